@@ -1,0 +1,15 @@
+namespace Ostrevo.Bench;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var name = args.Length > 0 ? args[0] : "";
+        switch (name)
+        {
+            default:
+                Console.Error.WriteLine("usage: Ostrevo.Bench scene|practice");
+                return 2;
+        }
+    }
+}
