@@ -1,0 +1,193 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+
+namespace Ostrevo.Engine;
+
+/// <summary>
+/// One running game: the scene root, the clock, the scheduler, tweens, input and services.
+/// Hosts (window or headless) own a runtime and call <see cref="Frame"/> once per frame.
+/// Everything here runs on the frame loop's thread; other threads hand work over with <see cref="Post"/>.
+/// </summary>
+public sealed class Runtime
+{
+    public const float VirtualWidth = 1080f;
+    public const float VirtualHeight = 1920f;
+
+    private static Runtime? _current;
+    /// <summary>The runtime that new nodes join (the last one made).</summary>
+    public static Runtime? Current { get => _current; set => _current = value; }
+
+    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<Behaviour> _newBehaviours = new();
+    private readonly ConcurrentQueue<Action> _posted = new();
+
+    public Clock Clock { get; } = new();
+    public Scheduler Scheduler { get; }
+    public TweenManager Tweens { get; }
+    public InputSystem Input { get; }
+    public Services Services { get; }
+    public Node Root { get; }
+    /// <summary>Measures text for layout; the window backend replaces the estimate with real font metrics.</summary>
+    public ITextMeasurer TextMeasurer { get; set; } = new EstimateTextMeasurer();
+    public ILog Log => Services.Log;
+    public int MainThreadId { get; }
+    /// <summary>Set by the game to ask the host to close.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public Runtime(Services? services = null)
+    {
+        MainThreadId = Environment.CurrentManagedThreadId;
+        Services = services ?? Services.CreateFakes();
+        Scheduler = new Scheduler(Clock) { OnError = ReportError };
+        Tweens = new TweenManager(Clock) { OnError = ReportError };
+        _current = this;
+        Root = new Node("Root") { Runtime = this };
+        Root.AnchorMin = Root.AnchorMax = Vector2.Zero;
+        Root.Pivot = Vector2.Zero;
+        Root.SizeDelta = new Vector2(VirtualWidth, VirtualHeight);
+        Input = new InputSystem(this);
+    }
+
+    public void Quit() => QuitRequested = true;
+
+    internal void Register(Behaviour b) => _newBehaviours.Add(b);
+
+    /// <summary>Runs an action on the frame loop at the start of the next frame. Safe from any thread.</summary>
+    public void Post(Action a) => _posted.Enqueue(a);
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
+
+    public void CancelOwned(object owner)
+    {
+        Scheduler.CancelOwned(owner);
+        Tweens.CancelOwned(owner);
+    }
+
+    /// <summary>A frame: posted work, input, updates, timed calls and routines, tweens, late updates.</summary>
+    public void Frame(double realSeconds, InputFrame? input = null)
+    {
+        Current = this;
+        Clock.Advance(realSeconds);
+        while (_posted.TryDequeue(out var a))
+        {
+            try { a(); } catch (Exception e) { ReportError(e); }
+        }
+        Input.Process(input ?? InputFrame.Empty);
+
+        if (_newBehaviours.Count > 0) { _behaviours.AddRange(_newBehaviours); _newBehaviours.Clear(); }
+        _behaviours.RemoveAll(b => b.IsDestroyed);
+        var snapshot = _behaviours.ToArray();
+        foreach (var b in snapshot)
+        {
+            if (!b.IsActiveAndEnabled) continue;
+            try
+            {
+                if (!b.Started) b.InternalStart();
+                if (b.IsActiveAndEnabled) b.Update();
+            }
+            catch (Exception e) { ReportError(e); }
+        }
+        Scheduler.Tick();
+        Tweens.Tick();
+        foreach (var b in snapshot)
+        {
+            if (!b.IsActiveAndEnabled || !b.Started) continue;
+            try { b.LateUpdate(); } catch (Exception e) { ReportError(e); }
+        }
+    }
+
+    /// <summary>
+    /// An exception escaping game code is logged and the frame goes on; tests can make it fatal.
+    /// </summary>
+    public bool ThrowOnError { get; set; }
+    public List<Exception> Errors { get; } = new();
+
+    public void ReportError(Exception e)
+    {
+        Errors.Add(e);
+        Log.Error("Unhandled: " + e);
+        if (ThrowOnError) throw new AggregateException("game code threw", e);
+    }
+
+    // ---- drawing and hit testing ----
+
+    /// <summary>Draws the whole visible tree in order.</summary>
+    public void Draw(IRenderer r)
+    {
+        DrawNode(Root, r, Matrix3x2.Identity, 1f, null);
+    }
+
+    private void DrawNode(Node n, IRenderer r, Matrix3x2 parentWorld, float alpha, RectF? clip)
+    {
+        if (!n.Active || n.Scale.X == 0 || n.Scale.Y == 0) return;
+        var world = n.LocalMatrix * parentWorld;
+        var group = n.Get<CanvasGroup>();
+        if (group != null) alpha *= group.Alpha;
+        if (alpha <= 0.001f) return;
+        var rect = n.LocalRect;
+        var ctx = new DrawContext(world, alpha, rect);
+        var comps = n.Components;
+        for (int i = 0; i < comps.Count; i++) comps[i].Draw(r, ctx);
+        var clipper = n.Get<IClipper>();
+        bool pushed = false;
+        if (clipper != null && clipper.Clips)
+        {
+            var b = ctx.Corners(rect).Bounds;
+            var c = clip.HasValue ? clip.Value.Intersect(b) : b;
+            r.PushClip(c);
+            clip = c;
+            pushed = true;
+        }
+        var kids = n.Children;
+        for (int i = 0; i < kids.Count; i++) DrawNode(kids[i], r, world, alpha, clip);
+        if (pushed) r.PopClip();
+    }
+
+    /// <summary>
+    /// The top-most node under a world point that takes pointer input, honouring draw order,
+    /// clipping, zero scale, inactive nodes and canvas groups that block or refuse input.
+    /// </summary>
+    public Node? HitTest(Vector2 world)
+    {
+        Node? hit = null;
+        HitNode(Root, world, Matrix3x2.Identity, null, true, ref hit);
+        return hit;
+    }
+
+    private static void HitNode(Node n, Vector2 p, Matrix3x2 parentWorld, RectF? clip, bool interactable, ref Node? hit)
+    {
+        if (!n.Active || n.Scale.X == 0 || n.Scale.Y == 0) return;
+        var group = n.Get<CanvasGroup>();
+        if (group != null)
+        {
+            if (!group.BlocksRaycasts) return;
+            if (!group.Interactable) interactable = false;
+        }
+        var world = n.LocalMatrix * parentWorld;
+        var rect = n.LocalRect;
+        bool inside = false;
+        if (Matrix3x2.Invert(world, out var inv))
+        {
+            var local = Vector2.Transform(p, inv);
+            inside = rect.Contains(local) && (!clip.HasValue || clip.Value.Contains(p));
+        }
+        if (inside)
+        {
+            foreach (var c in n.Components)
+                if (c.RaycastTarget) { hit = interactable ? n : BlockerFor(n); break; }
+        }
+        var clipper = n.Get<IClipper>();
+        if (clipper != null && clipper.Clips)
+        {
+            var b = Quad.FromRect(rect, world).Bounds;
+            clip = clip.HasValue ? clip.Value.Intersect(b) : b;
+        }
+        foreach (var k in n.Children) HitNode(k, p, world, clip, interactable, ref hit);
+    }
+
+    // A non-interactable group still swallows the pointer: the hit lands on a node nobody handles.
+    private static readonly Node Swallow = new("(blocked)");
+    private static Node BlockerFor(Node n) => Swallow;
+
+    public static bool IsBlocker(Node? n) => n == Swallow;
+}

@@ -1,0 +1,66 @@
+using System.Text.RegularExpressions;
+
+namespace Ostrevo.Engine;
+
+/// <summary>
+/// Blanks secrets out of log lines: the values of sensitive JSON keys (quoted or not, in compact or
+/// indented JSON, or as key=value), and any registered secret value (keys, IVs, tokens) wherever it shows.
+/// </summary>
+public static class Redactor
+{
+    public const string Mask = "***";
+
+    private static readonly object Gate = new();
+    private static string[] _secrets = Array.Empty<string>();
+    private static HashSet<string> _keys = new(StringComparer.OrdinalIgnoreCase)
+    {
+        "token", "did", "authToken", "accessToken", "idToken", "access_token", "id_token",
+        "receipt", "signature", "purchaseToken", "key", "iv", "aesKey", "aesIV", "password",
+        // personal fields of the shipping form
+        "fullName", "address", "address1", "address2", "phone", "mobile", "telephone", "email", "pincode", "zip",
+    };
+    private static Regex _pattern = Build();
+
+    /// <summary>Adds JSON keys whose values are never logged.</summary>
+    public static void AddKeys(params string[] keys)
+    {
+        lock (Gate)
+        {
+            var k = new HashSet<string>(_keys, StringComparer.OrdinalIgnoreCase);
+            foreach (var key in keys) if (!string.IsNullOrEmpty(key)) k.Add(key);
+            _keys = k;
+            _pattern = Build();
+        }
+    }
+
+    /// <summary>A value (a key, a token) that must never appear in a line, whatever surrounds it.</summary>
+    public static void AddSecret(string? value)
+    {
+        if (string.IsNullOrEmpty(value) || value.Length < 4) return;
+        lock (Gate)
+        {
+            if (_secrets.Contains(value)) return;
+            _secrets = _secrets.Append(value).OrderByDescending(s => s.Length).ToArray();
+        }
+    }
+
+    private static Regex Build()
+    {
+        var names = string.Join("|", _keys.Select(Regex.Escape));
+        // "key" : "value"   |   "key": 123   |   key=value
+        return new Regex(
+            "(?<q>\"(?:" + names + ")\"\\s*:\\s*)(?:\"(?:[^\"\\\\]|\\\\.)*\"|[^,}\\]\\s]+)" +
+            "|(?<kv>\\b(?:" + names + ")=)[^&\\s,;]+",
+            RegexOptions.IgnoreCase | RegexOptions.Compiled);
+    }
+
+    public static string Redact(string? line)
+    {
+        if (string.IsNullOrEmpty(line)) return line ?? "";
+        var secrets = _secrets;
+        foreach (var s in secrets)
+            if (line.Contains(s, StringComparison.Ordinal)) line = line.Replace(s, Mask, StringComparison.Ordinal);
+        return _pattern.Replace(line, m =>
+            m.Groups["q"].Success ? m.Groups["q"].Value + "\"" + Mask + "\"" : m.Groups["kv"].Value + Mask);
+    }
+}

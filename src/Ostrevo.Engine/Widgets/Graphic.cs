@@ -1,0 +1,161 @@
+using System.Numerics;
+
+namespace Ostrevo.Engine;
+
+/// <summary>A drawn component with a colour (a tint for pictures).</summary>
+public abstract class Graphic : Component
+{
+    public Color Color = Color.White;
+    /// <summary>Whether the pointer hits it.</summary>
+    public bool Raycast = true;
+    public override bool RaycastTarget => Raycast;
+}
+
+public enum ImageKind { Simple, RadialFill, HorizontalFill, VerticalFill }
+
+/// <summary>A picture or a plain colour filling the node's rectangle.</summary>
+public sealed class Image : Graphic
+{
+    public Sprite? Sprite;
+    public ImageKind Kind = ImageKind.Simple;
+    /// <summary>0..1 for the fill kinds.</summary>
+    public float FillAmount = 1f;
+    public bool FillClockwise = true;
+    /// <summary>Keep the picture's proportions inside the rectangle.</summary>
+    public bool PreserveAspect;
+    /// <summary>Corner radius for plain colour panels (0 = square).</summary>
+    public float CornerRadius;
+
+    public Image() { }
+    public Image(Color c) { Color = c; }
+    public Image(Sprite? s) { Sprite = s; }
+
+    public override void Draw(IRenderer r, in DrawContext ctx)
+    {
+        var rect = ctx.Rect;
+        if (PreserveAspect && Sprite != null && rect.W > 0 && rect.H > 0)
+        {
+            float sa = (float)Sprite.Width / Sprite.Height, ra = rect.W / rect.H;
+            if (sa > ra) { float h = rect.W / sa; rect = new RectF(rect.X, rect.Y + (rect.H - h) / 2, rect.W, h); }
+            else { float w = rect.H * sa; rect = new RectF(rect.X + (rect.W - w) / 2, rect.Y, w, rect.H); }
+        }
+        var tint = Color.WithAlpha(Color.Alpha * ctx.Alpha);
+        if (tint.A == 0) return;
+        switch (Kind)
+        {
+            case ImageKind.RadialFill:
+                if (FillAmount <= 0) return;
+                r.DrawRadial(Sprite, ctx.Corners(rect), tint, Math.Min(1f, FillAmount), FillClockwise);
+                return;
+            case ImageKind.HorizontalFill:
+            {
+                float a = Math.Clamp(FillAmount, 0, 1);
+                if (a <= 0) return;
+                var part = new RectF(rect.X, rect.Y, rect.W * a, rect.H);
+                r.DrawQuad(Sprite, ctx.Corners(part), tint, new RectF(0, 0, a, 1));
+                return;
+            }
+            case ImageKind.VerticalFill:
+            {
+                float a = Math.Clamp(FillAmount, 0, 1);
+                if (a <= 0) return;
+                var part = new RectF(rect.X, rect.Bottom - rect.H * a, rect.W, rect.H * a);
+                r.DrawQuad(Sprite, ctx.Corners(part), tint, new RectF(0, 1 - a, 1, a));
+                return;
+            }
+            default:
+                if (Sprite == null && CornerRadius > 0) r.DrawRoundedRect(ctx.Corners(rect), tint, CornerRadius);
+                else r.DrawQuad(Sprite, ctx.Corners(rect), tint, new RectF(0, 0, 1, 1));
+                return;
+        }
+    }
+}
+
+/// <summary>Lets a node's group fade together and refuse or pass through the pointer.</summary>
+public sealed class CanvasGroup : Component
+{
+    public float Alpha = 1f;
+    /// <summary>False: the pointer passes through the subtree as if it were not there.</summary>
+    public bool BlocksRaycasts = true;
+    /// <summary>False: the subtree still swallows the pointer, but nothing in it reacts.</summary>
+    public bool Interactable = true;
+}
+
+/// <summary>Clips the node's children to its rectangle.</summary>
+public sealed class RectMask : Component, IClipper
+{
+    public bool Clips => true;
+}
+
+/// <summary>A coloured outline around the rectangle.</summary>
+public sealed class Outline : Component
+{
+    public Color Color = Color.Black;
+    public float Thickness = 3;
+    public override void Draw(IRenderer r, in DrawContext ctx)
+    {
+        var q = ctx.Corners(ctx.Rect);
+        var c = Color.WithAlpha(Color.Alpha * ctx.Alpha);
+        r.DrawLine(q.TL, q.TR, Thickness, c);
+        r.DrawLine(q.TR, q.BR, Thickness, c);
+        r.DrawLine(q.BR, q.BL, Thickness, c);
+        r.DrawLine(q.BL, q.TL, Thickness, c);
+    }
+}
+
+/// <summary>Lays out the node's active children in a row or a column, optionally resizing the node to fit.</summary>
+public sealed class LayoutGroup : Behaviour
+{
+    public bool Vertical = true;
+    public float Spacing;
+    public float PaddingStart, PaddingEnd;
+    /// <summary>Resize the node along the layout axis to hold the children (a scroll view's content).</summary>
+    public bool FitContent = true;
+    /// <summary>Columns for a grid (0 = a single row or column).</summary>
+    public int GridColumns;
+    public Vector2 CellSize = new(200, 200);
+
+    public override void LateUpdate() => Arrange();
+
+    public void Arrange()
+    {
+        float pos = PaddingStart;
+        int col;
+        int index = 0;
+        foreach (var c in Node.Children)
+        {
+            if (!c.Active) continue;
+            if (GridColumns > 0)
+            {
+                int row = index / GridColumns; col = index % GridColumns;
+                c.AnchorMin = c.AnchorMax = Vector2.Zero;
+                c.Pivot = new Vector2(0.5f, 0.5f);
+                c.AnchoredPosition = new Vector2(PaddingStart + col * (CellSize.X + Spacing) + CellSize.X / 2,
+                                                 PaddingStart + row * (CellSize.Y + Spacing) + CellSize.Y / 2);
+                pos = PaddingStart + (row + 1) * (CellSize.Y + Spacing) - Spacing;
+            }
+            else if (Vertical)
+            {
+                c.AnchorMin = c.AnchorMax = new Vector2(0.5f, 0);
+                c.Pivot = new Vector2(0.5f, 0);
+                c.AnchoredPosition = new Vector2(c.AnchoredPosition.X, pos);
+                pos += c.Height * Math.Abs(c.Scale.Y) + Spacing;
+            }
+            else
+            {
+                c.AnchorMin = c.AnchorMax = new Vector2(0, 0.5f);
+                c.Pivot = new Vector2(0, 0.5f);
+                c.AnchoredPosition = new Vector2(pos, c.AnchoredPosition.Y);
+                pos += c.Width * Math.Abs(c.Scale.X) + Spacing;
+            }
+            index++;
+        }
+        if (GridColumns == 0 && index > 0) pos -= Spacing;
+        pos += PaddingEnd;
+        if (FitContent)
+        {
+            if (Vertical || GridColumns > 0) Node.Height = Math.Max(0, pos);
+            else Node.Width = Math.Max(0, pos);
+        }
+    }
+}

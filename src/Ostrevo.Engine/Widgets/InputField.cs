@@ -1,0 +1,229 @@
+using System.Numerics;
+using System.Text;
+
+namespace Ostrevo.Engine;
+
+public enum InputContent { Standard, Integer, Email, Password }
+
+/// <summary>
+/// A one-line (or multi-line) text entry. A click gives it the keyboard focus; it takes typed text,
+/// backspace, delete, arrows, home and end, paste (Ctrl+V) and enter. Its <see cref="TextView"/> shows
+/// the text (escaped, never as markup) and the <see cref="Placeholder"/> shows while it is empty.
+/// </summary>
+public sealed class InputField : Behaviour, IPointerClickHandler, IKeyboardFocus
+{
+    private string _text = "";
+    private int _caret;
+    private bool _focused;
+    public Text? TextView;
+    public Text? Placeholder;
+    public int CharacterLimit;   // 0 = no limit
+    public InputContent ContentType = InputContent.Standard;
+    public bool MultiLine;
+    public bool Interactable = true;
+    public event Action<string>? ValueChanged;
+    public event Action<string>? EndEdit;
+    public event Action<string>? Submit;
+    /// <summary>Where paste reads from; the host sets the desktop clipboard.</summary>
+    public static Func<string?>? ClipboardSource;
+
+    public override bool RaycastTarget => true;
+
+    public string TextValue
+    {
+        get => _text;
+        set
+        {
+            var v = Filter(value ?? "");
+            if (v == _text) { Sync(); return; }
+            _text = v;
+            _caret = Math.Min(_caret, _text.Length);
+            Sync();
+            ValueChanged?.Invoke(_text);
+        }
+    }
+
+    public bool IsFocused => _focused;
+    public int Caret => _caret;
+
+    protected override void Awake() => Sync();
+
+    protected override void OnDisable()
+    {
+        if (_focused) Runtime.Input.SetFocus(null);
+    }
+
+    public void Activate()
+    {
+        if (!Interactable) return;
+        _focused = true;
+        _caret = _text.Length;
+        Runtime.Input.SetFocus(this);
+        Sync();
+    }
+
+    public void Deactivate()
+    {
+        if (Runtime.Input.Focus == this) Runtime.Input.SetFocus(null);
+        else OnFocusLost();
+    }
+
+    public void OnPointerClick(PointerEvent e) => Activate();
+
+    public void OnFocusLost()
+    {
+        if (!_focused) return;
+        _focused = false;
+        Sync();
+        EndEdit?.Invoke(_text);
+    }
+
+    public void OnText(string typed)
+    {
+        if (!_focused || !Interactable) return;
+        var sb = new StringBuilder();
+        foreach (var ch in typed)
+            if (!char.IsControl(ch) || (MultiLine && ch == '\n')) sb.Append(ch);
+        Insert(sb.ToString());
+    }
+
+    public void OnKey(Key key, bool ctrl)
+    {
+        if (!_focused) return;
+        switch (key)
+        {
+            case Key.Backspace:
+                if (_caret > 0) { _text = _text.Remove(_caret - 1, 1); _caret--; Changed(); }
+                break;
+            case Key.Delete:
+                if (_caret < _text.Length) { _text = _text.Remove(_caret, 1); Changed(); }
+                break;
+            case Key.Left: _caret = Math.Max(0, _caret - 1); Sync(); break;
+            case Key.Right: _caret = Math.Min(_text.Length, _caret + 1); Sync(); break;
+            case Key.Home: _caret = 0; Sync(); break;
+            case Key.End: _caret = _text.Length; Sync(); break;
+            case Key.Paste:
+                var clip = ClipboardSource?.Invoke();
+                if (!string.IsNullOrEmpty(clip)) OnText(MultiLine ? clip : clip.Replace("\r", "").Replace("\n", " "));
+                break;
+            case Key.Enter:
+                if (MultiLine) { Insert("\n"); break; }
+                Submit?.Invoke(_text);
+                Deactivate();
+                break;
+            case Key.Escape: Deactivate(); break;
+        }
+    }
+
+    private void Insert(string s)
+    {
+        if (s.Length == 0) return;
+        var filtered = Filter(s, forInsert: true);
+        if (CharacterLimit > 0) filtered = filtered[..Math.Min(filtered.Length, Math.Max(0, CharacterLimit - _text.Length))];
+        if (filtered.Length == 0) return;
+        _text = _text.Insert(_caret, filtered);
+        _caret += filtered.Length;
+        Changed();
+    }
+
+    private void Changed()
+    {
+        Sync();
+        ValueChanged?.Invoke(_text);
+    }
+
+    private string Filter(string s, bool forInsert = false)
+    {
+        if (ContentType == InputContent.Integer)
+        {
+            var sb = new StringBuilder();
+            foreach (var ch in s)
+                if (char.IsAsciiDigit(ch) || (ch == '-' && sb.Length == 0 && (!forInsert || _caret == 0))) sb.Append(ch);
+            s = sb.ToString();
+        }
+        if (!forInsert && CharacterLimit > 0 && s.Length > CharacterLimit) s = s[..CharacterLimit];
+        return s;
+    }
+
+    private void Sync()
+    {
+        if (TextView != null)
+        {
+            var shown = ContentType == InputContent.Password ? new string('*', _text.Length) : _text;
+            if (_focused && (Runtime.Clock.RealTime % 1.0) < 0.5) shown = shown.Insert(Math.Min(_caret, shown.Length), "|");
+            TextView.Content = RichText.Escape(shown);
+        }
+        if (Placeholder != null) Placeholder.Node.Active = _text.Length == 0 && !_focused;
+    }
+
+    public override void Update()
+    {
+        if (_focused) Sync(); // caret blink
+    }
+}
+
+/// <summary>A choice among texts: a click opens the list below it, a click on an entry picks it.</summary>
+public sealed class Dropdown : Behaviour, IPointerClickHandler
+{
+    private int _value;
+    private Node? _list;
+    public List<string> Options = new();
+    public Text? Label;
+    public float ItemHeight = 90;
+    public float FontSize = 40;
+    public bool Interactable = true;
+    public event Action<int>? ValueChanged;
+    public override bool RaycastTarget => true;
+
+    public int Value
+    {
+        get => _value;
+        set
+        {
+            var v = Options.Count == 0 ? 0 : Math.Clamp(value, 0, Options.Count - 1);
+            bool changed = v != _value;
+            _value = v; Sync();
+            if (changed) ValueChanged?.Invoke(v);
+        }
+    }
+
+    public bool IsOpen => _list != null && !_list.IsDestroyed;
+
+    protected override void Awake() => Sync();
+    private void Sync() { if (Label != null) Label.Content = Options.Count == 0 ? "" : RichText.Escape(Options[_value]); }
+
+    public void OnPointerClick(PointerEvent e)
+    {
+        if (!Interactable) return;
+        if (IsOpen) Close(); else Open();
+    }
+
+    public void Open()
+    {
+        Close();
+        _list = Node.CreateChild("DropdownList");
+        _list.AnchorMin = _list.AnchorMax = new Vector2(0.5f, 1f);
+        _list.Pivot = new Vector2(0.5f, 0f);
+        _list.SizeDelta = new Vector2(Node.Width, ItemHeight * Options.Count);
+        _list.Add(new Image(new Color(30, 30, 30, 240)));
+        for (int i = 0; i < Options.Count; i++)
+        {
+            int index = i;
+            var item = _list.CreateChild("Item" + i);
+            item.AnchorMin = item.AnchorMax = new Vector2(0.5f, 0f);
+            item.Pivot = new Vector2(0.5f, 0f);
+            item.AnchoredPosition = new Vector2(0, ItemHeight * i);
+            item.SizeDelta = new Vector2(Node.Width, ItemHeight);
+            item.Add(new Image(i == _value ? new Color(70, 90, 120, 255) : new Color(45, 45, 45, 255)));
+            var label = item.CreateChild("Label").Stretch();
+            label.Add(new Text(RichText.Escape(Options[i]), FontSize) { Color = Color.White });
+            item.Add(new Button { OnClick = () => { Close(); Value = index; } });
+        }
+    }
+
+    public void Close()
+    {
+        _list?.Destroy();
+        _list = null;
+    }
+}

@@ -1,0 +1,276 @@
+using System.Numerics;
+using System.Text;
+
+namespace Ostrevo.Engine;
+
+/// <summary>One styled piece of rich text.</summary>
+public readonly record struct TextRun(string Text, Color? Color, float? Size, bool Bold, bool Italic);
+
+/// <summary>
+/// The rich-text subset the game uses: &lt;color=#RRGGBB&gt;, &lt;color=#RRGGBBAA&gt;, &lt;color=name&gt;, &lt;size=n&gt;,
+/// &lt;b&gt;, &lt;i&gt; and their closing tags. Anything else is literal text. &amp;lt; &amp;gt; &amp;amp; are the
+/// escapes that <see cref="Escape"/> writes, so outside text (a player's name) can never open a tag.
+/// </summary>
+public static class RichText
+{
+    private static readonly Dictionary<string, Color> Named = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["white"] = new(255, 255, 255), ["black"] = new(0, 0, 0), ["red"] = new(255, 0, 0),
+        ["green"] = new(0, 128, 0), ["blue"] = new(0, 0, 255), ["yellow"] = new(255, 235, 4),
+        ["orange"] = new(255, 165, 0), ["grey"] = new(128, 128, 128), ["gray"] = new(128, 128, 128),
+        ["cyan"] = new(0, 255, 255), ["magenta"] = new(255, 0, 255), ["lime"] = new(0, 255, 0),
+    };
+
+    /// <summary>Makes text literal: markup inside it shows as typed.</summary>
+    public static string Escape(string? text) =>
+        string.IsNullOrEmpty(text) ? "" : text.Replace("&", "&amp;").Replace("<", "&lt;").Replace(">", "&gt;");
+
+    /// <summary>The text without its markup, as the player reads it.</summary>
+    public static string Plain(string? text)
+    {
+        var sb = new StringBuilder();
+        foreach (var r in Parse(text)) sb.Append(r.Text);
+        return sb.ToString();
+    }
+
+    public static List<TextRun> Parse(string? text)
+    {
+        var runs = new List<TextRun>();
+        if (string.IsNullOrEmpty(text)) return runs;
+        var colors = new Stack<Color>();
+        var sizes = new Stack<float>();
+        int bold = 0, italic = 0;
+        var sb = new StringBuilder();
+
+        void Flush()
+        {
+            if (sb.Length == 0) return;
+            runs.Add(new TextRun(sb.ToString(), colors.Count > 0 ? colors.Peek() : null, sizes.Count > 0 ? sizes.Peek() : null, bold > 0, italic > 0));
+            sb.Clear();
+        }
+
+        int i = 0;
+        while (i < text.Length)
+        {
+            char ch = text[i];
+            if (ch == '&')
+            {
+                if (Match(text, i, "&lt;")) { sb.Append('<'); i += 4; continue; }
+                if (Match(text, i, "&gt;")) { sb.Append('>'); i += 4; continue; }
+                if (Match(text, i, "&amp;")) { sb.Append('&'); i += 5; continue; }
+            }
+            if (ch == '<')
+            {
+                int end = text.IndexOf('>', i + 1);
+                if (end > i)
+                {
+                    var tag = text.Substring(i + 1, end - i - 1);
+                    if (TryTag(tag, out var apply))
+                    {
+                        Flush();
+                        switch (apply.kind)
+                        {
+                            case 'C': colors.Push(apply.color); break;
+                            case 'c': if (colors.Count > 0) colors.Pop(); break;
+                            case 'S': sizes.Push(apply.size); break;
+                            case 's': if (sizes.Count > 0) sizes.Pop(); break;
+                            case 'B': bold++; break;
+                            case 'b': if (bold > 0) bold--; break;
+                            case 'I': italic++; break;
+                            case 'i': if (italic > 0) italic--; break;
+                        }
+                        i = end + 1;
+                        continue;
+                    }
+                }
+            }
+            sb.Append(ch);
+            i++;
+        }
+        Flush();
+        return runs;
+    }
+
+    private static bool Match(string s, int at, string what) => string.CompareOrdinal(s, at, what, 0, what.Length) == 0;
+
+    private static bool TryTag(string tag, out (char kind, Color color, float size) apply)
+    {
+        apply = default;
+        switch (tag)
+        {
+            case "b": apply.kind = 'B'; return true;
+            case "/b": apply.kind = 'b'; return true;
+            case "i": apply.kind = 'I'; return true;
+            case "/i": apply.kind = 'i'; return true;
+            case "/color": apply.kind = 'c'; return true;
+            case "/size": apply.kind = 's'; return true;
+        }
+        if (tag.StartsWith("color=", StringComparison.Ordinal))
+        {
+            var v = tag[6..].Trim('"', '\'');
+            Color? c = v.StartsWith('#') ? Color.ParseHex(v) : Named.TryGetValue(v, out var n) ? n : null;
+            if (c == null) return false;
+            apply.kind = 'C'; apply.color = c.Value; return true;
+        }
+        if (tag.StartsWith("size=", StringComparison.Ordinal))
+        {
+            var v = tag[5..].Trim('"', '\'').TrimEnd('%');
+            if (!float.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var sz) || sz <= 0 || sz > 1000)
+                return false;
+            apply.kind = 'S'; apply.size = sz; return true;
+        }
+        return false;
+    }
+}
+
+public enum HAlign { Left, Center, Right }
+public enum VAlign { Top, Middle, Bottom }
+
+/// <summary>Rich text inside the node's rectangle, wrapped at word boundaries.</summary>
+public sealed class Text : Graphic
+{
+    private string _content = "";
+    private List<Line>? _layout;
+    private (string content, float size, float width, bool wrap, int ver) _layoutKey;
+
+    public float FontSize = 40;
+    public HAlign Align = HAlign.Center;
+    public VAlign VAlign = VAlign.Middle;
+    public bool Wrap = true;
+    public bool Bold;
+    /// <summary>Shrink the font (down to <see cref="MinFontSize"/>) until the text fits its rectangle.</summary>
+    public bool BestFit;
+    public float MinFontSize = 14;
+
+    public Text() { Raycast = false; }
+    public Text(string content, float size = 40) : this() { _content = content ?? ""; FontSize = size; }
+
+    /// <summary>The rich text shown.</summary>
+    public string Content
+    {
+        get => _content;
+        set => _content = value ?? "";
+    }
+
+    /// <summary>What the player reads (markup removed).</summary>
+    public string PlainText => RichText.Plain(_content);
+
+    private readonly record struct Piece(string Text, float X, float Width, float Size, Color? Color, bool Bold);
+    private sealed class Line { public List<Piece> Pieces = new(); public float Width; public float Height; }
+
+    private List<Line> Layout(ITextMeasurer m, float width, out float usedSize)
+    {
+        usedSize = FontSize;
+        if (!BestFit) return LayoutAt(m, width, FontSize);
+        float size = FontSize;
+        while (true)
+        {
+            var lines = LayoutAt(m, width, size);
+            float h = lines.Sum(l => l.Height);
+            float w = lines.Count == 0 ? 0 : lines.Max(l => l.Width);
+            if ((h <= Node.Height + 0.5f && w <= width + 0.5f) || size <= MinFontSize) { usedSize = size; return lines; }
+            size = Math.Max(MinFontSize, size - 2);
+        }
+    }
+
+    private List<Line> LayoutAt(ITextMeasurer m, float width, float baseSize)
+    {
+        var key = (_content, baseSize, width, Wrap, 0);
+        if (_layout != null && _layoutKey == key) return _layout;
+        var lines = new List<Line>();
+        var line = new Line();
+        float x = 0;
+        float scale = baseSize / FontSize;
+        void NewLine(float defaultSize)
+        {
+            if (line.Height == 0) line.Height = m.LineHeight(defaultSize);
+            line.Width = x;
+            lines.Add(line);
+            line = new Line();
+            x = 0;
+        }
+        foreach (var run in RichText.Parse(_content))
+        {
+            float size = (run.Size ?? FontSize) * scale;
+            bool bold = run.Bold || Bold;
+            var parts = run.Text.Split('\n');
+            for (int pi = 0; pi < parts.Length; pi++)
+            {
+                if (pi > 0) NewLine(size);
+                var segment = parts[pi];
+                // split into words keeping spaces attached to the preceding word
+                int start = 0;
+                while (start < segment.Length)
+                {
+                    int sp = segment.IndexOf(' ', start);
+                    string word = sp < 0 ? segment[start..] : segment.Substring(start, sp - start + 1);
+                    start = sp < 0 ? segment.Length : sp + 1;
+                    float w = m.Measure(word, size, bold);
+                    if (Wrap && x > 0 && x + m.Measure(word.TrimEnd(), size, bold) > width + 0.5f) NewLine(size);
+                    line.Pieces.Add(new Piece(word, x, w, size, run.Color, bold));
+                    line.Height = Math.Max(line.Height, m.LineHeight(size));
+                    x += w;
+                }
+            }
+        }
+        NewLine(FontSize * scale);
+        foreach (var l in lines)
+        {
+            // trailing spaces do not count for alignment
+            if (l.Pieces.Count > 0)
+            {
+                var last = l.Pieces[^1];
+                l.Width = last.X + m.Measure(last.Text.TrimEnd(), last.Size, last.Bold);
+            }
+        }
+        _layout = lines;
+        _layoutKey = key;
+        return lines;
+    }
+
+    /// <summary>The laid-out size of the text at the current width.</summary>
+    public Vector2 PreferredSize(ITextMeasurer? m = null)
+    {
+        m ??= Runtime.TextMeasurer;
+        var lines = Layout(m, Wrap ? Node.Width : float.MaxValue, out _);
+        return new Vector2(lines.Count == 0 ? 0 : lines.Max(l => l.Width), lines.Sum(l => l.Height));
+    }
+
+    public override void Draw(IRenderer r, in DrawContext ctx)
+    {
+        if (_content.Length == 0) return;
+        var m = Runtime.TextMeasurer;
+        var rect = ctx.Rect;
+        var lines = Layout(m, Wrap ? rect.W : float.MaxValue, out _);
+        float total = lines.Sum(l => l.Height);
+        float y = VAlign switch
+        {
+            VAlign.Top => rect.Y,
+            VAlign.Bottom => rect.Bottom - total,
+            _ => rect.Y + (rect.H - total) / 2,
+        };
+        var world = ctx.World;
+        float sx = new Vector2(world.M11, world.M12).Length();
+        float rot = MathF.Atan2(world.M12, world.M11) * 180f / MathF.PI;
+        foreach (var l in lines)
+        {
+            float x0 = Align switch
+            {
+                HAlign.Left => rect.X,
+                HAlign.Right => rect.Right - l.Width,
+                _ => rect.X + (rect.W - l.Width) / 2,
+            };
+            foreach (var p in l.Pieces)
+            {
+                var txt = p.Text.TrimEnd();
+                if (txt.Length == 0) continue;
+                var c = p.Color is Color rc ? rc.WithAlpha(rc.Alpha * Color.Alpha * ctx.Alpha) : Color.WithAlpha(Color.Alpha * ctx.Alpha);
+                if (c.A == 0) continue;
+                float py = y + (l.Height - m.LineHeight(p.Size)) / 2;
+                var tl = Vector2.Transform(new Vector2(x0 + p.X, py), world);
+                r.DrawText(txt, tl, p.Size * sx, c, rot, p.Bold);
+            }
+            y += l.Height;
+        }
+    }
+}
