@@ -67,6 +67,15 @@ public partial class GS
         }
     }
 
+    /// <summary>True when <paramref name="obj"/> is an object holding <paramref name="key"/>, even as JSON null.</summary>
+    public static bool HasKey(JsonNode? obj, string key) => TryGetValue(obj, key, out _);
+
+    /// <summary>One list element's text with surrounding quotes removed, as the text read takes it.</summary>
+    public static string ElementText(JsonNode? element) => Unquoted(PrintedText(element));
+
+    /// <summary>One list element read as the 64-bit read takes a present value: 0 when it does not parse.</summary>
+    public static long ElementLong(JsonNode? element) => ParseLong(ElementText(element));
+
     /// <summary>The object under <paramref name="key"/>, or null when it is missing or not an object.</summary>
     public static JsonObject? GetJsonObject(JsonNode? obj, string key) =>
         TryGetValue(obj, key, out var value) ? value as JsonObject : null;
@@ -98,9 +107,11 @@ public partial class GS
     /// <summary>64-bit integer read: quotes stripped, a whole decimal number that fits, else 0.</summary>
     public static long checkLONGParseAndGetValue(JsonNode? obj, string key, long defaultValue)
     {
-        if (!TryGetUnquoted(obj, key, out var text)) return defaultValue;
-        return long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0L;
+        return TryGetUnquoted(obj, key, out var text) ? ParseLong(text) : defaultValue;
     }
+
+    private static long ParseLong(string text) =>
+        long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0L;
 
     private const NumberStyles DecimalStyle = NumberStyles.Float | NumberStyles.AllowThousands;
 
@@ -173,7 +184,7 @@ public partial class GS
         if (names == null) return hand;
         foreach (var item in names)
         {
-            var card = FindCard(deck, Unquoted(PrintedText(item)));
+            var card = FindCard(deck, ElementText(item));
             if (card != null) hand.Add(card);
         }
         SortInHandOrder(hand);
