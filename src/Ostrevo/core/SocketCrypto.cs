@@ -11,6 +11,7 @@ namespace Ostrevo;
 public static class SocketCrypto
 {
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    private static ReadOnlySpan<byte> ByteOrderMark => [0xEF, 0xBB, 0xBF];
 
     /// <summary>
     /// Encrypts <paramref name="plainText"/> to Base64. Empty text, key or IV are argument failures
@@ -38,7 +39,7 @@ public static class SocketCrypto
         using var aes = CreateAes(key, iv);
         var plain = aes.DecryptCbc(cipher, aes.IV, PaddingMode.PKCS7);
         var span = plain.AsSpan();
-        if (span.StartsWith(Utf8NoBom.Preamble)) span = span[Utf8NoBom.Preamble.Length..];
+        if (span.StartsWith(ByteOrderMark)) span = span[ByteOrderMark.Length..];
         return Utf8NoBom.GetString(span);
     }
 
