@@ -52,7 +52,7 @@ public partial class GS
     private static string Unquoted(string text) => text.Trim('"');
 
     /// <summary>True when <paramref name="obj"/> is an object holding <paramref name="key"/> (its value may be JSON null).</summary>
-    private static bool TryGetValue(JsonNode? obj, string key, out JsonNode? value)
+    private static bool TryGetMember(JsonNode? obj, string key, out JsonNode? value)
     {
         value = null;
         if (obj is not JsonObject o) return false;
@@ -68,7 +68,7 @@ public partial class GS
     }
 
     /// <summary>True when <paramref name="obj"/> is an object holding <paramref name="key"/>, even as JSON null.</summary>
-    public static bool HasKey(JsonNode? obj, string key) => TryGetValue(obj, key, out _);
+    public static bool HasKey(JsonNode? obj, string key) => TryGetMember(obj, key, out _);
 
     /// <summary>One list element's text with surrounding quotes removed, as the text read takes it.</summary>
     public static string ElementText(JsonNode? element) => Unquoted(PrintedText(element));
@@ -78,17 +78,17 @@ public partial class GS
 
     /// <summary>The object under <paramref name="key"/>, or null when it is missing or not an object.</summary>
     public static JsonObject? GetJsonObject(JsonNode? obj, string key) =>
-        TryGetValue(obj, key, out var value) ? value as JsonObject : null;
+        TryGetMember(obj, key, out var value) ? value as JsonObject : null;
 
     /// <summary>The array under <paramref name="key"/>, or null when it is missing or not an array.</summary>
     public static JsonArray? GetJsonArray(JsonNode? obj, string key) =>
-        TryGetValue(obj, key, out var value) ? value as JsonArray : null;
+        TryGetMember(obj, key, out var value) ? value as JsonArray : null;
 
     /// <summary>True with the value's text, quotes removed, when the key is present.</summary>
     private static bool TryGetUnquoted(JsonNode? obj, string key, out string text)
     {
         text = "";
-        if (!TryGetValue(obj, key, out var value)) return false;
+        if (!TryGetMember(obj, key, out var value)) return false;
         text = Unquoted(PrintedText(value));
         return true;
     }
@@ -132,7 +132,7 @@ public partial class GS
     /// <summary>Flag read: only a bare JSON true reads true; a quoted "true", numbers and null are false.</summary>
     public static bool checkBOOLParseAndGetValue(JsonNode? obj, string key, bool defaultValue)
     {
-        if (!TryGetValue(obj, key, out var value)) return defaultValue;
+        if (!TryGetMember(obj, key, out var value)) return defaultValue;
         // A string's printed text keeps its quotes, so only the bare JSON words can parse.
         return value is JsonValue v && v.GetValueKind() == JsonValueKind.True;
     }
