@@ -94,10 +94,9 @@ class LinkServer extends EventEmitter {
   // `keep` is a TCP socket left open (the control request that asked for it).
   async restart(downMs, keep) {
     this.disconnectAll('close');
-    await new Promise((resolve) => {
-      this.http.close(() => resolve());
-      for (const s of this.tcpSockets) if (s !== keep) s.destroy();
-    });
+    // The listening handle goes at once; close()'s callback would wait for `keep` too.
+    this.http.close();
+    for (const s of this.tcpSockets) if (s !== keep) s.destroy();
     this.stats.restarts++;
     this.changed();
     await new Promise((r) => setTimeout(r, Math.max(0, downMs | 0)));
