@@ -60,7 +60,7 @@ class LinkServer extends EventEmitter {
     this.crypto = { enabled: false, key: DEFAULT_KEY, iv: DEFAULT_IV };
     this.refuse = { on: false, mode: 'middleware' };
     this.answerHeartbeats = true;
-    this.stats = { connectionsTotal: 0, disconnectsTotal: 0, heartbeats: 0, refused: 0, restarts: this.stats ? this.stats.restarts : 0 };
+    this.stats = { connectionsTotal: 0, disconnectsTotal: 0, heartbeats: 0, refused: 0, restarts: 0 };
     this.requests = [];
     this.httpRequests = [];
     this.connections = [];
