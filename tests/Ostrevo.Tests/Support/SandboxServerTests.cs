@@ -1,0 +1,127 @@
+using System.Text.Json.Nodes;
+
+namespace Ostrevo.Tests.Support;
+
+/// <summary>The sandbox game server, met the way the desktop client meets it.</summary>
+public sealed class SandboxServerTests : IAsyncLifetime
+{
+    static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
+
+    TestServer server = null!;
+    readonly List<RawLinkClient> clients = [];
+
+    public async Task InitializeAsync() => server = await TestServer.StartSandboxAsync();
+
+    public async Task DisposeAsync()
+    {
+        foreach (var c in clients) await c.DisposeAsync();
+        await server.DisposeAsync();
+    }
+
+    async Task<RawLinkClient> ConnectAsync()
+    {
+        var c = new RawLinkClient(server.SocketUrl);
+        clients.Add(c);
+        await c.ConnectAsync(Bound);
+        return c;
+    }
+
+    static JsonObject Request(string en, JsonObject data, string token = "", string did = "desk-1") =>
+        new() { ["en"] = en, ["did"] = did, ["token"] = token, ["data"] = data };
+
+    static JsonObject GuestLogin(string did) => new()
+    {
+        ["un"] = "Guest", ["ue"] = "EN", ["ult"] = "guest", ["det"] = "Android", ["DeviceId"] = did, ["SerialNumber"] = did,
+        ["av"] = "1.0", ["iv"] = "1.0", ["firebaseTokenId"] = "",
+    };
+
+    static async Task<JsonObject> NextEnvelopeAsync(RawLinkClient c) => (await c.NextAnswerAsync(Bound))!["data"]!.AsObject();
+
+    [Fact]
+    public async Task The_configuration_points_the_client_at_the_sandbox_with_encryption_off()
+    {
+        using var http = new HttpClient();
+        var config = JsonNode.Parse(await http.GetStringAsync(server.BaseUrl + "getConfig"))!;
+
+        Assert.Equal(("127.0.0.1", server.Port.ToString(), "http"),
+            (config["host"]!.GetValue<string>(), config["port"]!.GetValue<string>(), config["proto"]!.GetValue<string>()));
+        Assert.True(config["IS_DEV_MODE"]!.GetValue<bool>());
+        Assert.Equal(0, config["FRONTEND_LOG"]!.GetValue<int>());
+        Assert.False(config["MM"]!.GetValue<bool>());
+        Assert.Equal(12, config["DAILY_BONUS"]!.AsArray().Count);
+        Assert.Equal(100, config["AVATAR_PRICES"]!.AsArray().Count);
+    }
+
+    [Fact]
+    public async Task A_guest_signs_in_gets_the_store_and_is_the_same_player_on_the_next_sign_in()
+    {
+        var client = await ConnectAsync();
+        await client.EmitAsync("req", Request("GAME_LOGIN", GuestLogin("desk-1")));
+
+        var login = await NextEnvelopeAsync(client);
+        Assert.Equal(("GAME_LOGIN", "success"), (login["en"]!.GetValue<string>(), login["status"]!.GetValue<string>()));
+        var token = login["token"]!.GetValue<string>();
+        Assert.False(string.IsNullOrEmpty(token));
+        var me = login["data"]!.AsObject();
+        foreach (var key in new[] { "_id", "userName", "email", "chips", "pp", "new", "ad", "fid", "sid", "gid", "ult", "adV", "avatars", "tbid" })
+            Assert.True(me.ContainsKey(key), key);
+        Assert.Equal(("guest", "", true), (me["ult"]!.GetValue<string>(), me["tbid"]!.GetValue<string>(), me["new"]!.GetValue<bool>()));
+        Assert.StartsWith("Guest", me["userName"]!.GetValue<string>());
+        var bonusIndex = me["bonus"]!["bonus_index"]!.GetValue<int>();
+        Assert.InRange(bonusIndex, 0, 11);
+
+        var store = await NextEnvelopeAsync(client);
+        Assert.Equal("buyChips", store["en"]!.GetValue<string>());
+        Assert.Contains("brivaneostrevopack1", store["data"]!["depositChips"]!.AsArray().Select(p => p!["plan_id"]!.GetValue<string>()));
+        Assert.Equal("winnerNotificationList", (await NextEnvelopeAsync(client))["en"]!.GetValue<string>());
+
+        await client.EmitAsync("req", Request("GAME_LOGIN", GuestLogin("desk-1")));
+        var again = await NextEnvelopeAsync(client);
+        Assert.Equal(me["_id"]!.GetValue<string>(), again["data"]!["_id"]!.GetValue<string>());
+        Assert.False(again["data"]!["new"]!.GetValue<bool>());
+        Assert.False(again["data"]!.AsObject().ContainsKey("bonus")); // one wheel spin a day
+        Assert.NotEqual(token, again["token"]!.GetValue<string>());
+    }
+
+    public static TheoryData<string, string, string, string?> LobbyRequests => new()
+    {
+        // request, its data, expected status, expected message (null: not checked)
+        { "userProfile", "{}", "success", null },
+        { "leaderBoard", "{}", "success", null },
+        { "leaderBoardWinRatio", "{}", "success", null },
+        { "buddyList", "{}", "success", null },
+        { "collectBonus", "{\"bonus\":100}", "success", null },
+        { "UMP", "{\"un\":\"\"}", "error", "Please enter a name" },
+        { "selectTableAndJoin", "{\"game\":\"28Cards\",\"bv\":10}", "error", "Online tables are not served by the sandbox yet" },
+        { "noSuchRequest", "{}", "error", "The sandbox does not serve \"noSuchRequest\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LobbyRequests))]
+    public async Task The_lobby_requests_of_a_signed_in_player_are_answered(string en, string data, string status, string? message)
+    {
+        var client = await ConnectAsync();
+        await client.EmitAsync("req", Request("GAME_LOGIN", GuestLogin("desk-2"), did: "desk-2"));
+        var login = await NextEnvelopeAsync(client);
+        await NextEnvelopeAsync(client); // buyChips
+        await NextEnvelopeAsync(client); // winnerNotificationList
+
+        await client.EmitAsync("req", Request(en, JsonNode.Parse(data)!.AsObject(), login["token"]!.GetValue<string>(), "desk-2"));
+        var answer = await NextEnvelopeAsync(client);
+
+        Assert.Equal((en, status), (answer["en"]!.GetValue<string>(), answer["status"]!.GetValue<string>()));
+        if (message is not null) Assert.Equal(message, answer["message"]!.GetValue<string>());
+        if (en.StartsWith("leaderBoard")) Assert.True(answer["data"]!.AsArray().Count > 25); // fewer shows no list at all
+        if (en == "userProfile") Assert.Equal(login["data"]!["_id"]!.GetValue<string>(), answer["data"]!["_id"]!.GetValue<string>());
+        if (en == "collectBonus") Assert.Equal(100, answer["data"]!["bonus"]!.GetValue<int>());
+    }
+
+    [Fact]
+    public async Task A_request_before_signing_in_is_refused_with_a_message()
+    {
+        var client = await ConnectAsync();
+        await client.EmitAsync("req", Request("leaderBoard", new JsonObject()));
+        var answer = await NextEnvelopeAsync(client);
+        Assert.Equal(("error", "Please sign in first"), (answer["status"]!.GetValue<string>(), answer["message"]!.GetValue<string>()));
+    }
+}

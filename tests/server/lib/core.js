@@ -1,0 +1,273 @@
+'use strict';
+// The loopback server both modes share: one HTTP server on 127.0.0.1 that carries
+// socket.io (events "req", "res", "hb") and the plain HTTP services of the game.
+const http = require('http');
+const { EventEmitter } = require('events');
+const { Server } = require('socket.io');
+const aes = require('./aes');
+const { readBody, send, sendJson } = require('./http-util');
+
+const HOST = '127.0.0.1';
+const DEFAULT_KEY = 'OstrevoLocalKey1';
+const DEFAULT_IV = 'OstrevoLocalIv01';
+
+class LinkServer extends EventEmitter {
+  constructor({ port = 0, log = () => {} } = {}) {
+    super();
+    this.setMaxListeners(0);
+    this.requestedPort = port;
+    this.port = 0;
+    this.log = log;
+    this.routes = []; // {method, test(pathname), handle(ctx)}
+    this.httpHooks = []; // functions(ctx) -> true when they answered
+    this.tcpSockets = new Set();
+    this.resetLinkState();
+
+    this.http = http.createServer((req, res) => this.onHttp(req, res));
+    this.http.on('connection', (s) => {
+      this.tcpSockets.add(s);
+      s.on('close', () => this.tcpSockets.delete(s));
+    });
+
+    this.io = new Server(this.http, {
+      path: '/socket.io/',
+      serveClient: false,
+      transports: ['websocket', 'polling'],
+      allowEIO3: false,
+      cors: { origin: true },
+      allowRequest: (req, cb) => {
+        if (this.refuse.on && this.refuse.mode === 'handshake') cb('connections are refused', false);
+        else cb(null, true);
+      },
+    });
+    this.io.use((socket, next) => {
+      if (this.refuse.on && this.refuse.mode !== 'handshake') {
+        this.stats.refused++;
+        this.changed();
+        next(new Error('connections are refused'));
+      } else next();
+    });
+    this.io.on('connection', (socket) => this.onSocket(socket));
+    this.io.engine.on('connection_error', () => {
+      if (this.refuse.on && this.refuse.mode === 'handshake') {
+        this.stats.refused++;
+        this.changed();
+      }
+    });
+  }
+
+  resetLinkState() {
+    this.crypto = { enabled: false, key: DEFAULT_KEY, iv: DEFAULT_IV };
+    this.refuse = { on: false, mode: 'middleware' };
+    this.answerHeartbeats = true;
+    this.stats = { connectionsTotal: 0, disconnectsTotal: 0, heartbeats: 0, refused: 0, restarts: 0 };
+    this.requests = [];
+    this.httpRequests = [];
+    this.connections = [];
+    this.seq = 0;
+    this.changed();
+  }
+
+  changed() {
+    this.emit('change');
+  }
+
+  get connectedCount() {
+    return this.io ? this.io.of('/').sockets.size : 0;
+  }
+
+  // ---- lifecycle -------------------------------------------------------
+
+  listen() {
+    return new Promise((resolve, reject) => {
+      const onError = (e) => reject(e);
+      this.http.once('error', onError);
+      this.http.listen(this.port || this.requestedPort, HOST, () => {
+        this.http.removeListener('error', onError);
+        this.port = this.http.address().port;
+        resolve(this.port);
+      });
+    });
+  }
+
+  // Closes every link and the listener, waits, and listens again on the same port.
+  // `keep` is a TCP socket left open (the control request that asked for it).
+  async restart(downMs, keep) {
+    this.disconnectAll('close');
+    // The listening handle goes at once; close()'s callback would wait for `keep` too.
+    this.http.close();
+    for (const s of this.tcpSockets) if (s !== keep) s.destroy();
+    this.stats.restarts++;
+    this.changed();
+    await new Promise((r) => setTimeout(r, Math.max(0, downMs | 0)));
+    await this.listen();
+    this.changed();
+  }
+
+  async close() {
+    this.disconnectAll('close');
+    await new Promise((resolve) => {
+      this.io.close(() => resolve());
+      for (const s of this.tcpSockets) s.destroy();
+    });
+  }
+
+  // mode "close": a socket.io disconnect packet and a clean close;
+  // mode "kill": the transport is cut without any close frame, as a lost network would.
+  disconnectAll(mode) {
+    for (const socket of this.io.of('/').sockets.values()) {
+      if (mode === 'kill') {
+        const ws = socket.conn && socket.conn.transport && socket.conn.transport.socket;
+        if (ws && typeof ws.terminate === 'function') ws.terminate();
+        else socket.conn.close();
+      } else {
+        socket.disconnect(true);
+      }
+    }
+  }
+
+  // ---- socket.io -------------------------------------------------------
+
+  onSocket(socket) {
+    this.stats.connectionsTotal++;
+    const info = {
+      id: socket.id,
+      number: this.stats.connectionsTotal,
+      time: new Date().toISOString(),
+      transport: socket.conn.transport.name,
+      query: { ...socket.handshake.query },
+    };
+    this.connections.push(info);
+    this.log(`connect ${socket.id} (${info.transport})`);
+    this.emit('connect', socket);
+    this.changed();
+
+    socket.on('req', (payload) => this.onReq(socket, payload));
+    socket.on('hb', () => {
+      this.stats.heartbeats++;
+      this.changed();
+      if (this.answerHeartbeats) socket.emit('hb', {});
+    });
+    socket.on('disconnect', (reason) => {
+      this.stats.disconnectsTotal++;
+      this.log(`disconnect ${socket.id}: ${reason}`);
+      this.emit('disconnect', socket, reason);
+      this.changed();
+    });
+  }
+
+  // Unwraps one request: a bare envelope with encryption off, {"data": Base64} with it on.
+  unwrap(payload) {
+    const out = { encrypted: false, envelope: null, error: null };
+    if (payload && typeof payload === 'object' && !Array.isArray(payload) && typeof payload.data === 'string' && !('en' in payload)) {
+      out.encrypted = true;
+      try {
+        out.envelope = JSON.parse(aes.decrypt(payload.data, this.crypto.key, this.crypto.iv));
+      } catch (e) {
+        out.error = `cannot decrypt: ${e.message}`;
+      }
+    } else if (payload && typeof payload === 'object' && !Array.isArray(payload)) {
+      out.envelope = payload;
+    } else {
+      out.error = 'request payload is not an object';
+    }
+    return out;
+  }
+
+  onReq(socket, payload) {
+    const u = this.unwrap(payload);
+    const env = u.envelope && typeof u.envelope === 'object' ? u.envelope : null;
+    const record = {
+      seq: ++this.seq,
+      time: new Date().toISOString(),
+      socketId: socket.id,
+      en: env && typeof env.en === 'string' ? env.en : '',
+      envelope: env,
+      raw: payload === undefined ? null : payload,
+      encrypted: u.encrypted,
+      error: u.error,
+    };
+    this.requests.push(record);
+    this.log(`req #${record.seq} ${record.en || '?'}${record.encrypted ? ' (encrypted)' : ''}${record.error ? ' ' + record.error : ''}`);
+    this.emit('request', record, socket);
+    this.changed();
+  }
+
+  // The answer form: {"data": envelope} with encryption off, {"data": Base64} with it on.
+  wrap(envelope, encrypt) {
+    const on = encrypt === undefined || encrypt === null ? this.crypto.enabled : !!encrypt;
+    if (!on) return { data: envelope };
+    return { data: aes.encrypt(JSON.stringify(envelope), this.crypto.key, this.crypto.iv) };
+  }
+
+  targets(socket) {
+    return socket ? [socket] : [...this.io.of('/').sockets.values()];
+  }
+
+  sendEnvelope(socket, envelope, encrypt) {
+    const payload = this.wrap(envelope, encrypt);
+    for (const s of this.targets(socket)) s.emit('res', payload);
+    return this.targets(socket).length;
+  }
+
+  emitRaw(socket, event, payload) {
+    for (const s of this.targets(socket)) s.emit(event, payload);
+    return this.targets(socket).length;
+  }
+
+  // ---- HTTP ------------------------------------------------------------
+
+  route(method, test, handle) {
+    const t = typeof test === 'string' ? (p) => p === test : test instanceof RegExp ? (p) => test.test(p) : test;
+    this.routes.push({ method, test: t, handle });
+  }
+
+  async onHttp(req, res) {
+    let url;
+    try {
+      url = new URL(req.url, `http://${HOST}`);
+    } catch {
+      send(res, 400, 'bad address');
+      return;
+    }
+    if (url.pathname.startsWith('/socket.io/')) return; // socket.io answers these itself
+    let body = '';
+    try {
+      body = req.method === 'GET' || req.method === 'HEAD' ? '' : await readBody(req);
+    } catch (e) {
+      send(res, 413, e.message);
+      return;
+    }
+    const ctx = { req, res, url, path: url.pathname, method: req.method, body };
+    const isControl = url.pathname.startsWith('/control/');
+    if (!isControl) {
+      const rec = {
+        seq: ++this.seq,
+        time: new Date().toISOString(),
+        method: req.method,
+        path: url.pathname,
+        query: url.search,
+        contentType: req.headers['content-type'] || '',
+        body,
+      };
+      this.httpRequests.push(rec);
+      if (this.httpRequests.length > 2000) this.httpRequests.shift();
+      this.changed();
+    }
+    try {
+      for (const hook of this.httpHooks) if (await hook(ctx)) return;
+      for (const r of this.routes) {
+        if ((r.method === '*' || r.method === req.method || (r.method === 'GET' && req.method === 'HEAD')) && r.test(url.pathname)) {
+          await r.handle(ctx);
+          return;
+        }
+      }
+      sendJson(res, 404, { error: `nothing is served at ${req.method} ${url.pathname}` });
+    } catch (e) {
+      this.log(`http ${req.method} ${url.pathname} failed: ${e.stack || e}`);
+      sendJson(res, 500, { error: String(e.message || e) });
+    }
+  }
+}
+
+module.exports = { LinkServer, HOST, DEFAULT_KEY, DEFAULT_IV };

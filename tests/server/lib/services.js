@@ -1,0 +1,138 @@
+'use strict';
+// Plain HTTP services of the game, served beside socket.io: the start-up
+// configuration, the connectivity probe, pictures, the support chat and the
+// more-games list with its click report.
+const aes = require('./aes');
+const { makePng, colourFor } = require('./png');
+const { send, sendJson, parseJson, delay } = require('./http-util');
+
+const GAME_NAME = 'Ostrevo';
+const FEEDBACK_SEGMENT = 'feedback-Ostrevo';
+
+// The configuration body: compact JSON, or its AES Base64 text when encrypted.
+function configBody(config, encrypted, crypto) {
+  const text = JSON.stringify(config);
+  return encrypted ? aes.encrypt(text, crypto.key, crypto.iv) : text;
+}
+
+function defaultMoreGames(base) {
+  return [
+    { keyword: 'ostrevo_rummy', name: 'Ostrevo Rummy', icon: `${base}images/moregames/rummy.png`, link: `${base}games/rummy?id=com.ostrevo.rummy` },
+    { keyword: 'ostrevo_solitaire', name: 'Ostrevo Solitaire', icon: `${base}images/moregames/solitaire.png`, link: `${base}games/solitaire?id=com.ostrevo.solitaire` },
+    { keyword: 'ostrevo_ludo', name: 'Ostrevo Ludo', icon: `${base}images/moregames/ludo.png`, link: `${base}games/ludo?id=com.ostrevo.ludo` },
+  ];
+}
+
+// Support-chat times in the form "yyyy-MM-ddTHH:mm:ss.fffZ".
+const nowText = () => new Date().toISOString();
+
+class Services {
+  // provider.config() gives {config, encrypted, raw, status, delayMs} for "getConfig".
+  constructor(server, provider) {
+    this.server = server;
+    this.provider = provider;
+    this.reset();
+  }
+
+  reset() {
+    this.feedback = new Map(); // player id -> [{message, cd, me}]
+    this.moreGames = null; // null: the default list
+    this.clicks = [];
+  }
+
+  get base() {
+    return `http://127.0.0.1:${this.server.port}/`;
+  }
+
+  install() {
+    const s = this.server;
+    s.route('GET', (p) => p === '/getConfig' || p.endsWith('/getConfig'), (ctx) => this.getConfig(ctx));
+    s.route('GET', (p) => p === '/' || p === '/ping' || p === '/generate_204' || p === '/probe', (ctx) => this.probe(ctx));
+    s.route('GET', (p) => p === '/icon.png' || /^\/(images|img|pictures|avatars|profile|uploads)\//.test(p) || /\.(png|jpe?g)$/i.test(p), (ctx) => this.picture(ctx));
+    s.route('GET', (p) => this.feedbackUid(p) !== null, (ctx) => this.feedbackHistory(ctx));
+    s.route('POST', (p) => p.replace(/\/+$/, '').endsWith('/' + FEEDBACK_SEGMENT), (ctx) => this.feedbackPost(ctx));
+    s.route('POST', (p) => p === '/moregames/list' || p === '/moregames', (ctx) => this.moreGamesList(ctx));
+    s.route('POST', '/moregames/click', (ctx) => this.moreGamesClick(ctx));
+    s.route('GET', (p) => p.startsWith('/games/'), (ctx) =>
+      send(ctx.res, 200, `<!doctype html><title>${ctx.path.slice(7)}</title><p>A game of the same maker: ${ctx.path.slice(7)}</p>`, 'text/html; charset=utf-8'));
+  }
+
+  async getConfig(ctx) {
+    const c = this.provider.config();
+    if (c.delayMs) await delay(c.delayMs);
+    if (c.status && c.status !== 200) {
+      send(ctx.res, c.status, c.raw !== undefined ? c.raw : 'configuration unavailable');
+      return;
+    }
+    if (c.raw !== undefined && c.raw !== null) {
+      send(ctx.res, 200, c.raw, 'text/plain; charset=utf-8');
+      return;
+    }
+    const body = configBody(c.config, c.encrypted, this.server.crypto);
+    send(ctx.res, 200, body, c.encrypted ? 'text/plain; charset=utf-8' : 'application/json; charset=utf-8');
+  }
+
+  probe(ctx) {
+    if (ctx.path === '/generate_204') {
+      ctx.res.writeHead(204, { 'Content-Length': 0 });
+      ctx.res.end();
+    } else send(ctx.res, 200, 'ok');
+  }
+
+  picture(ctx) {
+    const w = parseInt(ctx.url.searchParams.get('w') || '64', 10) || 64;
+    const h = parseInt(ctx.url.searchParams.get('h') || String(w), 10) || w;
+    send(ctx.res, 200, makePng(w, h, colourFor(ctx.path)), 'image/png');
+  }
+
+  feedbackUid(path) {
+    const i = path.indexOf('/' + FEEDBACK_SEGMENT + '/');
+    if (i < 0) return null;
+    const rest = path.slice(i + FEEDBACK_SEGMENT.length + 2);
+    if (rest === '' || rest.includes('/')) return null;
+    return decodeURIComponent(rest);
+  }
+
+  feedbackHistory(ctx) {
+    const uid = this.feedbackUid(ctx.path);
+    const records = this.feedback.get(uid) || [];
+    sendJson(ctx.res, 200, [{ uid, game_name: GAME_NAME, records }]);
+  }
+
+  feedbackPost(ctx) {
+    const p = parseJson(ctx.body);
+    const b = p.ok ? p.value : undefined;
+    if (!b || typeof b !== 'object' || Array.isArray(b)) {
+      sendJson(ctx.res, 400, { error: 'the body must be a JSON object' });
+      return;
+    }
+    const missing = ['token', 'message', 'me', 'uid'].filter((k) => !(k in b));
+    if (missing.length) {
+      sendJson(ctx.res, 400, { error: `missing ${missing.join(', ')}` });
+      return;
+    }
+    const record = { message: String(b.message), cd: nowText(), me: 'true' };
+    const uid = String(b.uid);
+    if (!this.feedback.has(uid)) this.feedback.set(uid, []);
+    this.feedback.get(uid).push(record);
+    sendJson(ctx.res, 200, record);
+  }
+
+  moreGamesList(ctx) {
+    const p = parseJson(ctx.body);
+    if (!p.ok || !p.value || typeof p.value !== 'object') {
+      sendJson(ctx.res, 400, { error: true, message: 'the body must be a JSON object' });
+      return;
+    }
+    const data = this.moreGames || defaultMoreGames(this.base);
+    sendJson(ctx.res, 200, { error: false, data });
+  }
+
+  moreGamesClick(ctx) {
+    const p = parseJson(ctx.body);
+    this.clicks.push(p.ok ? p.value : ctx.body);
+    sendJson(ctx.res, 200, { error: false, message: 'click recorded' });
+  }
+}
+
+module.exports = { Services, configBody, GAME_NAME };
