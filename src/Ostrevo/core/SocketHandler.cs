@@ -1,0 +1,142 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Ostrevo.Engine;
+
+namespace Ostrevo;
+
+/// <summary>
+/// Owns the link to the game server: sends every request as "req", takes every "res" off the link's
+/// thread and hands it to the dispatcher on the frame loop, in arrival order.
+/// </summary>
+public partial class SocketHandler : Single<SocketHandler>
+{
+    private readonly ConcurrentQueue<string?> _answers = new();
+    private ISocketLink? _link;
+
+    public bool isPongReceived;
+    public int pingMissCounter;
+    public bool isDebugLog;
+    public bool isEncrypt;
+    public ChooseSERVER _serverType = ChooseSERVER.Local;
+    public string[] chooseServer = { "", "", "" };
+
+    /// <summary>Indented JSON for the trace.</summary>
+    internal static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
+    /// <summary>The link in use (the real socket.io adapter in the game, a fake in tests).</summary>
+    public ISocketLink? Link
+    {
+        get => _link;
+        set
+        {
+            if (_link == value) return;
+            if (_link != null) Unhook(_link);
+            _link = value;
+            if (_link != null) Hook(_link);
+        }
+    }
+
+    /// <summary>The HTTP base address of the server kind in use.</summary>
+    public string getBaseUrl => (int)_serverType >= 0 && (int)_serverType < chooseServer.Length ? chooseServer[(int)_serverType] : "";
+
+    public bool isSocketConnected => _link?.IsConnected ?? false;
+
+    private ILog Log => Runtime.Services.Log;
+
+    private void Hook(ISocketLink l)
+    {
+        l.OnOpen += TestOpen;
+        l.OnError += TestError;
+        l.OnClose += TestClose;
+        l.OnEvent += OnLinkEvent;
+    }
+
+    private void Unhook(ISocketLink l)
+    {
+        l.OnOpen -= TestOpen;
+        l.OnError -= TestError;
+        l.OnClose -= TestClose;
+        l.OnEvent -= OnLinkEvent;
+    }
+
+    // ---- sending ----
+
+    /// <summary>Emits the envelope as "req", or drops it with a log line while the link is down.</summary>
+    public void SendData(JsonObject envelope)
+    {
+        try
+        {
+            if (!isSocketConnected || _link == null)
+            {
+                Log.Error("<color=blue>[SocketIO] UNABLE TO EMIT : </color> " + envelope.ToJsonString());
+                return;
+            }
+            if (isDebugLog) Log.Info("<color=blue>[SocketIO] SEND : </color>" + envelope.ToJsonString(Indented));
+            var gs = GS.InstOrNull;
+            var payload = SocketCrypto.WrapRequest(envelope, isEncrypt, gs?.EncKeyString, gs?.EncIvString);
+            if (payload == null)
+            {
+                Log.Error("<color=blue>[SocketIO] UNABLE TO EMIT : </color> " + envelope.ToJsonString() + " (encryption failed)");
+                return;
+            }
+            _link.Emit("req", payload);
+        }
+        catch (Exception e)
+        {
+            // a request that cannot be wrapped or sent is lost, never thrown at the screen that sent it
+            Log.Error("<color=blue>[SocketIO] UNABLE TO EMIT : </color> " + envelope.ToJsonString() + " (" + e.Message + ")");
+        }
+    }
+
+    // ---- receiving (any thread) ----
+
+    private void OnLinkEvent(string eventName, string? payload)
+    {
+        switch (eventName)
+        {
+            case "res": _answers.Enqueue(payload); break;
+            case "hb": isPongReceived = true; break;
+        }
+    }
+
+    /// <summary>Takes one "res" payload (as JSON text) as if the link delivered it; test and diagnostics hook.</summary>
+    public void EnqueueAnswer(string? payloadJson) => _answers.Enqueue(payloadJson);
+
+    /// <summary>Delivers every queued answer, oldest first.</summary>
+    public void DeliverQueued()
+    {
+        while (_answers.TryDequeue(out var payload)) TestResponse(payload);
+    }
+
+    /// <summary>Unwraps one answer and hands it to the dispatcher; a failure loses only this answer.</summary>
+    public void TestResponse(string? payloadJson)
+    {
+        JsonObject? envelope;
+        try
+        {
+            var node = payloadJson == null ? null : GS.ParseJsonObject(payloadJson);
+            var gs = GS.InstOrNull;
+            envelope = SocketCrypto.UnwrapAnswer(node, isEncrypt, gs?.EncKeyString, gs?.EncIvString);
+        }
+        catch (Exception e)
+        {
+            Log.Warning("answer dropped: " + e.Message);
+            return;
+        }
+        if (envelope == null)
+        {
+            if (isDebugLog) Log.Warning("answer dropped: not readable");
+            return;
+        }
+        if (isDebugLog) Log.Info("<color=green>Received: </color>" + envelope.ToJsonString());
+        try
+        {
+            GS.OnReceiveData(envelope);
+        }
+        catch (Exception e)
+        {
+            Log.Error("answer " + GS.checkSTRINGParseAndGetValue(envelope, "en", "?") + " failed in its handler: " + e);
+        }
+    }
+}
