@@ -7,6 +7,7 @@ public static class Program
         var name = args.Length > 0 ? args[0] : "";
         switch (name)
         {
+            case "practice": return PracticeBench.Run(args);
             default:
                 Console.Error.WriteLine("usage: Ostrevo.Bench scene|practice");
                 return 2;

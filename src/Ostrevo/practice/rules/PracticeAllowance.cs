@@ -1,0 +1,50 @@
+namespace Ostrevo;
+
+/// <summary>
+/// The daily allowance of practice games, kept in the stored preference "totalgame".
+/// Every practice table spends one game when it opens, whether it was started from the set-up
+/// dialog or from the win screen's "continue"; with nothing left no table opens, and the count
+/// never goes below 0. The lobby refills it on a new day.
+/// </summary>
+public sealed class PracticeAllowance
+{
+    public const string PrefKey = "totalgame";
+    public const int GamesPerDay = 6;
+
+    private readonly Func<string, int, int> _getInt;
+    private readonly Action<string, int> _setInt;
+    private readonly Action? _save;
+
+    /// <param name="getInt">reads an int preference, giving the default passed when it is absent</param>
+    /// <param name="setInt">writes an int preference</param>
+    /// <param name="save">flushes the preferences, if the store needs it</param>
+    public PracticeAllowance(Func<string, int, int> getInt, Action<string, int> setInt, Action? save = null)
+    {
+        _getInt = getInt;
+        _setInt = setInt;
+        _save = save;
+    }
+
+    /// <summary>Games that may still be started today; a negative stored value reads as 0.</summary>
+    public int Remaining => Math.Max(0, _getInt(PrefKey, GamesPerDay));
+
+    public bool CanStart => Remaining > 0;
+
+    /// <summary>Spends one game for a table that is about to open. False, and nothing written, when none is left.</summary>
+    public bool TrySpend()
+    {
+        int left = Remaining;
+        if (left <= 0) return false;
+        Store(left - 1);
+        return true;
+    }
+
+    /// <summary>Refills the allowance; the lobby calls it on the first start of a new day.</summary>
+    public void ResetForNewDay() => Store(GamesPerDay);
+
+    private void Store(int value)
+    {
+        _setInt(PrefKey, value);
+        _save?.Invoke();
+    }
+}

@@ -1,0 +1,123 @@
+using static Ostrevo.Tests.practice.PracticeKit;
+
+namespace Ostrevo.Tests.practice;
+
+public class PracticeRecordTests
+{
+    [Fact]
+    public void Fresh_and_carried_over_seat_records()
+    {
+        var previous = new HandData { Bid = 4, Made = 5, RoundBags = 1, Bonus = 100, RoundPoints = 41, BagPenalty = -100, TotalBags = 7, TotalPoints = 230 };
+        foreach (var (record, bags, points) in new[] { (new TableUserData(), 0, 0), (new TableUserData(previous), 7, 230) })
+        {
+            var row = record.handDetail;
+            Assert.Equal((0, 0, 0, 0, 0, 0), (row.Bid, row.Made, row.RoundBags, row.Bonus, row.RoundPoints, row.BagPenalty));
+            Assert.Equal((bags, points), (row.TotalBags, row.TotalPoints));
+            Assert.Equal((0, 0, 0), (record.Bid, record.Made, record.TotalPoints));
+            Assert.False(record.bid_decide);
+            Assert.False(record.isBidnil);
+            Assert.Empty(record.player_cards);
+            Assert.Equal("", record.highestCard);
+        }
+        Assert.NotSame(previous, new TableUserData(previous).handDetail);
+    }
+
+    [Theory]
+    [InlineData("", false, 0)]
+    [InlineData("kA", true, 1)]
+    [InlineData("kK kQ k2 lA cA fA", false, 3)]
+    [InlineData("l2 kA k3 fA", true, 2)]
+    [InlineData("l2 c3 f4", false, 0)]
+    public void Ace_of_spades_and_spade_count(string hand, bool hasAce, int spades)
+    {
+        var record = new TableUserData { player_cards = Hand(hand) };
+        Assert.Equal(hasAce, record.playerHaveK_1);
+        Assert.Equal(spades, record.spadeCount);
+    }
+
+    [Fact]
+    public void Later_rounds_keep_only_the_running_totals()
+    {
+        var game = new PracticeGame(new PracticeSettings(Varient.normal, 300, -300, 10), new Random(21));
+        PracticeRunner.PlayRound(game);
+        var before = game.PlayersData;
+        game.StartRound();
+        Assert.NotSame(before, game.PlayersData);
+        Assert.Equal(2, game._Round);
+        for (int s = 0; s < 4; s++)
+        {
+            var row = game.PlayersData[s].handDetail;
+            Assert.Equal((before[s].handDetail.TotalBags, before[s].handDetail.TotalPoints), (row.TotalBags, row.TotalPoints));
+            Assert.Equal((0, 0, 0), (row.Bid, row.Made, row.RoundPoints));
+            Assert.False(game.PlayersData[s].bid_decide);
+            Assert.Equal(13, game.PlayersData[s].player_cards.Count);
+        }
+        Assert.False(game.isSpadesBroken);
+        Assert.Empty(game.FourDeckCardList);
+    }
+}
+
+public class PracticeSetupTests
+{
+    private sealed class Prefs
+    {
+        public readonly Dictionary<string, int> Values = [];
+        public int Saves;
+        public PracticeAllowance Allowance() =>
+            new((k, d) => Values.TryGetValue(k, out var v) ? v : d, (k, v) => Values[k] = v, () => Saves++);
+    }
+
+    [Fact]
+    public void Six_games_a_day_then_none_until_the_next_day()
+    {
+        var prefs = new Prefs();
+        var allowance = prefs.Allowance();
+        Assert.Equal(6, allowance.Remaining);
+        for (int i = 0; i < 6; i++) Assert.True(allowance.TrySpend());
+        Assert.Equal(0, prefs.Values["totalgame"]);
+        Assert.Equal(6, prefs.Saves);
+
+        // A game from the win screen's "continue" is refused like any other.
+        Assert.False(allowance.CanStart);
+        Assert.False(allowance.TrySpend());
+        Assert.Equal(0, prefs.Values["totalgame"]);
+
+        allowance.ResetForNewDay();
+        Assert.Equal(6, allowance.Remaining);
+    }
+
+    [Fact]
+    public void A_stored_count_below_zero_reads_as_none_left_and_is_not_lowered()
+    {
+        var prefs = new Prefs();
+        prefs.Values["totalgame"] = -3;
+        var allowance = prefs.Allowance();
+        Assert.Equal(0, allowance.Remaining);
+        Assert.False(allowance.TrySpend());
+        Assert.Equal(-3, prefs.Values["totalgame"]);
+        Assert.Equal(0, prefs.Saves);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0, 10, -10, 2)]
+    [InlineData(6, 6, 8, 300, -300, 10)]
+    [InlineData(9, -1, 20, 300, -10, 10)]
+    public void Settings_from_the_dialog_steppers(int maxIndex, int minIndex, int bagIndex, int max, int min, int bags)
+    {
+        var s = PracticeSettings.FromChoices(Varient.whiz, maxIndex, minIndex, bagIndex);
+        Assert.Equal((Varient.whiz, max, min, bags), (s._varient, s._maxPoint, s._minPoint, s._bagAmount));
+    }
+
+    [Theory]
+    [InlineData(Varient.reverse, 100, -100, 10)]
+    [InlineData(Varient.normal, 0, -100, 10)]
+    [InlineData(Varient.normal, 100, 0, 10)]
+    [InlineData(Varient.normal, 100, -100, 0)]
+    public void Settings_outside_the_game_are_refused(Varient v, int max, int min, int bags) =>
+        Assert.Throws<ArgumentOutOfRangeException>(() => new PracticeSettings(v, max, min, bags));
+
+    [Theory]
+    [InlineData(Varient.normal, "CLASSIC")]
+    [InlineData(Varient.suicide, "SUICIDE")]
+    public void Mode_label(Varient v, string label) => Assert.Equal(label, new PracticeSettings(v, 10, -10, 2).ModeLabel);
+}
