@@ -20,6 +20,8 @@ public partial class SocketHandler : Single<SocketHandler>
     public bool isEncrypt;
     public ChooseSERVER _serverType = ChooseSERVER.Local;
     public string[] chooseServer = { "", "", "" };
+    /// <summary>Run the start routine (wait for a network, fetch the configuration, connect) when the scene starts.</summary>
+    public bool AutoStart = true;
 
     /// <summary>Indented JSON for the trace.</summary>
     internal static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };

@@ -1,0 +1,93 @@
+using Ostrevo.Engine;
+
+namespace Ostrevo;
+
+/// <summary>What the scene needs from its host.</summary>
+public sealed class SceneOptions
+{
+    public GameSettings Settings { get; init; } = GameSettings.Defaults();
+    /// <summary>Makes the link to the game server (the socket.io adapter, or a fake in tests).</summary>
+    public Func<ISocketLink> LinkFactory { get; init; } = () => new FakeSocketLink();
+    /// <summary>Start the link's start routine (configuration fetch and connect) when the scene wakes.</summary>
+    public bool AutoStart { get; init; } = true;
+}
+
+/// <summary>The handles of a built scene.</summary>
+public sealed class GameSceneRefs
+{
+    public required Node Canvas { get; init; }
+    public required Node Managers { get; init; }
+    public required Node Screens { get; init; }
+    public required Node Popups { get; init; }
+    public required Node Overlays { get; init; }
+    public required GS GS { get; init; }
+    public required SocketHandler Socket { get; init; }
+}
+
+/// <summary>
+/// Builds the one scene of the game: the long-lived managers (global state first, so it wakes
+/// before every screen), the full-size screens, the scene popups and the overlays, in draw order.
+/// </summary>
+public static class GameScene
+{
+    public static GameSceneRefs Build(Runtime rt, SceneOptions options)
+    {
+        var canvas = rt.Root.CreateChild("Canvas").Stretch();
+        var managers = canvas.CreateChild("Managers").Stretch();
+        var screens = canvas.CreateChild("Screens").Stretch();
+        var popups = canvas.CreateChild("Popups").Stretch();
+        var overlays = canvas.CreateChild("Overlays").Stretch();
+
+        var settings = options.Settings;
+        var gs = managers.CreateChild("GS").Add(new GS
+        {
+            Settings = settings,
+            _UIParent = popups,
+            gameIcon = UiKit.Art("game-icon"),
+            AvatarList = Enumerable.Range(0, 20).Select(i => UiKit.Art("avatar-" + i)).ToArray(),
+        });
+        WireTemplates(gs);
+        managers.CreateChild("TimerController").Add(new TimerController());
+        AdsManager.Build(managers);
+
+        LoginUI.Build(screens);
+        DashboardUI.Build(screens);
+        PlayUI.Build(screens);
+
+        AlertUI.Build(overlays);
+        PreLoader.Build(overlays);
+        NetworkPreLoader.Build(overlays);
+
+        var socket = managers.CreateChild("SocketHandler").Add(new SocketHandler
+        {
+            isEncrypt = settings.Flag("Encryption"),
+            isDebugLog = settings.Flag("TraceSocket"),
+            _serverType = settings.ServerType,
+            chooseServer = settings.ChooseServer,
+            AutoStart = options.AutoStart,
+        });
+        socket.Link = options.LinkFactory();
+
+        return new GameSceneRefs
+        {
+            Canvas = canvas, Managers = managers, Screens = screens, Popups = popups, Overlays = overlays,
+            GS = gs, Socket = socket,
+        };
+    }
+
+    /// <summary>The templates the global state holds for other screens.</summary>
+    private static void WireTemplates(GS gs)
+    {
+        gs.dailyBonus = new Prefab("DailyBonusUI", DailyBonusUI.Build);
+    }
+
+    /// <summary>Forgets the single instances and static subscribers of a previous scene (tests build many).</summary>
+    public static void ResetStatics()
+    {
+        GS.ResetStaticEvents();
+        AdmobAdManagar.isloaded = false;
+        VidoraAdManager.isloaded = false;
+        MetaAdManager.Loads = 0;
+        InAppUpdateManager.Checks = 0;
+    }
+}

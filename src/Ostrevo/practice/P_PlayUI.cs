@@ -1,0 +1,10 @@
+using Ostrevo.Engine;
+
+namespace Ostrevo;
+
+/// <summary>The practice table screen (minimal until the practice screens are built).</summary>
+public sealed class P_PlayUI : Single<P_PlayUI>
+{
+    public Text?[] player_name = new Text?[4];
+    public TableUserData[] PlayersData = { new(), new(), new(), new() };
+}
