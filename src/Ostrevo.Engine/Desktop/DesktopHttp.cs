@@ -75,8 +75,13 @@ public sealed class DesktopHttp : IHttp
             {
                 var part = new ByteArrayContent(p.Data ?? Array.Empty<byte>());
                 part.Headers.ContentType = MediaTypeHeaderValue.Parse(p.ContentType);
-                if (p.FileName != null) content.Add(part, p.Name, p.FileName);
-                else content.Add(part, p.Name);
+                // quoted, as browsers send it: some servers read nothing else
+                part.Headers.ContentDisposition = new ContentDispositionHeaderValue("form-data")
+                {
+                    Name = Quoted(p.Name),
+                    FileName = p.FileName == null ? null : Quoted(p.FileName),
+                };
+                content.Add(part);
             }
             return new HttpRequestMessage(HttpMethod.Post, u) { Content = content };
         }, done, timeoutSeconds);
@@ -151,6 +156,8 @@ public sealed class DesktopHttp : IHttp
             return HttpResult.Fail(what + ": connection broken: " + e.Message);
         }
     }
+
+    private static string Quoted(string s) => "\"" + s.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"";
 
     private static string TooLarge(string what, long cap) => what + ": response too large (limit " + cap + " bytes)";
 
