@@ -13,8 +13,12 @@ public sealed class OverlayLayer : Behaviour
     /// <summary>The runtime's layer, made on first use.</summary>
     public static OverlayLayer Of(Runtime runtime)
     {
-        var existing = runtime.Root.Find(NodeName)?.Get<OverlayLayer>();
-        if (existing != null && !existing.IsDestroyed) return existing;
+        foreach (var child in runtime.Root.Children)
+        {
+            // found by its component, not its name: a screen may well call a node "Overlay" too
+            var existing = child.Get<OverlayLayer>();
+            if (existing != null && !existing.IsDestroyed) return existing;
+        }
         var node = runtime.Root.CreateChild(NodeName).Stretch();
         return node.Add(new OverlayLayer());
     }

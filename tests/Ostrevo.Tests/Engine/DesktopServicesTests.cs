@@ -454,12 +454,12 @@ public sealed class DesktopOverlayTests
     [Fact]
     public void The_overlay_stays_above_screens_added_later()
     {
-        OverlayLayer.Of(_host.Runtime);
-        var screen = _host.Root.CreateChild("Screen").Stretch();
+        var layer = OverlayLayer.Of(_host.Runtime);
+        _host.Root.CreateChild("Screen").Stretch();
+        _host.Root.CreateChild(OverlayLayer.NodeName); // a screen's own node of the same name
         _host.Frame();
-        Assert.Equal(OverlayLayer.NodeName, _host.Root.Children[^1].Name);
-        Assert.Same(OverlayLayer.Of(_host.Runtime).Node, _host.Root.Children[^1]);
-        Assert.NotNull(screen.Parent);
+        Assert.Same(layer.Node, _host.Root.Children[^1]);
+        Assert.Same(layer, OverlayLayer.Of(_host.Runtime));
     }
 
     [Theory]
