@@ -1,0 +1,83 @@
+using System.Text.RegularExpressions;
+
+namespace Ostrevo.Engine.Desktop;
+
+/// <summary>
+/// Opens http, https and mailto addresses in the desktop's own handler through <c>xdg-open</c>, the address
+/// handed over as one argument (no shell). A store address "market://details?id=X" opens the store's web page for X.
+/// </summary>
+public sealed partial class DesktopUrlOpener : IUrlOpener
+{
+    public const string DefaultStoreBase = "https://play.google.com/store/apps/details?id=";
+    public const string Opener = "xdg-open";
+
+    private readonly ILog _log;
+    private readonly IProcessRunner _processes;
+
+    public DesktopUrlOpener(ILog log, IProcessRunner? processes = null, string storeBase = DefaultStoreBase)
+    {
+        _log = log;
+        _processes = processes ?? SystemProcessRunner.Instance;
+        StoreBase = storeBase;
+    }
+
+    public string StoreBase { get; }
+
+    public bool Open(string url)
+    {
+        var target = Resolve(url);
+        if (target == null)
+        {
+            _log.Warning("Open URL refused: " + Shorten(url));
+            return false;
+        }
+        var program = _processes.Find(Opener);
+        if (program == null)
+        {
+            _log.Warning("Open URL: " + Opener + " is not installed; cannot open " + Shorten(target));
+            return false;
+        }
+        if (!_processes.Launch(program, new[] { target }))
+        {
+            _log.Warning("Open URL: " + Opener + " could not be started");
+            return false;
+        }
+        _log.Info("Open URL: " + Shorten(target));
+        return true;
+    }
+
+    /// <summary>The address to hand over (store addresses mapped to the web page), or null when it may not leave the game.</summary>
+    public string? Resolve(string? url)
+    {
+        if (string.IsNullOrWhiteSpace(url)) return null;
+        url = url.Trim();
+        if (url.StartsWith("market://", StringComparison.OrdinalIgnoreCase))
+        {
+            var id = StoreId(url);
+            if (id == null) return null;
+            url = StoreBase + id;
+        }
+        if (!UrlRules.IsOpenable(url) || !Uri.TryCreate(url, UriKind.Absolute, out var u)) return null;
+        return u.AbsoluteUri; // escaped: no spaces, quotes or control characters reach the opener
+    }
+
+    /// <summary>The package id of "market://details?id=X&amp;…", when it is a well-formed id.</summary>
+    private static string? StoreId(string url)
+    {
+        const string prefix = "market://details?";
+        if (!url.StartsWith(prefix, StringComparison.OrdinalIgnoreCase)) return null;
+        foreach (var pair in url[prefix.Length..].Split('&'))
+        {
+            if (!pair.StartsWith("id=", StringComparison.Ordinal)) continue;
+            var id = Uri.UnescapeDataString(pair[3..]);
+            return PackageId().IsMatch(id) ? id : null;
+        }
+        return null;
+    }
+
+    [GeneratedRegex(@"^[A-Za-z][A-Za-z0-9_]*(\.[A-Za-z0-9_]+)+$")]
+    private static partial Regex PackageId();
+
+    private static string Shorten(string? url) =>
+        string.IsNullOrEmpty(url) ? "(empty)" : url.Length > 120 ? url[..120] + "…" : url;
+}

@@ -1,0 +1,52 @@
+using System.Numerics;
+
+namespace Ostrevo.Engine.Desktop;
+
+/// <summary>
+/// A short message in a dark rounded pill near the bottom of the screen. Duration code 3 shows it 3.5 s,
+/// any other code 2 s (real time: a paused game clock does not hold it). A newer toast replaces the shown one.
+/// </summary>
+public sealed class ToastOverlay : IToast
+{
+    public const string NodeName = "Toast";
+    public const float MaxWidth = 960;
+    private const float PadX = 50, PadY = 28, FromBottom = 240;
+
+    private readonly FrameLoop _loop;
+    private Node? _shown;
+
+    public ToastOverlay(FrameLoop loop) { _loop = loop; }
+
+    /// <summary>Seconds a toast with this duration code stays.</summary>
+    public static double Seconds(int durationCode) => durationCode == 3 ? 3.5 : 2.0;
+
+    /// <summary>The text on screen now, or null.</summary>
+    public string? ShownText => _shown is { IsDestroyed: false } n ? n.Find("Text")?.Get<Text>()?.PlainText : null;
+
+    public void Show(string text, int durationCode) => _loop.Run(() => ShowNow(text ?? "", durationCode));
+
+    private void ShowNow(string text, int durationCode)
+    {
+        var rt = _loop.Runtime;
+        if (rt == null) return;
+        _shown?.Destroy();
+        var layer = OverlayLayer.Of(rt);
+        layer.KeepOnTop();
+        var pill = layer.Node.CreateChild(NodeName);
+        float width = Math.Min(MaxWidth, rt.TextMeasurer.Measure(text, OverlayParts.FontSize, false) + 2 * PadX);
+        pill.Place(0.5f, 1f, 0, -FromBottom, width, 0);
+        var label = OverlayParts.Label(pill, "Text", text);
+        label.Node.Stretch();
+        label.Node.SizeDelta = new Vector2(-2 * PadX, -2 * PadY);
+        pill.SizeDelta = new Vector2(width, 0);
+        pill.SizeDelta = new Vector2(width, label.PreferredSize(rt.TextMeasurer).Y + 2 * PadY);
+        pill.Add(new Image(new Color(24, 24, 24, 225)) { CornerRadius = 40, Raycast = false });
+        // the pill is the newest overlay child, so it reads above an open dialog, yet it takes no pointer
+        rt.Scheduler.Invoke(pill, "hide", Seconds(durationCode), () =>
+        {
+            pill.Destroy();
+            if (_shown == pill) _shown = null;
+        }, TimeKind.Real);
+        _shown = pill;
+    }
+}
