@@ -1,7 +1,7 @@
 namespace Ostrevo;
 
 // Table events: the table screen takes them over (PlayUI.TableEvent); what stays here belongs
-// that belongs to the global state: the end of a rejoin on "GT", a refused "GT", leaving a table,
+// to the global state: the end of a rejoin on "GT", a refused "GT", leaving a table,
 // and the requests and invitations that also reach a player in the lobby.
 public partial class GS
 {
