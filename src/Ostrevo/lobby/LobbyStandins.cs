@@ -50,7 +50,41 @@ public sealed class BuddyReqCell : Behaviour
 {
     public JsonObject? Data;
     public int Kind;
-    public void Init(JsonObject? data, int kind) { Data = data; Kind = kind; }
+    /// <summary>The request's message as rich text.</summary>
+    public string Message = "";
+    public Text? messageTxt;
+
+    public void Init(JsonObject? data, int kind)
+    {
+        Data = data;
+        Kind = kind;
+        Message = MessageFor(data, kind);
+        if (messageTxt != null) messageTxt.Content = Message;
+    }
+
+    /// <summary>
+    /// The message of a friend request (0), a table invitation (1) or a watcher's request to play (2).
+    /// Names and game texts come from other players, so they are escaped before they meet the markup.
+    /// </summary>
+    public static string MessageFor(JsonObject? data, int kind)
+    {
+        string Read(string key) => RichText.Escape(GS.checkSTRINGParseAndGetValue(data, key, ""));
+        return kind switch
+        {
+            0 => Read("userName") + " send you buddy request!",
+            1 => "You have been invited to play by " + Read("senderUser") + " \n" + GameLine(data),
+            _ => "ARE YOU WANT TO JOIN GAME!\n" + GameLine(data),
+        };
+    }
+
+    private static string GameLine(JsonObject? data)
+    {
+        var type = GS.checkSTRINGParseAndGetValue(data, "gameType", "");
+        type = type == "normal" ? "CLASSIC" : type.ToUpperInvariant();
+        double boot = GS.checkDOUBLEParseAndGetValue(data, "bootAmount", 0d);
+        return "<color=#FCCA52>Game type: </color>" + RichText.Escape(type) +
+               "\n<color=#FCCA52>Wager Amount: </color>" + RichText.Escape(GS.FormatNumber(boot));
+    }
 }
 
 public sealed class PlayerInvitation : Single<PlayerInvitation>

@@ -7,4 +7,6 @@ public sealed class P_PlayUI : Single<P_PlayUI>
 {
     public Text?[] player_name = new Text?[4];
     public TableUserData[] PlayersData = { new(), new(), new(), new() };
+
+    public static P_PlayUI Build(Node parent) => UiKit.Full(parent, "P_PlayUI").Add(new P_PlayUI());
 }

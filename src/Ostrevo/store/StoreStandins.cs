@@ -15,11 +15,15 @@ public sealed class PaymentCheckout : Single<PaymentCheckout>
 public sealed class DailyBonusUI : Single<DailyBonusUI>
 {
     public Node? watchVideoBtn, videoBonusMark, moreOptions;
+    /// <summary>The last video reward received.</summary>
+    public long LastReward { get; private set; }
 
-    public void earnRewardedCoinsResponse(int coins)
+    /// <summary>The video reward was granted: adds it to the balance (64-bit, never cut down).</summary>
+    public void earnRewardedCoinsResponse(long coins)
     {
         var gs = GS.Inst;
-        gs._myDetail.chips += coins;
+        gs._myDetail.chips = GS.AddChips(gs._myDetail.chips, coins);
+        LastReward = coins;
         watchVideoBtn?.SetActive(false);
         videoBonusMark?.SetActive(true);
     }
