@@ -65,5 +65,11 @@ public sealed class GameFixture : IDisposable
 
     public JsonObject? LastSent(string en) => Sent(en).LastOrDefault();
 
-    public void Dispose() => GameScene.ResetStatics();
+    /// <summary>Destroys the whole scene, so no single instance outlives the test.</summary>
+    public void Dispose()
+    {
+        Host.Runtime.ThrowOnError = false;
+        foreach (var child in Host.Root.Children.ToArray()) child.Destroy();
+        GameScene.ResetStatics();
+    }
 }
