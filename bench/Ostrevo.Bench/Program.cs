@@ -7,6 +7,7 @@ public static class Program
         var name = args.Length > 0 ? args[0] : "";
         switch (name)
         {
+            case "scene": return SceneBench.Run(args[1..]);
             default:
                 Console.Error.WriteLine("usage: Ostrevo.Bench scene|practice");
                 return 2;

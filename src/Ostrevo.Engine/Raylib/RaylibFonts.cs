@@ -66,12 +66,38 @@ public sealed class RaylibFont
     public bool IsBuiltIn { get; }
     public string Source { get; }
 
+    /// <summary>
+    /// Texture coordinates of an opaque white texel in the glyph atlas (raylib leaves a small white square
+    /// in the atlas's bottom-right corner for drawing shapes); null when there is none.
+    /// </summary>
+    public System.Numerics.Vector2? WhiteTexel { get; }
+
     internal RaylibFont(Font font, bool builtIn, string source)
     {
         Font = font;
         IsBuiltIn = builtIn;
         Source = source;
         Metrics = ReadMetrics(font, builtIn);
+        if (!builtIn) WhiteTexel = FindWhiteTexel(font.Texture);
+    }
+
+    private static System.Numerics.Vector2? FindWhiteTexel(Texture2D tex)
+    {
+        var img = Raylib.LoadImageFromTexture(tex);
+        try
+        {
+            int w = img.Width, h = img.Height;
+            if (w < 3 || h < 3) return null;
+            // the middle of the 3x3 square must be white and opaque, and so must its neighbours
+            for (int y = h - 3; y < h; y++)
+                for (int x = w - 3; x < w; x++)
+                {
+                    var c = Raylib.GetImageColor(img, x, y);
+                    if (c.R < 255 || c.G < 255 || c.B < 255 || c.A < 255) return null;
+                }
+            return new System.Numerics.Vector2((w - 1.5f) / w, (h - 1.5f) / h);
+        }
+        finally { Raylib.UnloadImage(img); }
     }
 
     private static unsafe GlyphMetrics ReadMetrics(Font font, bool builtIn)

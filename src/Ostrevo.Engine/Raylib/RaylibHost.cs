@@ -54,7 +54,8 @@ public sealed class RaylibHost : IDisposable
         _thread = Environment.CurrentManagedThreadId;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.Msaa4xHint;
+        // no multisampling: the scene is drawn into a texture, which it would not reach
+        ConfigFlags flags = 0;
         if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (Options.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);

@@ -12,27 +12,35 @@ namespace Ostrevo.Engine;
 /// </summary>
 public sealed class RaylibRenderer : IRenderer, IDisposable
 {
-    private sealed class GpuTexture
-    {
-        public readonly RaylibRenderer Owner;
-        public Texture2D Texture;
-        public int Version;
-        public GpuTexture(RaylibRenderer owner, Texture2D tex, int version) { Owner = owner; Texture = tex; Version = version; }
-    }
-
     private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
     private const int SweepEveryFrames = 600;
 
     private readonly RaylibFonts _fonts;
-    private readonly List<(WeakReference<Sprite> Sprite, Texture2D Texture)> _uploaded = new();
+    private readonly SpriteTextures _textures = new();
     private readonly List<RectF> _clips = new();
     private readonly List<Vector2> _fan = new();
     private int _frames;
 
-    public RaylibRenderer(RaylibFonts fonts) { _fonts = fonts; }
+    // Shapes take their colour from a white texel of whatever texture is bound (a font atlas or a sprite
+    // page), so shapes, text and pictures batch into few draw calls; every texture switch costs one.
+    private readonly uint _shapeTexture;
+    private readonly Vector2 _shapeWhite;
+    private readonly Dictionary<uint, Vector2> _fontWhites = new();
+    private uint _bound;
+    private Vector2 _white;
+
+    public RaylibRenderer(RaylibFonts fonts)
+    {
+        _fonts = fonts;
+        foreach (var f in new[] { fonts.Regular, fonts.Bold })
+            if (f.WhiteTexel is Vector2 w) _fontWhites[f.Font.Texture.Id] = w;
+        if (fonts.Regular.WhiteTexel is Vector2 rw) { _shapeTexture = fonts.Regular.Font.Texture.Id; _shapeWhite = rw; }
+        else { _shapeTexture = Rlgl.GetTextureIdDefault(); _shapeWhite = new Vector2(0.5f, 0.5f); }
+    }
 
     public RaylibFonts Fonts => _fonts;
-    public int TextureCount => _uploaded.Count;
+    /// <summary>Sprite textures on the GPU: atlas pages plus sprites too large for one.</summary>
+    public int TextureCount => _textures.PageCount + _textures.OwnTextureCount;
 
     /// <summary>Call inside the target's drawing block before the scene.</summary>
     public void BeginFrame()
@@ -44,6 +52,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         _clips.Clear();
+        _bound = 0;
     }
 
     public void EndFrame()
@@ -52,63 +61,27 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Raylib.EndBlendMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
-        if (++_frames % SweepEveryFrames == 0) SweepDeadTextures();
+        if (++_frames % SweepEveryFrames == 0) _textures.Sweep();
     }
 
     private static RlColor Rl(Color c) => new(c.R, c.G, c.B, c.A);
 
     // ---- textures ----
 
-    private unsafe uint TextureFor(Sprite s)
-    {
-        if (s.GpuHandle is GpuTexture g && g.Owner == this)
-        {
-            if (g.Version != s.Version)
-            {
-                Rlgl.DrawRenderBatchActive(); // quads already batched keep the old picture
-                fixed (byte* p = s.Pixels) Raylib.UpdateTexture(g.Texture, p);
-                g.Version = s.Version;
-            }
-            return g.Texture.Id;
-        }
-        Texture2D tex;
-        fixed (byte* p = s.Pixels)
-        {
-            var img = new RlImage { Data = p, Width = s.Width, Height = s.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(img);
-        }
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        s.GpuHandle = new GpuTexture(this, tex, s.Version);
-        _uploaded.Add((new WeakReference<Sprite>(s), tex));
-        return tex.Id;
-    }
-
     /// <summary>Frees the textures of sprites nobody holds any more.</summary>
-    public void SweepDeadTextures()
-    {
-        for (int i = _uploaded.Count - 1; i >= 0; i--)
-        {
-            if (_uploaded[i].Sprite.TryGetTarget(out _)) continue;
-            Raylib.UnloadTexture(_uploaded[i].Texture);
-            _uploaded.RemoveAt(i);
-        }
-    }
+    public void SweepDeadTextures() => _textures.Sweep();
 
     // ---- shapes ----
 
     public void DrawQuad(Sprite? sprite, in Quad quad, Color tint, RectF uv)
     {
         if (tint.A == 0) return;
-        Rlgl.SetTexture(sprite == null ? Rlgl.GetTextureIdDefault() : TextureFor(sprite));
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-        Rlgl.TexCoord2f(uv.X, uv.Y); Rlgl.Vertex2f(quad.TL.X, quad.TL.Y);
-        Rlgl.TexCoord2f(uv.X, uv.Bottom); Rlgl.Vertex2f(quad.BL.X, quad.BL.Y);
-        Rlgl.TexCoord2f(uv.Right, uv.Bottom); Rlgl.Vertex2f(quad.BR.X, quad.BR.Y);
-        Rlgl.TexCoord2f(uv.Right, uv.Y); Rlgl.Vertex2f(quad.TR.X, quad.TR.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        var area = Begin(sprite, tint);
+        Vertex(quad.TL, Map(area, new Vector2(uv.X, uv.Y)));
+        Vertex(quad.BL, Map(area, new Vector2(uv.X, uv.Bottom)));
+        Vertex(quad.BR, Map(area, new Vector2(uv.Right, uv.Bottom)));
+        Vertex(quad.TR, Map(area, new Vector2(uv.Right, uv.Y)));
+        End();
     }
 
     public void DrawRadial(Sprite? sprite, in Quad quad, Color tint, float amount, bool clockwise)
@@ -128,28 +101,65 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         DrawFan(null, quad, color, _fan);
     }
 
-    /// <summary>A closed fan: the first point is the centre, the rest go round the edge (unit-square coordinates).</summary>
+    /// <summary>
+    /// A fan whose first point is the centre and the rest go round the edge (unit-square coordinates).
+    /// Drawn in quad mode, like text, so it joins the same batch: each quad (centre, a, b, c) covers the
+    /// triangles (centre, a, b) and (centre, b, c); an odd last triangle repeats its final point.
+    /// </summary>
     private void DrawFan(Sprite? sprite, in Quad quad, Color tint, List<Vector2> fan)
     {
-        Rlgl.SetTexture(sprite == null ? Rlgl.GetTextureIdDefault() : TextureFor(sprite));
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        var area = Begin(sprite, tint);
         var c = fan[0];
-        for (int i = 1; i + 1 < fan.Count; i++)
+        for (int i = 1; i + 1 < fan.Count; i += 2)
         {
-            Emit(quad, c);
-            Emit(quad, fan[i + 1]);
-            Emit(quad, fan[i]);
+            var a = fan[i];
+            var b = fan[i + 1];
+            var d = i + 2 < fan.Count ? fan[i + 2] : b;
+            Vertex(QuadPoint(quad, c), Map(area, c));
+            Vertex(QuadPoint(quad, a), Map(area, a));
+            Vertex(QuadPoint(quad, b), Map(area, b));
+            Vertex(QuadPoint(quad, d), Map(area, d));
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        End();
     }
 
-    private static void Emit(in Quad q, Vector2 uv)
+    /// <summary>
+    /// Starts quads with a sprite's texture, or for a shape with the bound texture when it has a white
+    /// texel; gives the sprite's area in its texture (null for a shape: every vertex takes <see cref="_white"/>).
+    /// </summary>
+    private RectF? Begin(Sprite? sprite, Color tint)
     {
-        var p = QuadPoint(q, uv);
+        RectF? area = null;
+        uint tex;
+        if (sprite != null)
+        {
+            var slot = _textures.For(sprite);
+            tex = slot.Texture.Id;
+            area = slot.Uv;
+        }
+        else if (_bound != 0 && (_fontWhites.TryGetValue(_bound, out _white) || _textures.WhiteTexels.TryGetValue(_bound, out _white)))
+            tex = _bound;
+        else { tex = _shapeTexture; _white = _shapeWhite; }
+        _bound = tex;
+        Rlgl.SetTexture(tex);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        return area;
+    }
+
+    private Vector2 Map(RectF? area, Vector2 uv) =>
+        area is RectF a ? new Vector2(a.X + uv.X * a.W, a.Y + uv.Y * a.H) : _white;
+
+    private static void Vertex(Vector2 p, Vector2 uv)
+    {
         Rlgl.TexCoord2f(uv.X, uv.Y);
         Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    private static void End()
+    {
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     /// <summary>A point of the quad from its unit-square coordinates (0,0 top-left, 1,1 bottom-right).</summary>
@@ -211,7 +221,16 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void DrawLine(Vector2 a, Vector2 b, float thickness, Color color)
     {
         if (color.A == 0) return;
-        Raylib.DrawLineEx(a, b, MathF.Max(1, thickness), Rl(color));
+        var along = b - a;
+        float len = along.Length();
+        if (len <= 0) return;
+        var side = new Vector2(-along.Y, along.X) / len * (MathF.Max(1, thickness) / 2);
+        Begin(null, color);
+        Vertex(a + side, _white);
+        Vertex(a - side, _white);
+        Vertex(b - side, _white);
+        Vertex(b + side, _white);
+        End();
     }
 
     // ---- text ----
@@ -225,6 +244,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         float rad = rotationDegrees * MathF.PI / 180f;
         var pos = topLeft + new Vector2(-MathF.Sin(rad) * down, MathF.Cos(rad) * down);
         Raylib.DrawTextPro(font.Font, text, pos, Vector2.Zero, rotationDegrees, fontSize, font.Metrics.Spacing(fontSize), Rl(color));
+        _bound = font.Font.Texture.Id;
     }
 
     // ---- clipping ----
@@ -258,9 +278,5 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Raylib.BeginScissorMode(x, y, w, h);
     }
 
-    public void Dispose()
-    {
-        foreach (var (_, t) in _uploaded) Raylib.UnloadTexture(t);
-        _uploaded.Clear();
-    }
+    public void Dispose() => _textures.Dispose();
 }
