@@ -22,7 +22,9 @@ public static class SceneBench
 
         var headless = new Runtime();
         Build(headless.Root);
-        var (median, bytes) = MeasureHeadless(headless, frames);
+        const double dt = 1.0 / 60;
+        for (int i = 0; i < Warmup; i++) headless.Frame(dt);
+        var (median, bytes) = Time(frames, () => headless.Frame(dt));
         Console.WriteLine($"nodes: {CountNodes(headless.Root)}");
         Console.WriteLine($"tweens: {headless.Tweens.Count}");
         Console.WriteLine(FormattableString.Invariant($"update_ms_per_frame: {median:F4}"));
@@ -30,16 +32,8 @@ public static class SceneBench
 
         // the scene walk that feeds the renderer, without a GPU
         var walk = new NullRenderer();
-        var drawTimes = new double[frames];
-        long drawBefore = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++)
-        {
-            var t = Stopwatch.GetTimestamp();
-            headless.Draw(walk);
-            drawTimes[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
-        }
-        long drawBytes = (GC.GetAllocatedBytesForCurrentThread() - drawBefore) / frames;
-        Console.WriteLine(FormattableString.Invariant($"draw_walk_ms_per_frame: {Median(drawTimes):F4}"));
+        var (drawMedian, drawBytes) = Time(frames, () => headless.Draw(walk));
+        Console.WriteLine(FormattableString.Invariant($"draw_walk_ms_per_frame: {drawMedian:F4}"));
         Console.WriteLine($"draw_walk_bytes_per_frame: {drawBytes}");
 
         return MeasureWindow(frames);
@@ -98,20 +92,18 @@ public static class SceneBench
         return c;
     }
 
-    private static (double MedianMs, long BytesPerFrame) MeasureHeadless(Runtime rt, int frames)
+    /// <summary>The median time of a step over a number of runs, and the bytes it allocated per run.</summary>
+    private static (double MedianMs, long BytesPerRun) Time(int runs, Action step)
     {
-        const double dt = 1.0 / 60;
-        for (int i = 0; i < Warmup; i++) rt.Frame(dt);
-        var times = new double[frames];
+        var times = new double[runs];
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++)
+        for (int i = 0; i < runs; i++)
         {
             var t = Stopwatch.GetTimestamp();
-            rt.Frame(dt);
+            step();
             times[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
         }
-        long bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
-        return (Median(times), bytes);
+        return (Median(times), (GC.GetAllocatedBytesForCurrentThread() - before) / runs);
     }
 
     private static int MeasureWindow(int frames)
