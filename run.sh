@@ -5,7 +5,10 @@ cd "$(dirname "$0")"
 . .ci/packages.sh
 
 need_packages libgl1 libgl1-mesa-dri fontconfig fonts-dejavu-core
-dotnet build src/Ostrevo -c Release -v quiet -nologo
+if ! out=$(dotnet build src/Ostrevo -c Release -v quiet -nologo 2>&1); then
+    echo "$out" >&2
+    exit 1
+fi
 
 if [ -n "${DISPLAY:-}" ] || [[ " $* " == *" --headless "* ]]; then
     exec dotnet src/Ostrevo/bin/Release/net10.0/Ostrevo.dll "$@"

@@ -80,7 +80,7 @@ public static class FirstScreen
 
     private static void BuildLoading(Node screen)
     {
-        var overlay = screen.CreateChild("Preloader").At(0, 120, 640, 150);
+        var overlay = screen.CreateChild("Preloader").At(0, -40, 640, 150);
         overlay.Add(new Image(new Color(0, 0, 0, 170)) { CornerRadius = 40 });
         var text = overlay.CreateChild("Text").Stretch();
         text.Add(new Text(LoadingText, 64) { Color = Color.White });

@@ -116,6 +116,35 @@ public sealed class WindowMathTests
         Assert.Equal((px, py, pw, ph), RaylibRenderer.PixelBox(new RectF(x, y, w, h)));
     }
 
+    [Fact]
+    public void The_shelf_packer_fills_rows_and_refuses_what_does_not_fit()
+    {
+        var packer = new ShelfPacker(100, 50, startY: 4);
+        var placed = new List<(int, int)>();
+        foreach (var (w, h) in new[] { (40, 10), (40, 20), (40, 5), (100, 16), (10, 5) })
+        {
+            Assert.True(packer.TryPlace(w, h, out var x, out var y));
+            placed.Add((x, y));
+        }
+        // the third starts a new shelf under the tallest of the first, the fourth another
+        Assert.Equal(new[] { (0, 4), (40, 4), (0, 24), (0, 29), (0, 45) }, placed);
+        Assert.False(packer.TryPlace(10, 10, out _, out _)); // below the bottom
+        Assert.False(new ShelfPacker(100, 50).TryPlace(101, 1, out _, out _));
+    }
+
+    [Fact]
+    public void Padding_repeats_the_edge_pixels_round_a_sprite()
+    {
+        // 2 × 1 pixels: red, blue
+        var padded = SpriteTextures.Padded(new byte[] { 255, 0, 0, 255, 0, 0, 255, 255 }, 2, 1);
+        Assert.Equal(4 * 3 * 4, padded.Length);
+        for (int y = 0; y < 3; y++)
+        {
+            var row = padded.AsSpan(y * 16, 16).ToArray();
+            Assert.Equal(new byte[] { 255, 0, 0, 255, 255, 0, 0, 255, 0, 0, 255, 255, 0, 0, 255, 255 }, row);
+        }
+    }
+
     private static GlyphMetrics Metrics(float spacingPerSize = 0) => new(10, new Dictionary<int, float>
     {
         ['a'] = 5, ['b'] = 6, ['?'] = 4, [' '] = 3, [0x2660] = 8,

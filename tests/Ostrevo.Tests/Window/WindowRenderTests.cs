@@ -124,6 +124,28 @@ public sealed class WindowRenderTests
         Assert.Same(handle, sprite.GpuHandle); // updated in place, not uploaded anew
     }
 
+    [WindowTheory]
+    [InlineData(8, 8)]       // shares an atlas page
+    [InlineData(600, 300)]   // too large for a page: a texture of its own
+    public void Neighbouring_sprites_keep_their_own_colours(int w, int h)
+    {
+        var a = new Sprite("a", w, h);
+        var b = new Sprite("b", w, h);
+        Fill(a, Red);
+        Fill(b, Blue);
+        var shot = _window.Render(root =>
+        {
+            Panel(root, "A", new RectF(0, 0, 300, 300), Color.White, a);
+            Panel(root, "B", new RectF(300, 0, 300, 300), Color.White, b);
+            Panel(root, "Shape", new RectF(600, 0, 300, 300), Color.White); // a shape after a picture
+        });
+        // edges included: no bleeding from a neighbour in the atlas
+        foreach (var x in new[] { 1, 150, 298 }) Assert.True(WindowShot.Close(shot.At(x, 150), Red), $"x={x}: {shot.At(x, 150)}");
+        foreach (var x in new[] { 301, 450, 598 }) Assert.True(WindowShot.Close(shot.At(x, 150), Blue), $"x={x}: {shot.At(x, 150)}");
+        Assert.True(WindowShot.Close(shot.At(750, 150), Color.White, 2), shot.At(750, 150).ToString());
+        Assert.True(WindowShot.Close(shot.At(150, 1), Red) && WindowShot.Close(shot.At(150, 298), Red));
+    }
+
     private static void Fill(Sprite s, Color c)
     {
         for (int i = 0; i < s.Pixels.Length; i += 4) { s.Pixels[i] = c.R; s.Pixels[i + 1] = c.G; s.Pixels[i + 2] = c.B; s.Pixels[i + 3] = c.A; }
