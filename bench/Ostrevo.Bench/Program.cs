@@ -8,6 +8,7 @@ public static class Program
         switch (name)
         {
             case "practice": return PracticeBench.Run(args);
+            case "scene": return SceneBench.Run(args[1..]);
             default:
                 Console.Error.WriteLine("usage: Ostrevo.Bench scene|practice");
                 return 2;

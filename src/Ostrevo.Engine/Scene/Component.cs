@@ -144,5 +144,5 @@ public readonly record struct Quad(System.Numerics.Vector2 TL, System.Numerics.V
         System.Numerics.Vector2.Transform(new(r.Right, r.Bottom), m),
         System.Numerics.Vector2.Transform(new(r.X, r.Bottom), m));
 
-    public RectF Bounds => RectF.Bounds(new[] { TL, TR, BR, BL });
+    public RectF Bounds => RectF.Bounds(stackalloc[] { TL, TR, BR, BL });
 }

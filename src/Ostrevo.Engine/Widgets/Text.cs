@@ -155,7 +155,8 @@ public sealed class Text : Graphic
     /// <summary>What the player reads (markup removed).</summary>
     public string PlainText => RichText.Plain(_content);
 
-    private readonly record struct Piece(string Text, float X, float Width, float Size, Color? Color, bool Bold);
+    /// <summary>A word as laid out; <c>Shown</c> is it without trailing spaces, as drawn.</summary>
+    private readonly record struct Piece(string Text, string Shown, float X, float Width, float Size, Color? Color, bool Bold);
     private sealed class Line { public List<Piece> Pieces = new(); public float Width; public float Height; }
 
     private List<Line> Layout(ITextMeasurer m, float width, out float usedSize)
@@ -206,8 +207,9 @@ public sealed class Text : Graphic
                     string word = sp < 0 ? segment[start..] : segment.Substring(start, sp - start + 1);
                     start = sp < 0 ? segment.Length : sp + 1;
                     float w = m.Measure(word, size, bold);
-                    if (Wrap && x > 0 && x + m.Measure(word.TrimEnd(), size, bold) > width + 0.5f) NewLine(size);
-                    line.Pieces.Add(new Piece(word, x, w, size, run.Color, bold));
+                    var shown = word.TrimEnd();
+                    if (Wrap && x > 0 && x + m.Measure(shown, size, bold) > width + 0.5f) NewLine(size);
+                    line.Pieces.Add(new Piece(word, shown, x, w, size, run.Color, bold));
                     line.Height = Math.Max(line.Height, m.LineHeight(size));
                     x += w;
                 }
@@ -220,7 +222,7 @@ public sealed class Text : Graphic
             if (l.Pieces.Count > 0)
             {
                 var last = l.Pieces[^1];
-                l.Width = last.X + m.Measure(last.Text.TrimEnd(), last.Size, last.Bold);
+                l.Width = last.X + m.Measure(last.Shown, last.Size, last.Bold);
             }
         }
         _layout = lines;
@@ -242,7 +244,8 @@ public sealed class Text : Graphic
         var m = Runtime.TextMeasurer;
         var rect = ctx.Rect;
         var lines = Layout(m, Wrap ? rect.W : float.MaxValue, out _);
-        float total = lines.Sum(l => l.Height);
+        float total = 0;
+        for (int i = 0; i < lines.Count; i++) total += lines[i].Height; // no enumerator: this runs every frame
         float y = VAlign switch
         {
             VAlign.Top => rect.Y,
@@ -262,7 +265,7 @@ public sealed class Text : Graphic
             };
             foreach (var p in l.Pieces)
             {
-                var txt = p.Text.TrimEnd();
+                var txt = p.Shown;
                 if (txt.Length == 0) continue;
                 var c = p.Color is Color rc ? rc.WithAlpha(rc.Alpha * Color.Alpha * ctx.Alpha) : Color.WithAlpha(Color.Alpha * ctx.Alpha);
                 if (c.A == 0) continue;

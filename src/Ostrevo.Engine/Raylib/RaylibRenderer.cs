@@ -1,0 +1,282 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlImage = Raylib_cs.Image;
+
+namespace Ostrevo.Engine;
+
+/// <summary>
+/// Draws the scene with raylib's immediate-mode layer (rlgl) into whatever target is bound: the
+/// virtual-size render texture, whose pixels are virtual units. Sprites are uploaded on first use and
+/// again when their <see cref="Sprite.Version"/> changes.
+/// </summary>
+public sealed class RaylibRenderer : IRenderer, IDisposable
+{
+    private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
+    private const int SweepEveryFrames = 600;
+
+    private readonly RaylibFonts _fonts;
+    private readonly SpriteTextures _textures = new();
+    private readonly List<RectF> _clips = new();
+    private readonly List<Vector2> _fan = new();
+    private int _frames;
+
+    // Shapes take their colour from a white texel of whatever texture is bound (a font atlas or a sprite
+    // page), so shapes, text and pictures batch into few draw calls; every texture switch costs one.
+    private readonly uint _shapeTexture;
+    private readonly Vector2 _shapeWhite;
+    private readonly Dictionary<uint, Vector2> _fontWhites = new();
+    private uint _bound;
+    private Vector2 _white;
+
+    public RaylibRenderer(RaylibFonts fonts)
+    {
+        _fonts = fonts;
+        foreach (var f in new[] { fonts.Regular, fonts.Bold })
+            if (f.WhiteTexel is Vector2 w) _fontWhites[f.Font.Texture.Id] = w;
+        if (fonts.Regular.WhiteTexel is Vector2 rw) { _shapeTexture = fonts.Regular.Font.Texture.Id; _shapeWhite = rw; }
+        else { _shapeTexture = Rlgl.GetTextureIdDefault(); _shapeWhite = new Vector2(0.5f, 0.5f); }
+    }
+
+    public RaylibFonts Fonts => _fonts;
+    /// <summary>Sprite textures on the GPU: atlas pages plus sprites too large for one.</summary>
+    public int TextureCount => _textures.PageCount + _textures.OwnTextureCount;
+
+    /// <summary>Call inside the target's drawing block before the scene.</summary>
+    public void BeginFrame()
+    {
+        Rlgl.DrawRenderBatchActive();
+        // mirrored nodes turn their quads over: draw both faces
+        Rlgl.DisableBackfaceCulling();
+        // colour blends as usual; alpha accumulates towards opaque so the frame stays opaque
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        _clips.Clear();
+        _bound = 0;
+    }
+
+    public void EndFrame()
+    {
+        if (_clips.Count > 0) { _clips.Clear(); Raylib.EndScissorMode(); }
+        Raylib.EndBlendMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        if (++_frames % SweepEveryFrames == 0) _textures.Sweep();
+    }
+
+    private static RlColor Rl(Color c) => new(c.R, c.G, c.B, c.A);
+
+    // ---- textures ----
+
+    /// <summary>Frees the textures of sprites nobody holds any more.</summary>
+    public void SweepDeadTextures() => _textures.Sweep();
+
+    // ---- shapes ----
+
+    public void DrawQuad(Sprite? sprite, in Quad quad, Color tint, RectF uv)
+    {
+        if (tint.A == 0) return;
+        var area = Begin(sprite, tint);
+        Vertex(quad.TL, Map(area, new Vector2(uv.X, uv.Y)));
+        Vertex(quad.BL, Map(area, new Vector2(uv.X, uv.Bottom)));
+        Vertex(quad.BR, Map(area, new Vector2(uv.Right, uv.Bottom)));
+        Vertex(quad.TR, Map(area, new Vector2(uv.Right, uv.Y)));
+        End();
+    }
+
+    public void DrawRadial(Sprite? sprite, in Quad quad, Color tint, float amount, bool clockwise)
+    {
+        if (tint.A == 0 || amount <= 0) return;
+        if (amount >= 1) { DrawQuad(sprite, quad, tint, new RectF(0, 0, 1, 1)); return; }
+        RadialFan(amount, clockwise, _fan);
+        DrawFan(sprite, quad, tint, _fan);
+    }
+
+    public void DrawRoundedRect(in Quad quad, Color color, float radius)
+    {
+        if (color.A == 0) return;
+        float w = Vector2.Distance(quad.TL, quad.TR), h = Vector2.Distance(quad.TL, quad.BL);
+        if (radius < 0.5f || w <= 0 || h <= 0) { DrawQuad(null, quad, color, new RectF(0, 0, 1, 1)); return; }
+        RoundedOutline(w, h, radius, _fan);
+        DrawFan(null, quad, color, _fan);
+    }
+
+    /// <summary>
+    /// A fan whose first point is the centre and the rest go round the edge (unit-square coordinates).
+    /// Drawn in quad mode, like text, so it joins the same batch: each quad (centre, a, b, c) covers the
+    /// triangles (centre, a, b) and (centre, b, c); an odd last triangle repeats its final point.
+    /// </summary>
+    private void DrawFan(Sprite? sprite, in Quad quad, Color tint, List<Vector2> fan)
+    {
+        var area = Begin(sprite, tint);
+        var c = fan[0];
+        for (int i = 1; i + 1 < fan.Count; i += 2)
+        {
+            var a = fan[i];
+            var b = fan[i + 1];
+            var d = i + 2 < fan.Count ? fan[i + 2] : b;
+            Vertex(QuadPoint(quad, c), Map(area, c));
+            Vertex(QuadPoint(quad, a), Map(area, a));
+            Vertex(QuadPoint(quad, b), Map(area, b));
+            Vertex(QuadPoint(quad, d), Map(area, d));
+        }
+        End();
+    }
+
+    /// <summary>
+    /// Starts quads with a sprite's texture, or for a shape with the bound texture when it has a white
+    /// texel; gives the sprite's area in its texture (null for a shape: every vertex takes <see cref="_white"/>).
+    /// </summary>
+    private RectF? Begin(Sprite? sprite, Color tint)
+    {
+        RectF? area = null;
+        uint tex;
+        if (sprite != null)
+        {
+            var slot = _textures.For(sprite);
+            tex = slot.Texture.Id;
+            area = slot.Uv;
+        }
+        else if (_bound != 0 && (_fontWhites.TryGetValue(_bound, out _white) || _textures.WhiteTexels.TryGetValue(_bound, out _white)))
+            tex = _bound;
+        else { tex = _shapeTexture; _white = _shapeWhite; }
+        _bound = tex;
+        Rlgl.SetTexture(tex);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        return area;
+    }
+
+    private Vector2 Map(RectF? area, Vector2 uv) =>
+        area is RectF a ? new Vector2(a.X + uv.X * a.W, a.Y + uv.Y * a.H) : _white;
+
+    private static void Vertex(Vector2 p, Vector2 uv)
+    {
+        Rlgl.TexCoord2f(uv.X, uv.Y);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    private static void End()
+    {
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>A point of the quad from its unit-square coordinates (0,0 top-left, 1,1 bottom-right).</summary>
+    internal static Vector2 QuadPoint(in Quad q, Vector2 uv) => q.TL + (q.TR - q.TL) * uv.X + (q.BL - q.TL) * uv.Y;
+
+    /// <summary>
+    /// The fan of a radial fill in unit-square coordinates: the centre, then points on the square's edge from
+    /// the top centre round by <paramref name="amount"/> of a turn (clockwise on screen, y down), taking in
+    /// every corner passed.
+    /// </summary>
+    internal static void RadialFan(float amount, bool clockwise, List<Vector2> pts)
+    {
+        pts.Clear();
+        var centre = new Vector2(0.5f, 0.5f);
+        pts.Add(centre);
+        float end = Math.Clamp(amount, 0, 1) * MathF.Tau;
+        pts.Add(EdgePoint(0, clockwise));
+        for (int k = 0; k < 4; k++)
+        {
+            float corner = MathF.PI / 4 + k * MathF.PI / 2;
+            if (corner >= end) break;
+            pts.Add(EdgePoint(corner, clockwise));
+        }
+        pts.Add(EdgePoint(end, clockwise));
+    }
+
+    private static Vector2 EdgePoint(float angle, bool clockwise)
+    {
+        float dx = MathF.Sin(angle) * (clockwise ? 1 : -1), dy = -MathF.Cos(angle);
+        float t = 0.5f / MathF.Max(MathF.Abs(dx), MathF.Abs(dy));
+        return new Vector2(Math.Clamp(0.5f + dx * t, 0, 1), Math.Clamp(0.5f + dy * t, 0, 1));
+    }
+
+    /// <summary>
+    /// The fan of a rounded rectangle of a size in world units, in unit-square coordinates: the centre,
+    /// then the outline clockwise from the top-left corner's arc, closed.
+    /// </summary>
+    internal static void RoundedOutline(float w, float h, float radius, List<Vector2> pts, int segments = 8)
+    {
+        pts.Clear();
+        pts.Add(new Vector2(0.5f, 0.5f));
+        float r = MathF.Min(radius, MathF.Min(w, h) / 2);
+        // corner centres in world units, each with the angle its quarter arc starts at (y down, clockwise)
+        Span<(float cx, float cy, float a0)> corners = stackalloc (float, float, float)[]
+        {
+            (r, r, MathF.PI), (w - r, r, 1.5f * MathF.PI), (w - r, h - r, 0), (r, h - r, 0.5f * MathF.PI),
+        };
+        foreach (var (cx, cy, a0) in corners)
+        {
+            for (int i = 0; i <= segments; i++)
+            {
+                float a = a0 + i * (MathF.PI / 2) / segments;
+                pts.Add(new Vector2((cx + MathF.Cos(a) * r) / w, (cy + MathF.Sin(a) * r) / h));
+            }
+        }
+        pts.Add(pts[1]);
+    }
+
+    public void DrawLine(Vector2 a, Vector2 b, float thickness, Color color)
+    {
+        if (color.A == 0) return;
+        var along = b - a;
+        float len = along.Length();
+        if (len <= 0) return;
+        var side = new Vector2(-along.Y, along.X) / len * (MathF.Max(1, thickness) / 2);
+        Begin(null, color);
+        Vertex(a + side, _white);
+        Vertex(a - side, _white);
+        Vertex(b - side, _white);
+        Vertex(b + side, _white);
+        End();
+    }
+
+    // ---- text ----
+
+    public void DrawText(string text, Vector2 topLeft, float fontSize, Color color, float rotationDegrees, bool bold)
+    {
+        if (color.A == 0 || string.IsNullOrEmpty(text) || fontSize <= 0) return;
+        var font = _fonts.Get(bold);
+        // the measurer gives each line LineFactor × size; the glyph box (size tall) sits in its middle
+        float down = fontSize * (RaylibTextMeasurer.LineFactor - 1) / 2;
+        float rad = rotationDegrees * MathF.PI / 180f;
+        var pos = topLeft + new Vector2(-MathF.Sin(rad) * down, MathF.Cos(rad) * down);
+        Raylib.DrawTextPro(font.Font, text, pos, Vector2.Zero, rotationDegrees, fontSize, font.Metrics.Spacing(fontSize), Rl(color));
+        _bound = font.Font.Texture.Id;
+    }
+
+    // ---- clipping ----
+
+    public void PushClip(RectF worldRect)
+    {
+        var r = _clips.Count > 0 ? _clips[^1].Intersect(worldRect) : worldRect;
+        _clips.Add(r);
+        ApplyClip(r);
+    }
+
+    public void PopClip()
+    {
+        if (_clips.Count == 0) return;
+        _clips.RemoveAt(_clips.Count - 1);
+        if (_clips.Count > 0) ApplyClip(_clips[^1]);
+        else Raylib.EndScissorMode();
+    }
+
+    /// <summary>The scissor box in whole pixels covering a rectangle (never negative).</summary>
+    internal static (int X, int Y, int W, int H) PixelBox(RectF r)
+    {
+        int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
+        int x1 = (int)MathF.Ceiling(r.Right), y1 = (int)MathF.Ceiling(r.Bottom);
+        return (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    private static void ApplyClip(RectF r)
+    {
+        var (x, y, w, h) = PixelBox(r);
+        Raylib.BeginScissorMode(x, y, w, h);
+    }
+
+    public void Dispose() => _textures.Dispose();
+}

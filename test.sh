@@ -1,0 +1,20 @@
+#!/usr/bin/env bash
+# Runs every test. Window tests need an X display: without one they run under Xvfb.
+# Any arguments go to dotnet test (for example: --filter "FullyQualifiedName~Window").
+set -euo pipefail
+cd "$(dirname "$0")"
+. .ci/packages.sh
+
+need_packages xvfb xauth libgl1-mesa-dri fontconfig fonts-dejavu-core
+if [ -f tests/server/package.json ]; then
+    command -v npm >/dev/null || need_packages nodejs npm
+    npm ci --prefix tests/server --no-audit --no-fund
+fi
+
+# a hung test fails the run with a dump instead of holding it for ever
+run=(dotnet test Ostrevo.slnx --blame-hang-timeout 5m "$@")
+if [ -n "${DISPLAY:-}" ]; then
+    "${run[@]}"
+else
+    xvfb-run -a -s "-screen 0 1280x1024x24" "${run[@]}"
+fi

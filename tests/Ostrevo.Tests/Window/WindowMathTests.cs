@@ -1,0 +1,292 @@
+using System.Numerics;
+using Ostrevo.Engine;
+using Raylib_cs;
+
+namespace Ostrevo.Tests.Window;
+
+/// <summary>The window backend's arithmetic, without a window.</summary>
+public sealed class WindowMathTests
+{
+    public static TheoryData<float, float, float, float, float> FitCases => new()
+    {
+        // window w, h → scale, x offset, y offset
+        { 540, 960, 0.5f, 0, 0 },
+        { 1080, 1920, 1f, 0, 0 },
+        { 1000, 960, 0.5f, 230, 0 },    // wide window: bars left and right
+        { 540, 1200, 0.5f, 0, 120 },    // tall window: bars top and bottom
+        { 1920, 1080, 0.5625f, 656.25f, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(FitCases))]
+    public void The_virtual_screen_is_fitted_and_centred(float w, float h, float scale, float ox, float oy)
+    {
+        var box = Letterbox.Fit(w, h);
+        Assert.Equal(scale, box.Scale, 4);
+        Assert.Equal(ox, box.OffsetX, 3);
+        Assert.Equal(oy, box.OffsetY, 3);
+        var dest = box.Destination();
+        Assert.Equal(w, dest.W + 2 * dest.X, 3);
+        Assert.Equal(h, dest.H + 2 * dest.Y, 3);
+    }
+
+    public static TheoryData<float, float, float, float, float?, float?> PointerCases => new()
+    {
+        // window size, mouse → virtual point (null: off the game area)
+        { 540, 960, 270, 480, 540, 960 },
+        { 540, 960, 0, 0, 0, 0 },
+        { 1000, 960, 230, 0, 0, 0 },
+        { 1000, 960, 229, 100, null, null },   // on the left bar
+        { 1000, 960, 771, 100, null, null },   // on the right bar
+        { 540, 1200, 270, 100, null, null },   // on the top bar
+        { 540, 1200, 270, 1080, 540, 1920 },
+        { 540, 960, -5, 300, null, null },     // outside the window
+    };
+
+    [Theory]
+    [MemberData(nameof(PointerCases))]
+    public void Pointer_positions_map_back_into_virtual_units(float w, float h, float mx, float my, float? vx, float? vy)
+    {
+        var box = Letterbox.Fit(w, h);
+        var v = box.ToVirtual(new Vector2(mx, my));
+        if (vx == null) { Assert.Null(v); return; }
+        Assert.NotNull(v);
+        Assert.Equal(vx.Value, v!.Value.X, 3);
+        Assert.Equal(vy!.Value, v.Value.Y, 3);
+        var back = box.ToWindow(v.Value);
+        Assert.Equal(mx, back.X, 3);
+        Assert.Equal(my, back.Y, 3);
+    }
+
+    [Fact]
+    public void A_window_of_no_size_maps_nothing()
+    {
+        Assert.Null(Letterbox.Fit(0, 0).ToVirtual(Vector2.Zero));
+    }
+
+    public static TheoryData<float, bool, float[]> FanCases => new()
+    {
+        // amount, clockwise → edge points (x, y pairs) after the centre
+        { 0.25f, true, new[] { 0.5f, 0f, 1f, 0f, 1f, 0.5f } },
+        { 0.25f, false, new[] { 0.5f, 0f, 0f, 0f, 0f, 0.5f } },
+        { 0.5f, true, new[] { 0.5f, 0f, 1f, 0f, 1f, 1f, 0.5f, 1f } },
+        { 0.1f, true, new[] { 0.5f, 0f, 0.5f + 0.5f * 0.7265425f, 0f } }, // tan(36°)
+        { 1f, true, new[] { 0.5f, 0f, 1f, 0f, 1f, 1f, 0f, 1f, 0f, 0f, 0.5f, 0f } },
+    };
+
+    [Theory]
+    [MemberData(nameof(FanCases))]
+    public void A_radial_fan_goes_round_the_edge_from_the_top(float amount, bool clockwise, float[] expected)
+    {
+        var pts = new List<Vector2>();
+        RaylibRenderer.RadialFan(amount, clockwise, pts);
+        Assert.Equal(new Vector2(0.5f, 0.5f), pts[0]);
+        Assert.Equal(expected.Length / 2, pts.Count - 1);
+        for (int i = 0; i < expected.Length / 2; i++)
+        {
+            Assert.Equal(expected[2 * i], pts[i + 1].X, 4);
+            Assert.Equal(expected[2 * i + 1], pts[i + 1].Y, 4);
+        }
+    }
+
+    [Theory]
+    [InlineData(400, 300, 80)]
+    [InlineData(100, 40, 500)] // a radius larger than the box is cut to half the short side
+    public void A_rounded_outline_is_closed_and_stays_inside_the_box(float w, float h, float radius)
+    {
+        var pts = new List<Vector2>();
+        RaylibRenderer.RoundedOutline(w, h, radius, pts, segments: 6);
+        Assert.Equal(2 + 4 * 7, pts.Count);
+        Assert.Equal(pts[1], pts[^1]);
+        Assert.All(pts, p => Assert.True(p.X >= -1e-5 && p.X <= 1 + 1e-5 && p.Y >= -1e-5 && p.Y <= 1 + 1e-5, p.ToString()));
+        float r = MathF.Min(radius, MathF.Min(w, h) / 2);
+        // the top-left arc starts on the left edge r down and ends on the top edge r across
+        Assert.Equal(0, pts[1].X, 4);
+        Assert.Equal(r / h, pts[1].Y, 4);
+        Assert.Equal(r / w, pts[7].X, 4);
+        Assert.Equal(0, pts[7].Y, 4);
+    }
+
+    [Theory]
+    [InlineData(10.2f, 20.7f, 100.1f, 50.5f, 10, 20, 101, 52)]
+    [InlineData(0, 0, 1080, 1920, 0, 0, 1080, 1920)]
+    [InlineData(5, 5, 0, 0, 5, 5, 0, 0)]
+    public void A_clip_covers_every_pixel_the_rectangle_touches(float x, float y, float w, float h, int px, int py, int pw, int ph)
+    {
+        Assert.Equal((px, py, pw, ph), RaylibRenderer.PixelBox(new RectF(x, y, w, h)));
+    }
+
+    [Fact]
+    public void The_shelf_packer_fills_rows_and_refuses_what_does_not_fit()
+    {
+        var packer = new ShelfPacker(100, 50, startY: 4);
+        var placed = new List<(int, int)>();
+        foreach (var (w, h) in new[] { (40, 10), (40, 20), (40, 5), (100, 16), (10, 5) })
+        {
+            Assert.True(packer.TryPlace(w, h, out var x, out var y));
+            placed.Add((x, y));
+        }
+        // the third starts a new shelf under the tallest of the first, the fourth another
+        Assert.Equal(new[] { (0, 4), (40, 4), (0, 24), (0, 29), (0, 45) }, placed);
+        Assert.False(packer.TryPlace(10, 10, out _, out _)); // below the bottom
+        Assert.False(new ShelfPacker(100, 50).TryPlace(101, 1, out _, out _));
+    }
+
+    [Fact]
+    public void Padding_repeats_the_edge_pixels_round_a_sprite()
+    {
+        // 2 × 1 pixels: red, blue
+        var padded = SpriteTextures.Padded(new byte[] { 255, 0, 0, 255, 0, 0, 255, 255 }, 2, 1);
+        Assert.Equal(4 * 3 * 4, padded.Length);
+        for (int y = 0; y < 3; y++)
+        {
+            var row = padded.AsSpan(y * 16, 16).ToArray();
+            Assert.Equal(new byte[] { 255, 0, 0, 255, 255, 0, 0, 255, 0, 0, 255, 255, 0, 0, 255, 255 }, row);
+        }
+    }
+
+    private static GlyphMetrics Metrics(float spacingPerSize = 0) => new(10, new Dictionary<int, float>
+    {
+        ['a'] = 5, ['b'] = 6, ['?'] = 4, [' '] = 3, [0x2660] = 8,
+    }, spacingPerSize);
+
+    public static TheoryData<string, float, float, float> MeasureCases => new()
+    {
+        // text, size, spacing per size → width
+        { "", 20, 0, 0 },
+        { "ab", 10, 0, 11 },
+        { "ab", 20, 0, 22 },
+        { "ab", 10, 0.1f, 12 },          // one gap between two glyphs
+        { "zz", 10, 0, 8 },              // missing glyphs take '?'
+        { "a♠", 10, 0, 13 },
+        { "ab\na", 10, 0, 11 },          // the widest line
+        { "a\nbbb", 10, 0.1f, 20 },
+        { "😀", 10, 0, 4 },              // one code point outside the BMP, not two halves
+    };
+
+    [Theory]
+    [MemberData(nameof(MeasureCases))]
+    public void Glyph_metrics_measure_as_raylib_lays_out(string text, float size, float spacing, float width)
+    {
+        Assert.Equal(width, Metrics(spacing).Measure(text, size), 4);
+    }
+
+    [Fact]
+    public void The_font_is_loaded_with_the_suits_rupee_arrows_and_accents()
+    {
+        var cps = RaylibFonts.Codepoints();
+        foreach (var c in "♠♥♦♣₹←→↑↓éÉñŁœ AZaz09.,!?")
+            Assert.Contains((int)c, cps);
+        Assert.Equal(cps.Length, cps.Distinct().Count());
+    }
+}
+
+/// <summary>Scripted device state for the input builder.</summary>
+internal sealed class ScriptedInput : IRawInput
+{
+    public Vector2 MousePosition { get; set; }
+    public bool MousePressed { get; set; }
+    public bool MouseReleased { get; set; }
+    public bool MouseDown { get; set; }
+    public float Wheel { get; set; }
+    public Queue<int> Chars { get; } = new();
+    public HashSet<KeyboardKey> Pressed { get; } = new();
+    public HashSet<KeyboardKey> Repeated { get; } = new();
+    public HashSet<KeyboardKey> Down { get; } = new();
+    public int NextChar() => Chars.Count > 0 ? Chars.Dequeue() : 0;
+    public bool KeyPressed(KeyboardKey key) => Pressed.Contains(key);
+    public bool KeyRepeated(KeyboardKey key) => Repeated.Contains(key);
+    public bool KeyDown(KeyboardKey key) => Down.Contains(key) || Pressed.Contains(key);
+
+    /// <summary>The next frame: edges clear, held keys stay held.</summary>
+    public void NextFrame()
+    {
+        Down.UnionWith(Pressed);
+        Pressed.Clear();
+        Repeated.Clear();
+        MousePressed = MouseReleased = false;
+        Wheel = 0;
+    }
+}
+
+public sealed class InputFrameBuilderTests
+{
+    private static readonly Letterbox Box = Letterbox.Fit(540, 960);
+
+    [Fact]
+    public void Escape_is_the_back_key_once_per_press_even_while_it_repeats()
+    {
+        var raw = new ScriptedInput();
+        raw.Pressed.Add(KeyboardKey.Escape);
+        var first = InputFrameBuilder.Build(raw, Box);
+        raw.NextFrame();
+        raw.Repeated.Add(KeyboardKey.Escape);
+        var held = InputFrameBuilder.Build(raw, Box);
+        Assert.True(first.BackPressed);
+        Assert.Contains((Key.Escape, false), first.Keys);
+        Assert.False(held.BackPressed);
+        Assert.Empty(held.Keys);
+    }
+
+    public static TheoryData<KeyboardKey[], KeyboardKey[], KeyboardKey[], Key[]> KeyCases => new()
+    {
+        // held, pressed this frame, repeating this frame → keys delivered
+        { new KeyboardKey[0], new[] { KeyboardKey.Backspace }, new KeyboardKey[0], new[] { Key.Backspace } },
+        { new[] { KeyboardKey.Left }, new KeyboardKey[0], new[] { KeyboardKey.Left }, new[] { Key.Left } },   // repeat
+        { new[] { KeyboardKey.Left }, new KeyboardKey[0], new KeyboardKey[0], new Key[0] },                   // held, no repeat yet
+        { new[] { KeyboardKey.LeftControl }, new[] { KeyboardKey.V }, new KeyboardKey[0], new[] { Key.Paste } },
+        { new[] { KeyboardKey.RightControl }, new[] { KeyboardKey.A }, new KeyboardKey[0], new[] { Key.SelectAll } },
+        { new[] { KeyboardKey.LeftControl, KeyboardKey.V }, new KeyboardKey[0], new[] { KeyboardKey.V }, new Key[0] }, // no repeated paste
+        { new KeyboardKey[0], new[] { KeyboardKey.V }, new KeyboardKey[0], new Key[0] },                      // a plain v is text, not a key
+        { new[] { KeyboardKey.LeftShift }, new[] { KeyboardKey.Insert }, new KeyboardKey[0], new[] { Key.Paste } },
+        { new KeyboardKey[0], new[] { KeyboardKey.KpEnter, KeyboardKey.Delete }, new KeyboardKey[0], new[] { Key.Delete, Key.Enter } },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeyCases))]
+    public void Editing_keys_repeat_and_shortcuts_fire_once(KeyboardKey[] held, KeyboardKey[] pressed, KeyboardKey[] repeated, Key[] expected)
+    {
+        var raw = new ScriptedInput();
+        raw.Down.UnionWith(held);
+        raw.Pressed.UnionWith(pressed);
+        raw.Repeated.UnionWith(repeated);
+        var f = InputFrameBuilder.Build(raw, Box);
+        Assert.Equal(expected.OrderBy(k => k), f.Keys.Select(k => k.key).OrderBy(k => k));
+        Assert.False(f.BackPressed);
+    }
+
+    [Fact]
+    public void Typed_characters_become_text_without_control_characters()
+    {
+        var raw = new ScriptedInput();
+        foreach (var c in new[] { 'R', 'ā', 0x7F, 0x08, 0x20B9, 0x1F600, ' ' }) raw.Chars.Enqueue(c);
+        Assert.Equal("Rā₹😀 ", InputFrameBuilder.Build(raw, Box).TypedText);
+    }
+
+    [Fact]
+    public void Letters_typed_with_ctrl_held_are_shortcuts_not_text()
+    {
+        var raw = new ScriptedInput();
+        raw.Down.Add(KeyboardKey.LeftControl);
+        raw.Chars.Enqueue('v');
+        Assert.Equal("", InputFrameBuilder.Build(raw, Box).TypedText);
+    }
+
+    [Fact]
+    public void The_pointer_is_in_virtual_units_and_absent_off_the_game_area()
+    {
+        var raw = new ScriptedInput { MousePosition = new Vector2(270, 480), MousePressed = true, MouseDown = true, Wheel = -1 };
+        var f = InputFrameBuilder.Build(raw, Box);
+        Assert.Equal(new Vector2(540, 960), f.Pointer);
+        Assert.True(f.ButtonDown && f.ButtonHeld && !f.ButtonUp);
+        Assert.Equal(-1, f.Wheel);
+
+        raw.NextFrame();
+        raw.MousePosition = new Vector2(600, 480);
+        raw.MouseReleased = true;
+        raw.MouseDown = false;
+        var outside = InputFrameBuilder.Build(raw, Box);
+        Assert.Null(outside.Pointer);
+        Assert.True(outside.ButtonUp); // a release off the game area still ends the press
+    }
+}
