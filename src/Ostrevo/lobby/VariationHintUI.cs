@@ -70,10 +70,10 @@ public sealed class VariationHintUI : Behaviour
 
     private static readonly (string Title, string Text)[] Pages =
     {
-        ("Auto Double", "A 29 table where every round is played doubled. Bigger rounds, bigger swings."),
-        ("Plus", "A 29 table with the Plus rules. Bid boldly and keep your partner in the game."),
-        ("Mini", "A 29 table with the Mini rules. Short, quick rounds for a fast game."),
-        ("Under Half", "A 29 table with the Under Half rules. Every point counts."),
+        ("Auto Double", "29 with the Auto Double rules: the stakes rise on their own."),
+        ("Plus", "29 with the Plus rules, for players who want a little more."),
+        ("Mini", "29 with the Mini rules: a quicker game."),
+        ("Under Half", "29 with the Under Half rules: every point counts."),
     };
 
     public static Node Build(Node parent)
