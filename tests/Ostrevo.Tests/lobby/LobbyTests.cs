@@ -196,4 +196,14 @@ public class LobbyTests
     [InlineData("javascript:alert(1)", null)]
     public void The_rules_page_lives_on_the_configured_host(string configured, string? expected) =>
         Assert.Equal(expected, DashboardUI.RulesAddress(configured));
+
+    [Theory]
+    [InlineData(-1, 6)]
+    [InlineData(0, 0)]
+    public void The_first_lobby_of_a_new_day_refills_the_practice_allowance(int daysSinceLastLobby, int expected)
+    {
+        var day = DateTime.Now.AddDays(daysSinceLastLobby).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+        using var f = new GameFixture(p => { p.SetInt("totalgame", 0); p.SetString("practiceDay", day); });
+        Assert.Equal(expected, f.Prefs.GetInt("totalgame", -1));
+    }
 }

@@ -275,4 +275,32 @@ public class SignInTests
         Assert.False(f.Visible(LobbyKit.LoginPath));
         Assert.True(f.Visible(LobbyKit.LobbyPath));
     }
+
+    /// <summary>A provider that answers from a worker thread, as the phone's Google service does.</summary>
+    sealed class WorkerThreadSignIn : ISocialSignInProvider
+    {
+        public Task Answered = Task.CompletedTask;
+        public bool IsLoggedIn => false;
+        public string CurrentCredential => "";
+        public void SignIn(Action<SocialSignInResult> done) =>
+            Answered = Task.Run(() => done(SocialSignInResult.Success(new SocialProfile("g-8", "Wen", "", "", "cred-worker"))));
+        public void SignOut() { }
+    }
+
+    [Fact]
+    public void A_sign_in_answered_on_another_thread_is_used_on_the_frame_loop()
+    {
+        using var f = Booted();
+        var provider = new WorkerThreadSignIn();
+        GoogleLoginManager.Inst!.Provider = provider;
+
+        LoginUI.Inst!.OnUIBtnCLick("google");
+
+        Assert.True(provider.Answered.Wait(TimeSpan.FromSeconds(5)));
+        Assert.Empty(f.Sent("GAME_LOGIN")); // nothing is touched off the frame loop
+        Assert.Equal("", f.Prefs.GetString("gid"));
+        f.Host.Frame();
+        Assert.Equal("g-8", f.Prefs.GetString("gid"));
+        Assert.Equal("cred-worker", (string)LobbyKit.Data(f.LastSent("GAME_LOGIN"))["authToken"]!);
+    }
 }
