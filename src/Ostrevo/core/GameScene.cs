@@ -49,6 +49,7 @@ public static class GameScene
         WireTemplates(gs);
         managers.CreateChild("TimerController").Add(new TimerController());
         AdsManager.Build(managers);
+        SocialSignIn.Build(managers, overlays, settings);
 
         LoginUI.Build(screens);
         DashboardUI.Build(screens);
@@ -79,6 +80,8 @@ public static class GameScene
     private static void WireTemplates(GS gs)
     {
         gs.dailyBonus = new Prefab("DailyBonusUI", DailyBonusUI.Build);
+        gs.profilePrefeb[0] = gs.profilePrefeb[1] = new Prefab("ProfileUI", ProfileUI.Build);
+        gs.buddiesPrefab = new Prefab("BuddiesUI", BuddiesUI.Build);
     }
 
     /// <summary>Forgets the single instances and static subscribers of a previous scene (tests build many).</summary>

@@ -1,20 +1,54 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
 namespace Ostrevo;
 
-/// <summary>The lobby home screen (minimal until the lobby is built).</summary>
-public sealed class DashboardUI : Single<DashboardUI>
+/// <summary>
+/// The lobby: the player's name, picture and chips, the table choices, the menu keys that open the
+/// lobby popups, and the sliding banner of recent winners. The dispatcher calls it for answers that
+/// concern the lobby; lobby popups are made under it.
+/// </summary>
+public sealed partial class DashboardUI : Single<DashboardUI>
 {
+    public const string PracticeLimitText = "You reached daily practice game limit, Please come tommorrow for more practice";
+    /// <summary>The boot amount the lobby's table choices ask for.</summary>
+    public const int BootValue = 10;
+    /// <summary>Notices older than this are dropped from the banner queue.</summary>
+    public const double NoticeMaxAgeMinutes = 1440;
+    public const float BannerShownSeconds = 10f;
+    public const float BannerGapSeconds = 5f;
+
     public Image? BG;
     public Text? maintanaceTxt;
     public Text? _userChip;
     public Text? _userName;
+    /// <summary>The image the player's picture shows in.</summary>
+    public Image? profileImage;
+    public Text? practiceLeftTxt;
     public Node? chipsBlast;
-    public List<Vector2> _bonuspath = new();
+    public Prefab? helpPrefeb, vagerPrefeb, leaderboardPrefeb, shopPrefeb, variationhintUI, practicePrefab, spectatePrefab, notificationPrefab;
+    public Node? notificationParent;
+    public Node? notificationRef;
     public List<JsonObject> notificationList = new();
-    public Prefab? spectatePrefab;
+    public bool isNotificationAlive;
+
+    // the free-coin bonus and its coin path
+    public Prefab? coinPrefeb;
+    public Node? offerBtn, collectParent, glowObj, bonusBtn, _curvebonusRef;
+    public Text? bonus_txt;
+    public bool isopen;
+    public List<Vector2> _bonuspath = new();
+
+    /// <summary>The local clock the banner ages notices by.</summary>
+    public Func<DateTime> Now = () => DateTime.Now;
+
+    protected override void OnAwake()
+    {
+        notificationList = new List<JsonObject>();
+        if (IsNewPracticeDay()) Allowance().ResetForNewDay();
+    }
 
     protected override void OnEnable() => GS.OnOpenUI += OpenDashboardUI;
 
@@ -23,15 +57,48 @@ public sealed class DashboardUI : Single<DashboardUI>
         if (IsDestroyed) return;
         if (screen == "Dashboard")
         {
+            var gs = GS.Inst;
             AdsManager.Inst?.ADMOB_BannerVisibility(false, false);
-            GS.Inst._tableInfo = new TableInfo();
+            gs._tableInfo = new TableInfo();
             PreLoader.Inst?.DisablePreloader();
             UiKit.Show(Node, true);
-            GS.Inst.currentState = UIState.Dashboard;
+            gs.currentState = UIState.Dashboard;
+            GenerateCoinPaths();
             DashboardDataUI();
+            LoadPicture(profileImage, gs._myDetail.profilePicUrl);
+            FIRED();
         }
         else UiKit.Show(Node, false);
     }
+
+    /// <summary>Called by the practice table after it counted a game; the lobby has nothing to do then.</summary>
+    public void UpdatePracticeNotiication() { }
+
+    // ---- called by the dispatcher and other screens ----
+
+    /// <summary>Redraws the player's name and balance everywhere it shows.</summary>
+    public void DashboardDataUI()
+    {
+        AdsManager.Inst?.ADMOB_BannerVisibility(false, false);
+        var me = GS.Inst._myDetail;
+        if (_userName != null) _userName.Content = RichText.Escape(GS.FirstLetterToUpper(me.username));
+        if (_userChip != null) _userChip.Content = GS.FormatNumber(me.chips);
+        // (the chip store refreshes its own balance once it is built)
+        if (PlayUI.Inst is { } table)
+        {
+            foreach (var seat in table.playersData)
+            {
+                if (!seat.isLocalUser) continue;
+                seat._player.chips = me.chips;
+                seat.ShowPlayerChip();
+            }
+        }
+        if (ProfileUI.Inst is { isLocalPlayer: true, txt_ProfileChips: { } chips }) chips.Content = GS.FormatNumber(me.chips);
+        if (practiceLeftTxt != null) practiceLeftTxt.Content = PracticeLeftText(Allowance().Remaining);
+    }
+
+    /// <summary>Shows the player's picture again (after a picture upload).</summary>
+    public void ImageUpdate() => LoadPicture(profileImage, GS.Inst._myDetail.profilePicUrl);
 
     public void LoadSuccessPlay()
     {
@@ -39,27 +106,174 @@ public sealed class DashboardUI : Single<DashboardUI>
         GS.OpenScreenUI("PlayUI");
     }
 
-    public void DashboardDataUI()
+    public void OpenProfile(JsonObject? data)
     {
-        var me = GS.Inst._myDetail;
-        if (_userName != null) _userName.Content = RichText.Escape(GS.FirstLetterToUpper(me.username));
-        if (_userChip != null) _userChip.Content = GS.FormatNumber(me.chips);
+        var prefab = GS.Inst.profilePrefeb[0];
+        prefab?.Instantiate(Node).Get<ProfileUI>()?.Init(data);
     }
 
-    public void openLeaderboard(string kind, JsonArray entries) { }
-    public void openShop(JsonArray? shopDetails) { }
-    public void OpenProfile(JsonObject? data) { }
-    public void OpenBuddiesUI(JsonArray? friends) { }
-    public void FIRED() { }
+    public void OpenBuddiesUI(JsonArray? friends) =>
+        GS.Inst.buddiesPrefab?.Instantiate(Node).Get<BuddiesUI>()?.InitList(friends);
 
-    public void ShowNotificationArray(JsonArray? entries)
+    public void openLeaderboard(string kind, JsonArray entries)
     {
-        if (entries != null)
+        if (LeaderboardUI.Inst == null) leaderboardPrefeb?.Instantiate(Node);
+        LeaderboardUI.Inst?.Init(kind, entries);
+    }
+
+    public void openShop(JsonArray? shopDetails)
+    {
+        if (ShopUI.Inst == null) shopPrefeb?.Instantiate(Node);
+        // the merchandise shop lists its items itself once it is built; until then its names are shown
+        var names = (shopDetails ?? new JsonArray()).Select(i => GS.checkSTRINGParseAndGetValue(i, "name", "")).Where(n => n.Length > 0).ToList();
+        ShopUI.Inst?.Node.Get<StandinPopup>()?.SetLines(names.Count > 0 ? names : new List<string> { "Nothing in the shop today." });
+    }
+
+    // ---- buttons ----
+
+    public void OnDashboardBtnClick(string key)
+    {
+        var gs = GS.Inst;
+        gs.PlaySFX(0);
+        switch (key)
         {
-            var list = entries.OfType<JsonObject>().Select(e => (JsonObject)e.DeepClone()).ToList();
-            notificationList.InsertRange(0, list);
+            case "help": OpenRules(); break;
+            case "profile":
+                gs.SocketHandler_OnSocketEmit("userProfile", new JsonObject { ["userId"] = gs._myDetail._id });
+                break;
+            case "setting":
+                if (SettingUI.Inst is { } settings) settings.InitUI(false);
+                else StandinPopup.ComingSoon(Node, "Settings");
+                break;
+            case "shopoffer": MakeOrComingSoon(gs.OfferObj, "Special Offer"); break;
+            case "tournament": ToastHelper.ShowToast("Tournament Coming Soon", 2); break;
+            case "leaderboard":
+                PreLoader.Inst?.EnablePreloader(10, "");
+                gs.SocketHandler_OnSocketEmit("leaderBoard", new JsonObject());
+                break;
+            case "practice":
+                if (Allowance().Remaining >= 1) practicePrefab?.Instantiate(Node.Parent ?? Node);
+                else AlertUI.Inst?.InitAlert(PracticeLimitText);
+                break;
+            case "share":
+                gs.Services.Share.Share(gs._shareTxt + " \n" + gs.getShareRateUrl, gs.GameIconPath);
+                break;
+            case "rate": gs.DirectRateApp(); break;
+            case "fblike":
+                if (!gs.Services.Urls.Open(gs.FBPageURL)) gs.Log.Warning("social page not opened: " + gs.FBPageURL);
+                break;
+            case "freechips": MakeOrComingSoon(gs.FreeChips, "Free Chips"); break;
+            case "store": StandinPopup.ComingSoon(Node, "Chip Store"); break;
+            case "buddies":
+                PreLoader.Inst?.EnablePreloader(10, "");
+                gs.SocketHandler_OnSocketEmit("buddyList", new JsonObject());
+                break;
+            case "spectate": spectatePrefab?.Instantiate(Node); break;
         }
-        FIRED();
+    }
+
+    /// <summary>A table choice: a table kind joins at once, a "29" sub-game first shows its hint page.</summary>
+    public void OnPlaymodeClick(string game)
+    {
+        var gs = GS.Inst;
+        gs.PlaySFX(0);
+        gs._tableInfo._varient = Varient.normal;
+        int page = VariationHintUI.PageOf(game);
+        if (game == "PRIVATE") MakeOrComingSoon(gs.GamesUI, "Private Table");
+        else if (page >= 0)
+        {
+            var hint = variationhintUI?.Instantiate(Node).Get<VariationHintUI>();
+            if (hint == null) return;
+            hint.subGameTypeVal = game;
+            hint.gameNameVal = "29Cards";
+            hint.init(page);
+        }
+        else
+        {
+            PreLoader.Inst?.EnablePreloader(10, "");
+            gs.SocketHandler_OnSocketEmit("selectTableAndJoin", new JsonObject { ["game"] = game, ["bv"] = BootValue });
+        }
+    }
+
+    private void MakeOrComingSoon(Prefab? prefab, string title)
+    {
+        if (prefab != null) prefab.Instantiate(Node);
+        else StandinPopup.ComingSoon(Node, title);
+    }
+
+    /// <summary>The rules page, on the configured rules site; shown as a link panel until the web view is built.</summary>
+    private void OpenRules()
+    {
+        var url = RulesAddress(GS.Inst.ruleLink);
+        if (url == null) { StandinPopup.ComingSoon(Node, "Game Rules"); return; }
+        var popup = StandinPopup.Make(Node, "WebViewUI", "Game Rules", "The rules open in your browser.", "Open in browser",
+            () => GS.Inst.Services.Urls.Open(url));
+        popup.SetLines(new[] { url });
+    }
+
+    /// <summary>"/rules/Ostrevo" on the host of the configured rules address; null when that is no web address.</summary>
+    public static string? RulesAddress(string? configured)
+    {
+        if (!UrlRules.IsDownloadable(configured) || !Uri.TryCreate(configured!.Trim(), UriKind.Absolute, out var u)) return null;
+        return u.GetLeftPart(UriPartial.Authority) + "/rules/Ostrevo";
+    }
+
+    // ---- practice allowance ----
+
+    private static PracticeAllowance Allowance()
+    {
+        var p = GS.Inst.Prefs;
+        return new PracticeAllowance(p.GetInt, p.SetInt, p.Save);
+    }
+
+    /// <summary>
+    /// True once per calendar day: the first lobby of a day refills the practice allowance.
+    /// The day is kept as "practiceDay" (local date).
+    /// </summary>
+    private static bool IsNewPracticeDay()
+    {
+        var prefs = GS.Inst.Prefs;
+        var today = DateTime.Now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        if (prefs.GetString("practiceDay", "") == today) return false;
+        prefs.SetString("practiceDay", today);
+        return true;
+    }
+
+    public static string PracticeLeftText(int left) => left <= 0 ? "No games left today" : left + (left == 1 ? " game left today" : " games left today");
+
+    // ---- pictures ----
+
+    /// <summary>
+    /// Shows a player's picture in an image. Built-in avatars (an address of at most two digits within
+    /// <c>GS.AvatarList</c>) show at once; any other address keeps the current picture. This is the one
+    /// place that hands pictures to the picture loader (<c>IMGLoader.LoadIMG</c>) once the lobby uses it.
+    /// </summary>
+    public static void LoadPicture(Image? target, string? address)
+    {
+        if (target == null || string.IsNullOrEmpty(address)) return;
+        var avatars = GS.Inst.AvatarList;
+        if (address.Length <= 2 && int.TryParse(address, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n < avatars.Length && avatars[n] != null)
+        {
+            target.Sprite = avatars[n];
+            target.Color = Color.White;
+        }
+    }
+
+    // ---- free-coin bonus (filled in with the bonus timer) ----
+
+    /// <summary>The path the collected coins fly along: from the bonus button to the balance.</summary>
+    public void GenerateCoinPaths()
+    {
+        _bonuspath = new List<Vector2>();
+        if (bonusBtn == null || _userChip == null) return;
+        var from = bonusBtn.LocalToWorld(bonusBtn.LocalRect.Center);
+        var to = _userChip.Node.LocalToWorld(_userChip.Node.LocalRect.Center);
+        var bend = new Vector2((from.X + to.X) / 2 + 260, (from.Y + to.Y) / 2);
+        for (int i = 0; i <= 10; i++)
+        {
+            float t = i / 10f;
+            _bonuspath.Add((1 - t) * (1 - t) * from + 2 * (1 - t) * t * bend + t * t * to);
+        }
     }
 
     public void CoinAnimations(long chips, List<Vector2> path)
@@ -72,14 +286,4 @@ public sealed class DashboardUI : Single<DashboardUI>
     public void PathAnimation(long chips, List<Vector2> path) => CoinAnimations(chips, path);
 
     public void ChangeStoreChipFade() => TimerController.Inst?.AfterCollectChipStartTimer();
-
-    public static DashboardUI Build(Node parent)
-    {
-        var root = UiKit.Full(parent, "DashboardUI");
-        var bg = root.Add(new Image(UiKit.Felt));
-        root.Scale = Vector2.Zero;
-        var name = UiKit.Label(root, "Name", "", 0, -800, 800, 90, 52);
-        var chips = UiKit.Label(root, "Chips", "", 0, -700, 800, 80, 48, UiKit.Gold);
-        return root.Add(new DashboardUI { BG = bg, _userName = name, _userChip = chips });
-    }
 }

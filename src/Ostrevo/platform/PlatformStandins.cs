@@ -103,6 +103,9 @@ public static class InAppUpdateManager
 /// <summary>Analytics; absent unless the scene holds it.</summary>
 public sealed class FirebaseManager : Single<FirebaseManager>
 {
+    /// <summary>The stored push token ("firebase_token"), empty when none arrived yet.</summary>
+    public static string firebaseTokenId => Runtime.Current?.Services.Preferences.GetString("firebase_token", "") ?? "";
+
     public List<(string Name, JsonObject Data)> Events { get; } = new();
     public void CustomeEvents(string eventName, JsonObject? data)
     {
@@ -111,7 +114,7 @@ public sealed class FirebaseManager : Single<FirebaseManager>
     }
 }
 
-public sealed class FacebookLoginManager : Single<FacebookLoginManager>
+public sealed partial class FacebookLoginManager : Single<FacebookLoginManager>
 {
     public List<string> Events { get; } = new();
     public void sendCustomEvent(string eventName, IDictionary<string, object>? parameters)
