@@ -181,20 +181,20 @@ public class DispatcherCasesTests
         lobby.notificationList.Add(new JsonObject { ["n"] = "old" });
         f.Answer("winnerNotification", new JsonObject { ["n"] = "new" });
         f.AnswerEnvelope(new JsonObject { ["en"] = "winnerNotificationList", ["status"] = "success", ["data"] = new JsonArray(new JsonObject { ["n"] = "a" }, new JsonObject { ["n"] = "b" }) });
-        Assert.Equal(new[] { "a", "b", "new", "old" }, lobby.notificationList.Select(e => (string?)e["n"]));
+        // the lobby is current, so the first notice shows at once and moves to the back of the queue
+        Assert.Equal(new[] { "a", "b", "old", "new" }, lobby.notificationList.Select(e => (string?)e["n"]));
     }
 
     [Theory]
-    [InlineData(UIState.Login, false)]
-    [InlineData(UIState.Dashboard, false)]
-    [InlineData(UIState.Play, true)]
-    public void A_profile_answer_opens_the_tables_profile_only_on_the_table(UIState state, bool tableProfile)
+    [InlineData(UIState.Login, null)]
+    [InlineData(UIState.Dashboard, "DashboardUI")]
+    [InlineData(UIState.Play, "PlayUI")]
+    public void A_profile_answer_opens_under_the_current_screen(UIState state, string? parent)
     {
         using var f = Ready(state);
-        f.GS.profilePrefeb[1] = new Prefab("Profile", parent => { var n = parent.CreateChild("Profile"); n.Add(new ProfileUI()); return n; });
+        f.GS.profilePrefeb[1] = new Prefab("Profile", p => { var n = p.CreateChild("Profile"); n.Add(new ProfileUI()); return n; });
         f.Answer("userProfile", new JsonObject { ["_id"] = "p7", ["userName"] = "sam" });
-        Assert.Equal(tableProfile, ProfileUI.Inst != null);
-        if (tableProfile) Assert.Same(PlayUI.Inst!.Node, ProfileUI.Inst!.Node.Parent);
+        Assert.Equal(parent, ProfileUI.Inst?.Node.Parent?.Name);
     }
 
     [Fact]
