@@ -106,6 +106,7 @@ public sealed class Tween
     public const Ease DefaultEase = Ease.OutExpo;
 
     internal object? Owner;
+    internal object? Target;            // the node animated; cancels the tween as an owner does
     internal Action<float>? Apply;      // eased progress 0..1 (or punch shape)
     internal Action? Begin;             // captures the start value when the tween starts
     internal double Elapsed;
@@ -208,12 +209,13 @@ public sealed class TweenManager
 
     public void CancelOwned(object owner)
     {
-        foreach (var t in _tweens) if (t.Owner == owner) t.Cancel();
-        foreach (var t in _added) if (t.Owner == owner) t.Cancel();
+        foreach (var t in _tweens) if (t.Owner == owner || t.Target == owner) t.Cancel();
+        foreach (var t in _added) if (t.Owner == owner || t.Target == owner) t.Cancel();
     }
 
     public bool IsTweening(object owner) =>
-        _tweens.Any(t => !t.Finished && t.Owner == owner) || _added.Any(t => !t.Finished && t.Owner == owner);
+        _tweens.Any(t => !t.Finished && (t.Owner == owner || t.Target == owner)) ||
+        _added.Any(t => !t.Finished && (t.Owner == owner || t.Target == owner));
 }
 
 /// <summary>Factory of the tweens the game uses. Each targets a node, which owns the tween.</summary>
@@ -223,7 +225,7 @@ public static class Tweens
 
     private static Tween Make(Node node, float duration, Action begin, Action<float> apply)
     {
-        var t = new Tween { Owner = node, Begin = begin, Apply = apply };
+        var t = new Tween { Owner = node, Target = node, Begin = begin, Apply = apply };
         t.SetDuration(duration);
         return Mgr(node).Add(t);
     }
