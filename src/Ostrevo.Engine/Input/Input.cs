@@ -172,7 +172,7 @@ public sealed class InputSystem
                         _lastClickNode = a;
                         _lastClickTime = now;
                         ev.ClickCount = _clickCount;
-                        a.Get<IPointerClickHandler>()?.OnPointerClick(ev);
+                        Find<IPointerClickHandler>(a)?.OnPointerClick(ev); // the enabled handler, not just the first
                     }
                 }
                 _pressed = null;

@@ -142,6 +142,16 @@ public class InputTests
     }
 
     [Fact]
+    public void A_disabled_click_handler_is_passed_over_for_an_enabled_one_on_the_node()
+    {
+        var node = Kit.Box(_host.Root, "Two", 0, -500, 200, 200);
+        var off = node.Add(new ClickOnly { Enabled = false });
+        var on = node.Add(new ClickOnly());
+        _host.Click(node);
+        Assert.Equal((0, 1), (off.Clicks, on.Clicks));
+    }
+
+    [Fact]
     public void Pointer_enter_says_whether_the_button_is_held()
     {
         _host.PointerMove(BackOnly);
