@@ -1,2 +1,2 @@
-// The game keeps single instances in statics (GS.Inst, screens), so test classes run one at a time.
+// The game keeps static single instances, so test classes must not run at the same time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

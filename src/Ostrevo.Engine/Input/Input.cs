@@ -70,6 +70,7 @@ public sealed class InputSystem
     private Node? _hover;
     private Node? _dragTarget;
     private bool _dragging;
+    private bool _tap;                // the press has not wandered past the drag threshold
     private Vector2 _pressPos, _lastPos;
     private Node? _lastClickNode;
     private double _lastClickTime = double.NegativeInfinity;
@@ -83,6 +84,16 @@ public sealed class InputSystem
     public bool BackPressed { get; private set; }
     public IKeyboardFocus? Focus { get; private set; }
     public bool IsDragging => _dragging;
+
+    /// <summary>
+    /// Takes this frame's back key press: true once, so that of several screens listening only the first acts.
+    /// </summary>
+    public bool ConsumeBack()
+    {
+        if (!BackPressed) return false;
+        BackPressed = false;
+        return true;
+    }
 
     public void SetFocus(IKeyboardFocus? f)
     {
@@ -109,6 +120,7 @@ public sealed class InputSystem
                 _pressed = hit;
                 _pressPos = _lastPos = p;
                 _dragging = false;
+                _tap = true;
                 _dragTarget = null;
                 var focusTarget = Find<IKeyboardFocus>(hit);
                 if (focusTarget == null) SetFocus(null);
@@ -116,6 +128,8 @@ public sealed class InputSystem
             }
             else if (ButtonHeld && !f.ButtonUp && p != _lastPos)
             {
+                // a movement of the threshold or more is no tap, whether or not anything drags
+                if (Vector2.Distance(p, _pressPos) >= DragThreshold) _tap = false;
                 if (!_dragging && Vector2.Distance(p, _pressPos) >= DragThreshold && _pressed != null)
                 {
                     _dragTarget = FindNode<IDragHandler>(_pressed) ?? FindNode<IBeginDragHandler>(_pressed);
@@ -146,7 +160,7 @@ public sealed class InputSystem
                 {
                     if (_dragTarget != null && !_dragTarget.IsDestroyed) _dragTarget.Get<IEndDragHandler>()?.OnEndDrag(ev);
                 }
-                else if (_pressed != null && !_pressed.IsDestroyed && hit != null)
+                else if (_tap && _pressed != null && !_pressed.IsDestroyed && hit != null)
                 {
                     // a click lands when press and release hit the same handler
                     var a = FindNode<IPointerClickHandler>(_pressed);
@@ -158,7 +172,7 @@ public sealed class InputSystem
                         _lastClickNode = a;
                         _lastClickTime = now;
                         ev.ClickCount = _clickCount;
-                        a.Get<IPointerClickHandler>()?.OnPointerClick(ev);
+                        Find<IPointerClickHandler>(a)?.OnPointerClick(ev); // the enabled handler, not just the first
                     }
                 }
                 _pressed = null;

@@ -44,7 +44,7 @@ public abstract class Component
 }
 
 /// <summary>
-/// A component with a life cycle: <see cref="Awake"/> once when it first becomes active,
+/// A component with a life cycle: <see cref="Awake"/> once when its node first becomes active (even while the behaviour is disabled),
 /// <see cref="OnEnable"/>/<see cref="OnDisable"/> as it becomes active or inactive, <see cref="Start"/>
 /// before its first update, <see cref="Update"/> every frame while active, <see cref="OnDestroy"/> once.
 /// </summary>
@@ -88,8 +88,10 @@ public abstract class Behaviour : Component
 
     internal void InternalEnable()
     {
-        if (_destroyed || !_enabled || _enabledState) return;
-        if (!_awoken) { _awoken = true; Awake(); if (_destroyed || !Node.ActiveInHierarchy || !_enabled) return; }
+        if (_destroyed || _enabledState) return;
+        // Awake comes with the node's activation, whether or not the behaviour itself is enabled.
+        if (!_awoken) { _awoken = true; Awake(); if (_destroyed || !Node.ActiveInHierarchy) return; }
+        if (!_enabled) return;
         _enabledState = true;
         OnEnable();
     }

@@ -33,24 +33,34 @@ public static class Redactor
         }
     }
 
-    /// <summary>A value (a key, a token) that must never appear in a line, whatever surrounds it.</summary>
+    /// <summary>
+    /// A value (a key, a token) that must never appear in a line, whatever surrounds it; also as JSON writes it
+    /// ("+" as \u002B, "/" as \/) and as an address query carries it (percent-encoded).
+    /// </summary>
     public static void AddSecret(string? value)
     {
         if (string.IsNullOrEmpty(value) || value.Length < 4) return;
+        var forms = new[]
+        {
+            value,
+            System.Text.Json.JsonEncodedText.Encode(value).Value,
+            value.Replace("/", "\\/", StringComparison.Ordinal),
+            Uri.EscapeDataString(value),
+        };
         lock (Gate)
         {
-            if (_secrets.Contains(value)) return;
-            _secrets = _secrets.Append(value).OrderByDescending(s => s.Length).ToArray();
+            _secrets = _secrets.Concat(forms).Distinct(StringComparer.Ordinal).OrderByDescending(s => s.Length).ToArray();
         }
     }
 
     private static Regex Build()
     {
         var names = string.Join("|", _keys.Select(Regex.Escape));
-        // "key" : "value"   |   "key": 123   |   key=value
+        // "key" : "value"  |  "key": 123  |  \"key\":\"value\" (JSON inside a JSON string)  |  key=value  |  key="a value"
         return new Regex(
             "(?<q>\"(?:" + names + ")\"\\s*:\\s*)(?:\"(?:[^\"\\\\]|\\\\.)*\"|[^,}\\]\\s]+)" +
-            "|(?<kv>\\b(?:" + names + ")=)[^&\\s,;]+",
+            "|(?<e>(?<bs>\\\\+)\"(?:" + names + ")\\k<bs>\"\\s*:\\s*)(?:\\\\+\"(?:[^\"\\\\]|\\\\(?!\\\\*\"))*\\\\+\"|[^,}\\]\\s\\\\]+)" +
+            "|(?<kv>\\b(?:" + names + ")=)(?:\"(?:[^\"\\\\]|\\\\.)*\"|[^&\\s,;]+)",
             RegexOptions.IgnoreCase | RegexOptions.Compiled);
     }
 
@@ -61,6 +71,8 @@ public static class Redactor
         foreach (var s in secrets)
             if (line.Contains(s, StringComparison.Ordinal)) line = line.Replace(s, Mask, StringComparison.Ordinal);
         return _pattern.Replace(line, m =>
-            m.Groups["q"].Success ? m.Groups["q"].Value + "\"" + Mask + "\"" : m.Groups["kv"].Value + Mask);
+            m.Groups["q"].Success ? m.Groups["q"].Value + "\"" + Mask + "\""
+            : m.Groups["e"].Success ? m.Groups["e"].Value + m.Groups["bs"].Value + "\"" + Mask + m.Groups["bs"].Value + "\""
+            : m.Groups["kv"].Value + Mask);
     }
 }

@@ -194,8 +194,8 @@ public sealed class Scheduler
             if (next.Interval > 0)
             {
                 next.Due += next.Interval;
-                // a long stall does not replay every missed beat
-                if (next.Due + 1e-9 < Clock.Now(next.Kind)) next.Due = Clock.Now(next.Kind) + next.Interval;
+                // a stall does not replay missed beats: one run per tick at most, the next a full beat on
+                if (next.Due <= Clock.Now(next.Kind) + 1e-9) next.Due = Clock.Now(next.Kind) + next.Interval;
                 next.Seq = ++_seq;
             }
             else next.Cancelled = true;
@@ -222,7 +222,7 @@ public sealed class Scheduler
             var top = r.Stack.Peek();
             bool moved;
             try { moved = top.MoveNext(); }
-            catch (Exception e) { Report(e); r.Finished = true; return; }
+            catch (Exception e) { r.Finished = true; Report(e); return; }
             if (r.Finished) return;
             if (!moved) { r.Stack.Pop(); continue; }
             switch (top.Current)

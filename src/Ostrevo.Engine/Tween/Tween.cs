@@ -106,9 +106,11 @@ public sealed class Tween
     public const Ease DefaultEase = Ease.OutExpo;
 
     internal object? Owner;
+    internal object? Target;            // the node animated; cancels the tween as an owner does
     internal Action<float>? Apply;      // eased progress 0..1 (or punch shape)
     internal Action? Begin;             // captures the start value when the tween starts
     internal double Elapsed;
+    internal long BornFrame = -1;       // made during this frame, after the clock moved: no time of it
     internal bool Started;
     public float Duration { get; private set; } = DefaultDuration;
     public float Delay { get; private set; }
@@ -142,7 +144,10 @@ public sealed class Tween
     {
         if (Finished) return;
         if (!Started) { Started = true; Begin?.Invoke(); }
-        Apply?.Invoke(Easing.Apply(Curve, 1));
+        // an even number of ping-pong passes ends back at the start, as running them out would
+        float v = Easing.Apply(Curve, PingPong && Loops >= 0 && Loops % 2 == 0 ? 0 : 1);
+        Apply?.Invoke(v);
+        UpdateCb?.Invoke(v);
         Finished = true;
         Complete?.Invoke();
     }
@@ -187,19 +192,24 @@ public sealed class TweenManager
 
     public int Count => _tweens.Count(t => !t.Finished) + _added.Count(t => !t.Finished);
 
+    private long _lastTickFrame;
+
     internal Tween Add(Tween t)
     {
+        // a tween made inside a frame (in an update, a click) did not live through that frame's time
+        if (_clock.Frame > _lastTickFrame) t.BornFrame = _clock.Frame;
         _added.Add(t);
         return t;
     }
 
     public void Tick()
     {
+        _lastTickFrame = _clock.Frame;
         if (_added.Count > 0) { _tweens.AddRange(_added); _added.Clear(); }
         for (int i = 0; i < _tweens.Count; i++)
         {
             var t = _tweens[i];
-            if (t.Finished) continue;
+            if (t.Finished || t.BornFrame == _clock.Frame) continue;
             try { t.Step(t.Time == TimeKind.Game ? _clock.DeltaTime : _clock.RealDeltaTime); }
             catch (Exception e) { t.Cancel(); if (OnError != null) OnError(e); else throw; }
         }
@@ -208,22 +218,27 @@ public sealed class TweenManager
 
     public void CancelOwned(object owner)
     {
-        foreach (var t in _tweens) if (t.Owner == owner) t.Cancel();
-        foreach (var t in _added) if (t.Owner == owner) t.Cancel();
+        foreach (var t in _tweens) if (t.Owner == owner || t.Target == owner) t.Cancel();
+        foreach (var t in _added) if (t.Owner == owner || t.Target == owner) t.Cancel();
     }
 
     public bool IsTweening(object owner) =>
-        _tweens.Any(t => !t.Finished && t.Owner == owner) || _added.Any(t => !t.Finished && t.Owner == owner);
+        _tweens.Any(t => !t.Finished && (t.Owner == owner || t.Target == owner)) ||
+        _added.Any(t => !t.Finished && (t.Owner == owner || t.Target == owner));
 }
 
 /// <summary>Factory of the tweens the game uses. Each targets a node, which owns the tween.</summary>
 public static class Tweens
 {
+    // At the end of a curve the value is the target itself, not a float sum that misses it by a hair.
+    private static float L(float from, float to, float v) => v == 1f ? to : from + (to - from) * v;
+    private static Vector2 L(Vector2 from, Vector2 to, float v) => v == 1f ? to : Vector2.Lerp(from, to, v);
+
     private static TweenManager Mgr(Node? n) => (n?.Runtime ?? Runtime.Current ?? throw new InvalidOperationException("no runtime")).Tweens;
 
     private static Tween Make(Node node, float duration, Action begin, Action<float> apply)
     {
-        var t = new Tween { Owner = node, Begin = begin, Apply = apply };
+        var t = new Tween { Owner = node, Target = node, Begin = begin, Apply = apply };
         t.SetDuration(duration);
         return Mgr(node).Add(t);
     }
@@ -232,38 +247,38 @@ public static class Tweens
     public static Tween Move(Node node, Vector2 to, float duration = Tween.DefaultDuration)
     {
         Vector2 from = default;
-        return Make(node, duration, () => from = node.Position, v => node.Position = Vector2.Lerp(from, to, v));
+        return Make(node, duration, () => from = node.Position, v => node.Position = L(from, to, v));
     }
 
     /// <summary>Moves the node in its parent's space.</summary>
     public static Tween MoveLocal(Node node, Vector2 to, float duration = Tween.DefaultDuration)
     {
         Vector2 from = default;
-        return Make(node, duration, () => from = node.LocalPosition, v => node.LocalPosition = Vector2.Lerp(from, to, v));
+        return Make(node, duration, () => from = node.LocalPosition, v => node.LocalPosition = L(from, to, v));
     }
 
     public static Tween MoveX(Node node, float x, float duration = Tween.DefaultDuration)
     {
         Vector2 from = default;
-        return Make(node, duration, () => from = node.Position, v => node.Position = new Vector2(from.X + (x - from.X) * v, node.Position.Y));
+        return Make(node, duration, () => from = node.Position, v => node.Position = new Vector2(L(from.X, x, v), node.Position.Y));
     }
 
     public static Tween MoveLocalX(Node node, float x, float duration = Tween.DefaultDuration)
     {
         Vector2 from = default;
-        return Make(node, duration, () => from = node.LocalPosition, v => node.LocalPosition = new Vector2(from.X + (x - from.X) * v, node.LocalPosition.Y));
+        return Make(node, duration, () => from = node.LocalPosition, v => node.LocalPosition = new Vector2(L(from.X, x, v), node.LocalPosition.Y));
     }
 
     public static Tween MoveLocalY(Node node, float y, float duration = Tween.DefaultDuration)
     {
         Vector2 from = default;
-        return Make(node, duration, () => from = node.LocalPosition, v => node.LocalPosition = new Vector2(node.LocalPosition.X, from.Y + (y - from.Y) * v));
+        return Make(node, duration, () => from = node.LocalPosition, v => node.LocalPosition = new Vector2(node.LocalPosition.X, L(from.Y, y, v)));
     }
 
     public static Tween Scale(Node node, Vector2 to, float duration = Tween.DefaultDuration)
     {
         Vector2 from = default;
-        return Make(node, duration, () => from = node.Scale, v => node.Scale = Vector2.Lerp(from, to, v));
+        return Make(node, duration, () => from = node.Scale, v => node.Scale = L(from, to, v));
     }
 
     public static Tween Scale(Node node, float to, float duration = Tween.DefaultDuration) => Scale(node, new Vector2(to, to), duration);
@@ -272,7 +287,7 @@ public static class Tweens
     public static Tween Rotate(Node node, float toDegrees, float duration = Tween.DefaultDuration)
     {
         float from = 0;
-        return Make(node, duration, () => from = node.Rotation, v => node.Rotation = from + (toDegrees - from) * v);
+        return Make(node, duration, () => from = node.Rotation, v => node.Rotation = L(from, toDegrees, v));
     }
 
     /// <summary>Turns by an amount of degrees from wherever the node is when the tween starts.</summary>
@@ -284,32 +299,32 @@ public static class Tweens
 
     /// <summary>A float from one value to another, handed to a setter every step.</summary>
     public static Tween Value(Node owner, float from, float to, float duration, Action<float> set) =>
-        Make(owner, duration, () => { }, v => set(from + (to - from) * v));
+        Make(owner, duration, () => { }, v => set(L(from, to, v)));
 
     /// <summary>A vector from one value to another.</summary>
     public static Tween Value(Node owner, Vector2 from, Vector2 to, float duration, Action<Vector2> set) =>
-        Make(owner, duration, () => { }, v => set(Vector2.Lerp(from, to, v)));
+        Make(owner, duration, () => { }, v => set(L(from, to, v)));
 
     /// <summary>Fades the node's canvas group (added when missing) to an alpha.</summary>
     public static Tween Alpha(Node node, float to, float duration = Tween.DefaultDuration)
     {
         var g = node.GetOrAdd<CanvasGroup>();
         float from = 0;
-        return Make(node, duration, () => from = g.Alpha, v => g.Alpha = from + (to - from) * v);
+        return Make(node, duration, () => from = g.Alpha, v => g.Alpha = L(from, to, v));
     }
 
     /// <summary>Fades from a given alpha to another.</summary>
     public static Tween Alpha(Node node, float from, float to, float duration)
     {
         var g = node.GetOrAdd<CanvasGroup>();
-        return Make(node, duration, () => g.Alpha = from, v => g.Alpha = from + (to - from) * v);
+        return Make(node, duration, () => g.Alpha = from, v => g.Alpha = L(from, to, v));
     }
 
     /// <summary>Fades an image or text colour's alpha.</summary>
     public static Tween ColorAlpha(Graphic g, float to, float duration = Tween.DefaultDuration)
     {
         float from = 0;
-        return Make(g.Node, duration, () => from = g.Color.Alpha, v => g.Color = g.Color.WithAlpha(from + (to - from) * v));
+        return Make(g.Node, duration, () => from = g.Color.Alpha, v => g.Color = g.Color.WithAlpha(L(from, to, v)));
     }
 
     public static Tween Color(Graphic g, Color to, float duration = Tween.DefaultDuration)

@@ -98,18 +98,20 @@ public sealed class Slider : Behaviour, IPointerDownHandler, IDragHandler, IBegi
     public bool Interactable = true;
     public event Action<int>? ValueChanged;
 
+    /// <summary>The value, always inside [Min, Max] (also before anything set it, and after the range moved).</summary>
     public int Value
     {
-        get => _value;
+        get => Math.Clamp(_value, Min, Math.Max(Min, Max));
         set
         {
+            var before = Value;
             var v = Math.Clamp(value, Min, Math.Max(Min, Max));
-            if (v == _value) { Sync(); return; }
-            _value = v; Sync(); ValueChanged?.Invoke(v);
+            _value = v; Sync();
+            if (v != before) ValueChanged?.Invoke(v);
         }
     }
 
-    public float Normalized => Max <= Min ? 0 : (float)(_value - Min) / (Max - Min);
+    public float Normalized => Max <= Min ? 0 : (float)(Value - Min) / (Max - Min);
 
     protected override void Awake() => Sync();
 
@@ -130,7 +132,7 @@ public sealed class Slider : Behaviour, IPointerDownHandler, IDragHandler, IBegi
         if (local == null) return;
         var r = Node.LocalRect;
         float t = r.W <= 0 ? 0 : Math.Clamp((local.Value.X - r.X) / r.W, 0, 1);
-        Value = Min + (int)MathF.Round(t * (Max - Min));
+        Value = Min + (int)MathF.Round(t * (Max - Min), MidpointRounding.AwayFromZero);
     }
 
     public void OnPointerDown(PointerEvent e) => SetFromPointer(e.Position);
@@ -144,7 +146,13 @@ public sealed class Slider : Behaviour, IPointerDownHandler, IDragHandler, IBegi
 /// </summary>
 public sealed class ScrollView : Behaviour, IClipper, IScrollHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
-    public Node? Content;
+    private Node? _content;
+    /// <summary>The moving child; set before or after the scroll view wakes, it is anchored at the top-left.</summary>
+    public Node? Content
+    {
+        get => _content;
+        set { _content = value; PrepareContent(); }
+    }
     public bool Vertical = true;
     public bool Horizontal;
     public float WheelStep = 120f;
@@ -163,12 +171,19 @@ public sealed class ScrollView : Behaviour, IClipper, IScrollHandler, IBeginDrag
 
     protected override void Awake() => PrepareContent();
 
-    /// <summary>Anchors the content at the viewport's top-left so offsets are simple.</summary>
+    /// <summary>
+    /// Anchors the content at the viewport's top-left along the scrolling axes so offsets are simple (its anchored
+    /// position becomes minus the offset), keeping its size; along an axis that does not scroll it keeps its anchors
+    /// (a list stretched to the width stays so).
+    /// </summary>
     public void PrepareContent()
     {
-        if (Content == null) return;
-        Content.AnchorMin = Content.AnchorMax = Vector2.Zero;
-        Content.Pivot = Vector2.Zero;
+        var c = _content;
+        if (c == null) return;
+        var size = c.Size;
+        if (Horizontal) { c.AnchorMin.X = c.AnchorMax.X = 0; c.Pivot.X = 0; }
+        if (Vertical) { c.AnchorMin.Y = c.AnchorMax.Y = 0; c.Pivot.Y = 0; }
+        c.Size = size;
     }
 
     private void SetContentOffset(Vector2 off)

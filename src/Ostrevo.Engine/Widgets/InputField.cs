@@ -89,7 +89,7 @@ public sealed class InputField : Behaviour, IPointerClickHandler, IKeyboardFocus
 
     public void OnKey(Key key, bool ctrl)
     {
-        if (!_focused) return;
+        if (!_focused || !Interactable) return;
         switch (key)
         {
             case Key.Backspace:
@@ -121,6 +121,8 @@ public sealed class InputField : Behaviour, IPointerClickHandler, IKeyboardFocus
         var filtered = Filter(s, forInsert: true);
         if (CharacterLimit > 0) filtered = filtered[..Math.Min(filtered.Length, Math.Max(0, CharacterLimit - _text.Length))];
         if (filtered.Length == 0) return;
+        // a whole number keeps one leading minus: nothing goes in front of it, and no second one
+        if (ContentType == InputContent.Integer && _caret == 0 && _text.StartsWith('-')) return;
         _text = _text.Insert(_caret, filtered);
         _caret += filtered.Length;
         Changed();
@@ -138,7 +140,7 @@ public sealed class InputField : Behaviour, IPointerClickHandler, IKeyboardFocus
         {
             var sb = new StringBuilder();
             foreach (var ch in s)
-                if (char.IsAsciiDigit(ch) || (ch == '-' && sb.Length == 0 && (!forInsert || _caret == 0))) sb.Append(ch);
+                if (char.IsAsciiDigit(ch) || (ch == '-' && sb.Length == 0 && (!forInsert || (_caret == 0 && !_text.StartsWith('-'))))) sb.Append(ch);
             s = sb.ToString();
         }
         if (!forInsert && CharacterLimit > 0 && s.Length > CharacterLimit) s = s[..CharacterLimit];
@@ -147,18 +149,42 @@ public sealed class InputField : Behaviour, IPointerClickHandler, IKeyboardFocus
 
     private void Sync()
     {
-        if (TextView != null)
-        {
-            var shown = ContentType == InputContent.Password ? new string('*', _text.Length) : _text;
-            if (_focused && (Runtime.Clock.RealTime % 1.0) < 0.5) shown = shown.Insert(Math.Min(_caret, shown.Length), "|");
-            TextView.Content = RichText.Escape(shown);
-        }
+        // the caret is drawn, never written into the text, so what the text says is what was typed
+        if (TextView != null) TextView.Content = RichText.Escape(Shown);
         if (Placeholder != null) Placeholder.Node.Active = _text.Length == 0 && !_focused;
     }
 
-    public override void Update()
+    private string Shown => ContentType == InputContent.Password ? new string('*', _text.Length) : _text;
+
+    /// <summary>Whether the blinking caret shows this frame (half of every real-time second while focused).</summary>
+    public bool CaretVisible => _focused && Interactable && (Runtime.Clock.RealTime % 1.0) < 0.5;
+
+    /// <summary>Draws the caret as a line in the text view, after the character it follows (one-line layout).</summary>
+    public override void Draw(IRenderer r, in DrawContext ctx)
     {
-        if (_focused) Sync(); // caret blink
+        var tv = TextView;
+        if (!CaretVisible || tv == null || !tv.Node.ActiveInHierarchy) return;
+        var m = Runtime.TextMeasurer;
+        var shown = Shown;
+        float full = m.Measure(shown, tv.FontSize, tv.Bold);
+        float before = m.Measure(shown[..Math.Min(_caret, shown.Length)], tv.FontSize, tv.Bold);
+        float h = m.LineHeight(tv.FontSize);
+        var rect = tv.Node.LocalRect;
+        float x = before + tv.Align switch
+        {
+            HAlign.Left => rect.X,
+            HAlign.Right => rect.Right - full,
+            _ => rect.X + (rect.W - full) / 2,
+        };
+        float y = tv.VAlign switch
+        {
+            VAlign.Top => rect.Y,
+            VAlign.Bottom => rect.Bottom - h,
+            _ => rect.Y + (rect.H - h) / 2,
+        };
+        var world = tv.Node.WorldMatrix;
+        r.DrawLine(Vector2.Transform(new Vector2(x, y), world), Vector2.Transform(new Vector2(x, y + h), world), 3,
+            tv.Color.WithAlpha(tv.Color.Alpha * ctx.Alpha));
     }
 }
 
@@ -167,6 +193,7 @@ public sealed class Dropdown : Behaviour, IPointerClickHandler
 {
     private int _value;
     private Node? _list;
+    private Node? _blocker;
     public List<string> Options = new();
     public Text? Label;
     public float ItemHeight = 90;
@@ -188,8 +215,12 @@ public sealed class Dropdown : Behaviour, IPointerClickHandler
     }
 
     public bool IsOpen => _list != null && !_list.IsDestroyed;
+    /// <summary>The open list ("DropdownList", entries "Item0" …), drawn on top of everything under the root.</summary>
+    public Node? ListNode => IsOpen ? _list : null;
 
     protected override void Awake() => Sync();
+    protected override void OnDisable() => Close();
+    protected override void OnDestroy() => Close();
     private void Sync() { if (Label != null) Label.Content = Options.Count == 0 ? "" : RichText.Escape(Options[_value]); }
 
     public void OnPointerClick(PointerEvent e)
@@ -201,6 +232,10 @@ public sealed class Dropdown : Behaviour, IPointerClickHandler
     public void Open()
     {
         Close();
+        // a click anywhere outside the list closes it without a choice
+        _blocker = Runtime.Root.CreateChild("DropdownBlocker").Stretch();
+        _blocker.Add(new Image(Color.Clear));
+        _blocker.Add(new Button { OnClick = Close });
         _list = Node.CreateChild("DropdownList");
         _list.AnchorMin = _list.AnchorMax = new Vector2(0.5f, 1f);
         _list.Pivot = new Vector2(0.5f, 0f);
@@ -219,11 +254,15 @@ public sealed class Dropdown : Behaviour, IPointerClickHandler
             label.Add(new Text(RichText.Escape(Options[i]), FontSize) { Color = Color.White });
             item.Add(new Button { OnClick = () => { Close(); Value = index; } });
         }
+        // placed below the dropdown, but on top of its later siblings, which would cover it and take its clicks
+        _list.SetParent(Runtime.Root, keepWorldPlace: true);
     }
 
     public void Close()
     {
         _list?.Destroy();
         _list = null;
+        _blocker?.Destroy();
+        _blocker = null;
     }
 }

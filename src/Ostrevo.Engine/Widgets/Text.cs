@@ -96,7 +96,7 @@ public static class RichText
     private static bool TryTag(string tag, out (char kind, Color color, float size) apply)
     {
         apply = default;
-        switch (tag)
+        switch (tag.ToLowerInvariant()) // tag names are case-blind, as in the markup the server writes
         {
             case "b": apply.kind = 'B'; return true;
             case "/b": apply.kind = 'b'; return true;
@@ -105,14 +105,14 @@ public static class RichText
             case "/color": apply.kind = 'c'; return true;
             case "/size": apply.kind = 's'; return true;
         }
-        if (tag.StartsWith("color=", StringComparison.Ordinal))
+        if (tag.StartsWith("color=", StringComparison.OrdinalIgnoreCase))
         {
             var v = tag[6..].Trim('"', '\'');
             Color? c = v.StartsWith('#') ? Color.ParseHex(v) : Named.TryGetValue(v, out var n) ? n : null;
             if (c == null) return false;
             apply.kind = 'C'; apply.color = c.Value; return true;
         }
-        if (tag.StartsWith("size=", StringComparison.Ordinal))
+        if (tag.StartsWith("size=", StringComparison.OrdinalIgnoreCase))
         {
             var v = tag[5..].Trim('"', '\'').TrimEnd('%');
             if (!float.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var sz) || sz <= 0 || sz > 1000)

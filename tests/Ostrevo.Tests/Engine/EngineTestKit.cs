@@ -1,0 +1,46 @@
+using System.Numerics;
+using Ostrevo.Engine;
+
+namespace Ostrevo.Tests.Engine;
+
+/// <summary>Small builders shared by the engine tests.</summary>
+internal static class Kit
+{
+    /// <summary>A child with a raycast image, placed by its centre relative to the parent's centre.</summary>
+    public static Node Box(Node parent, string name, float x, float y, float w, float h)
+    {
+        var n = parent.CreateChild(name).At(x, y, w, h);
+        n.Add(new Image(Color.White));
+        return n;
+    }
+
+    public static void Near(Vector2 expected, Vector2 actual, float tolerance = 1e-3f)
+    {
+        Assert.True(Vector2.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
+    }
+
+    public static void Near(float expected, float actual, float tolerance = 1e-3f)
+    {
+        Assert.True(MathF.Abs(expected - actual) <= tolerance, $"expected {expected}, got {actual}");
+    }
+}
+
+/// <summary>Records pointer events reaching a node.</summary>
+internal sealed class PointerProbe : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler,
+    IPointerEnterHandler, IPointerExitHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+{
+    public readonly List<string> Events = new();
+    public readonly List<int> ClickCounts = new();
+    public readonly List<bool> EnterHeld = new();
+    public Vector2 DragTotal;
+
+    public void OnPointerDown(PointerEvent e) => Events.Add("down");
+    public void OnPointerUp(PointerEvent e) => Events.Add("up");
+    public void OnPointerClick(PointerEvent e) { Events.Add("click"); ClickCounts.Add(e.ClickCount); }
+    public void OnPointerEnter(PointerEvent e) { Events.Add("enter"); EnterHeld.Add(e.ButtonHeld); }
+    public void OnPointerExit(PointerEvent e) => Events.Add("exit");
+    public void OnBeginDrag(PointerEvent e) => Events.Add("begin");
+    public void OnDrag(PointerEvent e) { Events.Add("drag"); DragTotal += e.Delta; }
+    public void OnEndDrag(PointerEvent e) => Events.Add("end");
+    public int Count(string what) => Events.Count(e => e == what);
+}
