@@ -1,5 +1,7 @@
 #!/usr/bin/env bash
 # Runs Ostrevo. Any arguments go to the game (for example: --seconds 5 --screenshot shot.png).
+# The default settings point the game at a server on this machine (127.0.0.1:4500). When nothing
+# answers there, the sandbox game server in tests/server is started for the run and stopped after it.
 set -euo pipefail
 cd "$(dirname "$0")"
 . .ci/packages.sh
@@ -10,10 +12,34 @@ if ! out=$(dotnet build src/Ostrevo -c Release -v quiet -nologo 2>&1); then
     exit 1
 fi
 
-if [ -n "${DISPLAY:-}" ] || [[ " $* " == *" --headless "* ]]; then
-    exec dotnet src/Ostrevo/bin/Release/net10.0/Ostrevo.dll "$@"
+sandbox_pid=""
+stop_sandbox() { [ -n "$sandbox_pid" ] && kill "$sandbox_pid" 2>/dev/null; wait "$sandbox_pid" 2>/dev/null || true; }
+answers() { (exec 3<>/dev/tcp/127.0.0.1/4500) 2>/dev/null; }
+
+uses_local=1
+for a in "$@"; do
+    case "$a" in --server|--setting) uses_local=0 ;; esac
+done
+[ -n "${OSTREVO_SERVERTYPE:-}" ] && [ "${OSTREVO_SERVERTYPE}" != "Local" ] && uses_local=0
+
+if [ "$uses_local" = 1 ] && ! answers; then
+    command -v npm >/dev/null || need_packages nodejs npm
+    [ -d tests/server/node_modules ] || npm ci --prefix tests/server --no-audit --no-fund --silent
+    echo "starting the sandbox game server on 127.0.0.1:4500"
+    node tests/server/server.js --sandbox --port 4500 --quiet >/dev/null 2>&1 &
+    sandbox_pid=$!
+    trap stop_sandbox EXIT
+    for _ in $(seq 1 100); do answers && break; sleep 0.1; done
 fi
-# no display: run in a virtual one (useful with --seconds and --screenshot on a server)
-echo "no DISPLAY: running in a virtual X display"
-need_packages xvfb xauth
-exec xvfb-run -a -s "-screen 0 1280x1024x24" dotnet src/Ostrevo/bin/Release/net10.0/Ostrevo.dll "$@"
+
+game=(dotnet src/Ostrevo/bin/Release/net10.0/Ostrevo.dll "$@")
+status=0
+if [ -n "${DISPLAY:-}" ] || [[ " $* " == *" --headless "* ]]; then
+    "${game[@]}" || status=$?
+else
+    # no display: run in a virtual one (useful with --seconds and --screenshot on a server)
+    echo "no DISPLAY: running in a virtual X display"
+    need_packages xvfb xauth
+    xvfb-run -a -s "-screen 0 1280x1024x24" "${game[@]}" || status=$?
+fi
+exit $status

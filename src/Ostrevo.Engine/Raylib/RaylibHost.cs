@@ -86,12 +86,19 @@ public sealed class RaylibHost : IDisposable
 
     public bool CloseRequested => Raylib.WindowShouldClose() || _runtime.QuitRequested;
 
+    /// <summary>The window lost (true) or regained (false) the focus: the desktop's pause and return.</summary>
+    public event Action<bool>? Paused;
+    private bool? _focused;
+
     /// <summary>One frame: input, the runtime's update, drawing.</summary>
     public void Frame(double seconds)
     {
         CheckThread();
         var t0 = Stopwatch.GetTimestamp();
         var input = InputFrameBuilder.Build(RawInput, Letterbox);
+        bool focused = Raylib.IsWindowFocused();
+        if (_focused is bool was && was != focused) Paused?.Invoke(!focused);
+        _focused = focused;
         _runtime.Frame(seconds, input);
         Audio?.Update();
         var t1 = Stopwatch.GetTimestamp();
