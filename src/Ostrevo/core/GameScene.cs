@@ -79,6 +79,9 @@ public static class GameScene
     private static void WireTemplates(GS gs)
     {
         gs.dailyBonus = new Prefab("DailyBonusUI", DailyBonusUI.Build);
+        gs.practicePrefab = new Prefab("P_PlayUI", P_PlayUI.Build);
+        gs.winPrefeb = new Prefab("WinUI", WinUI.Build);
+        gs.SpadesBrokePrefeb = new Prefab("SpadesBroken", SpadesBrokenBadge.Build);
     }
 
     /// <summary>Forgets the single instances and static subscribers of a previous scene (tests build many).</summary>
