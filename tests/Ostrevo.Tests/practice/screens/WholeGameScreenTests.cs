@@ -6,19 +6,21 @@ namespace Ostrevo.Tests.practice.screens;
 public class WholeGameScreenTests
 {
     [Theory]
-    [InlineData(Varient.normal, 11, 200, -300)]
-    [InlineData(Varient.solo, 5, 100, -100)]
-    [InlineData(Varient.suicide, 3, 100, -100)]
-    public void A_whole_game_played_by_clicking_ends_on_the_win_screen_with_the_score_card_matching_the_game(Varient v, int seed, int max, int min)
+    [InlineData(Varient.normal, 3)]
+    [InlineData(Varient.solo, 4)]
+    [InlineData(Varient.suicide, 2)]
+    public void A_whole_game_played_by_clicking_ends_on_the_win_screen_with_the_score_card_matching_the_game(Varient v, int seed)
     {
         using var k = new PracticeTableKit(seed);
-        var table = k.Open(v, max, min, bags: 5);
+        var table = k.Open(v, 200, -300, bags: 5);
+        bool blindNil = false;
         var scored = new List<int>();
         int actions = 0;
         // classic: a blind nil in round 2, ordinary bids otherwise
         while (k.Act(o => PracticeTableKit.Nearest(o, k.Game.PlayersData[0].spadeCount), blindNil: k.Game._Round == 2))
         {
             Assert.True(actions++ < 20000, $"the game did not end: {k.Game.Phase} round {k.Game._Round} tricks {k.Game.TricksPlayed} bids {k.Game.BidsMade} turn {k.Game.CurrentTurn} my {k.Table.isMyTurn} opt {k.Bid.IsOptionOpen} sel {k.Bid.IsSelectionOpen} hand {k.Dist.UserCards.Count} playable {k.Playable().Count} card {k.Score.IsOpen}");
+            blindNil |= k.Game.PlayersData[0].isBidnil;
             var card = k.Score;
             if (card.IsOpen && card.Resultdeclare && !scored.Contains(k.Game._Round))
             {
@@ -30,6 +32,7 @@ public class WholeGameScreenTests
         Assert.Same(table, P_PlayUI.Inst);
         Assert.True(k.Game.IsGameOver);
         Assert.True(k.Game._Round >= 2, "the game should reach a second round");
+        Assert.Equal(v == Varient.normal, blindNil);
         Assert.Equal(Enumerable.Range(1, k.Game._Round), scored);
         Assert.True(k.Game.isResultDeclared());
         var win = k.Host.FindNamed("WinUI")!.Get<WinUI>()!;
