@@ -24,6 +24,7 @@ internal sealed class PracticeTableKit : IDisposable
 
     public PracticeTableKit(int seed = 7, Action<MemoryPreferences>? prefs = null)
     {
+        ForgetInstances();
         F = new GameFixture(prefs);
         P_PlayUI.NewRandom = () => new Random(seed);
         F.GS._myDetail.username = "Asha";
@@ -37,6 +38,17 @@ internal sealed class PracticeTableKit : IDisposable
     {
         P_PlayUI.NewRandom = () => new Random();
         F.Dispose();
+        ForgetInstances();
+    }
+
+    /// <summary>The practice screens of an earlier scene are not destroyed, only dropped: forget them.</summary>
+    private static void ForgetInstances()
+    {
+        P_PlayUI.ResetInstance();
+        P_DistributUI.ResetInstance();
+        P_BidSelectUI.ResetInstance();
+        P_ScoreUI.ResetInstance();
+        P_PracticeTable.ResetInstance();
     }
 
     public P_PlayUI Table => P_PlayUI.Inst ?? throw new InvalidOperationException("no practice table");
