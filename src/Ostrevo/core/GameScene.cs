@@ -82,6 +82,9 @@ public static class GameScene
         gs.dailyBonus = new Prefab("DailyBonusUI", DailyBonusUI.Build);
         gs.profilePrefeb[0] = gs.profilePrefeb[1] = new Prefab("ProfileUI", ProfileUI.Build);
         gs.buddiesPrefab = new Prefab("BuddiesUI", BuddiesUI.Build);
+        gs.practicePrefab = new Prefab("P_PlayUI", P_PlayUI.Build);
+        gs.winPrefeb = new Prefab("WinUI", WinUI.Build);
+        gs.SpadesBrokePrefeb = new Prefab("SpadesBroken", SpadesBrokenBadge.Build);
     }
 
     /// <summary>Forgets the single instances and static subscribers of a previous scene (tests build many).</summary>

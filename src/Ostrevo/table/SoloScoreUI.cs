@@ -1,0 +1,109 @@
+using System.Text.Json.Nodes;
+using Ostrevo.Engine;
+
+namespace Ostrevo;
+
+/// <summary>One row of the per-seat result panel: name, points, bags.</summary>
+public sealed class SoloResultCell : Behaviour
+{
+    public Text? playernameTxt, playerpointTxt, playerbagTxt;
+
+    /// <summary>The practice row: the seat's name (already escaped) and its running totals.</summary>
+    public void UpdatePlayerResult(string name, TableUserData seat)
+    {
+        if (playernameTxt != null) playernameTxt.Content = name;
+        if (playerpointTxt != null) playerpointTxt.Content = GS.FormatNumber(seat.handDetail.TotalPoints);
+        if (playerbagTxt != null) playerbagTxt.Content = GS.FormatNumber(seat.handDetail.TotalBags);
+    }
+
+    public void ResetResult()
+    {
+        if (playernameTxt != null) playernameTxt.Content = "-";
+        if (playerpointTxt != null) playerpointTxt.Content = "0";
+        if (playerbagTxt != null) playerbagTxt.Content = "0";
+    }
+
+    public static SoloResultCell Build(Node parent, string name, float y, float w)
+    {
+        var row = UiKit.Node(parent, name, 0, y, w, 70);
+        row.Add(new Image(new Color(255, 255, 255, 18)) { CornerRadius = 14, Raycast = false });
+        var cell = new SoloResultCell
+        {
+            playernameTxt = UiKit.Label(row, "Name", "-", -w / 2 + 40 + (w * 0.45f) / 2, 0, w * 0.45f, 60, 36, null, HAlign.Left),
+            playerpointTxt = UiKit.Label(row, "Points", "0", w * 0.12f, 0, w * 0.22f, 60, 40, UiKit.Gold),
+            playerbagTxt = UiKit.Label(row, "Bags", "0", w * 0.36f, 0, w * 0.2f, 60, 36),
+        };
+        return row.Add(cell);
+    }
+}
+
+/// <summary>
+/// The per-seat round-result panel of a solo game: one <see cref="SoloResultCell"/> per seat, a
+/// countdown line and a continue button. Shown at full size, hidden at scale 0.
+/// </summary>
+public sealed class SoloScoreUI : Behaviour
+{
+    public List<SoloResultCell> soloPlayerlist = new();
+    public Text? continueTxt;
+    public Button? continueBtn;
+    public float _time;
+    /// <summary>Where "continue" goes when an owner handles it (the practice score card); else the panel hides.</summary>
+    public Action? onContinue;
+
+    /// <summary>The practice fill: every seat's name, running points and bags; the continue button shown.</summary>
+    public void UpdatePracticeSoloUpdate()
+    {
+        var table = Node.GetInParent<P_PlayUI>() ?? P_PlayUI.Inst;
+        if (table == null) return;
+        UiKit.Show(Node, true);
+        continueBtn?.Node.SetActive(true);
+        continueTxt?.Node.SetActive(false);
+        int rows = Math.Min(soloPlayerlist.Count, table.PlayersData.Count);
+        for (int i = 0; i < rows; i++) soloPlayerlist[i].UpdatePlayerResult(table.SeatName(i), table.PlayersData[i]);
+    }
+
+    /// <summary>The online per-seat round result (rows from the seats, countdown); filled in with the online table.</summary>
+    public void UpdateSoloScore(JsonObject? data, float time)
+    {
+        UiKit.Show(Node, true);
+        if (time == -1)
+        {
+            continueBtn?.Node.SetActive(true);
+            continueTxt?.Node.SetActive(false);
+        }
+    }
+
+    public void ResetResult()
+    {
+        foreach (var row in soloPlayerlist) row.ResetResult();
+    }
+
+    public void OnUIClick(string key)
+    {
+        if (key != "continue") return;
+        if (onContinue != null) onContinue();
+        else OnHideScore();
+    }
+
+    public void OnHideScore()
+    {
+        CancelInvoke();
+        if (ProfileUI.Inst == null) AdsManager.Inst?.ADMOB_BannerVisibility(true, false);
+        UiKit.Show(Node, false);
+    }
+
+    public static SoloScoreUI Build(Node parent, float w = 900, float h = 430, int seats = 4)
+    {
+        var root = UiKit.Node(parent, "SoloScoreUI", 0, 0, w, h);
+        root.Add(new Image(new Color(0, 0, 0, 90)) { CornerRadius = 24, Raycast = false });
+        var ui = new SoloScoreUI();
+        float top = -h / 2 + 40;
+        UiKit.Label(root, "HeaderPoints", "POINTS", w * 0.12f, top, w * 0.22f, 40, 26);
+        UiKit.Label(root, "HeaderBags", "BAGS", w * 0.36f, top, w * 0.2f, 40, 26);
+        for (int i = 0; i < seats; i++) ui.soloPlayerlist.Add(SoloResultCell.Build(root, "Row" + i, top + 65 + i * 78, w - 40));
+        ui.continueTxt = UiKit.Label(root, "Continue", "", 0, h / 2 - 35, w - 40, 50, 30);
+        ui.continueTxt.Node.SetActive(false);
+        ui.continueBtn = UiKit.Button(root, "ContinueBtn", "CONTINUE", "continue", ui.OnUIClick, 0, h / 2 + 80, 380, 110);
+        return root.Add(ui);
+    }
+}
