@@ -25,7 +25,12 @@ internal sealed class PracticeTableKit : IDisposable
     public PracticeTableKit(int seed = 7, Action<MemoryPreferences>? prefs = null)
     {
         ForgetInstances();
-        F = new GameFixture(prefs);
+        // the lobby refills the allowance on the first wake of a day: make today's refill already done
+        F = new GameFixture(p =>
+        {
+            p.SetString("practiceDay", DateTime.Now.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture));
+            prefs?.Invoke(p);
+        });
         P_PlayUI.NewRandom = () => new Random(seed);
         F.GS._myDetail.username = "Asha";
         F.Step(0.1);
