@@ -14,7 +14,7 @@ public partial class SocketHandler : Single<SocketHandler>
     private readonly ConcurrentQueue<string?> _answers = new();
     private ISocketLink? _link;
 
-    public bool isPongReceived;
+    public volatile bool isPongReceived;
     public int pingMissCounter;
     public bool isDebugLog;
     public bool isEncrypt;
@@ -98,7 +98,7 @@ public partial class SocketHandler : Single<SocketHandler>
         switch (eventName)
         {
             case "res": _answers.Enqueue(payload); break;
-            case "hb": isPongReceived = true; break;
+            case "hb": TestPong(); break;
         }
     }
 
