@@ -69,6 +69,9 @@ public partial class SocketHandler : Single<SocketHandler>
     {
         try
         {
+            // the session token and device id never show in a log line, whatever carries them
+            Redactor.AddSecret(GS.checkSTRINGParseAndGetValue(envelope, "token", ""));
+            Redactor.AddSecret(GS.checkSTRINGParseAndGetValue(envelope, "did", ""));
             if (!isSocketConnected || _link == null)
             {
                 Log.Error("<color=blue>[SocketIO] UNABLE TO EMIT : </color> " + envelope.ToJsonString());
