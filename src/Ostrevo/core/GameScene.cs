@@ -87,6 +87,8 @@ public static class GameScene
     public static void ResetStatics()
     {
         GS.ResetStaticEvents();
+        Single<DownloadPopup>.ResetInstance();
+        Single<MaintenanceUI>.ResetInstance();
         AdmobAdManagar.isloaded = false;
         VidoraAdManager.isloaded = false;
         MetaAdManager.Loads = 0;

@@ -71,7 +71,7 @@ public partial class SocketHandler
     }
 
     /// <summary>Checks every 0.1 s of real time for a network, then fetches the configuration.</summary>
-    private IEnumerator WaitForNetwork()
+    internal IEnumerator WaitForNetwork()
     {
         while (true)
         {
