@@ -134,7 +134,7 @@ public sealed class LinkScene : IDisposable
 
     public List<JsonObject> AnswersOf(string en)
     {
-        lock (Answers) return Answers.Where(a => (string?)a["en"] == en).ToList();
+        lock (Answers) return Answers.Where(a => GS.checkSTRINGParseAndGetValue(a, "en", "") == en).ToList();
     }
 
     public void Dispose()
