@@ -131,7 +131,8 @@ public partial class SocketHandler : Single<SocketHandler>
         }
         if (envelope == null)
         {
-            if (isDebugLog) Log.Warning("answer dropped: not readable");
+            // lost without a word to the player; the link and the next answers go on
+            Log.Warning("answer dropped: not readable" + (isEncrypt ? " (does not decrypt to an answer)" : ""));
             return;
         }
         if (isDebugLog) Log.Info("<color=green>Received: </color>" + envelope.ToJsonString());

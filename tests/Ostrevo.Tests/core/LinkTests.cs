@@ -120,6 +120,28 @@ public sealed class LinkTests : IAsyncLifetime
         Assert.False(s.GS.isSocketDisconnect);
     }
 
+    [Theory]
+    [InlineData("OstrevoKey16abcd")]
+    [InlineData("OstrevoKey24abcdefghijkl")]
+    [InlineData("OstrevoKey32abcdefghijklmnopqrst")]
+    public async Task Encrypted_traffic_works_with_each_key_length_and_with_plus_and_slash_in_the_base64(string key)
+    {
+        var s = scene = new LinkScene(new SocketIoLink(), server.BaseUrl, encrypt: true);
+        s.GS.EncKeyString = key;
+        await server.SetEncryptionAsync(true, key, s.GS.EncIvString);
+        s.Open(Address);
+        s.PumpOrFail(() => s.Socket.isSocketConnected, "the link to open");
+
+        s.GS.SocketHandler_OnSocketEmit("userProfile", new JsonObject { ["id"] = "₹ é" });
+        Assert.Equal("₹ é", (string?)(await server.WaitForRequestAsync("userProfile", Bound)).Envelope!["data"]!["id"]);
+
+        string cipher = "";
+        for (int i = 0; !(cipher.Contains('+') && cipher.Contains('/')); i++)
+            cipher = SocketCrypto.Encrypt(Answers.Envelope("signs", new JsonObject { ["i"] = i }).ToJsonString(), key, s.GS.EncIvString);
+        await server.PushRawAsync(new JsonObject { ["data"] = cipher });
+        s.PumpOrFail(() => s.AnswersOf("signs").Count == 1, "the answer with + and /");
+    }
+
     [Fact]
     public async Task Heartbeats_reach_the_server_and_their_answers_keep_the_miss_count_at_zero()
     {
