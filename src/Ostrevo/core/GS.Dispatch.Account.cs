@@ -12,7 +12,7 @@ public partial class GS
         cases["GAME_LOGIN"] = OnSignedIn;
         cases["multiLogin"] = a => OnSignedOutByServer(a, closePractice: false);
         cases["userLogout"] = a => OnSignedOutByServer(a, closePractice: true);
-        cases["MMOF"] = OnMaintenanceChanged;
+        cases["MMOF"] = a => OnMaintenanceChanged(a.Obj);
         cases["UC"] = a =>
         {
             if (TryReadChips(a.Obj, "chips", out var chips)) _myDetail.chips = chips;
@@ -201,18 +201,5 @@ public partial class GS
         NetworkPreLoader.Inst?.TemporaryHideIcon();
         SocketHandler.Inst?.Link?.Disconnect();
         LoginUI.Inst?.showLoginUI();
-    }
-
-    /// <summary>"MMOF": the maintenance window moved.</summary>
-    private void OnMaintenanceChanged(ServerAnswer a)
-    {
-        if (_config == null)
-        {
-            Log.Warning("MMOF before the configuration: ignored");
-            return;
-        }
-        _config.updateMMConfig(a.Obj);
-        if (_config.MMSFLAG) startMaintananceTimer();
-        else stopMaintananceTimer();
     }
 }

@@ -7,7 +7,7 @@ public sealed class SceneOptions
 {
     public GameSettings Settings { get; init; } = GameSettings.Defaults();
     /// <summary>Makes the link to the game server (the socket.io adapter, or a fake in tests).</summary>
-    public Func<ISocketLink> LinkFactory { get; init; } = () => new FakeSocketLink();
+    public Func<ISocketLink> LinkFactory { get; init; } = () => new SocketIoLink(Runtime.Current?.Services.Log);
     /// <summary>Start the link's start routine (configuration fetch and connect) when the scene wakes.</summary>
     public bool AutoStart { get; init; } = true;
 }
@@ -85,12 +85,16 @@ public static class GameScene
         gs.practicePrefab = new Prefab("P_PlayUI", P_PlayUI.Build);
         gs.winPrefeb = new Prefab("WinUI", WinUI.Build);
         gs.SpadesBrokePrefeb = new Prefab("SpadesBroken", SpadesBrokenBadge.Build);
+        gs.maintenancePrefeb = new Prefab("MaintenanceUI", MaintenanceUI.Build);
+        gs.DownloadPopupUI = new Prefab("DownloadPopup", DownloadPopup.Build);
     }
 
     /// <summary>Forgets the single instances and static subscribers of a previous scene (tests build many).</summary>
     public static void ResetStatics()
     {
         GS.ResetStaticEvents();
+        Single<DownloadPopup>.ResetInstance();
+        Single<MaintenanceUI>.ResetInstance();
         AdmobAdManagar.isloaded = false;
         VidoraAdManager.isloaded = false;
         MetaAdManager.Loads = 0;

@@ -180,7 +180,8 @@ public sealed class PreLoader : Single<PreLoader>
         });
         UiKit.Show(Node, true);
         yield return Wait.Until(() => SocketHandler.Inst?.isSocketConnected ?? false);
-        double wait = FirstSignInDelay?.Invoke() ?? 0.3 + _rng.NextDouble() * 0.2;
+        // 0.3 to 0.5 s, both ends included
+        double wait = FirstSignInDelay?.Invoke() ?? 0.3 + _rng.Next(0, 201) / 1000.0;
         yield return Wait.Realtime(wait);
         CancelInvoke("TextCycle");
         FirstSignInStarted = true;
@@ -206,7 +207,8 @@ public sealed class NetworkPreLoader : Single<NetworkPreLoader>
 
     public override void Update()
     {
-        bool down = GS.InstOrNull?.isSocketDisconnect ?? false;
+        // the maintenance screen explains the closed link itself
+        bool down = (GS.InstOrNull?.isSocketDisconnect ?? false) && MaintenanceUI.Inst == null;
         if (down)
         {
             if (Node.Scale.X != 1)

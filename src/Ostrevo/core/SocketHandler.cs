@@ -14,7 +14,7 @@ public partial class SocketHandler : Single<SocketHandler>
     private readonly ConcurrentQueue<string?> _answers = new();
     private ISocketLink? _link;
 
-    public bool isPongReceived;
+    public volatile bool isPongReceived;
     public int pingMissCounter;
     public bool isDebugLog;
     public bool isEncrypt;
@@ -69,6 +69,9 @@ public partial class SocketHandler : Single<SocketHandler>
     {
         try
         {
+            // the session token and device id never show in a log line, whatever carries them
+            Redactor.AddSecret(GS.checkSTRINGParseAndGetValue(envelope, "token", ""));
+            Redactor.AddSecret(GS.checkSTRINGParseAndGetValue(envelope, "did", ""));
             if (!isSocketConnected || _link == null)
             {
                 Log.Error("<color=blue>[SocketIO] UNABLE TO EMIT : </color> " + envelope.ToJsonString());
@@ -98,7 +101,7 @@ public partial class SocketHandler : Single<SocketHandler>
         switch (eventName)
         {
             case "res": _answers.Enqueue(payload); break;
-            case "hb": isPongReceived = true; break;
+            case "hb": TestPong(); break;
         }
     }
 
@@ -128,7 +131,8 @@ public partial class SocketHandler : Single<SocketHandler>
         }
         if (envelope == null)
         {
-            if (isDebugLog) Log.Warning("answer dropped: not readable");
+            // lost without a word to the player; the link and the next answers go on
+            Log.Warning("answer dropped: not readable" + (isEncrypt ? " (does not decrypt to an answer)" : ""));
             return;
         }
         if (isDebugLog) Log.Info("<color=green>Received: </color>" + envelope.ToJsonString());

@@ -34,6 +34,8 @@ public static class InAppManager
 public sealed class AdsManager : Single<AdsManager>
 {
     public AdsPriority _bannerPriority, _interstitialPriority, _rewardPriority;
+    /// <summary>Whether the AdMob, Meta and Vidora Ads adapters are present (the start-up loads each present one).</summary>
+    public bool _admob_manager = true, _fb_manager = true, _vidora_manager = true;
     /// <summary>The reward callback a screen set last.</summary>
     public Action? onRewardCompletCallback;
     public int InterstitialRequests { get; private set; }

@@ -10,6 +10,8 @@ public sealed class PlayUI : Single<PlayUI>
 {
     public List<SPlayer> playersData = new();
     public Button? backBtn;
+    /// <summary>The maintenance countdown text of the table.</summary>
+    public Text? maintanaceTxt;
     public Prefab?[] buddyPrefab = new Prefab?[3];
     public Prefab? invitePrefab;
     /// <summary>Table events received while the table screen is not built yet.</summary>

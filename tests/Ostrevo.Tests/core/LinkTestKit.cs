@@ -1,0 +1,160 @@
+using System.Collections.Concurrent;
+using System.Text.Json.Nodes;
+using Ostrevo.Engine;
+using Ostrevo.Tests.Support;
+
+namespace Ostrevo.Tests.core;
+
+/// <summary>
+/// HTTP over a real HttpClient for link tests against the loopback server; answers are handed to
+/// the frame loop, as the desktop service does.
+/// </summary>
+public sealed class LoopbackHttp : IHttp, IDisposable
+{
+    readonly HttpClient client = new();
+    readonly Func<Runtime?> runtime;
+
+    public LoopbackHttp(Func<Runtime?> runtime) => this.runtime = runtime;
+
+    public void Get(string url, Action<HttpResult> done, double timeoutSeconds = 30) =>
+        Send(() => new HttpRequestMessage(HttpMethod.Get, url), done, timeoutSeconds);
+
+    public void PostJson(string url, string json, Action<HttpResult> done, double timeoutSeconds = 30) =>
+        Send(() => new HttpRequestMessage(HttpMethod.Post, url) { Content = new StringContent(json) }, done, timeoutSeconds);
+
+    public void PostForm(string url, IReadOnlyDictionary<string, string> fields, Action<HttpResult> done, double timeoutSeconds = 30) =>
+        Send(() => new HttpRequestMessage(HttpMethod.Post, url) { Content = new FormUrlEncodedContent(fields) }, done, timeoutSeconds);
+
+    public void PostMultipart(string url, IReadOnlyList<MultipartPart> parts, Action<HttpResult> done, double timeoutSeconds = 60) =>
+        done(HttpResult.Fail("not served in link tests"));
+
+    void Send(Func<HttpRequestMessage> make, Action<HttpResult> done, double timeoutSeconds)
+    {
+        var rt = runtime();
+        _ = Task.Run(async () =>
+        {
+            HttpResult result;
+            try
+            {
+                using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds));
+                using var res = await client.SendAsync(make(), cts.Token);
+                var body = await res.Content.ReadAsByteArrayAsync(cts.Token);
+                result = res.IsSuccessStatusCode ? new HttpResult(true, (int)res.StatusCode, body, "")
+                    : new HttpResult(false, (int)res.StatusCode, body, "HTTP " + (int)res.StatusCode);
+            }
+            catch (Exception e)
+            {
+                result = HttpResult.Fail(e.Message);
+            }
+            if (rt != null) rt.Post(() => done(result)); else done(result);
+        });
+    }
+
+    public void Dispose() => client.Dispose();
+}
+
+/// <summary>
+/// The whole scene on a headless host with a chosen link, plus what the answer dispatcher does for
+/// the sign-in answer (clears the link flags and keeps the token, or reports a failure), and a
+/// record of every answer the dispatcher got. The repeated sign-in sends "GAME_LOGIN".
+/// </summary>
+public sealed class LinkScene : IDisposable
+{
+    public HeadlessHost Host { get; }
+    public GameSceneRefs Scene { get; }
+    public ISocketLink Link { get; }
+    public GS GS => Scene.GS;
+    public SocketHandler Socket => Scene.Socket;
+    public MemoryLog Log => (MemoryLog)Host.Services.Log;
+    public FakeAppInfo App => (FakeAppInfo)Host.Services.App;
+    /// <summary>Every answer envelope the dispatcher received, in order.</summary>
+    public List<JsonObject> Answers { get; } = new();
+    public int SignInAnswers { get; private set; }
+    readonly LoopbackHttp? http;
+    readonly Action<JsonObject> recorder;
+
+    public LinkScene(ISocketLink link, string? serverBase = null, bool encrypt = false, bool trace = false,
+        Action<GameSettings>? settings = null)
+    {
+        GameScene.ResetStatics();
+        var s = Services.CreateFakes();
+        if (serverBase != null)
+        {
+            http = new LoopbackHttp(() => Host?.Runtime);
+            s.Http = http;
+        }
+        else ((FakeHttp)s.Http).Responder = (_, url, _) =>
+            url.EndsWith("/ping", StringComparison.Ordinal) ? new HttpResult(true, 200, "ok"u8.ToArray(), "") : HttpResult.Fail("no route", 404);
+        s.Preferences.SetInt("session", (int)GameSession.Guest);
+        Host = new HeadlessHost(s);
+        var gameSettings = GameSettings.Defaults();
+        gameSettings["Encryption"] = encrypt ? "1" : "0";
+        gameSettings["TraceSocket"] = trace ? "1" : "0";
+        gameSettings["InternetCheckUrl"] = (serverBase ?? "http://127.0.0.1:9/") + "ping";
+        if (serverBase != null) gameSettings["ServerLocal"] = serverBase;
+        settings?.Invoke(gameSettings);
+        Link = link;
+        Scene = GameScene.Build(Host.Runtime, new SceneOptions { Settings = gameSettings, LinkFactory = () => link, AutoStart = false });
+        Scene.Socket.ReLoginOverride = SignIn;
+        recorder = OnAnswer;
+        GS.OnSocketResponse += recorder;
+        Host.Frame();
+    }
+
+    void OnAnswer(JsonObject answer)
+    {
+        lock (Answers) Answers.Add(answer);
+        if (GS.checkSTRINGParseAndGetValue(answer, "en", "") != "GAME_LOGIN") return;
+        SignInAnswers++;
+        if (GS.checkSTRINGParseAndGetValue(answer, "status", "") == "success")
+        {
+            GS.isReloginCalled = GS.isSocketDisconnect = GS.onceTry = false;
+            GS._tmpToken = GS.checkSTRINGParseAndGetValue(answer, "token", "");
+        }
+        else Socket.OnSignInFailed();
+    }
+
+    public void SignIn() => GS.SocketHandler_OnSocketEmit("GAME_LOGIN", new JsonObject { ["ult"] = "guest" });
+
+    /// <summary>Points the handler at a socket address and opens the link (what the start gates end with).</summary>
+    public void Open(string address)
+    {
+        Socket.socketAddress = address;
+        Socket.Init();
+    }
+
+    public bool Pump(Func<bool> until, double seconds = 15) => Host.PumpUntil(until, TimeSpan.FromSeconds(seconds));
+
+    public void PumpOrFail(Func<bool> until, string what, double seconds = 15)
+    {
+        if (!Pump(until, seconds)) throw new Xunit.Sdk.XunitException("timed out waiting for " + what + "\n" + string.Join("\n", Log.Lines.TakeLast(30).Select(l => l.Line)));
+    }
+
+    public bool LinkUp => !GS.isSocketDisconnect && !GS.onceTry && !GS.isReloginCalled && Socket.isSocketConnected;
+
+    public List<JsonObject> AnswersOf(string en)
+    {
+        lock (Answers) return Answers.Where(a => GS.checkSTRINGParseAndGetValue(a, "en", "") == en).ToList();
+    }
+
+    public void Dispose()
+    {
+        GS.OnSocketResponse -= recorder;
+        (Link as IDisposable)?.Dispose();
+        http?.Dispose();
+        GameScene.ResetStatics();
+    }
+}
+
+/// <summary>Answer envelopes in the shape the server sends.</summary>
+public static class Answers
+{
+    public static JsonObject Envelope(string en, JsonObject? data = null, string status = "success", string? token = null)
+    {
+        var o = new JsonObject { ["en"] = en, ["status"] = status, ["message"] = "", ["data"] = data ?? new JsonObject() };
+        if (token != null) o["token"] = token;
+        return o;
+    }
+
+    public static JsonObject SignedIn(string token) => Envelope("GAME_LOGIN", new JsonObject { ["_id"] = "p1", ["userName"] = "guest" }, token: token);
+}
