@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Ostrevo.Engine;
+using Ostrevo.Engine.Desktop;
 
 namespace Ostrevo;
 
@@ -18,10 +19,12 @@ public static class Program
         }
         if (options.Help) { Console.WriteLine(AppOptions.Usage); return 0; }
 
-        var services = CreateServices(options);
+        using var desktop = DesktopServices.Create(options.DataDir);
+        var runtime = new Runtime(desktop.Services);
+        desktop.Bind(runtime);
         try
         {
-            return options.Headless ? RunHeadless(options, services) : RunWindow(options, services);
+            return options.Headless ? RunHeadless(options, desktop, runtime) : RunWindow(options, desktop, runtime);
         }
         catch (InvalidOperationException e) when (e.Message.StartsWith("could not open a window", StringComparison.Ordinal))
         {
@@ -30,31 +33,34 @@ public static class Program
         }
     }
 
-    /// <summary>The services of a run. Desktop implementations replace the stand-ins as they land.</summary>
-    private static Services CreateServices(AppOptions options)
+    /// <summary>Builds the game on the runtime: preferences from the command line, settings, art, the scene.</summary>
+    private static GameSceneRefs StartGame(AppOptions options, DesktopServices desktop, Runtime runtime)
     {
-        var services = Services.CreateFakes();
-        if (services.Log is MemoryLog memory)
-            memory.Echo = (level, line) => { if (level >= LogLevel.Warning) Console.Error.WriteLine(level + ": " + line); };
-        if (options.DataDir != null && services.App is FakeAppInfo app)
-        {
-            var dir = Path.GetFullPath(options.DataDir);
-            app.DataFolder = dir;
-            app.CacheFolder = Path.Combine(dir, "cache");
-        }
-        return services;
+        var log = desktop.Services.Log;
+        GameBoot.ApplyPrefs(options, desktop.Services.Preferences);
+        var settings = GameBoot.LoadSettings(options, log);
+        var scene = GameBoot.Start(runtime, settings, () => new SocketIoLink(log));
+        scene.GS.logViewer = desktop.CreateLogViewer(runtime).Node;
+        return scene;
     }
 
-    private static int RunWindow(AppOptions options, Services services)
+    private static void Stop(GameSceneRefs scene)
     {
-        var runtime = new Runtime(services);
+        scene.GS.OnApplicationQuit();
+        scene.Socket.OnApplicationQuit();
+    }
+
+    private static int RunWindow(AppOptions options, DesktopServices desktop, Runtime runtime)
+    {
         using var host = new RaylibHost(runtime);
-        using var audio = new RaylibAudio(services.Log);
-        services.Audio = audio;
-        services.Clipboard = new RaylibClipboard();
+        using var audio = new RaylibAudio(desktop.Services.Log);
+        desktop.Services.Audio = audio;
+        desktop.Services.Clipboard = new RaylibClipboard();
+        InputField.ClipboardSource = desktop.Services.Clipboard.GetText;
         host.Audio = audio;
 
-        FirstScreen.Build(runtime.Root);
+        var scene = StartGame(options, desktop, runtime);
+        host.Paused += paused => scene.GS.OnApplicationPause(paused);
         host.Run(options.Seconds);
 
         if (options.Screenshot != null)
@@ -63,13 +69,13 @@ public static class Program
             Console.WriteLine("screenshot: " + Path.GetFullPath(options.Screenshot));
         }
         WriteDump(options, runtime);
+        Stop(scene);
         return runtime.Errors.Count == 0 ? 0 : 1;
     }
 
-    private static int RunHeadless(AppOptions options, Services services)
+    private static int RunHeadless(AppOptions options, DesktopServices desktop, Runtime runtime)
     {
-        var runtime = new Runtime(services);
-        FirstScreen.Build(runtime.Root);
+        var scene = StartGame(options, desktop, runtime);
         var renderer = new NullRenderer();
         const double frame = 1.0 / 60;
         var clock = Stopwatch.StartNew();
@@ -85,6 +91,7 @@ public static class Program
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
         }
         WriteDump(options, runtime);
+        Stop(scene);
         return runtime.Errors.Count == 0 ? 0 : 1;
     }
 
