@@ -58,3 +58,35 @@ public class GameSettingsTests
         foreach (var k in d.Keys) Assert.Equal(d[k], s[k]);
     }
 }
+
+public class GameBootTests
+{
+    [Theory]
+    [InlineData("http://127.0.0.1:9999", "http://127.0.0.1:9999/")]
+    [InlineData("https://example.org/api/", "https://example.org/api/")]
+    [InlineData("file:///etc/passwd", null)]
+    [InlineData("javascript:alert(1)", null)]
+    public void Server_option_replaces_the_base_address_of_the_kind_in_use_only_with_a_web_address(string server, string? expected)
+    {
+        var log = new MemoryLog();
+        var options = AppOptions.Parse(new[] { "--server", server });
+        var s = GameBoot.LoadSettings(options, log);
+        var before = GameSettings.Defaults()["ServerLocal"];
+        Assert.Equal(expected ?? before, s.ChooseServer[(int)s.ServerType]);
+        Assert.Equal(expected == null, log.Contains("--server ignored"));
+    }
+
+    [Fact]
+    public void Setting_and_pref_options_reach_the_settings_and_the_store_before_the_game_wakes()
+    {
+        var options = AppOptions.Parse(new[] { "--setting", "ServerType=Dev", "--pref", "session=1", "--pref", "name=Asha", "--pref", "ratio=0.5" });
+        var s = GameBoot.LoadSettings(options, new MemoryLog());
+        Assert.Equal(ChooseSERVER.Dev, s.ServerType);
+        var prefs = new MemoryPreferences();
+        GameBoot.ApplyPrefs(options, prefs);
+        Assert.Equal(1, prefs.GetInt("session"));
+        Assert.Equal("Asha", prefs.GetString("name"));
+        Assert.Equal("0.5", prefs.GetString("ratio"));
+        Assert.Equal(1, prefs.Saves);
+    }
+}
