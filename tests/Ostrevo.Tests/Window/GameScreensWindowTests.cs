@@ -1,0 +1,178 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Ostrevo.Engine;
+using Ostrevo.Engine.Desktop;
+using Ostrevo.Tests.practice.screens;
+using Ostrevo.Tests.Support;
+
+namespace Ostrevo.Tests.Window;
+
+/// <summary>
+/// The game's own screens in a real window: the lobby reached by a guest sign-in against the sandbox
+/// server, and the practice table at its main moments. Each picture is checked against the scene
+/// dump of the same frame: what the dump says is there must show in the pixels.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class GameScreensWindowTests
+{
+    private readonly WindowFixture _window;
+    public GameScreensWindowTests(WindowFixture window) { _window = window; }
+
+    [WindowFact]
+    public async Task A_guest_signs_in_against_the_sandbox_server_and_the_lobby_shows_name_and_chips()
+    {
+        await using var server = await TestServer.StartSandboxAsync();
+        var dataDir = Directory.CreateTempSubdirectory("ostrevo-window-lobby").FullName;
+        GameScene.ResetStatics();
+        try
+        {
+            var (shot, dump, name, chips) = _window.Invoke(host =>
+            {
+                using var desktop = DesktopServices.Create(dataDir, options: new DesktopOptions { Echo = false });
+                var rt = new Runtime(desktop.Services);
+                desktop.Bind(rt);
+                host.Runtime = rt;
+                desktop.Services.Preferences.SetInt("session", (int)GameSession.Guest);
+                var settings = GameSettings.Load(null, new Dictionary<string, string> { ["ServerLocal"] = server.BaseUrl, ["ServerType"] = "Local" }, _ => null);
+                var scene = GameBoot.Start(rt, settings, () => new SocketIoLink(desktop.Services.Log));
+                try
+                {
+                    var until = Stopwatch.StartNew();
+                    while (until.Elapsed < TimeSpan.FromSeconds(30) &&
+                           !(scene.GS.currentState == UIState.Dashboard && scene.GS._myDetail.username.Length > 0))
+                    {
+                        host.Frame(1.0 / 60);
+                        Thread.Sleep(5);
+                    }
+                    Assert.Equal(UIState.Dashboard, scene.GS.currentState);
+                    // let the lobby settle, then clear the bonus popup that a first sign-in brings
+                    for (int i = 0; i < 90; i++) { host.Frame(1.0 / 60); Thread.Sleep(2); }
+                    DailyBonusUI.Inst?.Node.Destroy();
+                    for (int i = 0; i < 5; i++) host.Frame(1.0 / 60);
+                    var s = new WindowShot(host.VirtualWidth, host.VirtualHeight, host.ReadPixels(), rt);
+                    var me = scene.GS._myDetail;
+                    return (s, SceneDump.Dump(rt.Root), GS.FirstLetterToUpper(me.username), GS.FormatNumber(me.chips));
+                }
+                finally
+                {
+                    scene.Socket.OnApplicationQuit();
+                    foreach (var c in rt.Root.Children.ToArray()) c.Destroy();
+                }
+            });
+            shot.Save(WindowShot.OutputPath("lobby.png"));
+            Assert.True(chips.Length > 0 && chips != "0", "the sandbox gives a guest chips");
+            AssertShown(shot, dump, name);
+            AssertShown(shot, dump, chips);
+            Assert.True(shot.Histogram().Count > 20, "the lobby is not blank");
+        }
+        finally
+        {
+            GameScene.ResetStatics();
+            Directory.Delete(dataDir, true);
+        }
+    }
+
+    [WindowFact]
+    public void The_practice_table_is_drawn_as_the_scene_says_at_set_up_bidding_a_trick_and_the_score_card()
+    {
+        using var k = new PracticeTableKit(seed: 11);
+        var screens = k.F.Scene.Screens;
+
+        // the set-up dialog
+        P_PracticeTable.Build(screens);
+        k.Host.Step(1);
+        var setup = Capture(k, "practice-setup.png");
+        AssertNodeDrawn(setup, k.Host.FindNamed("P_PracticeTable")!.Find("Panel")!);
+        P_PracticeTable.Inst!.Node.Destroy();
+
+        // the bid panel, waiting for the player
+        k.Open(Varient.normal);
+        Assert.True(k.StepUntil(() => k.Bid.IsSelectionOpen && !Tweens.IsTweening(k.Bid.Bid_Selection)
+                                      || k.Bid.IsOptionOpen && !Tweens.IsTweening(k.Bid.Bid_Option), 60));
+        var bidding = Capture(k, "practice-bidding.png");
+        AssertNodeDrawn(bidding, k.Bid.IsSelectionOpen ? k.Bid.Bid_Selection : k.Bid.Bid_Option);
+
+        // a trick in play: the cards on the table are card faces where the scene puts them
+        Assert.True(Drive(k, () => k.Game.FourDeckCardList.Count >= 2 && k.Dist._4DeckCardlist.All(c => !Tweens.IsTweening(c.Node))));
+        var trick = Capture(k, "practice-trick.png");
+        foreach (var cell in k.Dist._4DeckCardlist)
+        {
+            var c = trick.At(HeadlessHost.CenterOf(cell.Node).X, HeadlessHost.CenterOf(cell.Node).Y);
+            Assert.True(c.R > 150 || c.G > 150 || c.B > 150, "a played card shows its face at its spot (" + cell.Node.Path + ")");
+        }
+
+        // the score card after the round
+        Assert.True(Drive(k, () => k.Score.IsOpen && k.Score.scoreCanvas.Interactable));
+        var score = Capture(k, "practice-score.png");
+        AssertNodeDrawn(score, k.Score.Node);
+        var texts = SceneDump.VisibleTexts(k.Host.Root);
+        Assert.Contains(k.SheetRow(0)[^1], texts); // the running total the sheet shows
+    }
+
+    private static bool Drive(PracticeTableKit k, Func<bool> until)
+    {
+        for (int i = 0; i < 20000; i++)
+        {
+            if (until()) return true;
+            if (!k.Act()) return until();
+        }
+        return until();
+    }
+
+    private WindowShot Capture(PracticeTableKit k, string file)
+    {
+        var rt = k.Host.Runtime;
+        var shot = _window.Invoke(host =>
+        {
+            host.Runtime = rt;
+            host.Render();
+            return new WindowShot(host.VirtualWidth, host.VirtualHeight, host.ReadPixels(), rt);
+        });
+        shot.Save(WindowShot.OutputPath(file));
+        return shot;
+    }
+
+    /// <summary>A node the scene shows is really drawn: its area is not the plain table behind it.</summary>
+    private static void AssertNodeDrawn(WindowShot shot, Node node)
+    {
+        Assert.True(SceneDump.IsVisible(node), node.Path + " is visible in the scene");
+        var r = Quad.FromRect(node.LocalRect, node.WorldMatrix).Bounds;
+        var colours = new HashSet<Color>();
+        for (int y = (int)r.Y + 4; y < r.Bottom - 4; y += 8)
+            for (int x = (int)r.X + 4; x < r.Right - 4; x += 8)
+                if (x >= 0 && y >= 0 && x < shot.Width && y < shot.Height) colours.Add(shot.At(x, y));
+        Assert.True(colours.Count >= 3, node.Path + " shows more than a flat colour (" + colours.Count + ")");
+    }
+
+    /// <summary>The dump lists the text, and light text pixels stand in its rectangle.</summary>
+    private static void AssertShown(WindowShot shot, JsonObject dump, string text)
+    {
+        var rect = FindText(dump, text);
+        Assert.True(rect != null, "the scene dump shows \"" + text + "\"");
+        var (x, y, w, h) = rect!.Value;
+        int bright = 0, dark = 0;
+        for (int py = (int)y; py < y + h; py += 2)
+            for (int px = (int)x; px < x + w; px += 2)
+            {
+                if (px < 0 || py < 0 || px >= shot.Width || py >= shot.Height) continue;
+                var c = shot.At(px, py);
+                if (c.R + c.G + c.B > 450) bright++; else dark++;
+            }
+        Assert.True(bright > 10 && dark > 10, "\"" + text + "\" is drawn where the dump places it");
+    }
+
+    private static (float, float, float, float)? FindText(JsonNode? n, string text)
+    {
+        if (n is not JsonObject o) return null;
+        if ((string?)o["text"] == text && o["rect"] is JsonArray r)
+            return ((float)r[0]!, (float)r[1]!, (float)r[2]!, (float)r[3]!);
+        if (o["children"] is JsonArray kids)
+            foreach (var k in kids)
+            {
+                var f = FindText(k, text);
+                if (f != null) return f;
+            }
+        return null;
+    }
+}
