@@ -114,7 +114,8 @@ public sealed class Canvas
         int x0 = Math.Max(0, (int)MathF.Floor(minX)), y0 = Math.Max(0, (int)MathF.Floor(minY));
         int x1 = Math.Min(Width, (int)MathF.Ceiling(maxX)), y1 = Math.Min(Height, (int)MathF.Ceiling(maxY));
         float scale = MathF.Sqrt(MathF.Abs(m.GetDeterminant()));
-        int k = scale >= 1 ? 1 : Math.Min(6, (int)MathF.Ceiling(1 / scale));
+        // Bilinear sampling holds up to about two-thirds size; smaller than that, average several samples.
+        int k = scale >= 0.66f ? 1 : Math.Min(6, (int)MathF.Ceiling(1 / scale));
         float weight = opacity / (k * k);
         for (int py = y0; py < y1; py++)
         for (int px = x0; px < x1; px++)
@@ -131,6 +132,7 @@ public sealed class Canvas
     }
 
     /// <summary>Adds the premultiplied colour (0..1 channels) at a source point; outside the picture is transparent.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void SampleBilinear(byte[] src, int sw, int sh, float x, float y, ref float r, ref float g, ref float b, ref float a)
     {
         int ix = (int)MathF.Floor(x), iy = (int)MathF.Floor(y);
@@ -169,6 +171,15 @@ public sealed class Canvas
     {
         if (a <= 1e-4f) return;
         var p = Pixels;
+        if (p[i + 3] == 255)
+        {
+            // Over an opaque pixel the result stays opaque: no division needed.
+            float keep = 1 - a;
+            p[i] = ToByte(r * 255f + p[i] * keep);
+            p[i + 1] = ToByte(g * 255f + p[i + 1] * keep);
+            p[i + 2] = ToByte(b * 255f + p[i + 2] * keep);
+            return;
+        }
         float da = p[i + 3] / 255f * (1 - a);
         float oa = a + da;
         float inv = 255f / oa;
@@ -178,6 +189,7 @@ public sealed class Canvas
         p[i + 3] = ToByte(oa * 255f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static byte ToByte(float v) => (byte)Math.Clamp((int)(v + 0.5f), 0, 255);
 
     // ---- the scanline rasteriser ----

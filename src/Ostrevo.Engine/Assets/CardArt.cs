@@ -1,5 +1,5 @@
-using System.Collections.Concurrent;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Ostrevo.Engine.Assets;
 
@@ -29,22 +29,16 @@ public static class CardArt
 
     public static IEnumerable<string> AllNames => FaceNames.Concat(BackNames).Concat(IconNames);
 
-    private static readonly ConcurrentDictionary<string, Lazy<Sprite>> Cache = new();
+    private static readonly SpriteCache Cache = new(Maker);
 
     /// <summary>The picture of that name, or null for a name this class does not draw.</summary>
-    public static Sprite? Get(string? name)
-    {
-        if (name == null) return null;
-        var make = Maker(name);
-        if (make == null) return null;
-        return Cache.GetOrAdd(name, n => new Lazy<Sprite>(() => make())).Value;
-    }
+    public static Sprite? Get(string? name) => Cache.Get(name);
 
     /// <summary>The 52 faces by name.</summary>
-    public static IReadOnlyDictionary<string, Sprite> Faces() => FaceNames.ToDictionary(n => n, n => Get(n)!);
+    public static IReadOnlyDictionary<string, Sprite> Faces() => Cache.GetAll(FaceNames);
 
     /// <summary>Every picture of this class by name.</summary>
-    public static IReadOnlyDictionary<string, Sprite> All() => AllNames.ToDictionary(n => n, n => Get(n)!);
+    public static IReadOnlyDictionary<string, Sprite> All() => Cache.GetAll(AllNames);
 
     /// <summary>The rank as printed in the corner: 2…10, J, Q, K, A.</summary>
     public static string RankText(int value) => value switch { 11 => "J", 12 => "Q", 13 => "K", 14 => "A", _ => value.ToString(System.Globalization.CultureInfo.InvariantCulture) };
@@ -165,14 +159,14 @@ public static class CardArt
         var c = BlankCard();
         const float inset = 12, pitch = 22;
         float ix = inset, iy = inset, iw = CardWidth - 2 * inset, ih = CardHeight - 2 * inset;
-        var lineColour = Color.Lerp(light, Color.White, 0.35f);
-        c.FillRoundedRect(ix, iy, iw, ih, 10, Paint.Shader((px, py) =>
+        var lineColour = Paint.Mix(light, Color.White, 0.35f);
+        c.FillRoundedRect(ix, iy, iw, ih, 10, Paint.Shader([MethodImpl(MethodImplOptions.AggressiveOptimization)] (px, py) =>
         {
-            var baseColour = Color.Lerp(light, dark, Vector2.Distance(new(px, py), new(CardWidth / 2f, CardHeight / 2f)) / 220f);
+            var baseColour = Paint.Mix(light, dark, Vector2.Distance(new(px, py), new(CardWidth / 2f, CardHeight / 2f)) / 220f);
             float u = (px + py) / pitch, v = (px - py) / pitch;
             float du = MathF.Abs(u - MathF.Round(u)) * pitch, dv = MathF.Abs(v - MathF.Round(v)) * pitch;
             float line = Math.Clamp(2.2f - MathF.Min(du, dv), 0, 1);  // about 2.5 px wide, soft edged
-            return Color.Lerp(baseColour, lineColour, line * 0.55f);
+            return Paint.Mix(baseColour, lineColour, line * 0.55f);
         }));
         c.StrokeRoundedRect(ix + 6, iy + 6, iw - 12, ih - 12, 6, 2, new Color(255, 255, 255, 150));
 
@@ -207,7 +201,7 @@ public static class CardArt
         float h = suit == 'c' ? 112 : 104;
         var ink = SuitShapes.ColourOf(suit);
         WithRim(c, SuitShapes.Get(suit, IconSize / 2f, IconSize / 2f, h),
-            Paint.Vertical(10, Color.Lerp(ink, Color.White, 0.25f), IconSize - 10, ink), 4);
+            Paint.Vertical(10, Paint.Mix(ink, Color.White, 0.25f), IconSize - 10, ink), 4);
         return c.ToSprite(name);
     }
 

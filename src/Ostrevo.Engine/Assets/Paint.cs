@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Ostrevo.Engine.Assets;
 
@@ -37,6 +38,7 @@ public readonly struct Paint
     /// <summary>The colour does not change along a row (one colour, or a top-to-bottom gradient).</summary>
     internal bool IsRowConstant => _kind == Kind.Solid || (_kind == Kind.Linear && _p.X == _q.X);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal Color At(float x, float y)
     {
         switch (_kind)
@@ -46,14 +48,23 @@ public readonly struct Paint
                 var d = _q - _p;
                 float len2 = d.LengthSquared();
                 float t = len2 < 1e-6f ? 0 : Vector2.Dot(new Vector2(x, y) - _p, d) / len2;
-                return Color.Lerp(_a, _b, t);
+                return Mix(_a, _b, t);
             }
             case Kind.Radial:
-                return Color.Lerp(_a, _b, Vector2.Distance(new Vector2(x, y), _p) / _r);
+                return Mix(_a, _b, Vector2.Distance(new Vector2(x, y), _p) / _r);
             case Kind.Shader:
                 return _shader!(x, y);
             default:
                 return _a;
         }
+    }
+
+    /// <summary>A quick straight blend of two colours, t clamped to 0..1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Color Mix(Color a, Color b, float t)
+    {
+        t = t < 0 ? 0 : t > 1 ? 1 : t;
+        return new Color((byte)(a.R + (b.R - a.R) * t + 0.5f), (byte)(a.G + (b.G - a.G) * t + 0.5f),
+                         (byte)(a.B + (b.B - a.B) * t + 0.5f), (byte)(a.A + (b.A - a.A) * t + 0.5f));
     }
 }
