@@ -96,9 +96,9 @@ public static class CardArt
 
     private static void DrawPips(Canvas c, char suit, int value, Color ink)
     {
-        const float left = 80, mid = CardWidth / 2f, right = CardWidth - 80;
+        float left = value >= 9 ? 84 : 80, mid = CardWidth / 2f, right = CardWidth - left;
         const float top = 80, bottom = CardHeight - 80;
-        float size = value >= 9 ? 42 : 46;
+        float size = value >= 9 ? 40 : 46;
         float Row(float f) => top + (bottom - top) * f;
         var spots = new List<(float X, float F)>();
         void Pair(params float[] fs) { foreach (var f in fs) { spots.Add((left, f)); spots.Add((right, f)); } }

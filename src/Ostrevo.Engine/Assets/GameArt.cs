@@ -119,13 +119,13 @@ public static class GameArt
     {
         var c = new Canvas(AvatarSize, AvatarSize);
         const float cx = AvatarSize / 2f, r = AvatarSize / 2f - 2;
-        // Hues walk the wheel by a golden-ish step so neighbours differ; brightness alternates.
-        float hue = index * 137.5f % 360;
-        var bg = Hsv(hue, 0.55f, index % 2 == 0 ? 0.85f : 0.65f);
+        // Twenty hues 18 degrees apart, visited 126 degrees at a time so neighbours differ; brightness alternates.
+        float hue = index * 126 % 360;
+        var bg = Hsv(hue, index / 2 % 2 == 0 ? 0.55f : 0.4f, index % 2 == 0 ? 0.85f : 0.65f);
         c.FillCircle(cx, cx, r, Paint.Radial(new(cx * 0.8f, cx * 0.6f), r * 1.3f, Paint.Mix(bg, Color.White, 0.3f), Paint.Mix(bg, Color.Black, 0.25f)));
 
         var skin = Skins[index % Skins.Length];
-        var hair = Hair[index * 7 / 3 % Hair.Length];
+        var hair = Hair[(index % Skins.Length + index / Skins.Length) % Hair.Length];  // skin and hair never both repeat
         var shirt = Hsv(hue + 180, 0.6f, 0.55f);
         int style = index / 5 % 4;
         float headY = cx - 8, headR = 40;
