@@ -1,0 +1,22 @@
+using System.Collections.Concurrent;
+
+namespace Ostrevo.Engine.Assets;
+
+/// <summary>Pictures made on first request and kept, by name; a name the maker does not know reads as null.</summary>
+internal sealed class SpriteCache
+{
+    private readonly Func<string, Func<Sprite>?> _maker;
+    private readonly ConcurrentDictionary<string, Lazy<Sprite>> _made = new();
+
+    public SpriteCache(Func<string, Func<Sprite>?> maker) { _maker = maker; }
+
+    public Sprite? Get(string? name)
+    {
+        if (name == null) return null;
+        if (_made.TryGetValue(name, out var known)) return known.Value;
+        var make = _maker(name);
+        return make == null ? null : _made.GetOrAdd(name, _ => new Lazy<Sprite>(make)).Value;
+    }
+
+    public IReadOnlyDictionary<string, Sprite> GetAll(IEnumerable<string> names) => names.ToDictionary(n => n, n => Get(n)!);
+}
