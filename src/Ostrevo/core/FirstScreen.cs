@@ -17,11 +17,8 @@ public static class FirstScreen
     /// <summary>The cards of the fan, left to right.</summary>
     public static readonly string[] FanCards = { "c-9", "f-11", "l-12", "k-13", "k-14" };
 
-    /// <summary>
-    /// Card pictures by name ("k-14"); null draws a plain card with its name. Found at start from a static
-    /// <c>CardFaces</c> class with a method taking the name and giving a <see cref="Sprite"/>, when one is built in.
-    /// </summary>
-    public static Func<string, Sprite?>? CardFace { get; set; } = FindCardFaces();
+    /// <summary>Card pictures by name ("k-14"); a null picture draws a plain card with its name.</summary>
+    public static Func<string, Sprite?>? CardFace { get; set; } = Ostrevo.Engine.Assets.CardArt.Get;
 
     public static Node Build(Node root)
     {
@@ -92,15 +89,4 @@ public static class FirstScreen
         catch (Exception e) when (e is TargetInvocationException or ArgumentException or KeyNotFoundException) { return null; }
     }
 
-    private static Func<string, Sprite?>? FindCardFaces()
-    {
-        foreach (var asm in new[] { typeof(Sprite).Assembly, typeof(FirstScreen).Assembly })
-        {
-            var type = asm.GetTypes().FirstOrDefault(t => t.Name == "CardFaces" && t.IsAbstract && t.IsSealed);
-            var method = type?.GetMethods(BindingFlags.Public | BindingFlags.Static)
-                .FirstOrDefault(m => m.ReturnType == typeof(Sprite) && m.GetParameters() is [{ ParameterType: var p }] && p == typeof(string));
-            if (method != null) return name => (Sprite?)method.Invoke(null, new object[] { name });
-        }
-        return null;
-    }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Ostrevo.Engine;
+using Ostrevo.Engine.Assets;
 
 namespace Ostrevo;
 
@@ -9,10 +10,30 @@ namespace Ostrevo;
 /// </summary>
 public static class GameBoot
 {
-    /// <summary>Where generated pictures and sounds come from (set once by the program).</summary>
-    public static Func<string, Sprite?> Art { get; set; } = _ => null;
-    public static Func<Sprite[]> CardFaces { get; set; } = () => Array.Empty<Sprite>();
-    public static Action<IAudio> RegisterSounds { get; set; } = _ => { };
+    /// <summary>Generated pictures by name: card faces and backs first, then the game's other art.</summary>
+    public static Sprite? Art(string name) => CardArt.Get(name) ?? GameArt.Get(name);
+
+    /// <summary>The 52 generated faces, as the deck builders expect them.</summary>
+    public static Sprite[] CardFaces() => CardArt.FaceNames.Select(n => CardArt.Get(n)!).ToArray();
+
+    /// <summary>
+    /// The synthesised sounds, under their own names and under the names the screens play
+    /// (a card dealt or thrown, spades broken, the explosion effect).
+    /// </summary>
+    public static void RegisterSounds(IAudio audio)
+    {
+        SoundBank.RegisterAll(audio);
+        foreach (var (alias, clip) in new[] { ("card-deal", "deal"), ("card-throw", "turn"), ("spades-broken", "win"), ("blast", "chips") })
+            if (SoundBank.Get(clip) is AudioClipData data) audio.Register(alias, data);
+    }
+
+    /// <summary>The picture codec of the game (icon written to the cache, downloaded pictures read).</summary>
+    public static void WireCodec()
+    {
+        GS.EncodePng = Png.Encode;
+        IMGLoader.Decode = bytes => Png.Decode(bytes);
+        SocketHandler.PictureDecoder = bytes => Png.Decode(bytes);
+    }
 
     /// <summary>The settings of this run: the file beside the program, OSTREVO_* variables, then options.</summary>
     public static GameSettings LoadSettings(AppOptions options, ILog log)
@@ -50,6 +71,7 @@ public static class GameBoot
     {
         UiKit.Art = Art;
         GS.CardFaceSource = CardFaces;
+        WireCodec();
         RegisterSounds(rt.Services.Audio);
         return GameScene.Build(rt, new SceneOptions { Settings = settings, LinkFactory = link });
     }

@@ -21,6 +21,9 @@ public sealed class GameFixture : IDisposable
         Action<Services>? services = null)
     {
         GameScene.ResetStatics();
+        // the generated art, as in the game (made once per run and cached)
+        UiKit.Art = GameBoot.Art;
+        GS.CardFaceSource = GameBoot.CardFaces;
         var s = Services.CreateFakes();
         services?.Invoke(s);
         prefs?.Invoke((MemoryPreferences)s.Preferences);
