@@ -21,6 +21,8 @@ public static class GameArt
     [
         "icon-settings", "icon-back", "icon-wifi-off", "icon-spinner", "icon-star", "icon-lock", "icon-close", "icon-sound",
         "icon-music", "icon-chat", "icon-gift", "icon-friends", "icon-trophy", "icon-store", "icon-profile",
+        "icon-offer", "icon-robot", "icon-eye", "icon-cup", "icon-help", "icon-share", "icon-like", "icon-guest",
+        "icon-facebook", "icon-google", "icon-apple",
     ];
 
     public static readonly IReadOnlyList<string> Names =
@@ -48,6 +50,9 @@ public static class GameArt
             "icon-star" => c => c.Fill(Star(64, 66, 60, 25), Ink), "icon-lock" => Lock, "icon-close" => Close,
             "icon-sound" => Sound, "icon-music" => Music, "icon-chat" => Chat, "icon-gift" => Gift, "icon-friends" => Friends,
             "icon-trophy" => Trophy, "icon-store" => Store, "icon-profile" => Profile,
+            "icon-offer" => Offer, "icon-robot" => RobotIcon, "icon-eye" => Eye, "icon-cup" => Trophy, "icon-help" => Help,
+            "icon-share" => Share, "icon-like" => Like, "icon-guest" => Guest,
+            "icon-facebook" => c => Letter(c, "F"), "icon-google" => c => Letter(c, "G"), "icon-apple" => Apple,
             _ => null,
         };
         if (icon != null) return () => Draw(name, IconSize, IconSize, icon);
@@ -388,5 +393,66 @@ public static class GameArt
         ClipToCircle(inner, 64, 64, 50);
         c.DrawImage(inner, Matrix3x2.Identity);
         c.FillArcBand(64, 64, 60, 52, 0, 360, Ink);
+    }
+
+    private static void Offer(Canvas c)
+    {
+        // a price tag with a percent mark
+        c.Fill(new Shape().AddPolygon([new(14, 60), new(56, 16), new(114, 16), new(114, 74), new(70, 116)]), Ink);
+        c.Erase(new Shape().AddCircle(94, 36, 9));
+        c.Erase(new Shape().AddCircle(56, 62, 7).AddCircle(78, 84, 7).AddLine(new(52, 90), new(84, 56), 6));
+    }
+
+    private static void RobotIcon(Canvas c)
+    {
+        c.FillRoundedRect(22, 34, 84, 70, 16, Ink);
+        c.Fill(new Shape().AddRect(60, 14, 8, 22).AddCircle(64, 14, 9), Ink);
+        c.Erase(new Shape().AddCircle(46, 64, 10).AddCircle(82, 64, 10).AddRoundedRect(44, 84, 40, 8, 4));
+    }
+
+    private static void Eye(Canvas c)
+    {
+        var lid = new Shape().AddPolygon(Enumerable.Range(0, 33).Select(i =>
+        {
+            float t = i / 32f * MathF.PI * 2;
+            return new Vector2(64 + MathF.Cos(t) * 56, 64 + MathF.Sin(t) * 32 * MathF.Abs(MathF.Sin(t)) * 1.2f);
+        }));
+        c.Fill(lid, Ink);
+        c.Erase(new Shape().AddCircle(64, 64, 20));
+        c.FillCircle(64, 64, 10, Ink);
+    }
+
+    private static void Help(Canvas c)
+    {
+        c.FillArcBand(64, 64, 60, 50, 0, 360, Ink);
+        c.DrawTextCentered("?", 64, 64, 10, Ink);
+    }
+
+    private static void Share(Canvas c)
+    {
+        c.Fill(new Shape().AddLine(new(36, 64), new(92, 30), 9).AddLine(new(36, 64), new(92, 98), 9)
+            .AddCircle(36, 64, 17).AddCircle(92, 30, 17).AddCircle(92, 98, 17), Ink);
+    }
+
+    private static void Like(Canvas c)
+    {
+        // a heart: two circles over a point
+        c.Fill(new Shape().AddCircle(44, 50, 28).AddCircle(84, 50, 28)
+            .AddPolygon([new(18, 62), new(110, 62), new(64, 114)]), Ink);
+    }
+
+    private static void Guest(Canvas c) => c.Fill(Person(64, 42, 24, 112, 44, 40), Ink);
+
+    private static void Letter(Canvas c, string letter)
+    {
+        c.FillArcBand(64, 64, 60, 50, 0, 360, Ink);
+        c.DrawTextCentered(letter, 64, 64, 11, Ink);
+    }
+
+    private static void Apple(Canvas c)
+    {
+        c.Fill(new Shape().AddCircle(46, 74, 32).AddCircle(82, 74, 32).AddEllipse(64, 96, 30, 22), Ink);
+        c.Fill(new Shape().AddEllipse(0, 0, 8, 18).Transform(Matrix3x2.CreateRotation(0.6f) * Matrix3x2.CreateTranslation(74, 26)), Ink);
+        c.Erase(new Shape().AddCircle(108, 70, 14));
     }
 }

@@ -94,10 +94,10 @@ public sealed partial class DashboardUI
         };
         for (int i = 0; i < icons.Length; i++)
         {
-            var x = -400 + i * 200;
+            var x = -440 + i * 170;
             if (icons[i].Key == "store")
             {
-                var store = UiKit.Button(bottom, "Store", "Store", "store", key, x + 20, 0, 250, 120, new Color(226, 160, 30), 44);
+                var store = UiKit.Button(bottom, "Store", "Store", "store", key, 340, 0, 300, 120, new Color(226, 160, 30), 44);
                 store.Node.Add(new Outline { Color = new Color(255, 240, 190), Thickness = 3 });
                 continue;
             }
