@@ -33,13 +33,18 @@ public static class Redactor
         }
     }
 
+    /// <summary>Shortest value taken as a secret; keys, IVs, session tokens and device ids are all longer.</summary>
+    public const int MinSecretLength = 8;
+
     /// <summary>
     /// A value (a key, a token) that must never appear in a line, whatever surrounds it; also as JSON writes it
-    /// ("+" as \u002B, "/" as \/) and as an address query carries it (percent-encoded).
+    /// ("+" as \u002B, "/" as \/) and as an address query carries it (percent-encoded). Values that cannot
+    /// be told from ordinary text are ignored (see <see cref="CanBeSecret"/>): a broken answer whose token
+    /// reads "true" or "100000000" must not blank every such word out of the log for the rest of the run.
     /// </summary>
     public static void AddSecret(string? value)
     {
-        if (string.IsNullOrEmpty(value) || value.Length < 4) return;
+        if (!CanBeSecret(value)) return;
         var forms = new[]
         {
             value,
@@ -51,6 +56,18 @@ public static class Redactor
         {
             _secrets = _secrets.Concat(forms).Distinct(StringComparer.Ordinal).OrderByDescending(s => s.Length).ToArray();
         }
+    }
+
+    /// <summary>
+    /// False for what is too short or too common to be masked wherever it shows: fewer than
+    /// <see cref="MinSecretLength"/> characters, a number, or one character repeated.
+    /// </summary>
+    public static bool CanBeSecret([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? value)
+    {
+        if (string.IsNullOrEmpty(value) || value.Length < MinSecretLength) return false;
+        if (double.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out _)) return false;
+        if (value.AsSpan().TrimStart(value[0]).IsEmpty) return false;
+        return true;
     }
 
     private static Regex Build()

@@ -185,7 +185,8 @@ public sealed class PreLoader : Single<PreLoader>
         yield return Wait.Realtime(wait);
         CancelInvoke("TextCycle");
         FirstSignInStarted = true;
-        LoginUI.Inst?.LoginUser();
+        // a reconnect that got the link back first has already sent the sign-in
+        if (SocketHandler.Inst?.IsSignInAwaited != true) LoginUI.Inst?.LoginUser();
     }
 
     public static PreLoader Build(Node parent)

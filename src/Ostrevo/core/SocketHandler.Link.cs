@@ -14,6 +14,14 @@ public partial class SocketHandler
     private Routine? _reconnect;
     private Routine? _heartbeat;
     private int _reloginFailures;
+    private volatile bool _signInAwaited;
+    private const string SignInEvent = "GAME_LOGIN";
+
+    /// <summary>
+    /// True from a "GAME_LOGIN" request until its answer, or until the link it went out on drops
+    /// (its answer is then lost). Another sign-in is not sent while one is awaited.
+    /// </summary>
+    public bool IsSignInAwaited => _signInAwaited;
 
     /// <summary>Longest first wait of the reconnect routine after repeated failed sign-ins.</summary>
     public const double MaxReloginBackoff = 30;
@@ -23,12 +31,6 @@ public partial class SocketHandler
     /// set by the start gates.
     /// </summary>
     public string socketAddress = "";
-
-    /// <summary>
-    /// Replaces the repeated sign-in of <see cref="ReLogin"/> (tests and diagnostics); by default the
-    /// sign-in screen repeats the stored kind of sign-in.
-    /// </summary>
-    internal Action? ReLoginOverride;
 
     /// <summary>Reconnect routines started so far (diagnostics).</summary>
     public int ReconnectRoutinesStarted { get; private set; }
@@ -47,6 +49,7 @@ public partial class SocketHandler
     {
         if (isDebugLog) Log.Info("[SocketIO] TestError");
         if (_closing) return;
+        _signInAwaited = false;
         var gs = GS.InstOrNull;
         if (gs != null && !gs.isReloginCalled) gs.isSocketDisconnect = true;
     }
@@ -55,6 +58,7 @@ public partial class SocketHandler
     {
         if (isDebugLog) Log.Info("[SocketIO] TestClose");
         if (_closing) return;
+        _signInAwaited = false;
         var gs = GS.InstOrNull;
         if (gs == null) return;
         if (!gs.isReloginCalled) gs.isSocketDisconnect = true;
@@ -210,6 +214,13 @@ public partial class SocketHandler
             {
                 if (isSocketConnected)
                 {
+                    // a sign-in answered since the drop (the first one, sent once the link was back)
+                    // has already restored the link: a second sign-in would only repeat it
+                    if (!gs.isSocketDisconnect && !gs.onceTry)
+                    {
+                        _reconnect = null;
+                        yield break;
+                    }
                     gs.isReloginCalled = true;
                     _reconnect = null;
                     ReLogin();
@@ -224,8 +235,8 @@ public partial class SocketHandler
 
     /// <summary>
     /// Repeats the sign-in once the link is back. On the sign-in screen the player signs in by hand,
-    /// so the link flags are only cleared; elsewhere the stored kind of sign-in is repeated and the
-    /// flags stay set until its "GAME_LOGIN" answer.
+    /// so the link flags are only cleared; elsewhere the stored kind of sign-in is repeated (unless a
+    /// sign-in already awaits its answer on this link) and the flags stay set until the "GAME_LOGIN" answer.
     /// </summary>
     public void ReLogin()
     {
@@ -239,8 +250,9 @@ public partial class SocketHandler
             gs.isReloginCalled = false;
             return;
         }
-        if (ReLoginOverride != null) ReLoginOverride();
-        else LoginUI.Inst?.LoginUser();
+        // the first sign-in went out on this link and its answer will settle the flags
+        if (_signInAwaited) return;
+        LoginUI.Inst?.LoginUser();
     }
 
     /// <summary>

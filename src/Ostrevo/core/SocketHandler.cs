@@ -85,10 +85,13 @@ public partial class SocketHandler : Single<SocketHandler>
                 Log.Error("<color=blue>[SocketIO] UNABLE TO EMIT : </color> " + envelope.ToJsonString() + " (encryption failed)");
                 return;
             }
+            // marked before the emit: a link that fails on it reports the drop, which clears the mark
+            if (GS.checkSTRINGParseAndGetValue(envelope, "en", "") == SignInEvent) _signInAwaited = true;
             _link.Emit("req", payload);
         }
         catch (Exception e)
         {
+            _signInAwaited = false;
             // a request that cannot be wrapped or sent is lost, never thrown at the screen that sent it
             Log.Error("<color=blue>[SocketIO] UNABLE TO EMIT : </color> " + envelope.ToJsonString() + " (" + e.Message + ")");
         }
@@ -136,6 +139,7 @@ public partial class SocketHandler : Single<SocketHandler>
             return;
         }
         if (isDebugLog) Log.Info("<color=green>Received: </color>" + envelope.ToJsonString());
+        if (GS.checkSTRINGParseAndGetValue(envelope, "en", "") == SignInEvent) _signInAwaited = false;
         try
         {
             GS.OnReceiveData(envelope);

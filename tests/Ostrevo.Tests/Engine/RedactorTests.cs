@@ -43,6 +43,37 @@ public class RedactorTests
         Assert.Equal("abc", Redactor.Redact("abc"));
     }
 
+    [Theory]
+    [InlineData("true")]
+    [InlineData("false")]
+    [InlineData("null")]
+    [InlineData("t3")]
+    [InlineData("1234567")]
+    [InlineData("123456789012345678901234567890")]
+    [InlineData("-0.5e-300")]
+    [InlineData("1e400")]
+    [InlineData("xxxxxxxxxxxx")]
+    [InlineData("        ")]
+    public void A_value_too_short_or_too_common_to_be_a_secret_is_not_registered_and_stays_in_lines(string value)
+    {
+        Assert.False(Redactor.CanBeSecret(value));
+        Redactor.AddSecret(value);
+        var line = "{\"token\":1,\"n\":" + value + ",\"t\":\"[" + value + "]\"}";
+        Assert.Equal(line.Replace("\"token\":1", "\"token\":\"***\""), Redactor.Redact(line));
+    }
+
+    [Theory]
+    [InlineData("6f1c1b1e-2d0a-4c53-9a57-0b8f1d0c9e11")] // a device id
+    [InlineData("eyJhbGciOiJIUzI1NiJ9.eyJzdWIiOiJwMSJ9.c2ln")] // a session token
+    [InlineData("OstrevoKey16abcd")] // an AES key
+    [InlineData("tok-8chr")]
+    public void A_real_secret_is_registered_and_masked_in_free_text(string value)
+    {
+        Assert.True(Redactor.CanBeSecret(value));
+        Redactor.AddSecret(value);
+        Assert.Equal("seen *** here", Redactor.Redact("seen " + value + " here"));
+    }
+
     [Fact]
     public void Added_keys_count_and_the_log_redacts_what_it_keeps()
     {

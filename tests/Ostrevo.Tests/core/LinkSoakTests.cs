@@ -53,7 +53,7 @@ public sealed class LinkSoakTests : IAsyncLifetime
         await server.ScriptAsync("GAME_LOGIN", Answers.SignedIn("soak"), always: true);
         s.Open($"ws://127.0.0.1:{server.Port}/socket.io/?EIO=4&transport=websocket");
         Assert.True(FastPump(s, () => s.Socket.isSocketConnected, TimeSpan.FromSeconds(10)));
-        s.SignIn();
+        // the pre-loader's first sign-in
         Assert.True(FastPump(s, () => s.SignInAnswers == 1, TimeSpan.FromSeconds(10)));
 
         var watch = Stopwatch.StartNew();

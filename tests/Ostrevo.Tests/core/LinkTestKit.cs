@@ -54,9 +54,9 @@ public sealed class LoopbackHttp : IHttp, IDisposable
 }
 
 /// <summary>
-/// The whole scene on a headless host with a chosen link, plus what the answer dispatcher does for
-/// the sign-in answer (clears the link flags and keeps the token, or reports a failure), and a
-/// record of every answer the dispatcher got. The repeated sign-in sends "GAME_LOGIN".
+/// The whole scene on a headless host with a chosen link and a stored guest session, so the
+/// pre-loader's first sign-in and every repeated sign-in send the guest "GAME_LOGIN" through the
+/// real sign-in screen, and the real dispatcher handles the answers; plus a record of every answer.
 /// </summary>
 public sealed class LinkScene : IDisposable
 {
@@ -95,7 +95,6 @@ public sealed class LinkScene : IDisposable
         settings?.Invoke(gameSettings);
         Link = link;
         Scene = GameScene.Build(Host.Runtime, new SceneOptions { Settings = gameSettings, LinkFactory = () => link, AutoStart = false });
-        Scene.Socket.ReLoginOverride = SignIn;
         recorder = OnAnswer;
         GS.OnSocketResponse += recorder;
         Host.Frame();
@@ -104,17 +103,8 @@ public sealed class LinkScene : IDisposable
     void OnAnswer(JsonObject answer)
     {
         lock (Answers) Answers.Add(answer);
-        if (GS.checkSTRINGParseAndGetValue(answer, "en", "") != "GAME_LOGIN") return;
-        SignInAnswers++;
-        if (GS.checkSTRINGParseAndGetValue(answer, "status", "") == "success")
-        {
-            GS.isReloginCalled = GS.isSocketDisconnect = GS.onceTry = false;
-            GS._tmpToken = GS.checkSTRINGParseAndGetValue(answer, "token", "");
-        }
-        else Socket.OnSignInFailed();
+        if (GS.checkSTRINGParseAndGetValue(answer, "en", "") == "GAME_LOGIN") SignInAnswers++;
     }
-
-    public void SignIn() => GS.SocketHandler_OnSocketEmit("GAME_LOGIN", new JsonObject { ["ult"] = "guest" });
 
     /// <summary>Points the handler at a socket address and opens the link (what the start gates end with).</summary>
     public void Open(string address)

@@ -26,10 +26,15 @@ public sealed class LinkTests : IAsyncLifetime
 
     string Address => $"ws://127.0.0.1:{server.Port}/socket.io/?EIO=4&transport=websocket";
 
-    async Task<LinkScene> ConnectedScene(bool encrypt = false, bool trace = false)
+    /// <summary>
+    /// A scene whose link is open. The pre-loader signs in once the link is up, so the answers to the
+    /// sign-ins, when given, are scripted before the link opens.
+    /// </summary>
+    async Task<LinkScene> ConnectedScene(bool encrypt = false, bool trace = false, params string[] signInTokens)
     {
         var s = scene = new LinkScene(new SocketIoLink(), server.BaseUrl, encrypt, trace);
         await server.SetEncryptionAsync(encrypt, s.GS.EncKeyString, s.GS.EncIvString);
+        foreach (var token in signInTokens) await server.ScriptAsync("GAME_LOGIN", Answers.SignedIn(token));
         s.Open(Address);
         s.PumpOrFail(() => s.Socket.isSocketConnected, "the link to open");
         return s;
@@ -40,20 +45,18 @@ public sealed class LinkTests : IAsyncLifetime
     [InlineData(true)]
     public async Task Requests_and_answers_travel_in_the_wire_form_of_the_encryption_and_the_token_follows_the_sign_in(bool encrypt)
     {
-        var s = await ConnectedScene(encrypt);
-        await server.ScriptAsync("GAME_LOGIN", Answers.SignedIn("tok-" + encrypt));
+        var s = await ConnectedScene(encrypt, false, "tok-" + encrypt);
 
-        s.SignIn();
-        var first = await server.WaitForRequestAsync("GAME_LOGIN", Bound);
+        // the pre-loader's first sign-in, and its answer
+        s.PumpOrFail(() => s.SignInAnswers == 1, "the sign-in answer");
+        Assert.Equal("tok-" + encrypt, s.GS._tmpToken);
+        var first = Assert.Single(await server.RequestsAsync("GAME_LOGIN"));
         Assert.Equal(encrypt, first.Encrypted);
         if (encrypt) Assert.Equal(["data"], first.Raw!.AsObject().Select(p => p.Key));
         else Assert.Equal(["en", "did", "token", "data"], first.Raw!.AsObject().Select(p => p.Key));
         Assert.Equal("", (string?)first.Envelope!["token"]);
         Assert.Equal(s.App.DeviceId, (string?)first.Envelope["did"]);
         Assert.Equal("guest", (string?)first.Envelope["data"]!["ult"]);
-
-        s.PumpOrFail(() => s.SignInAnswers == 1, "the sign-in answer");
-        Assert.Equal("tok-" + encrypt, s.GS._tmpToken);
 
         s.GS.SocketHandler_OnSocketEmit("tableList", new JsonObject { ["game"] = "28" });
         var next = await server.WaitForRequestAsync("tableList", Bound);
@@ -78,11 +81,8 @@ public sealed class LinkTests : IAsyncLifetime
     [Fact]
     public async Task A_server_restart_mid_session_ends_in_a_reconnect_and_a_repeated_sign_in()
     {
-        var s = await ConnectedScene();
-        await server.ScriptAsync("GAME_LOGIN", Answers.SignedIn("tok-1"));
-        await server.ScriptAsync("GAME_LOGIN", Answers.SignedIn("tok-2"));
-        s.SignIn();
-        s.PumpOrFail(() => s.SignInAnswers == 1, "the first sign-in");
+        var s = await ConnectedScene(false, false, "tok-1", "tok-2");
+        s.PumpOrFail(() => s.SignInAnswers == 1 && s.LinkUp, "the first sign-in");
 
         await server.RestartAsync(TimeSpan.FromMilliseconds(300));
         s.PumpOrFail(() => s.SignInAnswers == 2 && s.LinkUp, "the repeated sign-in");
@@ -97,11 +97,13 @@ public sealed class LinkTests : IAsyncLifetime
     [Fact]
     public async Task An_abrupt_drop_reported_as_error_and_close_starts_one_reconnect_routine()
     {
-        var s = await ConnectedScene();
-        await server.ScriptAsync("GAME_LOGIN", Answers.SignedIn("t"), always: true);
+        var s = await ConnectedScene(false, false, "t1", "t2");
+        s.PumpOrFail(() => s.SignInAnswers == 1 && s.LinkUp, "the first sign-in");
         await server.DropLinkAsync(abrupt: true);
         s.PumpOrFail(() => s.GS.isSocketDisconnect, "the drop to be seen");
-        s.PumpOrFail(() => s.LinkUp && s.SignInAnswers == 1, "the link to come back");
+        s.PumpOrFail(() => s.LinkUp && s.SignInAnswers == 2, "the link to come back");
+        Assert.Equal("t2", s.GS._tmpToken);
+        Assert.Equal(2, (await server.RequestsAsync("GAME_LOGIN")).Count);
         Assert.Equal(1, s.Socket.ReconnectRoutinesStarted);
         Assert.Equal(2, (await server.StateAsync()).ConnectionsTotal);
     }
@@ -151,7 +153,8 @@ public sealed class LinkTests : IAsyncLifetime
         s.PumpOrFail(() => clock.RealTime >= until, "11 s on the game clock");
         Assert.True((await server.StateAsync()).Heartbeats >= 3);
         Assert.Equal(0, s.Socket.pingMissCounter);
-        Assert.Empty(await server.RequestsAsync()); // "hb" is not a request
+        // "hb" is not a request: the only one is the pre-loader's first sign-in
+        Assert.Equal(["GAME_LOGIN"], (await server.RequestsAsync()).Select(r => r.En));
     }
 
     [Fact]
@@ -201,6 +204,7 @@ public sealed class LinkTests : IAsyncLifetime
     {
         var s = scene = new LinkScene(new SocketIoLink(), server.BaseUrl, encrypt: true);
         await server.SetEncryptionAsync(true, s.GS.EncKeyString, s.GS.EncIvString);
+        await server.ScriptAsync("GAME_LOGIN", Answers.SignedIn("tok"));
         var config = await server.DefaultConfigAsync();
         config["IS_DEV_MODE"] = false;
         config["BACKGROUND_IMG"] = "";
@@ -215,10 +219,8 @@ public sealed class LinkTests : IAsyncLifetime
         Assert.Equal(2, s.Log.Lines.Count(l => l.Level == LogLevel.Warning && l.Line.StartsWith("Choose Server Error ")));
         Assert.True(s.Socket.isEncrypt);
 
-        await server.ScriptAsync("GAME_LOGIN", Answers.SignedIn("tok"));
-        s.SignIn();
-        var req = await server.WaitForRequestAsync("GAME_LOGIN", Bound);
-        Assert.True(req.Encrypted);
+        // the pre-loader signs in once the configured link is up
         s.PumpOrFail(() => s.GS._tmpToken == "tok", "the encrypted sign-in answer");
+        Assert.True(Assert.Single(await server.RequestsAsync("GAME_LOGIN")).Encrypted);
     }
 }

@@ -12,12 +12,14 @@ public sealed class LinkTimingTests : IDisposable
     public LinkTimingTests()
     {
         s = new LinkScene(link);
+        PreLoader.Inst!.FirstSignInDelay = () => 0.4;
         s.Open("ws://test:1/socket.io/?EIO=4&transport=websocket");
     }
 
     public void Dispose() => s.Dispose();
 
     int Heartbeats => link.Sent.Count(x => x.Event == "hb");
+    int LoginsSent() => link.Requests().Count(r => (string?)r["en"] == "GAME_LOGIN");
     void Step(double seconds) => s.Host.Step(seconds);
 
     void Answer(JsonObject envelope)
@@ -29,12 +31,23 @@ public sealed class LinkTimingTests : IDisposable
         s.Host.Frame();
     }
 
+    /// <summary>The pre-loader's first sign-in once the link is up, answered: the session a drop interrupts.</summary>
+    void SignedIn(string token = "t1")
+    {
+        Step(0.45);
+        Assert.Equal(1, LoginsSent());
+        Answer(Answers.SignedIn(token));
+        Assert.True(s.LinkUp);
+        Assert.Equal(token, s.GS._tmpToken);
+    }
+
     /// <summary>Drops the link, lets it come back and answers the repeated sign-in.</summary>
     void DropAndRecover(string token)
     {
+        int before = LoginsSent();
         link.Drop();
         Step(4.1); // 1 s, a connect, 3 s, then the sign-in
-        Assert.NotNull(link.LastRequest("GAME_LOGIN"));
+        Assert.Equal(before + 1, LoginsSent());
         Answer(Answers.SignedIn(token));
     }
 
@@ -117,6 +130,7 @@ public sealed class LinkTimingTests : IDisposable
     [InlineData(false)]
     public void A_drop_reported_as_error_then_close_or_close_alone_starts_one_routine_and_ends_in_a_repeated_sign_in(bool withError)
     {
+        SignedIn("t1");
         link.Drop(withError);
         Assert.True(s.GS.isSocketDisconnect);
         s.Host.Frame();
@@ -129,10 +143,14 @@ public sealed class LinkTimingTests : IDisposable
         Step(3);
         Assert.True(s.GS.isReloginCalled && s.GS.onceTry && s.GS.isSocketDisconnect);
         Assert.Single(s.Log.Lines, l => l.Line == "==============>ReLogin");
-        Assert.Single(link.Requests(), r => (string?)r["en"] == "GAME_LOGIN");
+        Assert.Equal(2, LoginsSent()); // the first and exactly one repeat
+        var repeat = link.LastRequest("GAME_LOGIN")!;
+        Assert.Equal("t1", (string?)repeat["token"]);
+        Assert.Equal("guest", (string?)repeat["data"]!["ult"]);
 
         Answer(Answers.SignedIn("t2"));
         Assert.True(s.LinkUp);
+        Assert.Equal("t2", s.GS._tmpToken);
         Assert.Equal(1, s.Socket.ReconnectRoutinesStarted);
         s.Host.Frame();
         Assert.False(NetworkPreLoader.Inst!.IsShown);
@@ -141,26 +159,75 @@ public sealed class LinkTimingTests : IDisposable
     [Fact]
     public void A_drop_while_the_sign_in_screen_shows_clears_the_flags_once_the_link_is_back_without_signing_in()
     {
-        GS.OpenScreenUI("LoginUI");
+        s.GS.session = GameSession.None; // no stored sign-in: the first sign-in opens the sign-in screen
+        Step(0.45);
         Assert.Equal(UIState.Login, s.GS.currentState);
         link.Drop();
         Step(4.1); // 1 s, a connect, 3 s, then the sign-in
         Assert.True(s.LinkUp);
-        Assert.DoesNotContain(link.Requests(), r => (string?)r["en"] == "GAME_LOGIN");
+        Assert.Single(s.Log.Lines, l => l.Line == "==============>ReLogin");
+        Assert.Equal(0, LoginsSent());
+        Assert.Equal(UIState.Login, s.GS.currentState);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_drop_before_the_first_sign_in_ends_in_one_sign_in_whether_its_answer_comes_before_or_after_the_routine_looks(bool answerEarly)
+    {
+        link.Drop(); // before the pre-loader saw the link up
+        Step(1.05); // the routine's connect
+        Assert.True(link.IsConnected);
+        Step(0.45); // the pre-loader's first sign-in
+        Assert.Equal(1, LoginsSent());
+        if (answerEarly) Answer(Answers.SignedIn("first"));
+        Step(3); // the routine finds the link up
+        Assert.Equal(1, LoginsSent());
+        if (!answerEarly)
+        {
+            Assert.True(s.GS.isReloginCalled); // it awaits the first sign-in's answer
+            Answer(Answers.SignedIn("first"));
+        }
+        Assert.True(s.LinkUp);
+        Assert.Equal("first", s.GS._tmpToken);
+        Assert.Equal(1, s.Socket.ReconnectRoutinesStarted);
+        Step(5);
+        Assert.Equal(1, LoginsSent());
+    }
+
+    [Fact]
+    public void A_link_that_comes_back_just_as_the_routine_looks_gets_the_routine_s_sign_in_and_none_from_the_pre_loader()
+    {
+        link.ManualOpen = true; // connects complete only when the test says
+        link.Drop(); // before the pre-loader saw the link up
+        Step(1.05);
+        int connects = link.ConnectCalls;
+        Assert.True(s.Host.StepUntil(() => link.ConnectCalls > connects, 4)); // the routine's next ask, 3 s later
+        Step(2.9);
+        link.Open(); // the pending attempt completes right before the routine looks again
+        Step(0.2);
+        Assert.Single(s.Log.Lines, l => l.Line == "==============>ReLogin");
+        Assert.Equal(1, LoginsSent());
+        Step(1); // past the pre-loader's wait
+        Assert.Equal(1, LoginsSent());
+        Answer(Answers.SignedIn("t1"));
+        Assert.True(s.LinkUp);
     }
 
     [Fact]
     public void A_drop_after_the_repeated_sign_in_was_sent_starts_the_routine_again()
     {
+        SignedIn();
         link.Drop();
         Step(4.1); // 1 s, a connect, 3 s, then the sign-in
         Assert.True(s.GS.isReloginCalled);
+        Assert.Equal(2, LoginsSent());
 
         link.Drop(); // the close is skipped while the answer is awaited...
         Step(0.05);
         Assert.Equal(2, s.Socket.ReconnectRoutinesStarted); // ...but the link being down is not
         Step(4.1);
-        Assert.Equal(2, link.Requests().Count(r => (string?)r["en"] == "GAME_LOGIN"));
+        Assert.Equal(3, LoginsSent());
         Answer(Answers.SignedIn("t3"));
         Assert.True(s.LinkUp);
         Assert.Equal("t3", s.GS._tmpToken);
@@ -169,23 +236,23 @@ public sealed class LinkTimingTests : IDisposable
     [Fact]
     public void A_failed_repeated_sign_in_tries_again_waiting_longer_each_time_and_a_success_resets_the_wait()
     {
+        SignedIn();
         link.Drop();
         Step(4.1); // 1 s, a connect, 3 s, then the sign-in
-        int LoginsSent() => link.Requests().Count(r => (string?)r["en"] == "GAME_LOGIN");
-        Assert.Equal(1, LoginsSent());
+        Assert.Equal(2, LoginsSent());
 
         Answer(Answers.Envelope("GAME_LOGIN", status: "error"));
         Assert.True(s.GS.isSocketDisconnect);
         Step(1.9);
-        Assert.Equal(1, LoginsSent());
-        Step(0.2); // 2 s after the first failure
         Assert.Equal(2, LoginsSent());
+        Step(0.2); // 2 s after the first failure
+        Assert.Equal(3, LoginsSent());
 
         Answer(Answers.Envelope("GAME_LOGIN", status: "error"));
         Step(3.9);
-        Assert.Equal(2, LoginsSent());
-        Step(0.2); // 4 s after the second
         Assert.Equal(3, LoginsSent());
+        Step(0.2); // 4 s after the second
+        Assert.Equal(4, LoginsSent());
 
         Answer(Answers.SignedIn("ok"));
         Assert.True(s.LinkUp);
@@ -196,15 +263,19 @@ public sealed class LinkTimingTests : IDisposable
     [Fact]
     public void A_failed_first_sign_in_leaves_the_link_alone()
     {
+        Step(0.45);
+        Assert.Equal(1, LoginsSent());
         Answer(Answers.Envelope("GAME_LOGIN", status: "error"));
-        Step(2);
+        Step(5);
         Assert.True(s.LinkUp);
         Assert.Equal(0, s.Socket.ReconnectRoutinesStarted);
+        Assert.Equal(1, LoginsSent());
     }
 
     [Fact]
     public void A_close_drops_pending_push_data_even_while_the_repeated_sign_in_is_awaited()
     {
+        SignedIn();
         link.Drop();
         Step(4.1);
         Assert.True(s.GS.isReloginCalled);

@@ -125,7 +125,10 @@ public class DealAndTurnTests
         Assert.True(k.StepUntil(() => k.Dist.totalcard_dist > 20, 5));
         Assert.True(rt.Tweens.Count > tweens && rt.Scheduler.CallCount > calls);
 
-        k.Host.Click(k.Host.FindNamed("TopBar")!.Find("Back")!);
+        // the table's own bar: the lobby under it has a top bar too
+        var back = k.Table.Node.FindDeep("TopBar")?.Find("Back");
+        Assert.NotNull(back);
+        k.Host.Click(back);
         Assert.Null(P_PlayUI.Inst);
         Assert.Null(P_DistributUI.Inst);
         Assert.Null(k.F.Scene.Screens.Find("P_PlayUI"));
