@@ -97,10 +97,7 @@ public sealed class GameScreensWindowTests
         Assert.True(Drive(k, () => k.Game.FourDeckCardList.Count >= 2 && k.Dist._4DeckCardlist.All(c => !Tweens.IsTweening(c.Node))));
         var trick = Capture(k, "practice-trick.png");
         foreach (var cell in k.Dist._4DeckCardlist)
-        {
-            var c = trick.At(HeadlessHost.CenterOf(cell.Node).X, HeadlessHost.CenterOf(cell.Node).Y);
-            Assert.True(c.R > 150 || c.G > 150 || c.B > 150, "a played card shows its face at its spot (" + cell.Node.Path + ")");
-        }
+            Assert.True(LightShare(trick, cell.Node) > 0.3, "a played card shows its face at its spot (" + cell.Node.Path + ")");
 
         // the score card after the round
         Assert.True(Drive(k, () => k.Score.IsOpen && k.Score.scoreCanvas.Interactable));
@@ -143,6 +140,22 @@ public sealed class GameScreensWindowTests
             for (int x = (int)r.X + 4; x < r.Right - 4; x += 8)
                 if (x >= 0 && y >= 0 && x < shot.Width && y < shot.Height) colours.Add(shot.At(x, y));
         Assert.True(colours.Count >= 3, node.Path + " shows more than a flat colour (" + colours.Count + ")");
+    }
+
+    /// <summary>The share of light pixels (a card face's paper, even when shaded) inside a node's rectangle.</summary>
+    private static double LightShare(WindowShot shot, Node node)
+    {
+        var r = Quad.FromRect(node.LocalRect, node.WorldMatrix).Bounds;
+        int light = 0, all = 0;
+        for (int y = (int)r.Y + 2; y < r.Bottom - 2; y += 3)
+            for (int x = (int)r.X + 2; x < r.Right - 2; x += 3)
+            {
+                if (x < 0 || y < 0 || x >= shot.Width || y >= shot.Height) continue;
+                var c = shot.At(x, y);
+                all++;
+                if (c.R > 170 && c.G > 170) light++;
+            }
+        return all == 0 ? 0 : (double)light / all;
     }
 
     /// <summary>The dump lists the text, and light text pixels stand in its rectangle.</summary>
