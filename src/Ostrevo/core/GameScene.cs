@@ -53,7 +53,7 @@ public static class GameScene
 
         LoginUI.Build(screens);
         DashboardUI.Build(screens);
-        PlayUI.Build(screens);
+        WireTableTemplates(PlayUI.Build(screens));
 
         AlertUI.Build(overlays);
         PreLoader.Build(overlays);
@@ -80,13 +80,27 @@ public static class GameScene
     private static void WireTemplates(GS gs)
     {
         gs.dailyBonus = new Prefab("DailyBonusUI", DailyBonusUI.Build);
-        gs.profilePrefeb[0] = gs.profilePrefeb[1] = new Prefab("ProfileUI", ProfileUI.Build);
+        gs.profilePrefeb[0] = new Prefab("ProfileUI", ProfileUI.BuildOwn);
+        gs.profilePrefeb[1] = new Prefab("ProfileUI", ProfileUI.BuildOther);
+        gs.avatarUI = new Prefab("AvatarUI", AvatarUI.Build);
+        gs.GamesUI = new Prefab("Games", Games.Build);
+        gs.privateTableUI = new Prefab("PrivateTable", PrivateTable.Build);
+        gs.CreatePrivateTableUI = new Prefab("CreateTable", CreateTable.Build);
+        gs.JoinPrivateTableUI = new Prefab("JoinTable", JoinTable.Build);
+        gs.PlayerInvitationUI = new Prefab("PlayerInvitation", PlayerInvitation.Build);
         gs.buddiesPrefab = new Prefab("BuddiesUI", BuddiesUI.Build);
         gs.practicePrefab = new Prefab("P_PlayUI", P_PlayUI.Build);
         gs.winPrefeb = new Prefab("WinUI", WinUI.Build);
         gs.SpadesBrokePrefeb = new Prefab("SpadesBroken", SpadesBrokenBadge.Build);
         gs.maintenancePrefeb = new Prefab("MaintenanceUI", MaintenanceUI.Build);
         gs.DownloadPopupUI = new Prefab("DownloadPopup", DownloadPopup.Build);
+    }
+
+    /// <summary>The request popups and the invite popup the table makes for the lobby's social side.</summary>
+    private static void WireTableTemplates(PlayUI table)
+    {
+        for (int kind = 0; kind < table.buddyPrefab.Length; kind++) table.buddyPrefab[kind] ??= BuddyReqCell.Template(kind);
+        table.invitePrefab ??= new Prefab("InviteUI", InviteUI.Build);
     }
 
     /// <summary>Forgets the single instances and static subscribers of a previous scene (tests build many).</summary>
@@ -99,5 +113,6 @@ public static class GameScene
         VidoraAdManager.isloaded = false;
         MetaAdManager.Loads = 0;
         InAppUpdateManager.Checks = 0;
+        LobbyAdRoll.Reset();
     }
 }

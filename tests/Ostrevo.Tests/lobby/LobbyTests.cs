@@ -54,15 +54,6 @@ public class LobbyTests
         Assert.True(hint.Node.IsDestroyed);
     }
 
-    [Fact]
-    public void The_private_table_choice_sends_nothing_until_its_screen_exists()
-    {
-        using var f = InLobby(out var lobby);
-        f.Host.Click(LobbyKit.LobbyPath + "/Private");
-        Assert.Empty(f.Sent("selectTableAndJoin"));
-        Assert.NotNull(lobby.Node.Find("ComingSoon"));
-    }
-
     [Theory]
     [InlineData(0, false)]
     [InlineData(null, true)]
@@ -180,10 +171,10 @@ public class LobbyTests
         lobby.openShop(null);
 
         Assert.Single(lobby.Node.Children, c => c.Name == "LeaderboardUI");
-        Assert.Equal("leaderBoardWinRatio", LeaderboardUI.Inst!.Kind);
+        Assert.Equal("leaderBoardWinRatio", LeaderboardUI.Inst!.CurrentType);
         Assert.Single(lobby.Node.Children, c => c.Name == "ShopUI");
         Assert.True(ProfileUI.Inst!.isLocalPlayer);
-        Assert.Contains("No friends yet.", LobbyKit.Texts(BuddiesUI.Inst!.Node));
+        Assert.Contains("No Online Buddies", LobbyKit.Texts(BuddiesUI.Inst!.Node));
         f.GS._myDetail.chips = 999;
         lobby.DashboardDataUI();
         Assert.Equal("999", ProfileUI.Inst!.txt_ProfileChips!.PlainText);
