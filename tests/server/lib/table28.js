@@ -58,9 +58,11 @@ class Table {
   timer(ms) {
     let settle;
     const p = new Promise((resolve, reject) => {
-      const t = setTimeout(() => done(() => resolve(undefined)), Math.max(0, ms));
+      const fire = () => done(() => resolve(undefined));
+      const t = ms > 0 ? setTimeout(fire, ms) : setImmediate(fire);
       const done = (f) => {
-        clearTimeout(t);
+        if (ms > 0) clearTimeout(t);
+        else clearImmediate(t);
         this.waiters.delete(cancel);
         f();
       };
