@@ -132,6 +132,7 @@ class Table {
     const r = this.round;
     const p = this.pending;
     if (!r || !p || p.kind !== 'card') return 'It is not your turn';
+    if (r.trumpOpen) return null; // asked twice: already shown
     if (!this.mayReveal(p.si)) return 'You may ask for the trump only when you cannot follow the suit led';
     this.reveal();
     return null;
