@@ -5,12 +5,22 @@
 //
 //   node server.js [--scripted] [--port N] [--parent-stdin] [--quiet]
 //   node server.js --sandbox [--port 4500] [--encrypt] [--key K --iv V]
+//                  [--robot-delay-ms 1000] [--pace 1] [--round-timer 5]
 const { LinkServer } = require('./lib/core');
 const { Scripted } = require('./lib/scripted');
 const { Sandbox } = require('./lib/sandbox');
 
 function parseArgs(argv) {
-  const o = { mode: 'scripted', port: 0, parentStdin: false, quiet: false, encrypt: false, key: null, iv: null };
+  const env = (name, fallback) => (process.env[name] !== undefined && process.env[name] !== '' ? Number(process.env[name]) : fallback);
+  const o = {
+    mode: 'scripted', port: 0, parentStdin: false, quiet: false, encrypt: false, key: null, iv: null,
+    table: { robotDelayMs: env('OSTREVO_SANDBOX_ROBOT_DELAY_MS', 1000), pace: env('OSTREVO_SANDBOX_PACE', 1), roundTimer: 5 },
+  };
+  const number = (name, text) => {
+    const n = Number(text);
+    if (!Number.isFinite(n) || n < 0) throw new Error(`${name} needs a number of 0 or more`);
+    return n;
+  };
   for (let i = 0; i < argv.length; i++) {
     const a = argv[i];
     const value = () => {
@@ -31,8 +41,11 @@ function parseArgs(argv) {
       case '--encrypt': o.encrypt = true; break;
       case '--key': o.key = value(); break;
       case '--iv': o.iv = value(); break;
+      case '--robot-delay-ms': o.table.robotDelayMs = number(a, value()); break;
+      case '--pace': o.table.pace = number(a, value()); break;
+      case '--round-timer': o.table.roundTimer = Math.round(number(a, value())); break;
       case '--help': case '-h':
-        process.stdout.write('usage: node server.js [--scripted | --sandbox] [--port N] [--parent-stdin] [--quiet] [--encrypt --key K --iv V]\n');
+        process.stdout.write('usage: node server.js [--scripted | --sandbox] [--port N] [--parent-stdin] [--quiet] [--encrypt --key K --iv V] [--robot-delay-ms N] [--pace F] [--round-timer S]\n');
         process.exit(0);
         break;
       default: throw new Error(`unknown option ${a}`);
@@ -54,7 +67,7 @@ async function main() {
   if (opts.key) server.crypto.key = opts.key;
   if (opts.iv) server.crypto.iv = opts.iv;
 
-  const mode = opts.mode === 'sandbox' ? new Sandbox(server, log, { encryptConfig: opts.encrypt }) : new Scripted(server, log);
+  const mode = opts.mode === 'sandbox' ? new Sandbox(server, log, { encryptConfig: opts.encrypt, table: opts.table }) : new Scripted(server, log);
   if (opts.mode === 'scripted' && (opts.key || opts.iv)) {
     // keep the key and IV given on the command line across resets
     const reset = mode.reset.bind(mode);

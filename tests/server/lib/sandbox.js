@@ -5,6 +5,7 @@
 const crypto = require('crypto');
 const { defaultConfig, DAILY_BONUS, AVATAR_PRICES } = require('./config');
 const { Services } = require('./services');
+const { Tables } = require('./tables');
 
 const START_CHIPS = 5000;
 const REMOVE_ADS = 'brivaneostrevoremoveads';
@@ -36,7 +37,7 @@ function stats(played, won) {
 }
 
 class Sandbox {
-  constructor(server, log, { encryptConfig = false } = {}) {
+  constructor(server, log, { encryptConfig = false, table = {} } = {}) {
     this.server = server;
     this.log = log;
     this.encryptConfig = encryptConfig;
@@ -48,6 +49,7 @@ class Sandbox {
       const won = Math.floor(played * (0.25 + ((i * 13) % 50) / 100));
       return { _id: `robot${i + 1}`, userName: name, pp: String(i % 20), chips: 10000 + ((i * 7919) % 90) * 2500, stats: stats(played, won) };
     });
+    this.tables = new Tables(this, table);
     this.services = new Services(server, {
       config: () => ({ config: defaultConfig({ port: server.port, devMode: !encryptConfig, base: this.services.base }), encrypted: encryptConfig }),
     });
@@ -91,8 +93,10 @@ class Sandbox {
     try {
       if (record.en === 'GAME_LOGIN') return this.login(socket, record, data);
       const player = this.playerOf(record, socket);
-      if (TABLE_EVENTS.has(record.en)) return this.fail(socket, record, 'Online tables are not served by the sandbox yet');
       if (!player) return this.fail(socket, record, 'Please sign in first');
+      this.tables.seen(player, socket, record);
+      if (this.tables.serves(record.en)) return this.tables.handle(socket, record, data, player);
+      if (TABLE_EVENTS.has(record.en)) return this.fail(socket, record, 'Private tables, chat and watching are not served by the sandbox');
       const handler = this.handlers()[record.en];
       if (handler) return handler(socket, record, data, player);
       return this.fail(socket, record, `The sandbox does not serve "${record.en}"`);
@@ -157,7 +161,7 @@ class Sandbox {
       RA: 0,
       adV: { settings: 0, leaderboard: 0, buddies: 0, profile: 0, store: 0, moregames: 0, rules: 0, playtable: 0, round: 0, winner: 0, winnerAdIndex: 0 },
       avatars: player.avatars,
-      tbid: '',
+      tbid: this.tables.tableIdOf(player),
     };
     const today = dayOf(Date.now());
     let grant = 0;
@@ -220,7 +224,6 @@ class Sandbox {
   handlers() {
     if (this._handlers) return this._handlers;
     const H = {
-      RJT: (s, r) => this.ok(s, r, {}),
       userProfile: (s, r, d, me) => {
         const p = this.findAny(String(d.userId || me._id));
         if (!p) return this.fail(s, r, 'Player not found');

@@ -1,0 +1,472 @@
+'use strict';
+// One sandbox table of "28" or "29": one person and three robots, whole games of rounds
+// (countdown, boot, deal of four, bidding, trump, deal of four more, double, single hand,
+// eight tricks, round result) until a side reaches +6 or -6 game points.
+const R = require('./rules28');
+
+class Closed extends Error {}
+
+const TARGET = 6; // game points that win (or, negative, lose) the game
+// Pauses (ms, times the pace) that give the client's animations their time.
+const PAUSE = { seat: 1000, boot: 1500, deal: 1500, trump: 800, notice: 1200, trick: 900, collect: 1100, result: 5000 };
+const next = (si) => (si + 1) % 4;
+
+class Table {
+  // human: {player, si}; robots: three {_id, userName, pp, chips, stats}; send(en, data) reaches the person.
+  constructor({ id, game, subGameType, boot, human, robots, send, timers, pace = 1, robotDelayMs = 1000, roundTimer = 5, rng = Math.random, log = () => {}, onClose = () => {} }) {
+    Object.assign(this, { id, game, subGameType, boot, human, send, timers, pace, robotDelayMs, roundTimer, rng, log, onClose });
+    this.rules = R.GAMES[game];
+    this.closed = false;
+    this.waiters = new Set();
+    this.pending = null; // the decision the person may send now
+    let r = 0;
+    this.seats = [0, 1, 2, 3].map((si) => {
+      const p = si === human.si ? human.player : robots[r++];
+      const isRobot = si !== human.si;
+      const stats = isRobot ? p.stats : null;
+      return {
+        si, _id: p._id, name: p.userName, pp: p.pp, chips: p.chips, isRobot,
+        p28: isRobot ? stats : p.p28, p29: isRobot ? stats : p.p29,
+        hand: [], first4: [], bid: null, handWon: 0,
+      };
+    });
+    this.dealer = Math.floor(rng() * 4);
+    this.totals = [0, 0];
+    this.history = [];
+    this.round = null;
+    this.tst = '';
+    this.pot = 0;
+  }
+
+  start() {
+    this.run().catch((e) => {
+      if (!(e instanceof Closed)) this.log(`table ${this.id}: ${e.stack || e}`);
+    });
+  }
+
+  close() {
+    if (this.closed) return;
+    this.closed = true;
+    for (const w of this.waiters) w();
+    this.waiters.clear();
+    this.onClose(this);
+  }
+
+  // ---- time ------------------------------------------------------------------
+
+  // Resolves after ms, or with the value given to the returned promise's `settle`.
+  timer(ms) {
+    let settle;
+    const p = new Promise((resolve, reject) => {
+      const fire = () => done(() => resolve(undefined));
+      const t = ms > 0 ? setTimeout(fire, ms) : setImmediate(fire);
+      const done = (f) => {
+        if (ms > 0) clearTimeout(t);
+        else clearImmediate(t);
+        this.waiters.delete(cancel);
+        f();
+      };
+      const cancel = () => done(() => reject(new Closed()));
+      settle = (v) => done(() => resolve(v));
+      this.waiters.add(cancel);
+    });
+    p.settle = settle;
+    return p;
+  }
+
+  pause(name) {
+    if (this.closed) throw new Closed();
+    return this.timer(PAUSE[name] * this.pace);
+  }
+
+  // One seat's decision: a robot's after its delay; the person's when it arrives, or the
+  // automatic one when the seconds run out. `validate(data)` gives {value} or {error}.
+  async ask(si, kind, seconds, validate, auto) {
+    if (this.closed) throw new Closed();
+    const seat = this.seats[si];
+    this.deadline = Date.now() + seconds * 1000;
+    if (seat.isRobot) {
+      await this.timer(this.robotDelayMs * (0.6 + this.rng() * 0.8));
+      return auto();
+    }
+    const wait = this.timer(seconds * 1000);
+    this.pending = { si, kind, validate, settle: wait.settle };
+    try {
+      const v = await wait;
+      return v === undefined ? auto() : v.value;
+    } finally {
+      this.pending = null;
+    }
+  }
+
+  secondsLeft() {
+    return Math.max(0, Math.round(((this.deadline || 0) - Date.now()) / 1000));
+  }
+
+  // ---- the person's requests -------------------------------------------------
+
+  // An error text for the answer, or null when the request was taken.
+  request(en, data) {
+    if (en === 'openTrump') return this.humanReveal();
+    const kind = { selectedBid: 'bid', selectedTrump: 'trump', throwCard: 'card', setDouble: 'double', setSingleHand: 'single', playAgain: 'again' }[en];
+    const p = this.pending;
+    if (!p || p.kind !== kind) return en === 'playAgain' ? null : 'It is not your turn';
+    const v = p.validate(data);
+    if (v.error) return v.error;
+    p.settle(v);
+    return null;
+  }
+
+  // After a refused request the person's turn is shown again, with the seconds left.
+  resume() {
+    const p = this.pending;
+    const r = this.round;
+    if (!p || !r) return;
+    const left = this.secondsLeft();
+    if (p.kind === 'bid') this.send('BTS', { nt: p.si, lastBid: r.highest, timer: left });
+    else if (p.kind === 'trump') this.send('TTS', { tos: p.si, timer: left });
+    else if (p.kind === 'card') this.send('UTS', { nt: p.si, turnTime: left, isOpenTrump: this.mayReveal(p.si) });
+  }
+
+  humanReveal() {
+    const r = this.round;
+    const p = this.pending;
+    if (!r || !p || p.kind !== 'card') return 'It is not your turn';
+    if (r.trumpOpen) return null; // asked twice: already shown
+    if (!this.mayReveal(p.si)) return 'You may ask for the trump only when you cannot follow the suit led';
+    this.reveal();
+    return null;
+  }
+
+  // ---- the game --------------------------------------------------------------
+
+  async run() {
+    await this.pause('seat');
+    for (;;) {
+      await this.playGame();
+      const again = this.timer(this.timers.NRT * 1000 * this.pace);
+      this.tst = 'winnerDeclare';
+      this.pending = { si: this.human.si, kind: 'again', validate: () => ({ value: true }), settle: again.settle };
+      await again;
+      this.pending = null;
+      if (!this.human.connected() || this.human.player.chips < this.boot) {
+        if (this.human.connected()) this.send('leaveTable', { uid: this.human.player._id, si: this.human.si, chips: this.human.player.chips });
+        return this.close();
+      }
+    }
+  }
+
+  async playGame() {
+    this.totals = [0, 0];
+    this.history = [];
+    this.pot = 0;
+    let first = true;
+    let winner = null;
+    while (winner === null) {
+      winner = await this.playRound(first);
+      first = false;
+    }
+    const me = this.human.player;
+    const pi = this.seats.map((s) => {
+      const won = R.teamOf(s.si) === winner ? 2 * this.boot : 0;
+      s.chips += won;
+      return { si: s.si, _id: s._id, name: s.name, pp: s.pp, userWinnerChips: won, chips: s.chips };
+    });
+    const mine = this.seats[this.human.si];
+    me.chips = mine.chips;
+    const stats = this.game === '28Cards' ? me.p28 : me.p29;
+    stats.gamePlayed++;
+    if (R.teamOf(mine.si) === winner) stats.gameWon++;
+    stats.winratio = Math.round((stats.gameWon / stats.gamePlayed) * 1000) / 10;
+    this.pot = 0;
+    this.send('userWinner', { pi, winnerTeam: winner });
+    this.send('UC', { chips: me.chips });
+  }
+
+  newRound() {
+    this.dealer = next(this.dealer);
+    for (const s of this.seats) Object.assign(s, { hand: [], first4: [], bid: null, handWon: 0 });
+    return {
+      highest: 0, bidder: -1, target: 0, turn: -1, trump: null, trumpCard: '', trumpOpen: false, aside: null,
+      doubleCount: 0, doubleTeam: -1, sidedSI: -1, challenger: -1, married: null, trick: [], points: [0, 0], tricks: [0, 0], dealt: 0,
+    };
+  }
+
+  userPoint() {
+    const r = this.round;
+    return [0, 1].map((t) => ({ si: r && r.bidder >= 0 && R.teamOf(r.bidder) === t ? r.bidder : t, bid: r && r.bidder >= 0 && R.teamOf(r.bidder) === t ? r.target : 0, points: r ? r.points[t] : 0 }));
+  }
+
+  // Plays one round; gives the winning team once the game is over, else null.
+  async playRound(firstOfGame) {
+    const r = (this.round = this.newRound());
+    const rts = Math.round(this.roundTimer * this.pace);
+    this.tst = 'RoundTimerStarted';
+    this.deadline = Date.now() + rts * 1000;
+    this.send('RTS', { rts });
+    await this.timer(rts * 1000);
+    if (this.closed) throw new Closed();
+    if (firstOfGame) {
+      for (const s of this.seats) s.chips -= this.boot;
+      this.human.player.chips = this.seats[this.human.si].chips;
+      this.pot = 4 * this.boot;
+      this.send('CBV', { cd: this.dealer, bv: this.boot, s: [0, 1, 2, 3] });
+      await this.pause('boot');
+    }
+
+    const cards = R.shuffle(R.deck(), this.rng);
+    for (const s of this.seats) {
+      s.hand = cards.splice(0, 4);
+      s.first4 = s.hand.slice();
+      s.rest = cards.splice(0, 4);
+    }
+    this.tst = 'StartDealingCard';
+    r.dealt = 4;
+    this.send('SDC', { cd: this.dealer, s: this.seats.map((s) => ({ si: s.si, cards: s.first4 })) });
+    await this.pause('deal');
+
+    await this.bidding();
+    await this.chooseTrump();
+
+    for (const s of this.seats) s.hand.push(...s.rest);
+    r.dealt = 8;
+    this.tst = 'StartDealingCard';
+    this.send('SDC', { cd: this.dealer, s: this.seats.map((s) => ({ si: s.si, cards: s.rest })), userPoint: this.userPoint() });
+    await this.pause('deal');
+
+    await this.doubling();
+    if (this.rules.singleHand) await this.singleHand();
+    await this.play();
+    return this.score();
+  }
+
+  async bidding() {
+    const r = this.round;
+    const { minBid, maxBid } = this.rules;
+    const passed = new Set();
+    this.tst = 'MakeCallBid';
+    for (let si = next(this.dealer); ; si = next(si)) {
+      if ((r.bidder >= 0 && passed.size === 3) || r.highest === maxBid) break;
+      if (passed.has(si) || si === r.bidder) continue;
+      r.turn = si;
+      this.send('BTS', { nt: si, lastBid: r.highest, timer: this.timers.BTT });
+      const validate = (d) => {
+        const bid = Number(d.bid);
+        if (!Number.isInteger(bid)) return { error: 'Please choose a bid' };
+        if (bid === 0) return r.highest ? { value: 0 } : { error: 'The first bid of a deal cannot be a pass' };
+        if (bid < minBid || bid > maxBid) return { error: `Bids go from ${minBid} to ${maxBid}` };
+        if (bid <= r.highest) return { error: `Please bid more than ${r.highest}` };
+        return { value: bid };
+      };
+      const seat = this.seats[si];
+      const bid = await this.ask(si, 'bid', this.timers.BTT, validate, () => (seat.isRobot ? R.robotBid(seat.hand, this.game, r.highest, this.rng) : r.highest ? 0 : minBid));
+      seat.bid = bid;
+      if (bid === 0) passed.add(si);
+      else Object.assign(r, { highest: bid, bidder: si, target: bid });
+      this.send('selectedBid', { si, bid });
+    }
+  }
+
+  async chooseTrump() {
+    const r = this.round;
+    const si = r.bidder;
+    const seat = this.seats[si];
+    const is28 = this.game === '28Cards';
+    this.tst = 'StartTrumpTimer';
+    r.turn = si;
+    this.send('TTS', { tos: si, timer: this.timers.TTS });
+    const validate = (d) => {
+      if (is28) {
+        const card = String(d.trumpcard || '');
+        return seat.hand.includes(card) ? { value: card } : { error: 'Please choose one of your cards as the trump' };
+      }
+      const suit = R.parseSuit(d.trumpcard);
+      return suit ? { value: suit } : { error: 'Please choose a trump suit' };
+    };
+    const choice = await this.ask(si, 'trump', this.timers.TTS, validate, () => R.robotTrump(seat.hand, this.game, this.rng));
+    if (is28) {
+      r.trumpCard = choice;
+      r.trump = R.suitOf(choice);
+      r.aside = choice;
+      seat.hand.splice(seat.hand.indexOf(choice), 1);
+    } else r.trump = choice;
+    this.send('selectedTrump', { si, trumpcard: choice });
+    await this.pause('trump');
+  }
+
+  // The person decides for a side they sit on; a robot side decides by itself.
+  decider(team) {
+    return R.teamOf(this.human.si) === team ? this.human.si : team;
+  }
+
+  async doubling() {
+    const r = this.round;
+    for (const [team, count, chance] of [[1 - R.teamOf(r.bidder), 2, 0.15], [R.teamOf(r.bidder), 4, 0.25]]) {
+      this.tst = 'chooseDouble';
+      r.doubleTeam = team;
+      const si = this.decider(team);
+      r.turn = si;
+      this.send('chooseDouble', { ChooseDoubleTeamIndex: team, si });
+      const validate = (d) => {
+        const v = Number(d.double);
+        return Number.isInteger(v) && v >= 0 ? { value: v > 0 } : { error: 'Please double or pass' };
+      };
+      const doubled = await this.ask(si, 'double', this.timers.SDT, validate, () => this.seats[si].isRobot && this.rng() < chance);
+      r.doubleTeam = -1;
+      if (!doubled) {
+        // The first pass closes the offer on every screen; a refused redouble changes nothing shown.
+        if (count === 2) this.send('setDouble', { si, doubleCount: 0 });
+        return;
+      }
+      r.doubleCount = count;
+      this.send('setDouble', { si, doubleCount: count });
+      await this.pause('notice');
+    }
+  }
+
+  async singleHand() {
+    const r = this.round;
+    const si = r.bidder;
+    this.tst = 'chooseSingleHand';
+    r.turn = si;
+    this.send('chooseSingleHand', { si });
+    const validate = (d) => ({ value: d.singleHand === true || d.singleHand === 'true' });
+    const alone = await this.ask(si, 'single', this.timers.SSHT, validate, () => false);
+    const partner = (si + 2) % 4;
+    this.send('setSingleHand', { singleHand: alone, sidedSi: alone ? partner : -1, singleHandchallengerSi: si });
+    if (!alone) return;
+    Object.assign(r, { sidedSI: partner, challenger: si });
+    await this.pause('notice');
+  }
+
+  // A seat on turn may ask for the hidden trump when it cannot follow the suit led.
+  mayReveal(si) {
+    const r = this.round;
+    if (r.trumpOpen || !r.trick.length) return false;
+    const led = R.suitOf(r.trick[0].card);
+    return !this.seats[si].hand.some((c) => R.suitOf(c) === led);
+  }
+
+  reveal() {
+    const r = this.round;
+    r.trumpOpen = true;
+    if (r.aside) {
+      this.seats[r.bidder].hand.push(r.aside);
+      r.aside = null;
+    }
+    this.send('openTrump', { si: r.bidder, trumpcard: this.game === '28Cards' ? r.trumpCard : r.trump });
+  }
+
+  async play() {
+    const r = this.round;
+    const players = 4 - (r.sidedSI >= 0 ? 1 : 0);
+    let leader = next(this.dealer);
+    if (leader === r.sidedSI) leader = next(leader);
+    this.tst = 'RoundStarted';
+    for (let n = 0; n < 8; n++) {
+      r.trick = [];
+      for (let si = leader; r.trick.length < players; si = next(si)) {
+        if (si !== r.sidedSI) await this.turn(si);
+      }
+      const win = R.trickWinner(r.trick, r.trumpOpen ? r.trump : null);
+      const team = R.teamOf(win.si);
+      r.points[team] += R.trickPoints(r.trick) + (n === 7 ? this.rules.lastTrickPoint : 0);
+      r.tricks[team]++;
+      this.seats[win.si].handWon++;
+      await this.pause('trick');
+      this.send('handWon', { si: win.si, card: win.card, userPoint: this.userPoint() });
+      leader = win.si;
+      await this.pause('collect');
+    }
+    r.trick = [];
+  }
+
+  async turn(si) {
+    const r = this.round;
+    const seat = this.seats[si];
+    // The "28" chooser whose only card left is the one set aside shows the trump.
+    if (r.aside && si === r.bidder && !seat.hand.length) this.reveal();
+    r.turn = si;
+    this.send('UTS', { nt: si, turnTime: this.timers.TTS, isOpenTrump: this.mayReveal(si) });
+    const validate = (d) => {
+      const card = String(d.card || '');
+      if (!seat.hand.includes(card)) return { error: 'That card is not in your hand' };
+      if (!R.legalCards(seat.hand, r.trick).includes(card)) return { error: 'Please follow the suit that was led' };
+      return { value: card };
+    };
+    const auto = () => {
+      if (seat.isRobot && this.mayReveal(si) && this.rng() < 0.5) this.reveal();
+      return R.robotCard(R.legalCards(seat.hand, r.trick), this.rng);
+    };
+    const card = await this.ask(si, 'card', this.timers.TTS, validate, auto);
+    const marriage = this.marriage(si, card);
+    seat.hand.splice(seat.hand.indexOf(card), 1);
+    r.trick.push({ si, card });
+    this.send('throwCard', { si, card, ...marriage });
+  }
+
+  // "29": the king and queen of the shown trump in one hand move the bid by 4, down for
+  // the bidding side, up for the other; told with the first of the two cards played.
+  marriage(si, card) {
+    const r = this.round;
+    if (this.game !== '29Cards' || !r.trumpOpen || r.married || R.suitOf(card) !== r.trump) return {};
+    const v = R.valueOf(card);
+    const other = `${r.trump}-${v === 12 ? 13 : 12}`;
+    if ((v !== 12 && v !== 13) || !this.seats[si].hand.includes(other)) return {};
+    const ours = R.teamOf(si) === R.teamOf(r.bidder);
+    r.target = ours ? Math.max(this.rules.minBid, r.target - 4) : Math.min(this.rules.maxBid, r.target + 4);
+    r.married = { si, updatedBid: r.target, handWon: r.points[R.teamOf(r.bidder)] };
+    return { isMarried: true, marriedData: r.married };
+  }
+
+  score() {
+    const r = this.round;
+    const bt = R.teamOf(r.bidder);
+    const made = r.sidedSI >= 0 ? r.tricks[bt] === 8 : r.points[bt] >= r.target;
+    const delta = (made ? 1 : -1) * (r.sidedSI >= 0 ? 3 : 1) * (r.doubleCount || 1);
+    const gained = [0, 0];
+    gained[bt] = delta;
+    this.totals[bt] += delta;
+    this.history.push([0, 1].map((t) => ({ si: t, roundPoints: gained[t], totalPoints: this.totals[t] })));
+    const winner = this.totals[bt] >= TARGET ? bt : this.totals[bt] <= -TARGET ? 1 - bt : null;
+    this.tst = 'winnerDeclare';
+    this.send('roundResult', { isWinner: winner !== null, roundPoints: this.history, userPoint: this.userPoint(), bidSi: r.bidder, bid: r.target, made });
+    return this.pause('result').then(() => winner);
+  }
+
+  // ---- the whole table, for "GT" -----------------------------------------------
+
+  state(tst) {
+    const r = this.round;
+    const ath = [0, 1, 2, 3].map((si) => (r && r.trick.find((p) => p.si === si) || { card: 'U' }).card);
+    const pi = this.seats.map((s) => {
+      const e = {
+        _id: s._id, si: s.si, name: s.name, pp: s.pp, chips: s.chips, isRobot: s.isRobot ? 1 : 0,
+        P28GamesStatisctics: s.p28, P29GamesStatisctics: s.p29,
+      };
+      if (r && r.dealt) {
+        e.cards = s.hand.slice();
+        e.selectTrumpFCards = s.first4.filter((c) => s.hand.includes(c));
+        if (s.bid !== null) Object.assign(e, { bid: s.bid, handWon: s.handWon });
+      }
+      return e;
+    });
+    const data = {
+      _id: this.id, ip: 0, cd: this.dealer, game: this.game, privateTableCode: '', tblBootedAmount: this.boot, minPoint: -TARGET, maxPoint: TARGET,
+      subGameType: this.subGameType, gameType: 'normal', isMarried: !!(r && r.married), doubleCount: r ? r.doubleCount : 0,
+      trumpOpen: !!(r && r.trumpOpen), trumpcard: r && r.trump ? (this.game === '28Cards' ? r.trumpCard : r.trump) : '',
+      sidedSI: r ? r.sidedSI : -1, singleHandchallengerSi: r ? r.challenger : -1, marriedData: (r && r.married) || {},
+      maxBid: r ? r.highest : 0, HighBidSeatPlayerName: r && r.bidder >= 0 ? this.seats[r.bidder].name : '',
+      pi, roundPoints: this.history, pv: this.pot, userPoint: this.userPoint(),
+    };
+    if (tst === undefined) return data;
+    const timer = this.secondsLeft();
+    Object.assign(data, { tst, tos: r ? r.turn : 0, lastBid: r ? r.highest : 0, Timer: timer, ath, ap: 4 });
+    if (r && tst === 'RoundStarted') data.isOpenTrump = r.turn >= 0 && this.mayReveal(r.turn);
+    if (r && tst === 'chooseDouble') data.ChooseDoubleTeamIndex = r.doubleTeam;
+    if (r && tst === 'chooseSingleHand') data.si = r.bidder;
+    return data;
+  }
+}
+
+module.exports = { Table, Closed, PAUSE, TARGET };
