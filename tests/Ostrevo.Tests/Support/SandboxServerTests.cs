@@ -92,7 +92,7 @@ public sealed class SandboxServerTests : IAsyncLifetime
         { "buddyList", "{}", "success", null },
         { "collectBonus", "{\"bonus\":100}", "success", null },
         { "UMP", "{\"un\":\"\"}", "error", "Please enter a name" },
-        { "selectTableAndJoin", "{\"game\":\"28Cards\",\"bv\":10}", "error", "Online tables are not served by the sandbox yet" },
+        { "selectTableAndJoin", "{\"game\":\"30Cards\",\"bv\":10}", "error", "There is no table of \"30Cards\"" },
         { "noSuchRequest", "{}", "error", "The sandbox does not serve \"noSuchRequest\"" },
     };
 
