@@ -272,6 +272,8 @@ public sealed partial class PlayUI : Single<PlayUI>
         viewerObj?.SetActive(playersData.Any(s => s.isLocalUser));
         if (viewerCountTxt != null) viewerCountTxt.Content = "0";
         if (playersData.Count <= 3) ShowWaiting(Info.isPrivate ? WaitingPrivate : WaitingPlayers);
+        // a full table searches for nobody any more
+        else if (WaitingText is WaitingPrivate or WaitingPlayers) HideWaiting();
         return seat;
     }
 

@@ -131,7 +131,7 @@ public static class PlayUITemplate
 
     private static void BuildTopBar(Node root, PlayUI ui)
     {
-        var bar = UiKit.Node(root, "TopBar", 0, -885, 1080, 150);
+        var bar = UiKit.Node(root, "TableTopBar", 0, -885, 1080, 150);
         bar.Add(new Image(new Color(0, 0, 0, 110)) { Raycast = false });
         ui.backBtn = UiKit.Button(bar, "Back", "BACK", "back", ui.OnUIClick, -445, 0, 160, 100, UiKit.ButtonRed, 34);
         UiKit.Button(bar, "Setting", "SETTINGS", "setting", ui.OnUIClick, 455, 0, 150, 100, UiKit.ButtonGrey, 28);
