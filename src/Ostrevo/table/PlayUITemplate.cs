@@ -107,12 +107,13 @@ public static class PlayUITemplate
         deck.Scale = Vector2.Zero;
         ui.deckCardRef[4] = deck;
 
-        var pot = UiKit.Node(root, "Pot", 0, -440, 300, 80);
+        var pot = UiKit.Node(root, "Pot", 310, -370, 300, 80);
         var chip = UiKit.Picture(pot, "CenterChip", "chip", -100, 0, 64, 64, UiKit.Gold);
         chip.CornerRadius = 32;
         chip.Raycast = false;
-        chip.Node.SetActive(false);
-        ui.centerChip = chip.Node;
+        // the chip pile and its amount show together
+        pot.SetActive(false);
+        ui.centerChip = pot;
         var potPill = UiKit.Panel(pot, "AmountPill", 30, 0, 200, 60, new Color(0, 0, 0, 120), 30);
         potPill.Raycast = false;
         ui.tableAmountTxt = UiKit.Label(potPill.Node, "TableAmount", "", 0, 0, 190, 56, 36, UiKit.Gold);
@@ -158,8 +159,8 @@ public static class PlayUITemplate
         spectator.Node.SetActive(false);
         ui.spectatorObj = spectator.Node;
 
-        ui.inviteBtnObj = UiKit.Button(root, "Invite", "INVITE", "invite", ui.OnUIClick, 430, 820, 170, 90, UiKit.ButtonBlue, 30).Node;
-        var viewer = UiKit.Button(root, "Viewers", "", "viewer", ui.OnUIClick, 430, 720, 170, 80, UiKit.ButtonGrey, 28);
+        ui.inviteBtnObj = UiKit.Button(root, "Invite", "INVITE", "invite", ui.OnUIClick, 420, 520, 170, 90, UiKit.ButtonBlue, 30).Node;
+        var viewer = UiKit.Button(root, "Viewers", "", "viewer", ui.OnUIClick, 420, 420, 170, 80, UiKit.ButtonGrey, 28);
         ui.viewerObj = viewer.Node;
         UiKit.Label(viewer.Node, "Eye", "VIEWERS", -20, 0, 110, 40, 24, Color.White);
         ui.viewerCountTxt = UiKit.Label(viewer.Node, "Count", "0", 55, 0, 50, 40, 28, UiKit.Gold);
@@ -200,13 +201,35 @@ public static class PlayUITemplate
         ui.HukamObj = trump;
     }
 
+    private static Sprite? _ring;
+
+    /// <summary>A white ring (the turn ring's shape; the ring's colour tints it).</summary>
+    public static Sprite RingSprite => _ring ??= MakeRing(128, 0.80f);
+
+    private static Sprite MakeRing(int size, float inner)
+    {
+        var sprite = new Sprite("turn-ring", size, size);
+        float c = (size - 1) / 2f, outer = size / 2f, inside = outer * inner;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c));
+                float a = Math.Clamp(outer - d, 0, 1) * Math.Clamp(d - inside, 0, 1);
+                int o = (y * size + x) * 4;
+                sprite.Pixels[o] = sprite.Pixels[o + 1] = sprite.Pixels[o + 2] = 255;
+                sprite.Pixels[o + 3] = (byte)(a * 255);
+            }
+        sprite.MarkDirty();
+        return sprite;
+    }
+
     /// <summary>The seat template: turn ring, team ring, avatar, name, chips, dealer marker, bid label and bubble.</summary>
     public static Node BuildSeat(Node parent)
     {
         var seat = UiKit.Node(parent, "Seat", 0, 0, 200, 200);
         var bg = seat.Add(new CanvasGroup());
-        var turn = UiKit.Node(seat, "TurnRing", 0, 0, 206, 206)
-            .Add(new Image(SPlayer.RingGreen) { Kind = ImageKind.RadialFill, FillAmount = 0, CornerRadius = 103, Raycast = false });
+        var turn = UiKit.Node(seat, "TurnRing", 0, 0, 214, 214)
+            .Add(new Image(RingSprite) { Color = SPlayer.RingGreen, Kind = ImageKind.RadialFill, FillAmount = 0, Raycast = false });
         turn.Node.SetActive(false);
         var circle = UiKit.Panel(seat, "TeamRing", 0, 0, 176, 176, new Color(64, 150, 255), 88);
         circle.Raycast = false;
@@ -235,6 +258,7 @@ public static class PlayUITemplate
         var bidPill = UiKit.Panel(seat, "BidPill", -78, -72, 96, 48, UiKit.PanelBg, 24);
         bidPill.Raycast = false;
         var bidTxt = UiKit.Label(bidPill.Node, "PlayerBid", "", 0, 0, 90, 44, 28, UiKit.Gold);
+        bidPill.Node.SetActive(false);
 
         var bubbleParent = UiKit.Node(seat, "BidParent", 0, -150, 230, 76);
         var bubble = UiKit.Panel(bubbleParent, "BidBubble", 0, 0, 230, 76, Color.White, 38);

@@ -83,7 +83,7 @@ public sealed class SPlayer : Behaviour
 
     public void ResetPlayerBidandDealer()
     {
-        if (playerBidTxt != null) playerBidTxt.Content = "";
+        SetBidLabel("");
         if (dealerTag != null) dealerTag.Scale = Vector2.Zero;
     }
 
@@ -123,15 +123,17 @@ public sealed class SPlayer : Behaviour
     /// <summary>The bid label: "Pass" for a pass or nil, else the bid.</summary>
     public void UpdateBidUI()
     {
+        // a seat that has not bid has nothing to show
+        if (!userInfo.bid_decide) SetBidLabel("");
+        else SetBidLabel(userInfo.isBidnil || userInfo.Bid == 0 ? "Pass" : userInfo.Bid.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The bid label and its pill, which shows only while it holds a text.</summary>
+    private void SetBidLabel(string text)
+    {
         if (playerBidTxt == null) return;
-        if (!userInfo.bid_decide)
-        {
-            // a seat that has not bid has nothing to show
-            playerBidTxt.Content = "";
-            return;
-        }
-        string bid = userInfo.isBidnil || userInfo.Bid == 0 ? "Pass" : userInfo.Bid.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        playerBidTxt.Content = bid;
+        playerBidTxt.Content = text;
+        if (playerBidTxt.Node.Parent is { } pill && pill != Node) pill.SetActive(text.Length > 0);
     }
 
     /// <summary>A tap on the avatar: a robot's profile is shown from the seat; anybody else's is asked for.</summary>
