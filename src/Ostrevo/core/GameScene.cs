@@ -107,6 +107,7 @@ public static class GameScene
     public static void ResetStatics()
     {
         GS.ResetStaticEvents();
+        PlayUI.ResetStatics();
         Single<DownloadPopup>.ResetInstance();
         Single<MaintenanceUI>.ResetInstance();
         AdmobAdManagar.isloaded = false;

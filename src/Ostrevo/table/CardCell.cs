@@ -1,0 +1,264 @@
+using System.Numerics;
+using Ostrevo.Engine;
+
+namespace Ostrevo;
+
+/// <summary>
+/// One card view of the online table, made from <c>PlayUI.CardPrefeb</c>. In the own hand a press
+/// lifts it (and lowers any other lifted card), and a second click on it within 0.4 s or a drag
+/// started on it plays it while it is playable and the player's turn. Other seats' cards and the
+/// cards lying on the table use the same view with the component disabled or not clickable.
+/// </summary>
+public sealed class CardCell : Behaviour, IPointerDownHandler, IPointerClickHandler, IBeginDragHandler, IDragHandler,
+    IEndDragHandler, IPointerEnterHandler
+{
+    public const double DoubleTapSeconds = 0.4;
+    public const string HintText = "Double tap or Swipe to throw card.";
+    public static readonly Vector2 Size = new(120, 168);
+
+    /// <summary>The card's own sound player.</summary>
+    public string _sound = "table-card";
+    /// <summary>Clip 0: the card starts flying in the deal; clip 1: the card is played.</summary>
+    public string[] _clips = { "card-deal", "card-throw" };
+    /// <summary>How far a lifted card rises, in local units.</summary>
+    public float cardUpFactor = 10;
+    public Image card_Img = null!;
+    /// <summary>Interactable exactly when the card may be played (it draws nothing of its own).</summary>
+    public Button card_Btn = null!;
+    public CARD _card = new();
+    public bool isAbleToclick = true;
+    public float cardinitY;
+    public bool isFaceUp;
+    public bool isCardUp;
+    public double lastTimeClick = double.NegativeInfinity;
+    /// <summary>The card back, shown until the face is turned up.</summary>
+    public Node? Back;
+    /// <summary>The drawn face used when no face picture exists: rank and suit.</summary>
+    public Text? FaceLabel;
+
+    private long _tapFrame = -1;
+    private GS? _subscribed;
+
+    protected override void Awake()
+    {
+        card_Img = Node.Get<Image>() ?? Node.Add(new Image(Color.White));
+        card_Btn = Node.Get<Button>() ?? Node.Add(new Button { TargetGraphic = new Image() });
+        _card = new CARD();
+    }
+
+    protected override void OnEnable()
+    {
+        _subscribed = GS.InstOrNull;
+        if (_subscribed != null) _subscribed.OnCardTap += OncardTap;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_subscribed != null) _subscribed.OnCardTap -= OncardTap;
+        _subscribed = null;
+    }
+
+    private static PlayUI? Table => PlayUI.Inst;
+
+    /// <summary>Binds the card this view stands for.</summary>
+    public void Bind(CARD card)
+    {
+        _card = card;
+        Node.Name = "Card " + card.card_name;
+    }
+
+    /// <summary>
+    /// Shows the card's face: its picture when the faces are loaded, else a white card with rank and
+    /// suit. <paramref name="turned"/> marks the hand's turn-over as done.
+    /// </summary>
+    public void ShowFace(bool turned = true)
+    {
+        if (turned) isFaceUp = true;
+        Back?.SetActive(false);
+        var face = _card.card_sprite;
+        card_Img.Sprite = face;
+        if (FaceLabel != null)
+        {
+            FaceLabel.Node.SetActive(face == null);
+            FaceLabel.Content = P_CardCell.FaceText(_card);
+            FaceLabel.Color = _card.card_type is CardType.l or CardType.c ? new Color(200, 30, 40) : new Color(20, 20, 28);
+        }
+    }
+
+    /// <summary>Plays one of the card's clips when sound is on.</summary>
+    public void PlayClip(int index)
+    {
+        if (GS.InstOrNull is not { isSound: true }) return;
+        if (index >= 0 && index < _clips.Length) Runtime.Services.Audio.PlayOn(_sound, _clips[index]);
+    }
+
+    // ---- lifting ----------------------------------------------------------------------------
+
+    /// <summary>Every tap on any card: this card toggles when it is the one tapped, else a lifted card lowers.</summary>
+    public void OncardTap(string cardName)
+    {
+        if (Node.IsDestroyed) return;
+        if (cardName == _card.card_name)
+        {
+            if (isCardUp) CardDown(); else CardUp();
+            isCardUp = !isCardUp;
+        }
+        else if (isCardUp)
+        {
+            isCardUp = false;
+            CardDown();
+        }
+    }
+
+    public void CardUp()
+    {
+        card_Img.Color = GS.HexToColor(GS.Inst.card_colors.Selected);
+        Tweens.CancelAll(Node);
+        // the screen's y axis points down: a lifted card sits higher, at a smaller y
+        Tweens.Value(Node, cardinitY, cardinitY - cardUpFactor, 0.1f, updateCardPosition).SetEase(Ease.OutExpo).OnComplete(onCompleteCardAnim);
+    }
+
+    public void CardDown()
+    {
+        Tweens.CancelAll(Node);
+        Tweens.Value(Node, cardinitY - cardUpFactor, cardinitY, 0.1f, updateCardPosition).SetEase(Ease.InExpo).OnComplete(onCompleteCardAnim);
+    }
+
+    public void updateCardPosition(float height) => Node.LocalPosition = new Vector2(Node.LocalPosition.X, height);
+
+    /// <summary>After a lift animation: a lifted card keeps its tint; a lowered one shows whether it may be played.</summary>
+    public void onCompleteCardAnim()
+    {
+        if (isCardUp) return;
+        var colors = GS.Inst.card_colors;
+        string tint = !card_Btn.Interactable ? colors.NormalDisable
+            : _card.card_type == CardType.k ? colors.Trump
+            : colors.Normal;
+        card_Img.Color = GS.HexToColor(tint);
+    }
+
+    /// <summary>Sets whether the card may be played, tinted plainly (Normal) or greyed (NormalDisable).</summary>
+    public void SetPlayable(bool playable)
+    {
+        card_Btn.Interactable = playable;
+        card_Img.Color = GS.HexToColor(playable ? GS.Inst.card_colors.Normal : GS.Inst.card_colors.NormalDisable);
+    }
+
+    // ---- gestures ---------------------------------------------------------------------------
+
+    private bool MayLift => isAbleToclick && Table is { isDistribution: false };
+
+    private bool MayThrow => isAbleToclick && card_Btn.Interactable && Table is { isMyTurn: true };
+
+    public void OnPointerDown(PointerEvent e) => PressTap();
+
+    /// <summary>A press that slides onto the card lifts it; a pointer merely passing over it does nothing.</summary>
+    public void OnPointerEnter(PointerEvent e)
+    {
+        if (e.ButtonHeld) PressTap();
+    }
+
+    // One tap per press, however the press reached the card in its frame.
+    private void PressTap()
+    {
+        if (!MayLift) return;
+        long frame = Runtime.Clock.Frame;
+        if (_tapFrame == frame) return;
+        _tapFrame = frame;
+        GS.Inst.CardTap(_card.card_name);
+    }
+
+    /// <summary>
+    /// A click on a playable card at the player's turn: the second within 0.4 s of the last accepted
+    /// one plays it; a single one may show the throw hint (the press has already lifted the card).
+    /// An ignored click does not count as the last one.
+    /// </summary>
+    public void OnPointerClick(PointerEvent e)
+    {
+        if (!MayThrow) return;
+        if (Math.Abs(e.Time - lastTimeClick) < DoubleTapSeconds) ThrowCard();
+        else ThrowHint();
+        lastTimeClick = e.Time;
+    }
+
+    /// <summary>The hint is drawn from this source (tests give a fixed one).</summary>
+    public static Func<int> HintRoll { get; set; } = () => Random.Shared.Next(10);
+
+    private static void ThrowHint()
+    {
+        var gs = GS.Inst;
+        var prefs = gs.Prefs;
+        int shown = prefs.GetInt("showCount", 0);
+        if (HintRoll() <= 3 && shown <= 4 && gs._Count > 3)
+        {
+            gs.ShowToastMsg(HintText, 2);
+            prefs.SetInt("showCount", shown + 1);
+            prefs.Save();
+        }
+        gs._Count++;
+    }
+
+    public void OnBeginDrag(PointerEvent e) { }
+    public void OnDrag(PointerEvent e) { }
+
+    /// <summary>A drag that began on the card plays it wherever it is released.</summary>
+    public void OnEndDrag(PointerEvent e)
+    {
+        if (MayThrow) ThrowCard();
+    }
+
+    /// <summary>Plays this card: the request goes to the server; the card stays in the hand until it confirms.</summary>
+    public void ThrowCard()
+    {
+        Tweens.CancelAll(Node);
+        isCardUp = false;
+        var table = Table;
+        if (table != null) table.isMyTurn = false;
+        onCompleteCardAnim();
+        table?.UserPickThrowCard(_card.card_name);
+    }
+
+    // ---- the deal ---------------------------------------------------------------------------
+
+    /// <summary>An own card flies from the deck to the hand.</summary>
+    public void MyCardDistribute(Vector2 target, float delay)
+    {
+        Invoke("DealStart", delay, () => StartCardAnim(this));
+        Tweens.Move(Node, target, 0.3f).SetDelay(delay);
+    }
+
+    /// <summary>Another seat's card flies from the deck to the seat, shrinking, and is gone.</summary>
+    public void OppCardDistribute(Vector2 target, float delay)
+    {
+        Invoke("DealStart", delay, () => StartCardAnim(this));
+        Tweens.Move(Node, target, 0.3f).SetDelay(delay).OnComplete(FinishAnim);
+        Tweens.Scale(Node, 0.7f, 0.3f).SetDelay(delay).SetEase(Ease.OutExpo);
+    }
+
+    public void StartCardAnim(CardCell cell) => cell.PlayClip(0);
+
+    public void FinishAnim() => Node.Destroy();
+
+    /// <summary>The card template: a white rounded card with a back and a drawn face.</summary>
+    public static Node Build(Node parent)
+    {
+        var root = parent.CreateChild("Card");
+        root.At(0, 0, Size.X, Size.Y);
+        root.Add(new Image(Color.White) { CornerRadius = 10 });
+        root.Add(new Outline { Color = new Color(0, 0, 0, 90), Thickness = 2 });
+        var label = UiKit.Label(root, "Face", "", -Size.X / 2 + 30, -Size.Y / 2 + 44, 52, 80, 34, new Color(20, 20, 28));
+        label.Bold = true;
+        label.Node.SetActive(false);
+        var back = UiKit.Full(root, "Back");
+        var art = UiKit.Art("card-back");
+        back.Add(new Image(art) { Color = art == null ? new Color(40, 60, 150) : Color.White, CornerRadius = 10, Raycast = false });
+        if (art == null)
+        {
+            var inner = UiKit.Panel(back, "Pattern", 0, 0, Size.X - 16, Size.Y - 16, new Color(28, 42, 110), 8);
+            inner.Raycast = false;
+            inner.Node.Add(new Outline { Color = UiKit.Gold, Thickness = 2 });
+        }
+        root.Add(new CardCell { Back = back, FaceLabel = label, cardUpFactor = 28 });
+        return root;
+    }
+}

@@ -1,0 +1,400 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Ostrevo.Engine;
+
+namespace Ostrevo;
+
+// The table events as the dispatcher hands them over: each case reads its payload, writes the
+// table record and calls the screen's operations in a fixed order. Events whose screens are not on
+// the table yet (bidding, trump, double, single hand, round results, the winner, chat, spectators)
+// are recorded in LaterEvents, after the record writes the table itself depends on.
+public sealed partial class PlayUI
+{
+    /// <summary>How many events <see cref="Received"/> and <see cref="LaterEvents"/> keep.</summary>
+    public const int EventMemory = 256;
+
+    /// <summary>The last table events received, newest last.</summary>
+    public List<(string En, JsonObject? Data)> Received { get; } = new();
+
+    /// <summary>
+    /// Table events and calls whose screens come with the bidding, trump, double, single-hand,
+    /// result, chat and spectator popups, newest last: the event name or the operation's name.
+    /// </summary>
+    public List<(string En, JsonObject? Data)> LaterEvents { get; } = new();
+
+    /// <summary>One table event from the dispatcher.</summary>
+    public void TableEvent(string en, JsonObject? data)
+    {
+        Remember(Received, en, data);
+        data ??= new JsonObject();
+        switch (en)
+        {
+            case "GT": OnTable(data); break;
+            case "JT": OnJoinTable(data); break;
+            case "RTS": OnRoundTimer(data); break;
+            case "CBV": OnCollectBoot(data); break;
+            case "SDC": OnDeal(data); break;
+            case "UTS": OnPlayTurn(data); break;
+            case "throwCard": OnThrowCard(data); break;
+            case "handWon": OnHandWon(data); break;
+            case "leaveTable": LeaveUser(data); break;
+            case "selectedTrump":
+                Info.trumpcard = GS.checkSTRINGParseAndGetValue(data, "trumpcard", "");
+                foreach (var p in playersData) p.isTurn = false;
+                OnLaterTableEvent(en, data);
+                break;
+            case "openTrump":
+                Info.trumpOpen = true;
+                OnLaterTableEvent(en, data);
+                break;
+            case "setDouble":
+                Info.doubleCount = GS.checkINTParseAndGetValue(data, "doubleCount", 0);
+                OnLaterTableEvent(en, data);
+                break;
+            case "roundResult":
+                Info.roudResult = true;
+                OnLaterTableEvent(en, data);
+                break;
+            default: OnLaterTableEvent(en, data); break;
+        }
+    }
+
+    /// <summary>An event whose screen is not on the table yet: recorded for it.</summary>
+    public void OnLaterTableEvent(string en, JsonObject? data) => Remember(LaterEvents, en, data);
+
+    /// <summary>A call into a popup that is not on the table yet: recorded under the operation's name.</summary>
+    private void LaterHook(string operation, JsonObject? args) => Remember(LaterEvents, operation, args);
+
+    private static void Remember(List<(string, JsonObject?)> list, string en, JsonObject? data)
+    {
+        if (list.Count >= EventMemory) list.RemoveRange(0, list.Count - EventMemory + 1);
+        list.Add((en, data));
+    }
+
+    // ---- "GT": the whole table --------------------------------------------------------------
+
+    private void OnTable(JsonObject data)
+    {
+        var gs = Gs;
+        Runtime.Services.Audio.MusicMuted = true;
+        ClearPlayTable();
+        SpectateUI.Inst?.closeScreen();
+        var info = gs._tableInfo = new TableInfo(data);
+        SetTableModeImg();
+        centerRoundPointObj?.SetActive(info.tableName == "29Cards");
+        gs.CustomeEvents(info._varient.ToString(), new JsonObject { ["bootvalue"] = (float)info.boot_amount });
+
+        highestBid = GS.checkINTParseAndGetValue(data, "maxBid", 0);
+        string bidder = GS.checkSTRINGParseAndGetValue(data, "HighBidSeatPlayerName", "");
+        if (highestBid >= 1 && highestBidTxt != null)
+        {
+            string bid = highestBid.ToString(CultureInfo.InvariantCulture);
+            highestBidTxt.Content = bidder.Length == 0 ? " Highest Bid " + bid : RichText.Escape(bidder) + " (" + bid + ")";
+            highestBidTxt.Node.Parent?.SetActive(true);
+        }
+
+        if (DashboardUI.Inst is { } lobby) lobby.LoadSuccessPlay();
+        else
+        {
+            PreLoader.Inst?.DisablePreloader();
+            GS.OpenScreenUI("PlayUI");
+        }
+
+        var pi = GS.GetJsonArray(data, "pi") ?? new JsonArray();
+        gs._myDetail.si = 0;
+        if (ScoreCard != null) ScoreCard.LocalPosition = ScoreCardParked;
+        foreach (var entry in pi)
+        {
+            if (!GS.HasKey(entry, "si") || gs._myDetail._id.Length == 0) continue;
+            if (GS.checkSTRINGParseAndGetValue(entry, "_id", "") != gs._myDetail._id) continue;
+            int own = GS.checkINTParseAndGetValue(entry, "si", 0);
+            if (IsSeatIndex(own)) gs._myDetail.si = own;
+            else Runtime.Services.Log.Warning("GT: own seat index " + own + " is not 0 to 3; the table is shown from seat 0");
+            break;
+        }
+        foreach (var entry in pi.ToArray())
+            if (GS.HasKey(entry, "si")) AddTablePlayerDetail(entry);
+
+        if (info.isPrivate && playersData.Count == 1 && gs.PlayerInvitationUI != null && PlayerInvitation.Inst == null)
+            gs.PlayerInvitationUI.Instantiate(Node);
+
+        var rounds = GS.GetJsonArray(data, "roundPoints");
+        if (rounds is { Count: > 0 } && rounds[rounds.Count - 1] is JsonArray { Count: 2 } last)
+        {
+            int m = gs._myDetail.si & 1;
+            if (totalScoreATxt != null) totalScoreATxt.Content = "We (Total Score) \n " + GS.checkINTParseAndGetValue(last[m], "totalPoints", 0).ToString(CultureInfo.InvariantCulture);
+            if (totalScoreBTxt != null) totalScoreBTxt.Content = "Them (Total Score) \n " + GS.checkINTParseAndGetValue(last[1 - m], "totalPoints", 0).ToString(CultureInfo.InvariantCulture);
+        }
+
+        if (!GS.HasKey(data, "tst")) return;
+        string tst = GS.checkSTRINGParseAndGetValue(data, "tst", "");
+        if (tst.Length == 0)
+        {
+            CloseDecisionPopups();
+            return;
+        }
+        int tos = GS.checkINTParseAndGetValue(data, "tos", 0);
+        int lastBid = GS.checkINTParseAndGetValue(data, "lastBid", 0);
+        int timer = GS.checkINTParseAndGetValue(data, "Timer", 0);
+        if (tst != "winnerDeclare") UpdatePotValue(GS.checkLONGParseAndGetValue(data, "pv", 0L), false);
+        setScoreCardViewDetails(data, true);
+        RestoreState(tst, data, pi, tos, lastBid, timer);
+    }
+
+    /// <summary>Where the score card waits, off the table, until the round brings it in.</summary>
+    public static readonly Vector2 ScoreCardParked = new(1000, 112);
+
+    /// <summary>The screen brought to the phase of the round the table is in.</summary>
+    private void RestoreState(string tst, JsonObject data, JsonArray pi, int tos, int lastBid, int timer)
+    {
+        var info = Info;
+        switch (tst)
+        {
+            case "RoundTimerStarted":
+                StartRoundTIMER(timer);
+                break;
+            case "StartDealingCard":
+                LockBackButton();
+                DealingCard(pi, true, info.trumpcard.Length == 0);
+                break;
+            case "MakeCallBid":
+                CloseDecisionPopups();
+                LockBackButton();
+                DealingCard(pi, true, true);
+                OpenBidSelection(tos, lastBid, timer);
+                break;
+            case "StartTrumpTimer":
+                if (info.trumpcard.Length != 0) break;
+                CloseDecisionPopups();
+                DealingCard(pi, true, true);
+                OpenTrumpSelection(tos, timer, info.tableName, true);
+                break;
+            case "RoundStarted":
+                RestoreTrick(data);
+                DealingCard(pi, true, false);
+                if (info.sidedSI != -1) setSingleHandProfile(info.sidedSI, info.singleHandchallengerSi, true);
+                if (info.doubleCount >= 1) setDouble(-1, true);
+                PlayerTurn(tos, timer, false, GS.checkBOOLParseAndGetValue(data, "isOpenTrump", false));
+                break;
+            case "chooseDouble":
+                RestoreTrick(data);
+                DealingCard(pi, true, true);
+                CloseDecisionPopups();
+                chooseDouble(data, timer);
+                break;
+            case "chooseSingleHand":
+                RestoreTrick(data);
+                DealingCard(pi, true, false);
+                CloseDecisionPopups();
+                chooseSingleHand(data, timer);
+                break;
+            case "winnerDeclare":
+                setScoreCardDetails(GS.GetJsonArray(data, "userPoint"), Gs._myDetail.si);
+                if (GS.checkINTParseAndGetValue(data, "ap", 0) >= 4) ShowWaiting("Wait for next round to start..");
+                break;
+        }
+    }
+
+    private void LockBackButton()
+    {
+        if (spectatorObj is not { Active: true } && backBtn != null) backBtn.Interactable = false;
+    }
+
+    /// <summary>The cards already played to the trick ("ath", by seat index), the open trump and the result popup.</summary>
+    private void RestoreTrick(JsonObject data)
+    {
+        var ath = GS.GetJsonArray(data, "ath") ?? new JsonArray();
+        for (int i = 0; i < ath.Count; i++)
+        {
+            string card = GS.ElementText(ath[i]);
+            var seat = SeatOf(i);
+            if (!card.Contains('U') && seat != null) DirectShowDeckCard(seat, card);
+        }
+        if (Info.trumpOpen) setHukumCardOnBox(Info.trumpcard);
+        if (normalScore != null)
+        {
+            normalScore.Node.Scale = Vector2.Zero;
+            normalScore.UpdateNormalScore(data, -1);
+        }
+    }
+
+    // ---- seating and the round's start ------------------------------------------------------
+
+    private void OnJoinTable(JsonObject data)
+    {
+        int si = GS.checkINTParseAndGetValue(data, "si", 0);
+        if (SeatOf(si) == null) AddTablePlayerDetail(data);
+    }
+
+    private void OnRoundTimer(JsonObject data)
+    {
+        foreach (var p in playersData)
+            if (p._userBG != null) p._userBG.Alpha = 1;
+        int rts = GS.checkINTParseAndGetValue(data, "rts", 0);
+        highestBidTxt?.Node.Parent?.SetActive(false);
+        normalRoundTxt?.Node.Parent?.SetActive(false);
+        if (TeamB != null) TeamB.Content = "0 / 0";
+        if (TeamA != null) TeamA.Content = "0 / 0";
+        highestBid = 0;
+        isHukamOpen = false;
+        hukumCard = "";
+        HukamObj?.SetActive(false);
+        StartRoundTIMER(rts);
+    }
+
+    private void OnCollectBoot(JsonObject data)
+    {
+        Info.dealer = GS.checkINTParseAndGetValue(data, "cd", -1);
+        Info.boot_amount = GS.checkLONGParseAndGetValue(data, "bv", 0L);
+        CollectBootAmount(GS.GetJsonArray(data, "s") ?? new JsonArray());
+    }
+
+    private void OnDeal(JsonObject data)
+    {
+        var info = Info;
+        if (GS.HasKey(data, "cd")) info.dealer = GS.checkINTParseAndGetValue(data, "cd", 0);
+        if (info.tableName == "29Cards" && (UserCards.Count == 0 || info.roudResult)) ResetRound29();
+        if (GS.HasKey(data, "userPoint")) setScoreCardViewDetails(data, false);
+        DealingCard(GS.GetJsonArray(data, "s") ?? new JsonArray(), false, info.trumpcard.Length == 0);
+        if (normalScore != null) normalScore.isWinner = false;
+    }
+
+    /// <summary>A new "29" round: bids, trump, double, single hand and marriage start again.</summary>
+    private void ResetRound29()
+    {
+        var info = Info;
+        info.roudResult = false;
+        highestBid = 0;
+        HukamObj?.SetActive(false);
+        info.teamABid = 0;
+        info.teamBBid = 0;
+        info.doubleCount = 0;
+        info.marriedData = new JsonObject();
+        info.isMarried = false;
+        info.trumpOpen = false;
+        info.trumpcard = "";
+        info.sidedSI = -1;
+        if (highestBidTxt != null)
+        {
+            highestBidTxt.Content = "";
+            highestBidTxt.Node.Parent?.SetActive(false);
+        }
+        if (TeamB != null) TeamB.Content = "0 / 0";
+        if (TeamA != null) TeamA.Content = "0 / 0";
+        if (normalRoundTxt != null)
+        {
+            normalRoundTxt.Content = "";
+            normalRoundTxt.Node.Parent?.SetActive(false);
+        }
+        CleanPlay(true);
+    }
+
+    // ---- play ---------------------------------------------------------------------------------
+
+    private void OnPlayTurn(JsonObject data)
+    {
+        LaterHook("OpenTrumpUI.close", null);
+        HideWaiting();
+        float turnTime = GS.checkFLOATParseAndGetValue(data, "turnTime", 30f);
+        int nt = GS.checkINTParseAndGetValue(data, "nt", 0);
+        bool openTrump = GS.checkBOOLParseAndGetValue(data, "isOpenTrump", false);
+        PlayerTurn(nt, turnTime, false, openTrump);
+    }
+
+    private void OnThrowCard(JsonObject data)
+    {
+        ReEnableEvents();
+        int si = GS.checkINTParseAndGetValue(data, "si", 0);
+        string card = GS.checkSTRINGParseAndGetValue(data, "card", "");
+        var seat = SeatOf(si);
+        if (seat == null) return;
+        if (seat.isLocalUser) UserThrowCard(seat, card);
+        else OppPlayerThrowCard(seat, card);
+
+        if (GS.checkBOOLParseAndGetValue(data, "isMarried", false))
+        {
+            var married = GS.GetJsonObject(data, "marriedData")?.DeepClone() as JsonObject ?? new JsonObject();
+            Info.isMarried = true;
+            Info.marriedData = married;
+            LaterHook("MarriageUI.Init", new JsonObject { ["seat"] = si, ["marriedData"] = married.DeepClone() });
+        }
+    }
+
+    /// <summary>The trick collection runs as a routine of the global state, not of the table screen.</summary>
+    private void OnHandWon(JsonObject data)
+    {
+        var gs = GS.InstOrNull;
+        if (gs == null) return;
+        gs.StartCoroutine(PlayerHandWon(data));
+    }
+
+    // ---- the later popups' entry points -------------------------------------------------------
+
+    /// <summary>A seat's bid turn: opens the bid popup for the local bidder.</summary>
+    public void OpenBidSelection(int si, int lastBid, float timer) =>
+        LaterHook(nameof(OpenBidSelection), new JsonObject { ["si"] = si, ["lastBid"] = lastBid, ["timer"] = timer });
+
+    /// <summary>The trump choice turn: the suit panel ("29") or the card pick ("28").</summary>
+    public void OpenTrumpSelection(int si, float timer, string game, bool isQuick) =>
+        LaterHook(nameof(OpenTrumpSelection), new JsonObject { ["si"] = si, ["timer"] = timer, ["game"] = game, ["quick"] = isQuick });
+
+    /// <summary>Shows who plays the single hand and dims the partner who sits out.</summary>
+    public void setSingleHandProfile(int sidedSi, int challengerSi, bool isQuick) =>
+        LaterHook(nameof(setSingleHandProfile), new JsonObject { ["sidedSI"] = sidedSi, ["challenger"] = challengerSi, ["quick"] = isQuick });
+
+    /// <summary>Shows the double level (the table record's count).</summary>
+    public void setDouble(int si, bool isQuick) =>
+        LaterHook(nameof(setDouble), new JsonObject { ["si"] = si, ["quick"] = isQuick });
+
+    /// <summary>A side may double: the double popup.</summary>
+    public void chooseDouble(JsonObject? data, float time) =>
+        LaterHook(nameof(chooseDouble), new JsonObject { ["data"] = data?.DeepClone(), ["time"] = time });
+
+    /// <summary>A player may play alone: the single-hand popup.</summary>
+    public void chooseSingleHand(JsonObject? data, float time) =>
+        LaterHook(nameof(chooseSingleHand), new JsonObject { ["data"] = data?.DeepClone(), ["time"] = time });
+
+    /// <summary>A seat's animated bid (bubble and highest bid): shown by the bidding screen.</summary>
+    public void OnSeatBidShown(SPlayer seat, int bid) =>
+        LaterHook(nameof(OnSeatBidShown), new JsonObject { ["si"] = seat._player.si, ["bid"] = bid });
+
+    /// <summary>The "29" trump-reveal question on the own turn.</summary>
+    private void OpenTrumpQuestion()
+    {
+        if (openTrumpUI != null) openTrumpUI.Instantiate(decisionPopups ?? Node);
+        else LaterHook("OpenTrumpUI", null);
+    }
+
+    /// <summary>The table chat panel.</summary>
+    private void OpenTableChat() => LaterHook("ChatUI.InitUI", null);
+
+    /// <summary>The free-text chat panel.</summary>
+    private void OpenCustomChat()
+    {
+        if (customChatPrefeb != null) customChatPrefeb.Instantiate(Node);
+        else LaterHook("CustomChatUI.InitUI", null);
+    }
+
+    /// <summary>Shows the trump box with the trump's suit; the trick is judged with that suit from now on.</summary>
+    public void setHukumCardOnBox(string trumpcard)
+    {
+        if (string.IsNullOrEmpty(trumpcard)) return;
+        HukamCardType = SuitOfTrump(trumpcard);
+        HukamObj?.SetActive(true);
+        if (HukamSuitTxt != null) HukamSuitTxt.Content = SuitSign(HukamCardType);
+    }
+
+    /// <summary>The trump box's suit sign.</summary>
+    public Text? HukamSuitTxt;
+
+    /// <summary>The suit a trump text names: the first of "f", "k", "c", "l", "j" it contains, else s.</summary>
+    public static CardType SuitOfTrump(string trump) =>
+        trump.Contains('f') ? CardType.f : trump.Contains('k') ? CardType.k : trump.Contains('c') ? CardType.c
+        : trump.Contains('l') ? CardType.l : trump.Contains('j') ? CardType.j : CardType.s;
+
+    public static string SuitSign(CardType t) => t switch
+    {
+        CardType.l => "\u2665", CardType.c => "\u2666", CardType.f => "\u2663", CardType.k => "\u2660", _ => "?",
+    };
+}
