@@ -103,7 +103,7 @@ public partial class GS : Behaviour
     public int[] _BetValues = { 500, 600, 800, 1000, 1600, 2400, 3000, 3500, 4000, 5000, 10000, 20000, 25000, 50000 };
     public int[] _BagAmount = { 2, 3, 4, 5, 6, 7, 8, 9, 10 };
     public int[] _AvatarPrices = DefaultAvatarPrices.ToArray();
-    public List<JsonObject> _moreGames = new();
+    public List<MoreGames> _moreGames = new();
     public JsonObject? promotionalDetail;
     public int specialOfferIndex;
     public List<JsonObject> offerDetail = new();

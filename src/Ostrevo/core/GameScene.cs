@@ -54,6 +54,7 @@ public static class GameScene
         LoginUI.Build(screens);
         DashboardUI.Build(screens);
         WireTableTemplates(PlayUI.Build(screens));
+        SettingUI.Build(screens);
 
         AlertUI.Build(overlays);
         PreLoader.Build(overlays);
@@ -94,6 +95,10 @@ public static class GameScene
         gs.SpadesBrokePrefeb = new Prefab("SpadesBroken", SpadesBrokenBadge.Build);
         gs.maintenancePrefeb = new Prefab("MaintenanceUI", MaintenanceUI.Build);
         gs.DownloadPopupUI = new Prefab("DownloadPopup", DownloadPopup.Build);
+        gs.webViewUI = new Prefab("WebViewUI", WebViewUI.Build);
+        gs.feedbackUI = new Prefab("FeedbackUI", FeedbackUI.Build);
+        gs.moreGamePrefeb = new Prefab("MoreGameUI", MoreGameUI.Build);
+        gs.ratePrefab = new Prefab("RateUI", RateUI.Build);
     }
 
     /// <summary>The request popups and the invite popup the table makes for the lobby's social side.</summary>
@@ -110,6 +115,11 @@ public static class GameScene
         PlayUI.ResetStatics();
         Single<DownloadPopup>.ResetInstance();
         Single<MaintenanceUI>.ResetInstance();
+        Single<SettingUI>.ResetInstance();
+        Single<RateUI>.ResetInstance();
+        Single<WebViewUI>.ResetInstance();
+        Single<FeedbackUI>.ResetInstance();
+        Single<MoreGameUI>.ResetInstance();
         AdmobAdManagar.isloaded = false;
         VidoraAdManager.isloaded = false;
         MetaAdManager.Loads = 0;

@@ -52,6 +52,7 @@ public sealed class GameSettings
         ("RuleLink", "https://ostrevo.example/rules"),
         ("PrivacyLink", "https://ostrevo.example/privacy"),
         ("SupportMail", "support@ostrevo.example"),
+        ("DeveloperPageURL", "https://play.google.com/store/apps/developer?id=Ostrevo"),
         ("StoreWebBase", "https://play.google.com/store/apps/details?id="),
         ("ShareText", "Play 28 and 29 with me on Ostrevo! "),
         ("AdmobBannerId", "test-banner"),

@@ -141,10 +141,7 @@ public sealed partial class DashboardUI : Single<DashboardUI>
             case "profile":
                 gs.SocketHandler_OnSocketEmit("userProfile", new JsonObject { ["userId"] = gs._myDetail._id });
                 break;
-            case "setting":
-                if (SettingUI.Inst is { } settings) settings.InitUI(false);
-                else StandinPopup.ComingSoon(Node, "Settings");
-                break;
+            case "setting": SettingUI.Inst?.InitUI(false); break;
             case "shopoffer": MakeOrComingSoon(gs.OfferObj, "Special Offer"); break;
             case "tournament": ToastHelper.ShowToast("Tournament Coming Soon", 2); break;
             case "leaderboard":
@@ -201,22 +198,16 @@ public sealed partial class DashboardUI : Single<DashboardUI>
         else StandinPopup.ComingSoon(Node, title);
     }
 
-    /// <summary>The rules page, on the configured rules site; shown as a link panel until the web view is built.</summary>
+    /// <summary>The rules page, on the configured rules site, in the web page popup.</summary>
     private void OpenRules()
     {
         var url = RulesAddress(GS.Inst.ruleLink);
-        if (url == null) { StandinPopup.ComingSoon(Node, "Game Rules"); return; }
-        var popup = StandinPopup.Make(Node, "WebViewUI", "Game Rules", "The rules open in your browser.", "Open in browser",
-            () => GS.Inst.Services.Urls.Open(url));
-        popup.SetLines(new[] { url });
+        if (url == null) { GS.Inst.Log.Warning("Game Rules: no web address configured"); return; }
+        GS.Inst.webViewUI?.Instantiate(Node).Get<WebViewUI>()?.Init("Game Rules", url);
     }
 
     /// <summary>"/rules/Ostrevo" on the host of the configured rules address; null when that is no web address.</summary>
-    public static string? RulesAddress(string? configured)
-    {
-        if (!UrlRules.IsDownloadable(configured) || !Uri.TryCreate(configured!.Trim(), UriKind.Absolute, out var u)) return null;
-        return u.GetLeftPart(UriPartial.Authority) + "/rules/Ostrevo";
-    }
+    public static string? RulesAddress(string? configured) => WebViewUI.SiteAddress(configured, SettingUI.RulesPath);
 
     // ---- practice allowance ----
 

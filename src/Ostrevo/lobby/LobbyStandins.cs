@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
@@ -47,42 +46,4 @@ public sealed class StandinPopup : Behaviour
         GS.InstOrNull?.PlaySFX(0);
         Node.Destroy();
     }
-}
-
-/// <summary>The settings popup (a scene object that only shrinks).</summary>
-public sealed class SettingUI : Single<SettingUI>
-{
-    public bool IsOpen { get; private set; }
-    public void InitUI(bool toFront) { if (toFront) Node.SetAsLastSibling(); OpenScreen(true); }
-    public void OpenScreen(bool isEnable)
-    {
-        GS.InstOrNull?.PlaySFX(0);
-        IsOpen = isEnable;
-        Node.Scale = isEnable ? System.Numerics.Vector2.One : new System.Numerics.Vector2(0.01f, 0.01f);
-        if (!isEnable) Node.Scale = System.Numerics.Vector2.Zero;
-    }
-}
-
-public sealed class RateUI : Single<RateUI>
-{
-    public void CloseUI() => Node.Destroy();
-}
-
-public partial class GS
-{
-    /// <summary>Opens a mail to the support address.</summary>
-    public void SendEmail()
-    {
-        static string Esc(string s) => Uri.EscapeDataString(s).Replace("+", "%20");
-        Services.Urls.Open("mailto:" + Settings["SupportMail"] + "?subject=" + Esc("Ostrevo Feedback") + "&body=" + Esc("My Feedback"));
-    }
-
-    /// <summary>Fetches the player's support-chat history (filled in with the support chat).</summary>
-    public IEnumerator getSupportAdvanceWWWRequest()
-    {
-        yield break;
-    }
-
-    /// <summary>Asks for the maker's other games (filled in with the more-games list).</summary>
-    public void moreGameURL() { }
 }

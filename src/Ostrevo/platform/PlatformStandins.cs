@@ -28,6 +28,18 @@ public static class InAppManager
             return prefs == null || prefs.GetString("ADS", "YES") == "YES";
         }
     }
+
+    /// <summary>The remove-ads purchase: no store on this platform, so it says so.</summary>
+    public static void removeAds() => GS.InstOrNull?.ShowToastMsg("Purchases are not available right now", 2);
+
+    /// <summary>Restores an earlier remove-ads purchase: no store on this platform, so it says so.</summary>
+    public static void restoreAds() => GS.InstOrNull?.ShowToastMsg("Purchases are not available right now", 2);
+}
+
+/// <summary>The platform's rating flow: the store page of this game on the desktop.</summary>
+public static class InAppReviewManager
+{
+    public static void RATE_GAME() => GS.InstOrNull?.DirectRateApp();
 }
 
 /// <summary>The advertisement facade.</summary>
@@ -39,6 +51,8 @@ public sealed class AdsManager : Single<AdsManager>
     /// <summary>The reward callback a screen set last.</summary>
     public Action? onRewardCompletCallback;
     public int InterstitialRequests { get; private set; }
+    /// <summary>Of those, the requests for the second interstitial.</summary>
+    public int SecondInterstitialRequests { get; private set; }
     public int RewardRequests { get; private set; }
     public bool BannerShown { get; private set; }
 
@@ -51,7 +65,7 @@ public sealed class AdsManager : Single<AdsManager>
     public void ADMOB_BannerVisibility(bool isVisible, bool destroy) { if (destroy || !isVisible) BannerShown = false; }
 
     public void showInterstitialAd() => InterstitialRequests++;
-    public void showInterstitialOnlyAd() => InterstitialRequests++;
+    public void showInterstitialOnlyAd() { InterstitialRequests++; SecondInterstitialRequests++; }
     /// <summary>Asks for a rewarded video; none is available here, so the reward never fires.</summary>
     public void showRewardAd()
     {

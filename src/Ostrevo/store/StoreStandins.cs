@@ -90,3 +90,12 @@ public sealed class TimerController : Single<TimerController>
 public sealed class ShopUI : Single<ShopUI>
 {
 }
+
+public partial class GS
+{
+    /// <summary>Times the promotion popup was asked for.</summary>
+    public int PromotionalRequests { get; private set; }
+
+    /// <summary>The promotion popup; no promotion is ever loaded yet, so it shows nothing.</summary>
+    public void OpenPromotional() => PromotionalRequests++;
+}

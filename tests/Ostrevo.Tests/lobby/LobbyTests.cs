@@ -79,7 +79,7 @@ public class LobbyTests
         { "buddies", "buddyList", null },
         { "spectate", null, "SpectateUI" },
         { "help", null, "WebViewUI" },
-        { "setting", null, "ComingSoon" },
+        { "setting", null, null },
         { "store", null, "ComingSoon" },
         { "freechips", null, "ComingSoon" },
         { "shopoffer", null, "ComingSoon" },
@@ -98,7 +98,8 @@ public class LobbyTests
 
         lobby.OnDashboardBtnClick(key);
 
-        Assert.Equal(played + 1, ((FakeAudio)f.Services.Audio).Played.Count);
+        // the settings popup plays its own opening sound after the key's
+        Assert.Equal(played + (key == "setting" ? 2 : 1), ((FakeAudio)f.Services.Audio).Played.Count);
         Assert.Equal(request == null ? sent : sent + 1, f.Link.Sent.Count);
         if (request != null) Assert.Single(f.Sent(request));
         Assert.Equal(request is "leaderBoard" or "buddyList", PreLoader.Inst!.IsShown);
@@ -115,6 +116,7 @@ public class LobbyTests
         lobby.OnDashboardBtnClick("fblike");
         lobby.OnDashboardBtnClick("share");
         lobby.OnDashboardBtnClick("help");
+        f.Step(0.5);
 
         Assert.Equal("me-1", (string)LobbyKit.Data(f.LastSent("userProfile"))["userId"]!);
         Assert.Equal(("Tournament Coming Soon", 2), ((FakeToast)f.Services.Toast).Shown.Single());

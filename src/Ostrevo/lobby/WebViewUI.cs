@@ -1,0 +1,246 @@
+using System.Collections;
+using System.Numerics;
+using Ostrevo.Engine;
+
+namespace Ostrevo;
+
+/// <summary>
+/// One web page inside the game: a title bar with the page's address and a close control, and below
+/// it the desktop's web panel, which loads the page, reports its start, load and errors, and hands
+/// it to the browser on request.
+/// </summary>
+public sealed class WebViewUI : Single<WebViewUI>
+{
+    public Node? closeBtn;
+    public Text? titleTxt;
+    /// <summary>The address line of the title bar.</summary>
+    public Text? addressTxt;
+    /// <summary>The popup's alpha group.</summary>
+    public Node? webViewRuleUI;
+    public Node? Popup;
+    public string URL = "";
+    /// <summary>Asks the page for its user agent, which comes back as a page message (only logged).</summary>
+    public const string UserAgentScript = "window.postMessage(navigator.userAgent);";
+    public Random Rng = Random.Shared;
+    private WebPanel? _webView;
+    private bool _closing;
+
+    /// <summary>The panel showing the page, once the opening routine made it.</summary>
+    public WebPanel? WebView => _webView is { IsDestroyed: false } w ? w : null;
+
+    /// <summary>The web panel's top margin in screen pixels: room for the title bar.</summary>
+    public static int TopMargin(double screenHeight) => (int)(screenHeight / 6.5);
+
+    /// <summary>
+    /// <paramref name="path"/> on the host of the configured address; null unless that is an http or
+    /// https address.
+    /// </summary>
+    public static string? SiteAddress(string? configured, string path)
+    {
+        if (!UrlRules.IsDownloadable(configured) || !Uri.TryCreate(configured!.Trim(), UriKind.Absolute, out var u)) return null;
+        return u.GetLeftPart(UriPartial.Authority) + path;
+    }
+
+    public void Init(string title, string url)
+    {
+        URL = url ?? "";
+        if (titleTxt != null) titleTxt.Content = RichText.Escape(title);
+        if (addressTxt != null) addressTxt.Content = RichText.Escape(URL);
+        if (Popup != null)
+        {
+            Popup.Scale = new Vector2(0.001f, 0.001f);
+            Tweens.Scale(Popup, 1f, 0.4f).SetEase(Ease.OutBack).OnComplete(() =>
+            {
+                if (closeBtn != null) Tweens.Scale(closeBtn, 1f, 0.5f).SetEase(Ease.OutBack);
+            });
+        }
+        if (webViewRuleUI != null) Tweens.Alpha(webViewRuleUI, 0f, 1f, 0.2f);
+        StartCoroutine(ShowPage(URL));
+    }
+
+    private IEnumerator ShowPage(string url)
+    {
+        yield return Wait.Frame();
+        var log = GS.Inst.Log;
+        var host = Popup ?? Node;
+        var view = UiKit.Full(host, "WebView").Add(new WebPanel());
+        _webView = view;
+        view.Init(
+            message => log.Info(string.Format("CallFromJS[{0}]", message)),
+            error => log.Info(string.Format("CallOnError[{0}]", error)),
+            loaded =>
+            {
+                log.Info(string.Format("CallOnLoaded[{0}]", loaded));
+                view.EvaluateJS(UserAgentScript);
+            },
+            started => log.Info(string.Format("CallOnStarted[{0}]", started)));
+        view.SetMargins(0, TopMargin(host.Height), 0, 0);
+        view.Show();
+        view.EvaluateJS("document.body.style.background = 'white';");
+        view.Load(url.Replace(" ", "%20", StringComparison.Ordinal));
+    }
+
+    public override void Update()
+    {
+        if (Runtime.Input.BackPressed && Node.Scale.X == 1f) closeWebView();
+    }
+
+    public void closeWebView()
+    {
+        if (_closing) return;
+        _closing = true;
+        GS.Inst.PlaySFX(0);
+        if (webViewRuleUI != null) Tweens.Alpha(webViewRuleUI, 1f, 0f, 0.4f);
+        if (Popup != null) Tweens.Scale(Popup, 0.001f, 0.2f).SetEase(Ease.InBack).OnComplete(CloseStep);
+        else CloseStep();
+        if (closeBtn != null) Tweens.Scale(closeBtn, 0f, 0.5f).SetEase(Ease.OutBack);
+    }
+
+    private void CloseStep()
+    {
+        _webView?.Node.Destroy();
+        _webView = null;
+        Node.Destroy();
+        LobbyAds.MainOnly(GS.Inst._myDetail.adsPanel.leaderboard, Rng.Next(100));
+        if (DashboardUI.Inst != null) AdsManager.Inst?.ADMOB_BannerVisibility(true, false);
+    }
+
+    public static Node Build(Node parent)
+    {
+        var root = UiKit.Full(parent, "WebViewUI");
+        root.Add(new CanvasGroup { Alpha = 0f });
+        var popup = UiKit.Full(root, "Popup");
+        popup.Add(new Image(new Color(250, 250, 250)));
+        var ui = root.Add(new WebViewUI { webViewRuleUI = root, Popup = popup });
+        float bar = TopMargin(1920);
+        var top = UiKit.Node(popup, "TitleBar", 0, 0, 100, bar);
+        top.AnchorMin = new Vector2(0, 0); top.AnchorMax = new Vector2(1, 0); top.Pivot = new Vector2(0.5f, 0);
+        top.SizeDelta = new Vector2(0, bar); top.AnchoredPosition = Vector2.Zero;
+        top.Add(new Image(UiKit.PanelBg));
+        ui.titleTxt = UiKit.Label(top, "Title", "", 0, -40, 800, 90, 56, UiKit.Gold);
+        ui.titleTxt.Bold = true;
+        ui.addressTxt = UiKit.Label(top, "Address", "", 0, 70, 960, 60, 30, new Color(210, 210, 220));
+        var close = UiKit.Button(top, "Close", "X", "close", _ => ui.closeWebView(), 460, -40, 100, 100, UiKit.ButtonRed).Node;
+        close.Scale = Vector2.Zero;
+        ui.closeBtn = close;
+        return root;
+    }
+}
+
+/// <summary>
+/// The desktop's web view: a panel that fetches the page (http and https only), shows its address,
+/// title and state, and opens it in the browser on request. It raises the started callback when a
+/// load begins, the loaded callback when the page arrived and the error callback otherwise. Pages
+/// are not rendered, so scripts are not run.
+/// </summary>
+public sealed class WebPanel : Behaviour
+{
+    public const string OpenLabel = "Open in browser";
+    public const string NotShownText = "This page cannot be shown.";
+
+    private Action<string>? _onError, _onLoaded, _onStarted;
+    private Text? _address, _state, _pageTitle;
+    private Button? _open;
+    private int _generation;
+
+    /// <summary>The address being shown, or "" before the first load.</summary>
+    public string Url { get; private set; } = "";
+    public bool Loaded { get; private set; }
+
+    /// <summary>
+    /// The four callbacks: a page message (no page sends one here, as scripts are not run), an error,
+    /// the page loaded, and a load started.
+    /// </summary>
+    public void Init(Action<string> onMessage, Action<string> onError, Action<string> onLoaded, Action<string> onStarted)
+    {
+        (_onError, _onLoaded, _onStarted) = (onError, onLoaded, onStarted);
+        var body = UiKit.Full(Node, "Body");
+        body.Add(new Image(Color.White));
+        _pageTitle = UiKit.Label(body, "PageTitle", "", 0, -300, 960, 120, 48, new Color(30, 30, 40));
+        _address = UiKit.Label(body, "Address", "", 0, -160, 960, 80, 32, new Color(40, 70, 150));
+        _state = UiKit.Label(body, "State", "", 0, -60, 960, 70, 34, new Color(90, 90, 100));
+        _open = UiKit.Button(body, "OpenInBrowser", OpenLabel, "open", _ => OpenInBrowser(), 0, 100, 560, 120, UiKit.ButtonBlue);
+        _open.Node.SetActive(false);
+        Node.SetActive(false);
+    }
+
+    /// <summary>Insets in screen pixels from the sides of the parent.</summary>
+    public void SetMargins(int left, int top, int right, int bottom)
+    {
+        Node.Stretch();
+        Node.SizeDelta = new Vector2(-(left + right), -(top + bottom));
+        Node.AnchoredPosition = new Vector2((left - right) / 2f, (top - bottom) / 2f);
+    }
+
+    public void Show() => Node.SetActive(true);
+
+    /// <summary>Scripts need a page engine, which the desktop panel does not have; they are only logged.</summary>
+    public void EvaluateJS(string script) => GS.InstOrNull?.Log.Info("web panel: script not run (" + script.Length + " characters)");
+
+    public void Load(string url)
+    {
+        int generation = ++_generation;
+        Url = url ?? "";
+        Loaded = false;
+        if (_address != null) _address.Content = RichText.Escape(Url);
+        if (_pageTitle != null) _pageTitle.Content = "";
+        if (!UrlRules.IsDownloadable(Url))
+        {
+            _open?.Node.SetActive(false);
+            SetState(NotShownText);
+            _onError?.Invoke("not a web address");
+            return;
+        }
+        _open?.Node.SetActive(true);
+        SetState("Loading…");
+        _onStarted?.Invoke(Url);
+        GS.Inst.Services.Http.Get(Url, r =>
+        {
+            if (IsDestroyed || generation != _generation) return;
+            if (r.Ok)
+            {
+                Loaded = true;
+                if (_pageTitle != null) _pageTitle.Content = RichText.Escape(PageTitle(r.Text));
+                SetState("");
+                _onLoaded?.Invoke(Url);
+            }
+            else
+            {
+                SetState("The page could not be loaded.");
+                _onError?.Invoke(r.Error.Length > 0 ? r.Error : "HTTP " + r.Status);
+            }
+        });
+    }
+
+    /// <summary>Hands the page to the desktop's browser; only http and https addresses leave the game here.</summary>
+    public bool OpenInBrowser()
+    {
+        var gs = GS.Inst;
+        gs.PlaySFX(0);
+        if (!UrlRules.IsDownloadable(Url)) return false;
+        return gs.Services.Urls.Open(Url);
+    }
+
+    /// <summary>The text of the page's title element, at most 120 characters; "" when there is none.</summary>
+    public static string PageTitle(string? html)
+    {
+        if (string.IsNullOrEmpty(html)) return "";
+        System.Text.RegularExpressions.Match m;
+        try
+        {
+            m = System.Text.RegularExpressions.Regex.Match(html, "<title[^>]*>(.*?)</title>",
+                System.Text.RegularExpressions.RegexOptions.IgnoreCase | System.Text.RegularExpressions.RegexOptions.Singleline,
+                TimeSpan.FromMilliseconds(100));
+        }
+        catch (System.Text.RegularExpressions.RegexMatchTimeoutException) { return ""; }
+        if (!m.Success) return "";
+        var t = System.Net.WebUtility.HtmlDecode(m.Groups[1].Value).Trim();
+        t = string.Join(' ', t.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
+        return t.Length > 120 ? t[..120] : t;
+    }
+
+    private void SetState(string text)
+    {
+        if (_state != null) _state.Content = RichText.Escape(text);
+    }
+}
