@@ -49,11 +49,13 @@ public static class GameScene
         WireTemplates(gs);
         managers.CreateChild("TimerController").Add(new TimerController());
         AdsManager.Build(managers);
+        PurchaseManager.Build(managers, overlays, settings);
         SocialSignIn.Build(managers, overlays, settings);
 
         LoginUI.Build(screens);
         DashboardUI.Build(screens);
         PlayUI.Build(screens);
+        StoreUI.Build(popups);
 
         AlertUI.Build(overlays);
         PreLoader.Build(overlays);
@@ -87,6 +89,11 @@ public static class GameScene
         gs.SpadesBrokePrefeb = new Prefab("SpadesBroken", SpadesBrokenBadge.Build);
         gs.maintenancePrefeb = new Prefab("MaintenanceUI", MaintenanceUI.Build);
         gs.DownloadPopupUI = new Prefab("DownloadPopup", DownloadPopup.Build);
+        gs.FreeChips = new Prefab("FreeChips", FreeChips.Build);
+        gs.OfferObj = new Prefab("OfferUI", OfferUI.Build);
+        gs.promotionalUI = new Prefab("PromotionalUI", PromotionalUI.Build);
+        gs.coinPrefeb = new Prefab("Coin", CoinFlight.BuildCoin);
+        ShopCell.RegisterPersonalKeys();
     }
 
     /// <summary>Forgets the single instances and static subscribers of a previous scene (tests build many).</summary>

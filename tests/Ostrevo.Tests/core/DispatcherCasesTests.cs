@@ -116,10 +116,10 @@ public class DispatcherCasesTests
 
         Assert.False(OverlayShown);
         Assert.Equal(1000 + credited, f.GS._myDetail.chips);
-        Assert.Equal(GS.FormatNumber(1000 + credited), DashboardUI.Inst!._userChip!.Content);
         Assert.Contains((credited + " added to your account.", 2), f.Toasts());
         Assert.Equal(freeChipsOpen ? 0 : 1, AdsManager.Inst.InterstitialRequests - interstitials);
-        f.Step(3.5);
+        f.Step(3.5); // the lobby's balance counts up for 2 s
+        Assert.Equal(GS.FormatNumber(1000 + credited), DashboardUI.Inst!._userChip!.Content);
         if (free != null) Assert.True(free.IsDestroyed);
     }
 

@@ -89,9 +89,9 @@ public class LobbyTests
         { "spectate", null, "SpectateUI" },
         { "help", null, "WebViewUI" },
         { "setting", null, "ComingSoon" },
-        { "store", null, "ComingSoon" },
-        { "freechips", null, "ComingSoon" },
-        { "shopoffer", null, "ComingSoon" },
+        { "store", null, null }, // the chip store is a scene popup of its own layer
+        { "freechips", null, "FreeChips" },
+        { "shopoffer", null, "OfferUI" },
         { "tournament", null, null },
         { "no-such-key", null, null },
     };
@@ -107,7 +107,8 @@ public class LobbyTests
 
         lobby.OnDashboardBtnClick(key);
 
-        Assert.Equal(played + 1, ((FakeAudio)f.Services.Audio).Played.Count);
+        // the chip store plays its own opening sound after the key's
+        Assert.Equal(played + (key == "store" ? 2 : 1), ((FakeAudio)f.Services.Audio).Played.Count);
         Assert.Equal(request == null ? sent : sent + 1, f.Link.Sent.Count);
         if (request != null) Assert.Single(f.Sent(request));
         Assert.Equal(request is "leaderBoard" or "buddyList", PreLoader.Inst!.IsShown);
