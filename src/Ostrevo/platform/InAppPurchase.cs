@@ -164,6 +164,16 @@ public sealed class PurchaseManager : Single<PurchaseManager>, IPurchaseListener
 
     protected override void Start() => InitializePurchasing();
 
+    /// <summary>Plugs in another store and initialises it (nothing pending carries over).</summary>
+    public void UseProvider(IPurchaseProvider provider)
+    {
+        Provider = provider;
+        IsInitialized = false;
+        _processingPayment = false;
+        _initStarted = false;
+        InitializePurchasing();
+    }
+
     public void InitializePurchasing()
     {
         if (_initStarted) return;
