@@ -12,7 +12,7 @@ public static class CoinFlight
     /// <summary>The coin template: a small gold coin picture.</summary>
     public static Node BuildCoin(Node parent)
     {
-        var n = UiKit.Node(parent, "Coin", 0, 0, 90, 90);
+        var n = UiKit.Node(parent, "FlyingCoin", 0, 0, 90, 90);
         var art = UiKit.Art("coin");
         n.Add(new Image(art) { Color = art == null ? UiKit.Gold : Color.White, CornerRadius = art == null ? 45 : 0, Raycast = false });
         return n;

@@ -77,7 +77,7 @@ public class BonusWheelTests
         f.Step(1.2);
         Assert.True(popup.collectBtn.Interactable);
         Assert.Equal(GS.FormatNumber(Daily[9]), popup.totalBonusTxt!.PlainText);
-        Assert.True(f.Host.Root.Descendants().Count(n => n.Name == "Coin") <= CoinFlight.Coins);
+        Assert.True(f.Host.Root.Descendants().Count(n => n.Name == "FlyingCoin") <= CoinFlight.Coins);
         int sent = f.Link.Sent.Count;
 
         popup.OnDailyOptionsClick("collect");
