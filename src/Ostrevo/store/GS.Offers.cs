@@ -77,7 +77,8 @@ public partial class GS
     private void OfferListArrived(HttpResult r)
     {
         if (!r.Ok) { Log.Warning("offer list not loaded: " + r.Error); return; }
-        if (UsableList(StripPre(AESDecrypt(r.Text.Trim()))) is not { } list) return;
+        // the service wraps its JSON in "<pre>" before encrypting; a wrapped cipher text is read as well
+        if (UsableList(StripPre(AESDecrypt(StripPre(r.Text).Trim()))) is not { } list) return;
         foreach (var element in list)
         {
             if (element is not JsonObject o) continue;

@@ -107,6 +107,7 @@ public class DispatcherCasesTests
         using var f = Ready();
         f.GS._myDetail.chips = 1000;
         var free = freeChipsOpen ? Popup<FreeChips>(f.Scene.Popups) : null;
+        if (free != null) free.isAdShow = true; // its video was started: closing it shows no interstitial
         int interstitials = AdsManager.Inst!.InterstitialRequests;
         PreLoader.Inst!.EnablePreloader(10, "");
 
