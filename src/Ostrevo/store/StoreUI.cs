@@ -23,7 +23,13 @@ public sealed class StoreUI : Single<StoreUI>
 
     public bool IsOpen { get; private set; }
 
-    protected override void OnAwake() => SetClosed();
+    protected override void OnAwake()
+    {
+        // nothing of the store shows before its first opening
+        if (popup != null) popup.Scale = new Vector2(0.001f, 0.001f);
+        if (_blurBG != null) _blurBG.GetOrAdd<CanvasGroup>().Alpha = 0;
+        SetClosed();
+    }
 
     /// <summary>True opens and fills the store, false closes it.</summary>
     public void OpenUI(bool open)
