@@ -42,6 +42,8 @@ public sealed class Config
     public bool ivfd;
     public string gameRulelink = "";
     public string MORE_GAME_URL = "";
+    /// <summary>The offer-list service; no configuration key fills it.</summary>
+    public string OFFER_URL = "";
     public bool anyOneAd;
     public bool forceAdByUsers;
     public List<int> MAGIC_BONUS = new();

@@ -96,7 +96,7 @@ public partial class GS : Behaviour
     public long total_chips;
     public int purchase_chips_index;
     public List<StoreDetail> ChipsStoreData = new();
-    public List<JsonObject> _promotioalDetails = new();
+    public List<PromotionalDetail> _promotioalDetails = new();
     public List<Feedbacks> _feedback = new();
     public int[] _MinValues = { -10, -20, -50, -100, -150, -200, -300 };
     public int[] _MaxValues = { 10, 20, 50, 100, 150, 200, 300 };
@@ -104,9 +104,9 @@ public partial class GS : Behaviour
     public int[] _BagAmount = { 2, 3, 4, 5, 6, 7, 8, 9, 10 };
     public int[] _AvatarPrices = DefaultAvatarPrices.ToArray();
     public List<MoreGames> _moreGames = new();
-    public JsonObject? promotionalDetail;
+    public PromotionalDetail? promotionalDetail;
     public int specialOfferIndex;
-    public List<JsonObject> offerDetail = new();
+    public List<OfferDetail> offerDetail = new();
 
     public static readonly int[] DefaultAvatarPrices =
     {
@@ -144,7 +144,7 @@ public partial class GS : Behaviour
         isHaptic = Prefs.GetInt("haptic", 1) == 1;
         GameIconPath = Path.Combine(Services.App.CacheFolder, "icon.png");
         OriginalCard = CardFaceSource();
-        _promotioalDetails = new List<JsonObject>();
+        _promotioalDetails = new List<PromotionalDetail>();
         if (isMusic) Services.Audio.PlayMusic(BgMusicClip);
         else Services.Audio.MusicMuted = true;
     }

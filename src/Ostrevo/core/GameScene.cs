@@ -49,12 +49,14 @@ public static class GameScene
         WireTemplates(gs);
         managers.CreateChild("TimerController").Add(new TimerController());
         AdsManager.Build(managers);
+        PurchaseManager.Build(managers, overlays, settings);
         SocialSignIn.Build(managers, overlays, settings);
 
         LoginUI.Build(screens);
         DashboardUI.Build(screens);
         WireTableTemplates(PlayUI.Build(screens));
         SettingUI.Build(screens);
+        StoreUI.Build(popups);
 
         AlertUI.Build(overlays);
         PreLoader.Build(overlays);
@@ -99,6 +101,11 @@ public static class GameScene
         gs.feedbackUI = new Prefab("FeedbackUI", FeedbackUI.Build);
         gs.moreGamePrefeb = new Prefab("MoreGameUI", MoreGameUI.Build);
         gs.ratePrefab = new Prefab("RateUI", RateUI.Build);
+        gs.FreeChips = new Prefab("FreeChips", FreeChips.Build);
+        gs.OfferObj = new Prefab("OfferUI", OfferUI.Build);
+        gs.promotionalUI = new Prefab("PromotionalUI", PromotionalUI.Build);
+        gs.coinPrefeb = new Prefab("Coin", CoinFlight.BuildCoin);
+        ShopCell.RegisterPersonalKeys();
     }
 
     /// <summary>The request popups and the invite popup the table makes for the lobby's social side.</summary>

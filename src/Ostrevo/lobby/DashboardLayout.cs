@@ -80,8 +80,7 @@ public sealed partial class DashboardUI
         };
         for (int i = 0; i < menu.Length; i++)
         {
-            var b = RoundKey(row, menu[i].Name, menu[i].Label, menu[i].Key, menu[i].Art, key, -416 + i * 208, 0);
-            if (menu[i].Key == "freechips") ui.bonusBtn = b;
+            RoundKey(row, menu[i].Name, menu[i].Label, menu[i].Key, menu[i].Art, key, -416 + i * 208, 0);
         }
 
         // ---- bottom bar ----
@@ -105,20 +104,13 @@ public sealed partial class DashboardUI
         }
 
         ui.leaderboardPrefeb = new Prefab("LeaderboardUI", LeaderboardUI.Build);
-        ui.shopPrefeb = new Prefab("ShopUI", BuildShopStandin);
+        BuildBonus(root, ui);
+        ui.shopPrefeb = new Prefab("ShopUI", ShopUI.Build);
         ui.variationhintUI = new Prefab("VariationHintUI", VariationHintUI.Build);
         ui.practicePrefab = new Prefab("P_PracticeTable", P_PracticeTable.Build);
         ui.spectatePrefab = new Prefab("SpectateUI", SpectateUI.Build);
         ui.notificationPrefab = new Prefab("NotificationCell", NotificationCell.Build);
         return root.Add(ui);
-    }
-
-    /// <summary>The merchandise shop until it is built: its item names in a small popup.</summary>
-    private static Node BuildShopStandin(Node parent)
-    {
-        var popup = StandinPopup.Make(parent, "ShopUI", "Shop", "The merchandise shop is coming soon.");
-        popup.Node.Add(new ShopUI());
-        return popup.Node;
     }
 
     /// <summary>A big tile: coloured card with an optional big number, a title and a "Play" mark.</summary>

@@ -83,7 +83,7 @@ public sealed partial class DashboardUI : Single<DashboardUI>
         var me = GS.Inst._myDetail;
         if (_userName != null) _userName.Content = RichText.Escape(GS.FirstLetterToUpper(me.username));
         if (_userChip != null) _userChip.Content = GS.FormatNumber(me.chips);
-        // (the chip store refreshes its own balance once it is built)
+        if (StoreUI.Inst is { IsOpen: true } store) store.UpdateChips();
         if (PlayUI.Inst is { } table)
         {
             foreach (var seat in table.playersData)
@@ -124,9 +124,7 @@ public sealed partial class DashboardUI : Single<DashboardUI>
     public void openShop(JsonArray? shopDetails)
     {
         if (ShopUI.Inst == null) shopPrefeb?.Instantiate(Node);
-        // the merchandise shop lists its items itself once it is built; until then its names are shown
-        var names = (shopDetails ?? new JsonArray()).Select(i => GS.checkSTRINGParseAndGetValue(i, "name", "")).Where(n => n.Length > 0).ToList();
-        ShopUI.Inst?.Node.Get<StandinPopup>()?.SetLines(names.Count > 0 ? names : new List<string> { "Nothing in the shop today." });
+        ShopUI.Inst?.InitList(shopDetails ?? new JsonArray());
     }
 
     // ---- buttons ----
@@ -160,7 +158,10 @@ public sealed partial class DashboardUI : Single<DashboardUI>
                 if (!gs.Services.Urls.Open(gs.FBPageURL)) gs.Log.Warning("social page not opened: " + gs.FBPageURL);
                 break;
             case "freechips": MakeOrComingSoon(gs.FreeChips, "Free Chips"); break;
-            case "store": StandinPopup.ComingSoon(Node, "Chip Store"); break;
+            case "store":
+                if (StoreUI.Inst is { } chipStore) chipStore.OpenUI(true);
+                else StandinPopup.ComingSoon(Node, "Chip Store");
+                break;
             case "buddies":
                 PreLoader.Inst?.EnablePreloader(10, "");
                 gs.SocketHandler_OnSocketEmit("buddyList", new JsonObject());
@@ -249,32 +250,4 @@ public sealed partial class DashboardUI : Single<DashboardUI>
             target.Color = Color.White;
         }
     }
-
-    // ---- free-coin bonus (filled in with the bonus timer) ----
-
-    /// <summary>The path the collected coins fly along: from the bonus button to the balance.</summary>
-    public void GenerateCoinPaths()
-    {
-        _bonuspath = new List<Vector2>();
-        if (bonusBtn == null || _userChip == null) return;
-        var from = bonusBtn.LocalToWorld(bonusBtn.LocalRect.Center);
-        var to = _userChip.Node.LocalToWorld(_userChip.Node.LocalRect.Center);
-        var bend = new Vector2((from.X + to.X) / 2 + 260, (from.Y + to.Y) / 2);
-        for (int i = 0; i <= 10; i++)
-        {
-            float t = i / 10f;
-            _bonuspath.Add((1 - t) * (1 - t) * from + 2 * (1 - t) * t * bend + t * t * to);
-        }
-    }
-
-    public void CoinAnimations(long chips, List<Vector2> path)
-    {
-        GS.Inst._myDetail.chips += chips;
-        DashboardDataUI();
-        GS.Inst.PlaySFX(2);
-    }
-
-    public void PathAnimation(long chips, List<Vector2> path) => CoinAnimations(chips, path);
-
-    public void ChangeStoreChipFade() => TimerController.Inst?.AfterCollectChipStartTimer();
 }

@@ -8,7 +8,7 @@ namespace Ostrevo;
 // so no reward is ever granted for an advertisement nobody saw.
 
 /// <summary>Purchases and the remove-ads switch.</summary>
-public static class InAppManager
+public static partial class InAppManager
 {
     public const string remove_ads_sku_id = "brivaneostrevoremoveads";
     public const string bonus_coin_sku_id = "brivaneostrevopackspin";
@@ -66,11 +66,23 @@ public sealed class AdsManager : Single<AdsManager>
 
     public void showInterstitialAd() => InterstitialRequests++;
     public void showInterstitialOnlyAd() { InterstitialRequests++; SecondInterstitialRequests++; }
-    /// <summary>Asks for a rewarded video; none is available here, so the reward never fires.</summary>
+    /// <summary>Whether an adapter has a rewarded video ready; none has by default.</summary>
+    public Func<bool> RewardReady = () => false;
+    public bool isRewardAdAvailable => RewardReady();
+
+    /// <summary>Asks for a rewarded video; with none ready the reward never fires.</summary>
     public void showRewardAd()
     {
         RewardRequests++;
-        GS.InstOrNull?.ShowToastMsg("No video available right now", 2);
+        if (!isRewardAdAvailable) GS.InstOrNull?.ShowToastMsg("No video available right now", 2);
+    }
+
+    /// <summary>The adapter that showed a video hands its reward over (on the frame loop): the stored callback runs once.</summary>
+    public void OnRewardedVideoCOMPLETE()
+    {
+        var reward = onRewardCompletCallback;
+        onRewardCompletCallback = null;
+        reward?.Invoke();
     }
 
     public static AdsManager Build(Node parent) => parent.CreateChild("AdsManager").Add(new AdsManager());

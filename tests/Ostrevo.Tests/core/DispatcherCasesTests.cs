@@ -107,6 +107,7 @@ public class DispatcherCasesTests
         using var f = Ready();
         f.GS._myDetail.chips = 1000;
         var free = freeChipsOpen ? Popup<FreeChips>(f.Scene.Popups) : null;
+        if (free != null) free.isAdShow = true; // its video was started: closing it shows no interstitial
         int interstitials = AdsManager.Inst!.InterstitialRequests;
         PreLoader.Inst!.EnablePreloader(10, "");
 
@@ -116,10 +117,10 @@ public class DispatcherCasesTests
 
         Assert.False(OverlayShown);
         Assert.Equal(1000 + credited, f.GS._myDetail.chips);
-        Assert.Equal(GS.FormatNumber(1000 + credited), DashboardUI.Inst!._userChip!.Content);
         Assert.Contains((credited + " added to your account.", 2), f.Toasts());
         Assert.Equal(freeChipsOpen ? 0 : 1, AdsManager.Inst.InterstitialRequests - interstitials);
-        f.Step(3.5);
+        f.Step(3.5); // the lobby's balance counts up for 2 s
+        Assert.Equal(GS.FormatNumber(1000 + credited), DashboardUI.Inst!._userChip!.Content);
         if (free != null) Assert.True(free.IsDestroyed);
     }
 

@@ -80,9 +80,9 @@ public class LobbyTests
         { "spectate", null, "SpectateUI" },
         { "help", null, "WebViewUI" },
         { "setting", null, null },
-        { "store", null, "ComingSoon" },
-        { "freechips", null, "ComingSoon" },
-        { "shopoffer", null, "ComingSoon" },
+        { "store", null, null }, // the chip store is a scene popup of its own layer
+        { "freechips", null, "FreeChips" },
+        { "shopoffer", null, "OfferUI" },
         { "tournament", null, null },
         { "no-such-key", null, null },
     };
@@ -98,8 +98,8 @@ public class LobbyTests
 
         lobby.OnDashboardBtnClick(key);
 
-        // the settings popup plays its own opening sound after the key's
-        Assert.Equal(played + (key == "setting" ? 2 : 1), ((FakeAudio)f.Services.Audio).Played.Count);
+        // the settings popup and the chip store play their own opening sound after the key's
+        Assert.Equal(played + (key is "setting" or "store" ? 2 : 1), ((FakeAudio)f.Services.Audio).Played.Count);
         Assert.Equal(request == null ? sent : sent + 1, f.Link.Sent.Count);
         if (request != null) Assert.Single(f.Sent(request));
         Assert.Equal(request is "leaderBoard" or "buddyList", PreLoader.Inst!.IsShown);

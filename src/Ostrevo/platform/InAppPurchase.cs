@@ -1,0 +1,335 @@
+using System.Collections;
+using System.Text.Json.Nodes;
+using Ostrevo.Engine;
+
+namespace Ostrevo;
+
+// Purchases on the desktop. There is no phone store here: the purchase manager talks to a pluggable
+// store provider, by default one that never initialises, so every purchase ends with "Not initialized."
+// and nothing is ever granted. With the setting "PlatformTestMode" = 1 an in-window panel lets a person
+// complete, cancel or fail a test purchase; a completed one carries a test receipt that the game
+// server verifies through "HP".
+
+/// <summary>One product as the store knows it.</summary>
+public sealed record StoreProduct(string Id, bool AvailableToPurchase, string LocalizedPrice = "", string StoreSpecificId = "");
+
+/// <summary>What the store tells the purchase manager. Providers may call from any thread.</summary>
+public interface IPurchaseListener
+{
+    void OnInitialized();
+    void OnInitializeFailed(string reason);
+    /// <summary>The store delivered a purchase (a new one, or an owned one again while it initialises).</summary>
+    void ProcessPurchase(string productId, string receipt);
+    void OnPurchaseFailed(string productId, string reason);
+}
+
+/// <summary>A store: initialisation with the product list, product lookup and starting a purchase.</summary>
+public interface IPurchaseProvider
+{
+    void Initialize(IReadOnlyList<(string Id, bool Consumable)> products, IPurchaseListener listener);
+    StoreProduct? Find(string productId);
+    void Purchase(string productId);
+}
+
+/// <summary>The default: no store on this machine.</summary>
+public sealed class UnavailablePurchases : IPurchaseProvider
+{
+    public void Initialize(IReadOnlyList<(string Id, bool Consumable)> products, IPurchaseListener listener) =>
+        listener.OnInitializeFailed("PurchasingUnavailable");
+    public StoreProduct? Find(string productId) => null;
+    public void Purchase(string productId) { }
+}
+
+/// <summary>A store that answers purchases from a queue of prepared outcomes (tests, demos).</summary>
+public sealed class ScriptedPurchases : IPurchaseProvider
+{
+    public enum Outcome { Complete, Cancel, Fail, Hold }
+
+    private readonly Queue<Outcome> _next = new();
+    private readonly Dictionary<string, string> _prices = new();
+    private IPurchaseListener? _listener;
+    private IReadOnlyList<(string Id, bool Consumable)> _products = Array.Empty<(string, bool)>();
+    /// <summary>Owned products delivered again while the store initialises.</summary>
+    public List<string> Owned { get; } = new();
+    public List<string> Started { get; } = new();
+    /// <summary>A purchase left waiting by <see cref="Outcome.Hold"/>.</summary>
+    public string? Held { get; private set; }
+
+    public ScriptedPurchases Then(Outcome o) { _next.Enqueue(o); return this; }
+    public ScriptedPurchases Price(string id, string text) { _prices[id] = text; return this; }
+
+    public void Initialize(IReadOnlyList<(string Id, bool Consumable)> products, IPurchaseListener listener)
+    {
+        _listener = listener;
+        _products = products;
+        listener.OnInitialized();
+        foreach (var id in Owned) listener.ProcessPurchase(id, TestReceipt(id));
+    }
+
+    public StoreProduct? Find(string productId) =>
+        _products.Any(p => p.Id == productId)
+            ? new StoreProduct(productId, true, _prices.GetValueOrDefault(productId, ""), "gp." + productId)
+            : null;
+
+    public void Purchase(string productId)
+    {
+        Started.Add(productId);
+        var o = _next.Count > 0 ? _next.Dequeue() : Outcome.Cancel;
+        if (o == Outcome.Hold) { Held = productId; return; }
+        Finish(productId, o);
+    }
+
+    /// <summary>Ends a held purchase.</summary>
+    public void Release(Outcome o)
+    {
+        if (Held is { } id) { Held = null; Finish(id, o); }
+    }
+
+    private void Finish(string id, Outcome o)
+    {
+        switch (o)
+        {
+            case Outcome.Complete: _listener?.ProcessPurchase(id, TestReceipt(id)); break;
+            case Outcome.Fail: _listener?.OnPurchaseFailed(id, "PaymentDeclined"); break;
+            default: _listener?.OnPurchaseFailed(id, "UserCancelled"); break;
+        }
+    }
+
+    /// <summary>A receipt of the store's shape: "Store", "TransactionID" and a "Payload" holding "json" and "signature".</summary>
+    public static string TestReceipt(string productId)
+    {
+        var order = "test-" + Guid.NewGuid().ToString("N")[..12];
+        var purchase = new JsonObject { ["orderId"] = order, ["productId"] = productId, ["purchaseToken"] = "test-token-" + order };
+        var payload = new JsonObject { ["json"] = purchase.ToJsonString(), ["signature"] = "test-signature" };
+        return new JsonObject { ["Store"] = "GooglePlay", ["TransactionID"] = order, ["Payload"] = payload.ToJsonString() }.ToJsonString();
+    }
+}
+
+/// <summary>Test mode: each purchase asks in a small in-window panel whether it completes, is cancelled or fails.</summary>
+public sealed class DialogPurchases : IPurchaseProvider
+{
+    private readonly Func<Node?> _layer;
+    private IPurchaseListener? _listener;
+    private IReadOnlyList<(string Id, bool Consumable)> _products = Array.Empty<(string, bool)>();
+
+    public DialogPurchases(Func<Node?> layer) { _layer = layer; }
+
+    public void Initialize(IReadOnlyList<(string Id, bool Consumable)> products, IPurchaseListener listener)
+    {
+        _listener = listener;
+        _products = products;
+        listener.OnInitialized();
+    }
+
+    public StoreProduct? Find(string productId) =>
+        _products.Any(p => p.Id == productId) ? new StoreProduct(productId, true, "", "test." + productId) : null;
+
+    public void Purchase(string productId)
+    {
+        var layer = _layer();
+        if (layer == null) { _listener?.OnPurchaseFailed(productId, "PurchasingUnavailable"); return; }
+        var (root, _, panel) = UiKit.Popup(layer, "PurchaseTestDialog", 900, 620, "Test purchase");
+        root.SetAsLastSibling();
+        UiKit.Label(panel, "Product", "No store on this computer.\nBuy " + productId + "?", 0, -90, 800, 160, 36).Wrap = true;
+        void End(string key)
+        {
+            root.Destroy();
+            if (key == "complete") _listener?.ProcessPurchase(productId, ScriptedPurchases.TestReceipt(productId));
+            else _listener?.OnPurchaseFailed(productId, key == "fail" ? "PaymentDeclined" : "UserCancelled");
+        }
+        UiKit.Button(panel, "Complete", "Complete", "complete", End, 0, 90, 560, 110);
+        UiKit.Button(panel, "Cancel", "Cancel", "cancel", End, -150, 230, 260, 100, UiKit.ButtonGrey, 38);
+        UiKit.Button(panel, "Fail", "Fail", "fail", End, 150, 230, 260, 100, UiKit.ButtonRed, 38);
+    }
+}
+
+/// <summary>
+/// The purchase manager: registers the products with the store, buys one at a time, reports every
+/// delivered purchase to the game server as "HP" and keeps whether remove-ads is already owned.
+/// </summary>
+public sealed class PurchaseManager : Single<PurchaseManager>, IPurchaseListener
+{
+    public const string PendingText = "Pending process is in running..";
+    public const string NotInitializedText = "Not initialized.";
+    public const string NotOfferedText = "Not purchasing product, either is not found or is not available for purchase.";
+    public const string ReceiptErrorText = "The product receipt does not contain enough information!";
+
+    public IPurchaseProvider Provider { get; set; } = new UnavailablePurchases();
+    /// <summary>While false no localized price is handed out.</summary>
+    public bool isPriceLocalization = true;
+    public bool _processingPayment;
+    public bool isRestoredAds;
+    public bool IsInitialized { get; private set; }
+    private bool _initStarted;
+
+    protected override void Start() => InitializePurchasing();
+
+    /// <summary>Plugs in another store and initialises it (nothing pending carries over).</summary>
+    public void UseProvider(IPurchaseProvider provider)
+    {
+        Provider = provider;
+        IsInitialized = false;
+        _processingPayment = false;
+        _initStarted = false;
+        InitializePurchasing();
+    }
+
+    public void InitializePurchasing()
+    {
+        if (_initStarted) return;
+        _initStarted = true;
+        var products = InAppManager.ProductIds.Select((id, i) => (id, i != 0)).ToList();
+        Provider.Initialize(products, this);
+    }
+
+    /// <summary>The store's price text of a product; "" when prices are off, the store is not ready or knows no price.</summary>
+    public string getLocalizePackPrice(string productId)
+    {
+        if (!isPriceLocalization || !IsInitialized) return "";
+        return Provider.Find(productId)?.LocalizedPrice ?? "";
+    }
+
+    public void PurchasePack(StoreDetail pack) => Buy(pack.plan_id);
+
+    public void PurchaseRemoveAdPack() => Buy(InAppManager.remove_ads_sku_id);
+
+    /// <summary>Buys a product by identifier (also the special offer's product).</summary>
+    public void Buy(string productId)
+    {
+        var gs = GS.Inst;
+        if (_processingPayment)
+        {
+            gs.ShowToastMsg(PendingText, 2);
+            return;
+        }
+        PreLoader.Inst?.EnablePreloader(10, "");
+        _processingPayment = true;
+        BuyProductID(productId);
+    }
+
+    private void BuyProductID(string productId)
+    {
+        var gs = GS.Inst;
+        if (!IsInitialized)
+        {
+            Refuse(NotInitializedText);
+            return;
+        }
+        var product = InAppManager.ProductIds.Contains(productId) ? Provider.Find(productId) : null;
+        if (product is not { AvailableToPurchase: true })
+        {
+            Refuse(NotOfferedText);
+            return;
+        }
+        gs.Log.Info($"Purchasing product asychronously: '{productId}'");
+        Provider.Purchase(productId);
+    }
+
+    private void Refuse(string text)
+    {
+        _processingPayment = false;
+        PreLoader.Inst?.DisablePreloader();
+        GS.Inst.ShowToastMsg(text, 2);
+    }
+
+    // ---- store listener (any thread: handed to the frame loop) ----
+
+    public void OnInitialized() => SocialSignIn.OnMainThread(() =>
+    {
+        IsInitialized = true;
+        GS.InstOrNull?.Log.Info("OnInitialized: PASS");
+    });
+
+    public void OnInitializeFailed(string reason) => SocialSignIn.OnMainThread(() =>
+        GS.InstOrNull?.Log.Info("OnInitializeFailed InitializationFailureReason:" + reason));
+
+    public void OnPurchaseFailed(string productId, string reason) => SocialSignIn.OnMainThread(() =>
+    {
+        if (IsDestroyed) return;
+        _processingPayment = false;
+        PreLoader.Inst?.DisablePreloader();
+        var gs = GS.Inst;
+        gs.OnDialogInfo("Transaction Failed", reason, "Ok");
+        var storeId = Provider.Find(productId)?.StoreSpecificId ?? productId;
+        gs.Log.Info($"OnPurchaseFailed: FAIL. Product: '{storeId}', PurchaseFailureReason: {reason}");
+    });
+
+    public void ProcessPurchase(string productId, string receipt) => SocialSignIn.OnMainThread(() =>
+    {
+        if (IsDestroyed) return;
+        PreLoader.Inst?.DisablePreloader();
+        if (productId == InAppManager.remove_ads_sku_id && !_processingPayment) isRestoredAds = true;
+        else StartCoroutine(PurchaseVerify(productId, receipt));
+        _processingPayment = false;
+    });
+
+    /// <summary>Reports a delivered purchase as "HP" once the link is usable.</summary>
+    private IEnumerator PurchaseVerify(string productId, string receipt)
+    {
+        PreLoader.Inst?.EnablePreloader(10, "");
+        yield return Wait.Realtime(0.5);
+        while (!LinkUsable()) yield return Wait.Realtime(0.1);
+        var gs = GS.Inst;
+        var data = BuildReport(productId, receipt, gs._deviceType);
+        if (data == null)
+        {
+            gs.OnDialogInfo("Error", ReceiptErrorText, "Ok");
+            yield break;
+        }
+        gs.SocketHandler_OnSocketEmit("HP", data);
+    }
+
+    internal static bool LinkUsable()
+    {
+        var gs = GS.InstOrNull;
+        return gs != null && (SocketHandler.Inst?.isSocketConnected ?? false) && !gs.onceTry && !gs.isReloginCalled;
+    }
+
+    /// <summary>
+    /// The "HP" data for a receipt, or null when the receipt lacks "Store", "Payload" or "TransactionID"
+    /// (or its Android payload cannot be read).
+    /// </summary>
+    public static JsonObject? BuildReport(string productId, string receipt, string deviceType)
+    {
+        var r = GS.ParseJsonObject(receipt);
+        if (r == null || !r.ContainsKey("Store") || !r.ContainsKey("Payload") || !r.ContainsKey("TransactionID")) return null;
+        var purchase = new JsonObject
+        {
+            ["Store"] = GS.checkSTRINGParseAndGetValue(r, "Store", ""),
+            ["TransactionID"] = GS.checkSTRINGParseAndGetValue(r, "TransactionID", ""),
+        };
+        string payloadText = r["Payload"] is JsonValue v && v.TryGetValue(out string? s) ? s : r["Payload"]?.ToJsonString() ?? "";
+        if (deviceType == "Android")
+        {
+            var payload = GS.ParseJsonObject(payloadText);
+            var json = payload == null ? null : GS.ParseJsonObject(GS.checkSTRINGParseAndGetValue(payload, "json", ""));
+            if (payload == null || json == null) return null;
+            purchase["Payload"] = new JsonObject { ["json"] = json, ["signature"] = GS.checkSTRINGParseAndGetValue(payload, "signature", "") };
+        }
+        else if (deviceType == "iOS") purchase["Payload"] = payloadText;
+        return new JsonObject
+        {
+            ["PlanId"] = productId,
+            ["det"] = deviceType,
+            ["PurchaseData"] = purchase,
+            ["store_type"] = "chipsStore",
+        };
+    }
+
+    /// <summary>Builds the manager; test mode asks in a panel on <paramref name="dialogLayer"/>.</summary>
+    public static PurchaseManager Build(Node managers, Node dialogLayer, GameSettings settings) =>
+        managers.CreateChild("PurchaseManager").Add(new PurchaseManager
+        {
+            Provider = settings.Flag("PlatformTestMode") ? new DialogPurchases(() => dialogLayer) : new UnavailablePurchases(),
+        });
+}
+
+/// <summary>The purchase calls the store screens make.</summary>
+public static partial class InAppManager
+{
+    public static string getLocalizePackPrice(string productId) => PurchaseManager.Inst?.getLocalizePackPrice(productId) ?? "";
+
+    public static void PurchasePack(StoreDetail pack) => PurchaseManager.Inst?.PurchasePack(pack);
+
+    public static void BuyProductID(string productId) => PurchaseManager.Inst?.Buy(productId);
+}

@@ -1,0 +1,105 @@
+using System.Collections;
+using Ostrevo.Engine;
+
+namespace Ostrevo;
+
+/// <summary>
+/// The bonus wheel: twelve sectors of 30°, turned for five to six seconds so that it stops at the
+/// sector the server's index selects; the sector's prize is counted up by the bonus popup.
+/// </summary>
+public sealed class SpinWheel : Single<SpinWheel>
+{
+    public const int Sectors = 12;
+
+    public List<long> prize = Enumerable.Repeat(0L, Sectors).ToList();
+    public List<long> masterPrize = Enumerable.Repeat(0L, Sectors).ToList();
+    public Text?[] prizes_Text = new Text?[Sectors];
+    /// <summary>Progress of a turn over its duration; ends flat at 1.</summary>
+    public Func<float, float> animationCurve = t => 1f - MathF.Pow(1f - Math.Clamp(t, 0f, 1f), 3f);
+    public Button spinBTN = new();
+    public float speed = 20f;
+    public float anglePerItem;
+    public int randomTime, index;
+    public long prizeValue;
+    /// <summary>The node that turns (the wheel face with its labels).</summary>
+    public Node? wheel;
+    public Random Rng = Random.Shared;
+    /// <summary>Spins made in this popup; every one after the first was bought.</summary>
+    public int Spins { get; private set; }
+    public bool IsTurning { get; private set; }
+    /// <summary>Called when a turn has stopped and its prize was credited.</summary>
+    public Action? Landed;
+
+    protected override void OnAwake() => anglePerItem = prize.Count == 0 ? 0 : 360 / prize.Count;
+
+    /// <summary>Takes both prize lists from the configuration and writes the labels.</summary>
+    public void SetPrizeText()
+    {
+        var config = GS.Inst._config;
+        if (config != null)
+        {
+            prize = config.prize.ToList();
+            masterPrize = config.masterPrize.ToList();
+        }
+        ShowLabels(prize);
+    }
+
+    private void ShowLabels(List<long> list)
+    {
+        for (int i = 0; i < prizes_Text.Length; i++)
+            if (prizes_Text[i] is { } t) t.Content = i < list.Count ? GS.FormatNumber(list[i]) : "";
+    }
+
+    /// <summary>A bought spin aims at the purchase's index over the bought prizes, the daily one at the bonus index.</summary>
+    private bool PaidSpin => Spins > 0 || !GS.Inst.isDailyBonus;
+
+    public void OnSpinBtnClick()
+    {
+        var gs = GS.Inst;
+        if (IsTurning) return;
+        gs.PlaySFX(0);
+        spinBTN.Interactable = false;
+        bool paid = PaidSpin;
+        var list = paid ? masterPrize : prize;
+        if (paid) ShowLabels(list);
+        randomTime = Rng.Next(20, 25);
+        int k = paid ? gs.purchase_chips_index : gs.bonus_index;
+        float aim = AimedAngle(randomTime, anglePerItem, list.Count, k);
+        Spins++;
+        StartCoroutine(Turn(5f * randomTime, aim, list));
+    }
+
+    /// <summary>360·r + anglePerItem·(n − k).</summary>
+    public static float AimedAngle(int r, float anglePerItem, int n, int k) => 360f * r + anglePerItem * (n - k);
+
+    /// <summary>The sector of an angle: j for angles strictly inside (30j, 30j + 30), 0 for 0 to 30 and every multiple of 30.</summary>
+    public static int SectorOf(float angle)
+    {
+        double a = angle % 360.0;
+        if (a < 0) a += 360.0;
+        if (a % 30.0 == 0) return 0;
+        return Math.Clamp((int)(a / 30.0), 0, Sectors - 1);
+    }
+
+    private IEnumerator Turn(float duration, float aim, List<long> list)
+    {
+        IsTurning = true;
+        Invoke("WheelSound", 0.32f, () => GS.InstOrNull?.PlaySFX(4));
+        var face = wheel ?? Node;
+        float start = face.Rotation % 360f;
+        if (start < 0) start += 360f;
+        float t = 0;
+        while (t < duration)
+        {
+            face.Rotation = start + animationCurve(t / duration) * (aim - start) + 5f;
+            yield return Wait.Frame();
+            t += Runtime.Clock.DeltaTime * speed;
+        }
+        index = SectorOf(face.Rotation);
+        prizeValue = index < list.Count ? list[index] : 0;
+        var me = GS.Inst._myDetail;
+        me.chips = GS.AddChips(me.chips, prizeValue);
+        IsTurning = false;
+        Landed?.Invoke();
+    }
+}
