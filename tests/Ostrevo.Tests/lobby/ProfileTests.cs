@@ -265,7 +265,7 @@ public class ProfileTests : IDisposable
         var p = PickPicture(f, name == null ? null : Path.Combine(_dir, name));
         f.Step(0.1);
 
-        Assert.Empty(f.Http().Requests.Where(r => r.Method == "POST"));
+        Assert.DoesNotContain(f.Http().Requests, r => r.Method == "POST" && r.Url.Contains("uploadImage"));
         Assert.True(UiKit.Shown(p.profileSelectionRect!));
     }
 

@@ -14,7 +14,9 @@ public class OfferTests
     const string PromoList = "https://promo.example/list";
 
     /// <summary>The requests to the marketing services (the connectivity probe left out).</summary>
-    static List<(string Method, string Url, string Body)> Asked(GameFixture f) => f.Http().Requests.Where(r => !r.Url.EndsWith("/ping")).ToList();
+    // the offer and promotion services only (the connectivity probe and the more-games list also run)
+    static List<(string Method, string Url, string Body)> Asked(GameFixture f) =>
+        f.Http().Requests.Where(r => r.Url == OfferList || r.Url == PromoList || r.Url == OfferCheck).ToList();
 
     static HttpResult Ok(string body) => new(true, 200, System.Text.Encoding.UTF8.GetBytes(body), "");
 
@@ -118,7 +120,7 @@ public class OfferTests
         var body = JsonNode.Parse(Asked(f)[0].Body)!.AsObject();
         Assert.Equal(new[] { "keyword", "device_type", "organization", "token" }, body.Select(kv => kv.Key));
         Assert.Equal(("qz", 41), ((string)body["organization"]!, ((string)body["token"]!).Length));
-        Assert.Contains(Asked(f), r => r.Url == "https://pics.example/p%201.png");
+        Assert.Contains(f.Http().Requests, r => r.Url == "https://pics.example/p%201.png");
         Assert.Equal(new[] { "com.a", "", "" }, f.GS._promotioalDetails.Select(p => p.bundleName));
         Assert.Equal(new[] { 50, 50, 7 }, f.GS._promotioalDetails.Select(p => p.prob));
 
