@@ -20,14 +20,19 @@ public sealed class GameScreensWindowTests
     public GameScreensWindowTests(WindowFixture window) { _window = window; }
 
     [WindowFact]
-    public async Task A_guest_signs_in_against_the_sandbox_server_and_the_lobby_shows_name_and_chips()
+    public async Task A_guest_signs_in_against_the_sandbox_server_and_the_lobby_shows_name_and_chips_then_joins_a_table_of_28()
     {
-        await using var server = await TestServer.StartSandboxAsync();
+        // the sandbox's robots and round countdown at a quarter of their pace, so the deal comes soon
+        Environment.SetEnvironmentVariable("OSTREVO_SANDBOX_PACE", "0.25");
+        TestServer server;
+        try { server = await TestServer.StartSandboxAsync(); }
+        finally { Environment.SetEnvironmentVariable("OSTREVO_SANDBOX_PACE", null); }
+        await using var _ = server;
         var dataDir = Directory.CreateTempSubdirectory("ostrevo-window-lobby").FullName;
         GameScene.ResetStatics();
         try
         {
-            var (shot, dump, name, chips) = _window.Invoke(host =>
+            var (shot, dump, name, chips, table, tableDump, hand) = _window.Invoke(host =>
             {
                 using var desktop = DesktopServices.Create(dataDir, options: new DesktopOptions { Echo = false });
                 var rt = new Runtime(desktop.Services);
@@ -52,7 +57,26 @@ public sealed class GameScreensWindowTests
                     for (int i = 0; i < 5; i++) host.Frame(1.0 / 60);
                     var s = new WindowShot(host.VirtualWidth, host.VirtualHeight, host.ReadPixels(), rt);
                     var me = scene.GS._myDetail;
-                    return (s, SceneDump.Dump(rt.Root), GS.FirstLetterToUpper(me.username), GS.FormatNumber(me.chips));
+                    var lobbyDump = SceneDump.Dump(rt.Root);
+                    var shownName = GS.FirstLetterToUpper(me.username);
+                    var shownChips = GS.FormatNumber(me.chips);
+
+                    // the player picks the table of 28 and waits for the first four cards
+                    DashboardUI.Inst!.OnPlaymodeClick("28Cards");
+                    until.Restart();
+                    while (until.Elapsed < TimeSpan.FromSeconds(40) && !(PlayUI.Inst is { } t && t.UserCards.Count >= 4
+                           && t.UserCards.All(c => !Tweens.IsTweening(c.Node))))
+                    {
+                        host.Frame(1.0 / 60);
+                        Thread.Sleep(5);
+                    }
+                    Assert.Equal(UIState.Play, scene.GS.currentState);
+                    Assert.True(PlayUI.Inst!.UserCards.Count >= 4, "the first deal reached the hand");
+                    for (int i = 0; i < 5; i++) host.Frame(1.0 / 60);
+                    var tableShot = new WindowShot(host.VirtualWidth, host.VirtualHeight, host.ReadPixels(), rt);
+                    // read while the scene stands: each card's uncovered strip
+                    var cards = PlayUI.Inst.UserCards.Select(c => (c.Node.Name, LeftStripLightShare(tableShot, c.Node))).ToList();
+                    return (s, lobbyDump, shownName, shownChips, tableShot, SceneDump.Dump(rt.Root), cards);
                 }
                 finally
                 {
@@ -65,6 +89,11 @@ public sealed class GameScreensWindowTests
             AssertShown(shot, dump, name);
             AssertShown(shot, dump, chips);
             Assert.True(shot.Histogram().Count > 20, "the lobby is not blank");
+
+            table.Save(WindowShot.OutputPath("table-28.png"));
+            AssertShown(table, tableDump, name); // the own seat carries the player's name
+            foreach (var (card, share) in hand)
+                Assert.True(share > 0.5, "a dealt card shows its face in the hand (" + card + ", " + share + ")");
         }
         finally
         {
@@ -152,6 +181,23 @@ public sealed class GameScreensWindowTests
             {
                 if (x < 0 || y < 0 || x >= shot.Width || y >= shot.Height) continue;
                 var c = shot.At(x, y);
+                all++;
+                if (c.R > 170 && c.G > 170) light++;
+            }
+        return all == 0 ? 0 : (double)light / all;
+    }
+
+    /// <summary>The light share of a card's left edge strip: in a fanned hand the part no neighbour covers.</summary>
+    private static double LeftStripLightShare(WindowShot shot, Node card)
+    {
+        var r = card.LocalRect;
+        int light = 0, all = 0;
+        for (float y = r.Y + 6; y < r.Bottom - 6; y += 4)
+            for (float x = r.X + 4; x < r.X + 14; x += 3)
+            {
+                var p = card.LocalToWorld(new Vector2(x, y));
+                if (p.X < 0 || p.Y < 0 || p.X >= shot.Width || p.Y >= shot.Height) continue;
+                var c = shot.At(p.X, p.Y);
                 all++;
                 if (c.R > 170 && c.G > 170) light++;
             }
