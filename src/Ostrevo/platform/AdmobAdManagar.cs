@@ -357,20 +357,22 @@ public sealed class GDPRScript : Behaviour
         if (Consent.IsFormAvailable) LoadForm();
     }
 
-    private void LoadForm() => Consent.LoadForm(err => AdThreads.OnMainThread(this, () => OnFormLoaded(err)));
+    /// <summary>Loads the form; after a dismissal it is loaded again for its status but not shown again, so a refusal never loops.</summary>
+    private void LoadForm(bool afterDismissal = false) =>
+        Consent.LoadForm(err => AdThreads.OnMainThread(this, () => OnFormLoaded(err, afterDismissal)));
 
-    private void OnFormLoaded(string? error)
+    private void OnFormLoaded(string? error, bool afterDismissal)
     {
         if (IsDestroyed) return;
         if (error != null) { Log.Error(error); return; }
         FormLoaded = true;
         Log.Info("ConsentInformation.ConsentStatus>>> " + Consent.Status);
-        if (Consent.Status == ConsentStatus.Required)
+        if (Consent.Status == ConsentStatus.Required && !afterDismissal)
             Consent.ShowForm(err => AdThreads.OnMainThread(this, () =>
             {
                 if (IsDestroyed) return;
                 if (err != null) { Log.Error(err); return; }
-                LoadForm();
+                LoadForm(afterDismissal: true);
             }));
         StartIfAllowed();
     }

@@ -27,17 +27,14 @@ public static class InAppReviewManager
 {
     public static IReviewService Service { get; set; } = new NoReviewService();
     private static bool _hasInfo;
-    private static bool _requesting;
 
     private static ILog? Log => Runtime.Current?.Services.Log;
 
     /// <summary>The request made when the game starts, so the information is usually ready.</summary>
     public static void InitReview(bool fallback, Action<bool>? done = null)
     {
-        _requesting = true;
         Service.RequestReview(ok => AdThreads.OnMainThread(Runtime.Current, () =>
         {
-            _requesting = false;
             _hasInfo = ok;
             if (ok) Log?.Info("$$$ 1 RequestReviewFlow APP REVIEW >>NoError");
             else
@@ -64,11 +61,7 @@ public static class InAppReviewManager
     {
         Log?.Info("##################### RateAndReview >>>>>");
         if (_hasInfo) Launch();
-        else
-        {
-            _requesting = false; // the start-up request is superseded by this one
-            InitReview(true, ok => { if (ok) Launch(); });
-        }
+        else InitReview(true, ok => { if (ok) Launch(); });
     }
 
     private static void Launch()
@@ -81,13 +74,10 @@ public static class InAppReviewManager
         }));
     }
 
-    public static bool Requesting => _requesting;
-
     internal static void ResetStatics()
     {
         Service = new NoReviewService();
         _hasInfo = false;
-        _requesting = false;
     }
 }
 

@@ -101,4 +101,44 @@ public class AppOpenAndPromptTests
         Assert.Equal(pages, f.Urls().Opened.Count);
         Assert.All(f.Urls().Opened, u => Assert.EndsWith("com.brivane.ostrevo", u));
     }
+
+    sealed class ScriptedConsent : IConsentService
+    {
+        public ConsentStatus Status { get; set; }
+        public bool IsFormAvailable { get; set; }
+        public ConsentStatus AfterForm;
+        public int FormsShown;
+        public void Update(Action<string?> done) => done(null);
+        public void LoadForm(Action<string?> done) => done(null);
+        public void ShowForm(Action<string?> dismissed) { FormsShown++; Status = AfterForm; dismissed(null); }
+    }
+
+    sealed class CountingNetwork : IAdNetwork
+    {
+        public int Initializations;
+        public void Initialize(Action<bool> done) { Initializations++; done(true); }
+        public void Load(AdFormat format, string unit, IAdListener listener) { }
+        public void Show(AdFormat format, string unit, IAdListener listener) { }
+        public void SetBannerVisible(bool visible) { }
+        public void DestroyBanner() { }
+    }
+
+    [Theory]
+    [InlineData(ConsentStatus.NotRequired, false, ConsentStatus.NotRequired, 0, true)]
+    [InlineData(ConsentStatus.Obtained, true, ConsentStatus.Obtained, 0, true)]
+    [InlineData(ConsentStatus.Required, true, ConsentStatus.Obtained, 1, true)]
+    [InlineData(ConsentStatus.Required, true, ConsentStatus.Required, 1, false)]
+    [InlineData(ConsentStatus.Unknown, false, ConsentStatus.Unknown, 0, false)]
+    public void Ads_initialise_once_as_soon_as_the_consent_status_allows_them(ConsentStatus start, bool form, ConsentStatus after, int shown, bool initialised)
+    {
+        using var f = new GameFixture();
+        var consent = new ScriptedConsent { Status = start, IsFormAvailable = form, AfterForm = after };
+        f.Scene.Managers.Find("GDPRScript")!.Get<GDPRScript>()!.Consent = consent;
+        var net = new CountingNetwork();
+        AdmobAdManagar.Inst!.Network = net;
+        f.Step(0.1);
+        Assert.Equal(shown, consent.FormsShown);
+        Assert.Equal(initialised ? 1 : 0, net.Initializations);
+        Assert.Equal(initialised, AdmobAdManagar._isInitialized == true);
+    }
 }
