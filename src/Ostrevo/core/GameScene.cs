@@ -48,7 +48,13 @@ public static class GameScene
         });
         WireTemplates(gs);
         managers.CreateChild("TimerController").Add(new TimerController());
-        AdsManager.Build(managers);
+        AdsManager.Build(managers, settings);
+        AdmobAdManagar.Build(managers, overlays, settings);
+        managers.CreateChild("GDPRScript").Add(new GDPRScript());
+        VidoraAdManager.Build(managers, overlays, settings);
+        MetaAdManager.Build(managers, overlays, settings);
+        FirebaseManager.Build(managers);
+        InAppReviewManager.InitReview(false);
         PurchaseManager.Build(managers, overlays, settings);
         SocialSignIn.Build(managers, overlays, settings);
 
@@ -127,7 +133,8 @@ public static class GameScene
         Single<WebViewUI>.ResetInstance();
         Single<FeedbackUI>.ResetInstance();
         Single<MoreGameUI>.ResetInstance();
-        AdmobAdManagar.isloaded = false;
+        AdmobAdManagar.ResetStatics();
+        InAppReviewManager.ResetStatics();
         VidoraAdManager.isloaded = false;
         MetaAdManager.Loads = 0;
         InAppUpdateManager.Checks = 0;
