@@ -60,7 +60,11 @@ public static class Program
         host.Audio = audio;
 
         var scene = StartGame(options, desktop, runtime);
-        host.Paused += paused => scene.GS.OnApplicationPause(paused);
+        host.Paused += paused =>
+        {
+            scene.GS.OnApplicationPause(paused);
+            AdmobAdManagar.Inst?.OnAppStateChanged(!paused);
+        };
         host.Run(options.Seconds);
 
         if (options.Screenshot != null)
