@@ -63,9 +63,9 @@ public sealed partial class PlayUI : Single<PlayUI>
     public Prefab?[] buddyPrefab = new Prefab?[3];
     public Prefab? invitePrefab;
     /// <summary>Template of the "29" trump-reveal question.</summary>
-    public Prefab? openTrumpUI;
+    public Prefab openTrumpUI = new("OpenTrumpUI", OpenTrumpUI.Build);
     /// <summary>Template of the marriage notice.</summary>
-    public Prefab? marriageHintUI;
+    public Prefab marriageHintUI = new("MarriageUI", MarriageUI.Build);
     /// <summary>Where the table's decision popups (bid, trump, double, single hand) are made; cleared with the table.</summary>
     public Node? decisionPopups;
 
