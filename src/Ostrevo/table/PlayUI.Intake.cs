@@ -76,6 +76,7 @@ public sealed partial class PlayUI
                 break;
             case "soloroundResult": soloScore?.UpdateSoloScore(data, 5); break;
             case "userWinner": WinnerDeclare(Received[^1].Data); break;
+            case "sendCustomMsg": CustomChatMessageArrived(data); break;
             default: OnLaterTableEvent(en, data); break;
         }
     }
@@ -367,13 +368,33 @@ public sealed partial class PlayUI
     }
 
     /// <summary>The table chat panel.</summary>
-    private void OpenTableChat() => LaterHook("ChatUI.InitUI", null);
+    private static void OpenTableChat() => ChatUI.Inst?.InitUI();
 
-    /// <summary>The free-text chat panel.</summary>
-    private void OpenCustomChat()
+    /// <summary>The free-text chat panel: made at its first opening, then reused.</summary>
+    private void OpenCustomChat() => (CustomChatUI.Inst ?? customChatPrefeb.Instantiate<CustomChatUI>(Node)).InitUI();
+
+    /// <summary>A free-text message of the table: counted on the badge while the panel is closed, then shown.</summary>
+    public void CustomChatMessageArrived(JsonObject? obj)
     {
-        if (customChatPrefeb != null) customChatPrefeb.Instantiate(Node);
-        else LaterHook("CustomChatUI.InitUI", null);
+        var panel = CustomChatUI.Inst;
+        if (panel is { IsOpen: true }) SetUnread(null);
+        else
+        {
+            string shown = customChatCount?.Content ?? "";
+            if (shown.Length == 0) SetUnread("1");
+            else if (int.TryParse(shown, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)) SetUnread((n + 1).ToString(CultureInfo.InvariantCulture));
+            else SetUnread(shown);
+            Gs.PlaySFX(0);
+        }
+        panel?.messageArrived(obj);
+    }
+
+    /// <summary>The unread badge: shown with a count, or hidden and "0" (null).</summary>
+    public void SetUnread(string? count)
+    {
+        if (customChatCount == null) return;
+        customChatCount.Content = count ?? "0";
+        if (customChatCount.Node.Parent?.Parent is { } badge) badge.Scale = count == null ? Vector2.Zero : Vector2.One;
     }
 
     /// <summary>Shows the trump box with the trump's suit; the trick is judged with that suit from now on.</summary>

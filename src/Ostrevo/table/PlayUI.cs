@@ -57,7 +57,9 @@ public sealed partial class PlayUI : Single<PlayUI>
     public Text? totalScoreATxt, totalScoreBTxt;
 
     // ---- popups and templates ----
-    public Prefab? customChatPrefeb;
+    public Prefab customChatPrefeb = new("CustomChatUI", CustomChatUI.Build);
+    /// <summary>The unread count of the free-text chat; its badge is the parent of its parent.</summary>
+    public Text? customChatCount;
     public NormalScoreUI? normalScore;
     public SoloScoreUI? soloScore;
     public Prefab?[] buddyPrefab = new Prefab?[3];
