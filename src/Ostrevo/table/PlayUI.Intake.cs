@@ -26,6 +26,7 @@ public sealed partial class PlayUI
     public void TableEvent(string en, JsonObject? data)
     {
         Remember(Received, en, data);
+        var sent = data;
         data ??= new JsonObject();
         switch (en)
         {
@@ -75,7 +76,7 @@ public sealed partial class PlayUI
                 normalScore?.UpdateNormalScore(data, 5);
                 break;
             case "soloroundResult": soloScore?.UpdateSoloScore(data, 5); break;
-            case "userWinner": WinnerDeclare(Received[^1].Data); break;
+            case "userWinner": WinnerDeclare(sent); break;
             case "sendCustomMsg": CustomChatMessageArrived(data); break;
             default: OnLaterTableEvent(en, data); break;
         }

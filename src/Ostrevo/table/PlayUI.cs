@@ -388,6 +388,8 @@ public sealed partial class PlayUI : Single<PlayUI>
         HukamObj?.SetActive(false);
         foreach (var card in UserCards) card.Node.Destroy();
         if (TempCardParent != null) foreach (var n in TempCardParent.Children.ToArray()) n.Destroy();
+        hukamCardCell?.Node.Destroy();
+        hukamCardCell = null;
         hukumCard = "";
         FourDeckCardList = new List<CARD>();
         ClearTableCards(_4DeckCardlist);

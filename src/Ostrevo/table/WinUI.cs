@@ -114,33 +114,7 @@ public sealed class WinUI : Behaviour
         }
 
         // a game end without data names no winner
-        bool watching = table == null || table.IsWatching;
-        if (data == null) { }
-        else if (watching)
-        {
-            PlaySFX(1);
-            Glow(team == "TEAM A" ? 0 : 2);
-            if (resultTxt != null) resultTxt.Content = team + " WON THE GAME";
-        }
-        else if (ownWinner >= 0)
-        {
-            PlaySFX(0);
-            Glow(ownWinner % 2 == 0 ? 0 : 2);
-            if (resultTxt != null) resultTxt.Content = YourTeamWon;
-            table?.PlayVoiceSFX(0);
-            table?.GenerateBlastShower();
-            if (particlesParent != null)
-            {
-                var at = particlesParent.LocalToWorld(particlesParent.LocalRect.Center);
-                Invoke(nameof(EmitCoins), 0.4f, () => ParticleBurst.Burst(particlesParent, at, 15 + AdRng.Next(5), UiKit.Art("chip"), UiKit.Gold));
-            }
-        }
-        else
-        {
-            PlaySFX(1);
-            if (resultTxt != null) resultTxt.Content = OpponentTeamWon;
-        }
-
+        if (data != null) Announce(table, team, ownWinner);
         if (data != null)
         {
             var adv = gs._myDetail.adsPanel;
@@ -152,6 +126,35 @@ public sealed class WinUI : Behaviour
             }
         }
         table?.CleanPlay(true);
+    }
+
+    /// <summary>The outcome: who won, with its sound, glows and, for the own team, the celebration.</summary>
+    private void Announce(PlayUI? table, string team, int ownWinner)
+    {
+        if (table == null || table.IsWatching)
+        {
+            PlaySFX(1);
+            Glow(team == "TEAM A" ? 0 : 2);
+            if (resultTxt != null) resultTxt.Content = team + " WON THE GAME";
+        }
+        else if (ownWinner >= 0)
+        {
+            PlaySFX(0);
+            Glow(ownWinner % 2 == 0 ? 0 : 2);
+            if (resultTxt != null) resultTxt.Content = YourTeamWon;
+            table.PlayVoiceSFX(0);
+            table.GenerateBlastShower();
+            if (particlesParent != null)
+            {
+                var at = particlesParent.LocalToWorld(particlesParent.LocalRect.Center);
+                Invoke(EmitCoins, 0.4f, () => ParticleBurst.Burst(particlesParent, at, 15 + AdRng.Next(5), UiKit.Art("chip"), UiKit.Gold));
+            }
+        }
+        else
+        {
+            PlaySFX(1);
+            if (resultTxt != null) resultTxt.Content = OpponentTeamWon;
+        }
     }
 
     /// <summary>Slot filled by the k-th "pi" entry: seats in order land 0 and 2 in the first block.</summary>

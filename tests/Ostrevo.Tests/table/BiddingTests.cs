@@ -169,6 +169,19 @@ public class BiddingTests
     }
 
     [Fact]
+    public void A_trump_card_never_revealed_goes_with_the_table()
+    {
+        using var k = new OnlineTableKit();
+        k.Seated(0);
+        k.F.Answer("selectedTrump", new JsonObject { ["si"] = 2, ["trumpcard"] = "l-9" });
+        k.F.Step(1);
+        var aside = k.Table.hukamCardCell!;
+        k.Seated(0);
+        Assert.True(aside.Node.IsDestroyed);
+        Assert.Null(k.Table.hukamCardCell);
+    }
+
+    [Fact]
     public void In_29_the_suit_panel_sends_the_pressed_suit_and_a_late_press_sends_nothing()
     {
         using var k = new OnlineTableKit();
