@@ -85,6 +85,14 @@ public sealed class CardCell : Behaviour, IPointerDownHandler, IPointerClickHand
         }
     }
 
+    /// <summary>Shows the card's back (a card set aside face down).</summary>
+    public void ShowBack()
+    {
+        isFaceUp = false;
+        Back?.SetActive(true);
+        FaceLabel?.Node.SetActive(false);
+    }
+
     /// <summary>Plays one of the card's clips when sound is on.</summary>
     public void PlayClip(int index)
     {

@@ -37,11 +37,60 @@ public sealed class NormalScoreUI : Behaviour
         Set(teamBags2, GS.FormatNumber(rows[1].handDetail.TotalBags));
     }
 
-    /// <summary>The online team round result (verdict, totals on the table, countdown); filled in with the online table.</summary>
+    public const string WinnerLead = "Winner Declare in ", RoundLead = "New round starting in ";
+
+    /// <summary>The advertisement roll (0 to 99); tests hand over their own source.</summary>
+    public Random Rng = Random.Shared;
+
+    /// <summary>
+    /// The online team round result: with a time above -1 the panel shows and counts down (the
+    /// round advertisement rolled when data came), then the verdict line and both teams' totals on
+    /// the table, the own team first. Time -1 leaves size, banner and countdown alone.
+    /// </summary>
     public void UpdateNormalScore(JsonObject? data, float time)
     {
-        if (time > -1) UiKit.Show(Node, true);
-        if (time == -1) continueTxt?.Node.SetActive(false);
+        if (time > -1)
+        {
+            AdsManager.Inst?.ADMOB_BannerVisibility(false, false);
+            UiKit.Show(Node, true);
+        }
+        if (time != -1)
+        {
+            if (data != null && (GS.InstOrNull?._myDetail.adsPanel.round ?? 0) > Rng.Next(100)) AdsManager.Inst?.showInterstitialOnlyAd();
+            _time = time;
+            isWinner = data != null && GS.checkBOOLParseAndGetValue(data, "isWinner", false);
+            WriteCountdown();
+            continueTxt?.Node.SetActive(true);
+            CancelInvoke(nameof(TimerStart));
+            Invoke(nameof(TimerStart), 1f, TimerStart);
+        }
+        else continueTxt?.Node.SetActive(false);
+
+        var rounds = GS.GetJsonArray(data, "roundPoints");
+        if (rounds is not { Count: > 0 } || rounds[rounds.Count - 1] is not JsonArray { Count: 2 } last) return;
+        int own = (GS.InstOrNull?._myDetail.si ?? 0) & 1;
+        int ownRound = GS.checkINTParseAndGetValue(last[own], "roundPoints", 0), otherRound = GS.checkINTParseAndGetValue(last[1 - own], "roundPoints", 0);
+        Set(messageTxt, ownRound > otherRound ? "You gained the round score." : "You lost the round");
+        var table = PlayUI.Inst;
+        if (table == null) return;
+        Set(table.totalScoreATxt, "We (Total Score) \n " + GS.checkINTParseAndGetValue(last[own], "totalPoints", 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Set(table.totalScoreBTxt, "Them (Total Score) \n " + GS.checkINTParseAndGetValue(last[1 - own], "totalPoints", 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    private void WriteCountdown() =>
+        Set(continueTxt, (isWinner ? WinnerLead : RoundLead) + _time.ToString(System.Globalization.CultureInfo.InvariantCulture) + " seconds.");
+
+    /// <summary>One second of the countdown: the line, the tick sound; at 0 the panel hides.</summary>
+    public void TimerStart()
+    {
+        if (_time > 0)
+        {
+            WriteCountdown();
+            _time--;
+            GS.InstOrNull?.PlaySFX(5);
+            Invoke(nameof(TimerStart), 1f, TimerStart);
+        }
+        if (_time <= 0) OnHideScore();
     }
 
     /// <summary>Stops the countdown, brings the banner back unless a profile is open, and hides the panel.</summary>

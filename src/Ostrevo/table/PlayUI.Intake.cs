@@ -7,8 +7,7 @@ namespace Ostrevo;
 
 // The table events as the dispatcher hands them over: each case reads its payload, writes the
 // table record and calls the screen's operations in a fixed order. Events whose screens are not on
-// the table yet (bidding, trump, double, single hand, round results, the winner, chat, spectators)
-// are recorded in LaterEvents, after the record writes the table itself depends on.
+// the table yet (chat, spectators, invitations) are recorded in LaterEvents.
 public sealed partial class PlayUI
 {
     /// <summary>How many events <see cref="Received"/> and <see cref="LaterEvents"/> keep.</summary>
@@ -18,8 +17,8 @@ public sealed partial class PlayUI
     public List<(string En, JsonObject? Data)> Received { get; } = new();
 
     /// <summary>
-    /// Table events and calls whose screens come with the bidding, trump, double, single-hand,
-    /// result, chat and spectator popups, newest last: the event name or the operation's name.
+    /// Table events and calls whose screens come with the chat and spectator popups, newest last:
+    /// the event name or the operation's name.
     /// </summary>
     public List<(string En, JsonObject? Data)> LaterEvents { get; } = new();
 
@@ -27,6 +26,7 @@ public sealed partial class PlayUI
     public void TableEvent(string en, JsonObject? data)
     {
         Remember(Received, en, data);
+        var sent = data;
         data ??= new JsonObject();
         switch (en)
         {
@@ -39,25 +39,55 @@ public sealed partial class PlayUI
             case "throwCard": OnThrowCard(data); break;
             case "handWon": OnHandWon(data); break;
             case "leaveTable": LeaveUser(data); break;
+            case "BTS":
+                CloseOffers();
+                if (deckCardRef[4] != null) deckCardRef[4]!.Scale = Vector2.Zero;
+                OpenBidSelection(GS.checkINTParseAndGetValue(data, "nt", 0), GS.checkINTParseAndGetValue(data, "lastBid", 0),
+                    GS.checkFLOATParseAndGetValue(data, "timer", 10f));
+                break;
+            case "selectedBid":
+                SeatOf(GS.checkINTParseAndGetValue(data, "si", 0))?.PlayerBidResult(GS.checkINTParseAndGetValue(data, "bid", 0), true);
+                break;
+            case "mirrorBid": chooseMirrorBid(data); break;
+            case "TTS":
+                if (deckCardRef[4] != null) deckCardRef[4]!.Scale = Vector2.Zero;
+                foreach (var p in playersData) p.isTurn = false;
+                OpenTrumpSelection(GS.checkINTParseAndGetValue(data, "tos", 0), GS.checkFLOATParseAndGetValue(data, "timer", 30f), Info.tableName, false);
+                break;
             case "selectedTrump":
+                TrumpSelectionUI.Inst?.Node.Destroy();
                 Info.trumpcard = GS.checkSTRINGParseAndGetValue(data, "trumpcard", "");
                 foreach (var p in playersData) p.isTurn = false;
-                OnLaterTableEvent(en, data);
+                if (Info.tableName == "28Cards") SelectedTrump(GS.checkINTParseAndGetValue(data, "si", 0), Info.trumpcard, false);
                 break;
             case "openTrump":
                 Info.trumpOpen = true;
-                OnLaterTableEvent(en, data);
+                OpenTrump(GS.checkINTParseAndGetValue(data, "si", 0), GS.checkSTRINGParseAndGetValue(data, "trumpcard", ""));
                 break;
+            case "chooseDouble": chooseDouble(data, Gs._config?.SDT ?? 0); break;
             case "setDouble":
                 Info.doubleCount = GS.checkINTParseAndGetValue(data, "doubleCount", 0);
-                OnLaterTableEvent(en, data);
+                setDouble(GS.checkINTParseAndGetValue(data, "si", 0), false);
                 break;
+            case "chooseSingleHand": chooseSingleHand(data, Gs._config?.SSHT ?? 0); break;
+            case "setSingleHand": setSingleHand(data); break;
             case "roundResult":
                 Info.roudResult = true;
-                OnLaterTableEvent(en, data);
+                normalScore?.UpdateNormalScore(data, 5);
                 break;
+            case "soloroundResult": soloScore?.UpdateSoloScore(data, 5); break;
+            case "userWinner": WinnerDeclare(sent); break;
+            case "sendCustomMsg": CustomChatMessageArrived(data); break;
             default: OnLaterTableEvent(en, data); break;
         }
+    }
+
+    /// <summary>The trump-choice, single-hand and double popups go at once (a new phase of the round).</summary>
+    private static void CloseOffers()
+    {
+        TrumpSelectionUI.Inst?.Node.Destroy();
+        ChooseSingleHandedUI.Inst?.Node.Destroy();
+        DoubleUI.Inst?.Node.Destroy();
     }
 
     /// <summary>An event whose screen is not on the table yet: recorded for it.</summary>
@@ -294,7 +324,7 @@ public sealed partial class PlayUI
 
     private void OnPlayTurn(JsonObject data)
     {
-        LaterHook("OpenTrumpUI.close", null);
+        OpenTrumpUI.Inst?.Node.Destroy();
         HideWaiting();
         float turnTime = GS.checkFLOATParseAndGetValue(data, "turnTime", 30f);
         int nt = GS.checkINTParseAndGetValue(data, "nt", 0);
@@ -317,7 +347,7 @@ public sealed partial class PlayUI
             var married = GS.GetJsonObject(data, "marriedData")?.DeepClone() as JsonObject ?? new JsonObject();
             Info.isMarried = true;
             Info.marriedData = married;
-            LaterHook("MarriageUI.Init", new JsonObject { ["seat"] = si, ["marriedData"] = married.DeepClone() });
+            ShowMarriage(married);
         }
     }
 
@@ -331,49 +361,41 @@ public sealed partial class PlayUI
 
     // ---- the later popups' entry points -------------------------------------------------------
 
-    /// <summary>A seat's bid turn: opens the bid popup for the local bidder.</summary>
-    public void OpenBidSelection(int si, int lastBid, float timer) =>
-        LaterHook(nameof(OpenBidSelection), new JsonObject { ["si"] = si, ["lastBid"] = lastBid, ["timer"] = timer });
-
-    /// <summary>The trump choice turn: the suit panel ("29") or the card pick ("28").</summary>
-    public void OpenTrumpSelection(int si, float timer, string game, bool isQuick) =>
-        LaterHook(nameof(OpenTrumpSelection), new JsonObject { ["si"] = si, ["timer"] = timer, ["game"] = game, ["quick"] = isQuick });
-
-    /// <summary>Shows who plays the single hand and dims the partner who sits out.</summary>
-    public void setSingleHandProfile(int sidedSi, int challengerSi, bool isQuick) =>
-        LaterHook(nameof(setSingleHandProfile), new JsonObject { ["sidedSI"] = sidedSi, ["challenger"] = challengerSi, ["quick"] = isQuick });
-
-    /// <summary>Shows the double level (the table record's count).</summary>
-    public void setDouble(int si, bool isQuick) =>
-        LaterHook(nameof(setDouble), new JsonObject { ["si"] = si, ["quick"] = isQuick });
-
-    /// <summary>A side may double: the double popup.</summary>
-    public void chooseDouble(JsonObject? data, float time) =>
-        LaterHook(nameof(chooseDouble), new JsonObject { ["data"] = data?.DeepClone(), ["time"] = time });
-
-    /// <summary>A player may play alone: the single-hand popup.</summary>
-    public void chooseSingleHand(JsonObject? data, float time) =>
-        LaterHook(nameof(chooseSingleHand), new JsonObject { ["data"] = data?.DeepClone(), ["time"] = time });
-
-    /// <summary>A seat's animated bid (bubble and highest bid): shown by the bidding screen.</summary>
-    public void OnSeatBidShown(SPlayer seat, int bid) =>
-        LaterHook(nameof(OnSeatBidShown), new JsonObject { ["si"] = seat._player.si, ["bid"] = bid });
-
     /// <summary>The "29" trump-reveal question on the own turn.</summary>
     private void OpenTrumpQuestion()
     {
-        if (openTrumpUI != null) openTrumpUI.Instantiate(decisionPopups ?? Node);
-        else LaterHook("OpenTrumpUI", null);
+        if (OpenTrumpUI.Inst != null) return;
+        openTrumpUI.Instantiate(PopupLayer);
     }
 
     /// <summary>The table chat panel.</summary>
-    private void OpenTableChat() => LaterHook("ChatUI.InitUI", null);
+    private static void OpenTableChat() => ChatUI.Inst?.InitUI();
 
-    /// <summary>The free-text chat panel.</summary>
-    private void OpenCustomChat()
+    /// <summary>The free-text chat panel: made at its first opening, then reused.</summary>
+    private void OpenCustomChat() => (CustomChatUI.Inst ?? customChatPrefeb.Instantiate<CustomChatUI>(Node)).InitUI();
+
+    /// <summary>A free-text message of the table: counted on the badge while the panel is closed, then shown.</summary>
+    public void CustomChatMessageArrived(JsonObject? obj)
     {
-        if (customChatPrefeb != null) customChatPrefeb.Instantiate(Node);
-        else LaterHook("CustomChatUI.InitUI", null);
+        var panel = CustomChatUI.Inst;
+        if (panel is { IsOpen: true }) SetUnread(null);
+        else
+        {
+            string shown = customChatCount?.Content ?? "";
+            if (shown.Length == 0) SetUnread("1");
+            else if (int.TryParse(shown, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)) SetUnread((n + 1).ToString(CultureInfo.InvariantCulture));
+            else SetUnread(shown);
+            Gs.PlaySFX(0);
+        }
+        panel?.messageArrived(obj);
+    }
+
+    /// <summary>The unread badge: shown with a count, or hidden and "0" (null).</summary>
+    public void SetUnread(string? count)
+    {
+        if (customChatCount == null) return;
+        customChatCount.Content = count ?? "0";
+        if (customChatCount.Node.Parent?.Parent is { } badge) badge.Scale = count == null ? Vector2.Zero : Vector2.One;
     }
 
     /// <summary>Shows the trump box with the trump's suit; the trick is judged with that suit from now on.</summary>

@@ -57,15 +57,17 @@ public sealed partial class PlayUI : Single<PlayUI>
     public Text? totalScoreATxt, totalScoreBTxt;
 
     // ---- popups and templates ----
-    public Prefab? customChatPrefeb;
+    public Prefab customChatPrefeb = new("CustomChatUI", CustomChatUI.Build);
+    /// <summary>The unread count of the free-text chat; its badge is the parent of its parent.</summary>
+    public Text? customChatCount;
     public NormalScoreUI? normalScore;
     public SoloScoreUI? soloScore;
     public Prefab?[] buddyPrefab = new Prefab?[3];
     public Prefab? invitePrefab;
     /// <summary>Template of the "29" trump-reveal question.</summary>
-    public Prefab? openTrumpUI;
+    public Prefab openTrumpUI = new("OpenTrumpUI", OpenTrumpUI.Build);
     /// <summary>Template of the marriage notice.</summary>
-    public Prefab? marriageHintUI;
+    public Prefab marriageHintUI = new("MarriageUI", MarriageUI.Build);
     /// <summary>Where the table's decision popups (bid, trump, double, single hand) are made; cleared with the table.</summary>
     public Node? decisionPopups;
 
@@ -386,6 +388,8 @@ public sealed partial class PlayUI : Single<PlayUI>
         HukamObj?.SetActive(false);
         foreach (var card in UserCards) card.Node.Destroy();
         if (TempCardParent != null) foreach (var n in TempCardParent.Children.ToArray()) n.Destroy();
+        hukamCardCell?.Node.Destroy();
+        hukamCardCell = null;
         hukumCard = "";
         FourDeckCardList = new List<CARD>();
         ClearTableCards(_4DeckCardlist);

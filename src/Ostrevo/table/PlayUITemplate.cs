@@ -70,6 +70,7 @@ public static class PlayUITemplate
         ui.userCardRef[0] = UiKit.Node(ui.UserCardParent, "HandAnchor", 0, HandY, 10, 10);
 
         ui.decisionPopups = UiKit.Full(root, "DecisionPopups");
+        ChatUI.Build(root);
         var results = UiKit.Node(root, "Results", 0, -60, 10, 10);
         ui.normalScore = NormalScoreUI.Build(results);
         ui.normalScore.Node.Scale = Vector2.Zero;
@@ -164,7 +165,12 @@ public static class PlayUITemplate
         ui.viewerObj = viewer.Node;
         UiKit.Label(viewer.Node, "Eye", "VIEWERS", -20, 0, 110, 40, 24, Color.White);
         ui.viewerCountTxt = UiKit.Label(viewer.Node, "Count", "0", 55, 0, 50, 40, 28, UiKit.Gold);
-        ui.customChatPrefeb = null;
+        var custom = UiKit.Button(bar, "CustomChat", "TALK", "customChat", ui.OnUIClick, 40, 0, 120, 100, UiKit.ButtonBlue, 30);
+        var unread = UiKit.Node(custom.Node, "Unread", 50, -40, 50, 50);
+        var dot = UiKit.Panel(unread, "Dot", 0, 0, 50, 50, UiKit.ButtonRed, 25);
+        dot.Raycast = false;
+        ui.customChatCount = UiKit.Label(dot.Node, "Count", "0", 0, 0, 46, 46, 28);
+        unread.Scale = Vector2.Zero;
     }
 
     private static void BuildPanels(Node root, PlayUI ui)

@@ -110,7 +110,7 @@ public sealed class SPlayer : Behaviour
         if (bidSelectObj != null) Tweens.Scale(bidSelectObj, 0f, 0.2f);
     }
 
-    /// <summary>Records a seat's bid (0 a pass, -1 nil) and rewrites its label; the bubble and highest bid come with bidding.</summary>
+    /// <summary>Records a seat's bid (0 a pass, -1 nil), rewrites its label and, animated, shows its bubble.</summary>
     public void PlayerBidResult(int Bid, bool isAnimate)
     {
         userInfo.bid_decide = true;
@@ -118,6 +118,8 @@ public sealed class SPlayer : Behaviour
         userInfo.Bid = Bid;
         UpdateBidUI();
         if (isAnimate) PlayUI.Inst?.OnSeatBidShown(this, Bid);
+        // also when the server passed for a player whose time ran out
+        if (isLocalUser) PlayUI.Inst?.OnLocalBidResult();
     }
 
     /// <summary>The bid label: "Pass" for a pass or nil, else the bid.</summary>

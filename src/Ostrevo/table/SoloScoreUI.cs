@@ -16,6 +16,14 @@ public sealed class SoloResultCell : Behaviour
         if (playerbagTxt != null) playerbagTxt.Content = GS.FormatNumber(seat.handDetail.TotalBags);
     }
 
+    /// <summary>The online row: the seat's name and running points (from its score entry when given).</summary>
+    public void UpdatePlayerResult(SPlayer seat, JsonNode? entry)
+    {
+        if (playernameTxt != null) playernameTxt.Content = RichText.Escape(seat._player.username);
+        if (entry != null) seat.userInfo.TotalPoints = GS.checkINTParseAndGetValue(entry, "points", 0);
+        if (playerpointTxt != null) playerpointTxt.Content = GS.FormatNumber(seat.userInfo.TotalPoints);
+    }
+
     public void ResetResult()
     {
         if (playernameTxt != null) playernameTxt.Content = "-";
@@ -62,15 +70,58 @@ public sealed class SoloScoreUI : Behaviour
         for (int i = 0; i < rows; i++) soloPlayerlist[i].UpdatePlayerResult(table.SeatName(i), table.PlayersData[i]);
     }
 
-    /// <summary>The online per-seat round result (rows from the seats, countdown); filled in with the online table.</summary>
+    /// <summary>The advertisement roll (0 to 99); tests hand over their own source.</summary>
+    public Random Rng = Random.Shared;
+
+    /// <summary>
+    /// The online per-seat round result: row i shows the seat of index i with its running points
+    /// ("userPoint" entry i when given). With a time it counts down, else the continue button shows.
+    /// </summary>
     public void UpdateSoloScore(JsonObject? data, float time)
     {
+        if (data != null && Rng.Next(100) <= 30) AdsManager.Inst?.showInterstitialAd();
+        AdsManager.Inst?.ADMOB_BannerVisibility(false, false);
         UiKit.Show(Node, true);
-        if (time == -1)
+        if (time != -1)
+        {
+            _time = time;
+            WriteCountdown();
+            CancelInvoke(nameof(TimerStart));
+            Invoke(nameof(TimerStart), 1f, TimerStart);
+            continueTxt?.Node.SetActive(true);
+            continueBtn?.Node.SetActive(false);
+        }
+        else
         {
             continueBtn?.Node.SetActive(true);
             continueTxt?.Node.SetActive(false);
         }
+        var points = GS.GetJsonArray(data, "userPoint") ?? new JsonArray();
+        var table = PlayUI.Inst;
+        if (table == null) return;
+        for (int i = 0; i < soloPlayerlist.Count; i++)
+        {
+            var seat = table.SeatOf(i);
+            if (seat == null) continue;
+            soloPlayerlist[i].UpdatePlayerResult(seat, points.Count > 0 && i < points.Count ? points[i] : null);
+        }
+    }
+
+    private void WriteCountdown()
+    {
+        if (continueTxt != null) continueTxt.Content = "New round starting in " + _time.ToString(System.Globalization.CultureInfo.InvariantCulture) + " seconds.";
+    }
+
+    /// <summary>One second of the countdown; at 0 the panel hides.</summary>
+    public void TimerStart()
+    {
+        if (_time > 0)
+        {
+            WriteCountdown();
+            _time--;
+            Invoke(nameof(TimerStart), 1f, TimerStart);
+        }
+        if (_time <= 0) OnHideScore();
     }
 
     public void ResetResult()

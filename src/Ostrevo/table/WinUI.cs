@@ -62,11 +62,132 @@ public sealed class WinUI : Behaviour
         }
     }
 
-    /// <summary>The online game end (slots from "pi", outcome, countdown); filled in with the online table.</summary>
+    public const string ContinueWaiting = "Wait upto 40 seconds for next gameplay start...";
+
+    /// <summary>Slot pictures and frames; the frame colours of the two team blocks.</summary>
+    public Image?[] playersProfile = new Image?[4];
+    public Image?[] playerProfileCircle = new Image?[4];
+    public Color[] circleImg = { new(64, 150, 255), new(255, 96, 96) };
+    /// <summary>The advertisement roll when the screen opens (0 to 99).</summary>
+    public Random AdRng = Random.Shared;
+    /// <summary>The outcome clips (0 a win, 1 any other outcome) and the source that plays them.</summary>
+    public string[] globalClips = { "coins", "turn" };
+    public string globalSFX = "win-screen";
+    /// <summary>The clip played for the outcome: 0 the winning sound, 1 any other (-1 none yet).</summary>
+    public int PlayedClip { get; private set; } = -1;
+
+    private Routine? _countdown;
+
+    /// <summary>
+    /// The online game end: every listed seat's new balance, the four slots (seats 0 and 2 in the
+    /// first block), the outcome with its sound and glows, the countdown to the next game, the
+    /// advertisement roll, and the table cleared for the next game.
+    /// </summary>
     public void OpenWinUI(JsonObject? data)
     {
         isPractice = false;
+        var gs = GS.Inst;
+        var table = PlayUI.Inst;
+        _countdown = StartCoroutine(TimerStart(gs._config?.NRT ?? 0));
+        string team = "";
+        int ownWinner = -1;
+        var pi = GS.GetJsonArray(data, "pi") ?? new JsonArray();
+        for (int k = 0; k < pi.Count; k++)
+        {
+            var entry = pi[k];
+            if (!GS.HasKey(entry, "si")) continue;
+            var seat = table?.SeatOf(GS.checkINTParseAndGetValue(entry, "si", 0));
+            if (seat == null) continue;
+            long won = GS.checkLONGParseAndGetValue(entry, "userWinnerChips", 0L);
+            seat._player.chips = GS.checkLONGParseAndGetValue(entry, "chips", seat._player.chips);
+            seat.ShowPlayerChip();
+            int si = seat._player.si;
+            if (seat.isLocalUser && won > 0) ownWinner = si;
+            if (team.Length == 0) team = si % 2 == 0 ? "TEAM A" : "TEAM B";
+            if (k >= 4) continue;
+            int slot = SlotOfEntry[k];
+            if (playerProfileCircle[slot] != null) playerProfileCircle[slot]!.Color = circleImg[k % 2];
+            if (playersProfile[slot] != null && seat.profilePic?.profileSprite is { } pic) playersProfile[slot]!.Sprite = pic;
+            if (playersName[slot] != null) playersName[slot]!.Content = RichText.Escape(seat._player.username);
+            if (playersCoins[slot] != null)
+                playersCoins[slot]!.Content = won > 0 ? "+ " + GS.FormatNumber(won) : "- " + gs._tableInfo.boot_amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        // a game end without data names no winner
+        if (data != null) Announce(table, team, ownWinner);
+        if (data != null)
+        {
+            var adv = gs._myDetail.adsPanel;
+            if (adv.winner > AdRng.Next(100))
+            {
+                if (adv.winnerAdIndex == 0) AdsManager.Inst?.showRewardAd();
+                else if (adv.winnerAdIndex == 1) AdsManager.Inst?.showInterstitialAd();
+                else AdsManager.Inst?.showInterstitialOnlyAd();
+            }
+        }
+        table?.CleanPlay(true);
     }
+
+    /// <summary>The outcome: who won, with its sound, glows and, for the own team, the celebration.</summary>
+    private void Announce(PlayUI? table, string team, int ownWinner)
+    {
+        if (table == null || table.IsWatching)
+        {
+            PlaySFX(1);
+            Glow(team == "TEAM A" ? 0 : 2);
+            if (resultTxt != null) resultTxt.Content = team + " WON THE GAME";
+        }
+        else if (ownWinner >= 0)
+        {
+            PlaySFX(0);
+            Glow(ownWinner % 2 == 0 ? 0 : 2);
+            if (resultTxt != null) resultTxt.Content = YourTeamWon;
+            table.PlayVoiceSFX(0);
+            table.GenerateBlastShower();
+            if (particlesParent != null)
+            {
+                var at = particlesParent.LocalToWorld(particlesParent.LocalRect.Center);
+                Invoke(EmitCoins, 0.4f, () => ParticleBurst.Burst(particlesParent, at, 15 + AdRng.Next(5), UiKit.Art("chip"), UiKit.Gold));
+            }
+        }
+        else
+        {
+            PlaySFX(1);
+            if (resultTxt != null) resultTxt.Content = OpponentTeamWon;
+        }
+    }
+
+    /// <summary>Slot filled by the k-th "pi" entry: seats in order land 0 and 2 in the first block.</summary>
+    internal static readonly int[] SlotOfEntry = { 0, 2, 1, 3 };
+
+    public const string EmitCoins = "EmitCoins";
+
+    private void Glow(int firstSlot)
+    {
+        playersGlow[firstSlot]?.SetActive(true);
+        playersGlow[firstSlot + 1]?.SetActive(true);
+    }
+
+    /// <summary>Plays an outcome clip when sound is on.</summary>
+    public void PlaySFX(int clip)
+    {
+        PlayedClip = clip;
+        if (GS.InstOrNull is { isSound: true } && clip >= 0 && clip < globalClips.Length) Runtime.Services.Audio.PlayOn(globalSFX, globalClips[clip]);
+    }
+
+    /// <summary>The countdown to the next game on real time; the screen closes when it runs out (nothing is sent).</summary>
+    private System.Collections.IEnumerator TimerStart(float t)
+    {
+        while (t > 0)
+        {
+            if (countDownTxt != null) countDownTxt.Content = "New game starting in " + t.ToString(System.Globalization.CultureInfo.InvariantCulture) + " seconds.";
+            yield return Wait.Realtime(1);
+            t -= 1;
+        }
+        Node.Destroy();
+    }
+
+    protected override void OnDestroy() => PlayUI.Inst?.ClearBlastShower();
 
     /// <summary>"continue" and "exit". In practice mode "continue" replaces the finished table with a new one and "exit" leaves it.</summary>
     public void OnUIClick(string key)
@@ -91,6 +212,7 @@ public sealed class WinUI : Behaviour
                 PreLoader.Inst?.EnablePreloader(10, "");
                 gs?.SocketHandler_OnSocketEmit("playAgain", new JsonObject());
                 if (PlayUI.Inst?.backBtn != null) PlayUI.Inst.backBtn.Interactable = true;
+                PlayUI.Inst?.ShowWaiting(ContinueWaiting);
             }
             else if (key == "exit")
             {
@@ -117,9 +239,13 @@ public sealed class WinUI : Behaviour
             glow.Raycast = false;
             glow.Node.SetActive(false);
             ui.playersGlow[slot] = glow.Node;
+            var frame = UiKit.Panel(s, "Frame", 0, -40, 186, 186, ui.circleImg[slot < 2 ? 0 : 1], 93);
+            frame.Raycast = false;
+            ui.playerProfileCircle[slot] = frame;
             var pic = UiKit.Picture(s, "Avatar", SeatArt(SeatOfSlot[slot]), 0, -40, 170, 170, UiKit.ButtonBlue);
             pic.CornerRadius = 85;
             pic.Raycast = false;
+            ui.playersProfile[slot] = pic;
             ui.playersName[slot] = UiKit.Label(s, "Name", "", 0, 75, 360, 56, 38);
             ui.playersCoins[slot] = UiKit.Label(s, "Coins", "", 0, 125, 360, 50, 36, UiKit.Gold);
         }

@@ -57,17 +57,17 @@ public class TableSeatingTests
         Assert.Equal("<color=red>Boss</color>", k.SeatOf(2).playerNameTxt!.PlainText);
     }
 
-    // tst, own hand afterwards, the later popup asked for, the status text
+    // tst, own hand afterwards, the status text
     [Theory]
-    [InlineData("RoundTimerStarted", "", null, "Game Starting in 5 Second..")]
-    [InlineData("StartDealingCard", "l-7 c-9 f-10 k-14", null, "")]
-    [InlineData("MakeCallBid", "l-7 c-9 f-10 k-14", "OpenBidSelection", "")]
-    [InlineData("StartTrumpTimer", "l-7 c-9 f-10 k-14", "OpenTrumpSelection", "")]
-    [InlineData("RoundStarted", "l-7 l-8 c-9 c-10 f-10 f-11 k-13 k-14", null, "")]
-    [InlineData("chooseDouble", "l-7 c-9 f-10 k-14", "chooseDouble", "")]
-    [InlineData("winnerDeclare", "", null, "Wait for next round to start..")]
-    [InlineData("", "", null, "")]
-    public void A_table_restores_the_screen_of_its_state(string tst, string hand, string? later, string status)
+    [InlineData("RoundTimerStarted", "", "Game Starting in 5 Second..")]
+    [InlineData("StartDealingCard", "l-7 c-9 f-10 k-14", "")]
+    [InlineData("MakeCallBid", "l-7 c-9 f-10 k-14", "Player 1 selecting bid!")]
+    [InlineData("StartTrumpTimer", "l-7 c-9 f-10 k-14", "Player 1 selecting trump suit!")]
+    [InlineData("RoundStarted", "l-7 l-8 c-9 c-10 f-10 f-11 k-13 k-14", "")]
+    [InlineData("chooseDouble", "l-7 c-9 f-10 k-14", "")]
+    [InlineData("winnerDeclare", "", "Wait for next round to start..")]
+    [InlineData("", "", "")]
+    public void A_table_restores_the_screen_of_its_state(string tst, string hand, string status)
     {
         using var k = new OnlineTableKit();
         var pi = Seats(0);
@@ -90,8 +90,6 @@ public class TableSeatingTests
 
         Assert.Equal(hand, k.Hand);
         Assert.Equal(status, t.WaitingText);
-        if (later == null) Assert.DoesNotContain(k.Later, e => e.En.StartsWith("Open") || e.En == "chooseDouble");
-        else Assert.Contains(k.Later, e => e.En == later);
         Assert.Equal(tst is "" or "winnerDeclare" ? 0 : 400, t._tableAmount);
         Assert.Equal(0, t.decisionPopups!.ChildCount); // the previous table's popups are gone
         // the trick restore shows seat 1's card at its spot
@@ -461,20 +459,5 @@ public class TableBadInputTests
         k.F.Answer("GT", Table28(new JsonArray(Seat(0, own: true), Seat(4), Seat(-2))));
         Assert.Single(k.Table.playersData);
         Assert.Equal(2, k.F.Log.Lines.Count(l => l.Line.Contains("seat index")));
-    }
-
-    [Fact]
-    public void Events_of_the_bidding_and_result_screens_are_recorded_for_them_after_their_record_writes()
-    {
-        using var k = new OnlineTableKit();
-        k.Seated(0, "29Cards");
-        foreach (var en in new[] { "BTS", "selectedBid", "TTS", "chooseDouble", "userWinner" }) k.F.Answer(en, new JsonObject { ["n"] = en });
-        k.F.Answer("setDouble", new JsonObject { ["doubleCount"] = 2 });
-        k.F.Answer("roundResult", new JsonObject());
-
-        Assert.Equal(new[] { "BTS", "selectedBid", "TTS", "chooseDouble", "userWinner", "setDouble", "roundResult" },
-            k.Later.Select(e => e.En).Where(e => !e.Contains('.') && e != "ViewerBackground"));
-        Assert.Equal(2, k.F.GS._tableInfo.doubleCount);
-        Assert.True(k.F.GS._tableInfo.roudResult);
     }
 }

@@ -1,0 +1,378 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Ostrevo.Engine;
+
+namespace Ostrevo;
+
+// Bidding, the trump choice and reveal, double, single hand and the game's end: each seat's turn
+// runs on its ring, the local player decides on a popup, the server's answers are animated here.
+public sealed partial class PlayUI
+{
+    /// <summary>Below this many seconds left an offer opens no popup; the ring runs alone.</summary>
+    public const float MinOfferSeconds = 2f;
+
+    public Prefab bidSelectPrefeb = new("BidSelectionUI", BidSelectionUI.Build);
+    public Prefab trumpSelectionUI = new("TrumpSelectionUI", TrumpSelectionUI.Build);
+    public Prefab doubleUI = new("DoubleUI", DoubleUI.Build);
+    public Prefab chooseSingleHandedUI = new("ChooseSingleHandedUI", ChooseSingleHandedUI.Build);
+    public Prefab doubleHintUI = new("DoubleHintUI", DoubleHintUI.Build);
+    public Prefab singleHandHintUI = new("SingleHandHintUI", SingleHandHintUI.Build);
+    /// <summary>The set-aside "28" trump card, face down at the chooser's trump slot until the reveal.</summary>
+    public CardCell? hukamCardCell;
+    /// <summary>Template of the golden celebration of a won game, and the live one.</summary>
+    public Prefab goldenBlastShower = new("GoldenBlastShower", BuildBlastShower);
+    private Node? blast;
+
+    private Node PopupLayer => decisionPopups ?? Node;
+
+    /// <summary>The bidder is on the other team than the local player.</summary>
+    private static bool OtherTeam(int si) => ((si ^ Gs._myDetail.si) & 1) == 1;
+
+    /// <summary>Starts a seat's timed decision on its ring: <paramref name="total"/> whole seconds, <paramref name="left"/> still to go.</summary>
+    private static void StartRing(SPlayer seat, int total, float left)
+    {
+        seat.isTurn = true;
+        seat.totalTime = total;
+        seat.startTimeVal = (int)(total - left);
+        RaiseTimerStart(seat._player._id, left);
+    }
+
+    // ---- bidding ----------------------------------------------------------------------------
+
+    public void OpenBidSelection(int seatIndex, int lastBid, float timer)
+    {
+        RaiseTimerStart("", 1);
+        ShowWaiting("Bid Selection Started...");
+        if (backBtn != null) backBtn.Interactable = true;
+        var seat = SeatOf(seatIndex);
+        if (seat == null) return;
+        StartRing(seat, Gs._config?.BTT ?? 0, timer);
+        if (OtherTeam(seatIndex)) ShowWaiting(RichText.Escape(seat._player.username) + " selecting bid!");
+        else if (seat.isLocalUser)
+            ShowWaiting(Info.tableName == "29Cards" ? "Please, Select the best bid." : "Choose any bid on basis of your four cards.");
+        else ShowWaiting("Please wait! Your partner is selecting bid.");
+        if (!seat.isLocalUser) return;
+        var popup = bidSelectPrefeb.Instantiate<BidSelectionUI>(PopupLayer);
+        popup.InitBidSelectUI(seatIndex, lastBid);
+    }
+
+    /// <summary>Sends the local bid (0 passes) behind the loading overlay.</summary>
+    public void SentSelectBid(int bid)
+    {
+        PreLoader.Inst?.EnablePreloader(10, "");
+        Gs.SocketHandler_OnSocketEmit("selectedBid", new JsonObject { ["bid"] = bid });
+    }
+
+    /// <summary>A seat's animated bid: the bubble, and the highest bid when it rises.</summary>
+    public void OnSeatBidShown(SPlayer seat, int bid)
+    {
+        if (seat.posSeatIndex is 2 or 3)
+        {
+            if (seat._bidParent != null) seat._bidParent.Scale = new Vector2(-1, 1);
+            if (seat.playerBidSelectTxt != null) seat.playerBidSelectTxt.Node.Scale = new Vector2(-1, 1);
+        }
+        string text = "PASS";
+        if (bid >= 1)
+        {
+            string value = bid.ToString(CultureInfo.InvariantCulture);
+            text = "I Bid " + value;
+            if (bid >= highestBid)
+            {
+                highestBid = bid;
+                if (highestBidTxt != null)
+                {
+                    highestBidTxt.Content = (seat.playerNameTxt?.Content ?? RichText.Escape(seat._player.username)) + " (" + value + ")";
+                    highestBidTxt.Node.Parent?.SetActive(true);
+                }
+            }
+        }
+        if (seat.playerBidSelectTxt != null) seat.playerBidSelectTxt.Content = text;
+        if (seat.bidSelectObj != null) Tweens.Scale(seat.bidSelectObj, 1f, 0.2f);
+    }
+
+    /// <summary>The local seat's bid result: the hand face up and the bid popup closed.</summary>
+    public void OnLocalBidResult()
+    {
+        UserSeeCard();
+        BidSelectionUI.Inst?.CloseScreen();
+    }
+
+    /// <summary>A list of seat bids ("mirrorBid": [{"si", "bid"}]).</summary>
+    public void chooseMirrorBid(JsonObject? obj)
+    {
+        foreach (var entry in GS.GetJsonArray(obj, "mirrorBid") ?? new JsonArray())
+        {
+            var seat = SeatOf(GS.checkINTParseAndGetValue(entry, "si", 0));
+            if (seat == null) continue;
+            if (seat.isLocalUser) UserSeeCard();
+            seat.PlayerBidResult(GS.checkINTParseAndGetValue(entry, "bid", 0), true);
+        }
+    }
+
+    // ---- trump ------------------------------------------------------------------------------
+
+    public void OpenTrumpSelection(int seatIndex, float timer, string gameName, bool isQuick)
+    {
+        RaiseTimerStart("", 1);
+        ShowWaiting("Trump Selection Started...");
+        foreach (var p in playersData) p.HideBid_Label();
+        var seat = SeatOf(seatIndex);
+        if (seat == null) return;
+        int total = (int)(Gs._config?.TTS ?? 0);
+        seat.isTurn = true;
+        seat.totalTime = total;
+        seat.startTimeVal = total - (int)timer;
+        RaiseTimerStart(seat._player._id, timer);
+        bool is29 = gameName == "29Cards";
+        if (OtherTeam(seatIndex)) ShowWaiting(RichText.Escape(seat._player.username) + " selecting trump suit!");
+        else if (seat.isLocalUser) ShowWaiting(is29 ? "Please, Select the best trump suit." : "Choose any trump suit on basis of your four cards.");
+        else ShowWaiting("Please wait! Your partner is selecting trump suit.");
+        if (!seat.isLocalUser) return;
+        isMyTurn = true;
+        if (!is29) return;
+        TrumpSelectionUI.Inst?.Node.Destroy();
+        trumpSelectionUI.Instantiate<TrumpSelectionUI>(PopupLayer).init(seat);
+    }
+
+    /// <summary>"28": the chosen card goes face down to the chooser's trump slot.</summary>
+    public void SelectedTrump(int ssi, string trumpcard, bool isQuick)
+    {
+        var seat = SeatOf(ssi);
+        if (seat == null) return;
+        hukamCardCell = null;
+        CardCell? cell;
+        if (seat.isLocalUser)
+        {
+            isMyTurn = false;
+            cell = UserCards.FirstOrDefault(c => c._card.card_name == trumpcard);
+            if (cell == null)
+            {
+                Runtime.Services.Log.Warning("selectedTrump: card \"" + trumpcard + "\" is not in the hand");
+                return;
+            }
+            UserCards.Remove(cell);
+            Tweens.CancelAll(cell.Node);
+            HukamCardType = cell._card.card_type;
+            var at = cell.Node.Position;
+            cell.Node.SetParent(TempCardParent ?? Node, true);
+            cell.Node.Position = at;
+            ArrangeUserCards(false);
+        }
+        else
+        {
+            var card = Gs.getCardFromDeck(trumpcard);
+            if (card == null)
+            {
+                Runtime.Services.Log.Warning("selectedTrump: card \"" + trumpcard + "\" is not in the deck");
+                return;
+            }
+            cell = CardPrefeb.Instantiate<CardCell>(TempCardParent ?? Node);
+            cell.Bind(new CARD(card.card_name, card.card_sprite));
+            cell.Node.Position = seat.Node.Position;
+        }
+        cell.ShowBack();
+        cell.Enabled = false;
+        cell.isAbleToclick = false;
+        cell.card_Btn.Interactable = false;
+        seat.userInfo.player_cards.RemoveAll(c => c.card_name == trumpcard);
+        hukamCardCell = cell;
+        var slot = seat.hukumCardPos?.Position ?? seat.Node.Position;
+        Tweens.Move(cell.Node, slot, 0.5f).OnComplete(() =>
+        {
+            if (hukamCardCell == null || hukamCardCell.Node.IsDestroyed) return;
+            hukamCardCell.Node.Rotation = seat.hukumCardPos?.Rotation ?? 0;
+            Tweens.Scale(hukamCardCell.Node, 0.8f, 0.4f);
+            Tweens.Move(hukamCardCell.Node, slot, 0.5f);
+        });
+    }
+
+    /// <summary>The trump is revealed: the box shows its suit; in "28" the set-aside card comes back face up.</summary>
+    public void OpenTrump(int ssi, string trumpcard)
+    {
+        var seat = SeatOf(ssi);
+        if (seat == null) return;
+        setHukumCardOnBox(trumpcard);
+        var cell = hukamCardCell;
+        if (Info.tableName != "28Cards" || cell == null || cell.Node.IsDestroyed) return;
+        isHukamOpen = true;
+        HukamCardType = cell._card.card_type;
+        if (HukamSuitTxt != null) HukamSuitTxt.Content = SuitSign(HukamCardType);
+        HukamObj?.SetActive(true);
+        Tweens.CancelAll(cell.Node);
+        cell.Node.Rotation = 0;
+        var at = cell.Node.Position;
+        if (seat.isLocalUser)
+        {
+            UserCards.Add(cell);
+            cell.isAbleToclick = true;
+            cell.Enabled = true;
+            cell.card_Btn.Interactable = true;
+            cell.Node.SetParent(UserCardParent ?? Node, true);
+        }
+        else cell.Node.SetParent(TempCardParent ?? Node, true);
+        cell.Node.Position = at;
+        cell.ShowFace();
+        seat.userInfo.player_cards.Add(cell._card);
+        Tweens.Scale(cell.Node, 1f, 0.4f);
+        Tweens.Move(cell.Node, DeckWorld, 0.5f).OnComplete(() =>
+        {
+            if (hukamCardCell == null || hukamCardCell.Node.IsDestroyed) return;
+            UpdateUserCards();
+            if (seat.isLocalUser)
+            {
+                SetPosition(true);
+                hukamCardCell = null;
+                return;
+            }
+            var gone = hukamCardCell;
+            Tweens.Scale(gone.Node, 0.4f, 0.4f);
+            Tweens.Move(gone.Node, seat.Node.Position, 0.5f);
+            Invoke("DestroyRevealedTrump", 0.52f, () =>
+            {
+                if (!gone.Node.IsDestroyed) gone.Node.Destroy();
+                if (hukamCardCell == gone) hukamCardCell = null;
+            });
+        });
+    }
+
+    // ---- double and single hand ---------------------------------------------------------------
+
+    /// <summary>Every seat's ring stops and hides.</summary>
+    private static void ClearRings() => RaiseTimerStart("", 1);
+
+    public void chooseDouble(JsonObject? obj, float timer)
+    {
+        TrumpSelectionUI.Inst?.Node.Destroy();
+        ChooseSingleHandedUI.Inst?.Node.Destroy();
+        int team = GS.checkINTParseAndGetValue(obj, "ChooseDoubleTeamIndex", -1);
+        if (team < 0) return;
+        if (team != (Gs._myDetail.si & 1) || IsWatching)
+        {
+            Gs.ShowToastMsg("Opponent team thinking for Double!", 2);
+            return;
+        }
+        var seat = LocalSeat;
+        if (seat == null) return;
+        StartRing(seat, Gs._config?.SDT ?? 0, timer);
+        if (timer <= MinOfferSeconds) return;
+        var popup = doubleUI.Instantiate<DoubleUI>(PopupLayer);
+        popup.player = seat;
+    }
+
+    /// <summary>The double popup's pass: every ring stops at once.</summary>
+    public void clearTimerForPassDouble() => ClearRings();
+
+    public void setDouble(int challenger, bool isQuick)
+    {
+        ClearRings();
+        DoubleUI.Inst?.Node.Destroy();
+        int count = Info.doubleCount;
+        if (count <= 0) return;
+        if (normalRoundTxt != null)
+        {
+            normalRoundTxt.Content = "x" + count.ToString(CultureInfo.InvariantCulture);
+            normalRoundTxt.Node.Parent?.SetActive(true);
+        }
+        if (isQuick) return;
+        var seat = SeatOf(challenger);
+        if (seat == null) return;
+        var hint = doubleHintUI.Instantiate<DoubleHintUI>(Node);
+        hint.Init(seat._player.username, count, seat.isLocalUser);
+    }
+
+    public void chooseSingleHand(JsonObject? obj, float timer)
+    {
+        if (backBtn != null) backBtn.Interactable = true;
+        ClearWaiting();
+        TrumpSelectionUI.Inst?.Node.Destroy();
+        ChooseSingleHandedUI.Inst?.Node.Destroy();
+        DoubleUI.Inst?.Node.Destroy();
+        int si = GS.checkINTParseAndGetValue(obj, "si", -1);
+        if (si < 0) return;
+        var seat = SeatOf(si);
+        if (seat == null) return;
+        if (!seat.isLocalUser)
+        {
+            ShowWaiting((seat.playerNameTxt?.Content ?? RichText.Escape(seat._player.username)) + "'s Choosing single hand option...");
+            return;
+        }
+        StartRing(seat, Gs._config?.SSHT ?? 0, timer);
+        if (timer <= MinOfferSeconds) return;
+        var popup = chooseSingleHandedUI.Instantiate<ChooseSingleHandedUI>(PopupLayer);
+        popup.player = seat;
+    }
+
+    public void setSingleHand(JsonObject? obj)
+    {
+        ClearRings();
+        ClearWaiting();
+        if (!GS.checkBOOLParseAndGetValue(obj, "singleHand", false)) return;
+        setSingleHandProfile(GS.checkINTParseAndGetValue(obj, "sidedSi", -1), GS.checkINTParseAndGetValue(obj, "singleHandchallengerSi", 0), false);
+    }
+
+    /// <summary>Shows who plays the single hand and dims the partner who sits out.</summary>
+    public void setSingleHandProfile(int playerSeatIndex, int challenger, bool isQuick)
+    {
+        ClearRings();
+        ChooseSingleHandedUI.Inst?.Node.Destroy();
+        var seat = SeatOf(challenger);
+        if (seat != null)
+        {
+            if (isQuick)
+                ShowWaiting(seat.isLocalUser ? "Please wait!, You've Challenged." : "Please wait!, " + RichText.Escape(seat._player.username) + "want to play single hand.");
+            else
+                singleHandHintUI.Instantiate<SingleHandHintUI>(Node)
+                    .Init(seat._player.username, seat.isLocalUser);
+        }
+        if (playerSeatIndex >= 0 && SeatOf(playerSeatIndex)?._userBG is { } bg) bg.Alpha = 0.5f;
+    }
+
+    private void ClearWaiting()
+    {
+        HideWaiting();
+        if (waitingLbl != null) waitingLbl.Content = "";
+    }
+
+    /// <summary>A marriage was declared with a card play: the notice of the lowered bid.</summary>
+    public void ShowMarriage(JsonObject married) =>
+        marriageHintUI.Instantiate<MarriageUI>(Node)
+            .Init(GS.checkINTParseAndGetValue(married, "updatedBid", 0));
+
+    // ---- the game's end -------------------------------------------------------------------------
+
+    public void WinnerDeclare(JsonObject? data)
+    {
+        foreach (var p in playersData) if (p._userBG != null) p._userBG.Alpha = 1;
+        AdsManager.Inst?.ADMOB_BannerVisibility(false, false);
+        centerChip?.SetActive(false);
+        var prefab = Gs.winPrefeb ?? new Prefab("WinUI", WinUI.Build);
+        prefab.Instantiate<WinUI>(Node).OpenWinUI(data);
+    }
+
+    public void GenerateBlastShower()
+    {
+        ClearBlastShower();
+        var root = Node;
+        while (root.Parent != null) root = root.Parent;
+        blast = goldenBlastShower.Instantiate(root);
+    }
+
+    public void ClearBlastShower()
+    {
+        if (blast is { IsDestroyed: false }) blast.Destroy();
+        blast = null;
+    }
+
+    /// <summary>The live golden celebration, or null.</summary>
+    public Node? BlastShower => blast is { IsDestroyed: false } ? blast : null;
+
+    private static Node BuildBlastShower(Node parent)
+    {
+        var n = UiKit.Full(parent, "GoldenBlastShower");
+        var centre = n.LocalToWorld(n.LocalRect.Center);
+        for (int i = -1; i <= 1; i++)
+            ParticleBurst.Burst(n, centre + new Vector2(i * 300, -400), 30, UiKit.Art("chip"), UiKit.Gold);
+        return n;
+    }
+}
