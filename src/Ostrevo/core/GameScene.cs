@@ -131,6 +131,7 @@ public static class GameScene
         Single<SettingUI>.ResetInstance();
         Single<RateUI>.ResetInstance();
         Single<WebViewUI>.ResetInstance();
+        Single<HelpUI>.ResetInstance();
         Single<FeedbackUI>.ResetInstance();
         Single<MoreGameUI>.ResetInstance();
         AdmobAdManagar.ResetStatics();

@@ -103,6 +103,7 @@ public sealed partial class DashboardUI
             UiKit.IconButton(bottom, icons[i].Name, icons[i].Art, icons[i].Key, key, x, 0, 104);
         }
 
+        ui.helpPrefeb = new Prefab("HelpUI", HelpUI.Build);
         ui.leaderboardPrefeb = new Prefab("LeaderboardUI", LeaderboardUI.Build);
         BuildBonus(root, ui);
         ui.shopPrefeb = new Prefab("ShopUI", ShopUI.Build);

@@ -199,11 +199,18 @@ public sealed partial class DashboardUI : Single<DashboardUI>
         else StandinPopup.ComingSoon(Node, title);
     }
 
-    /// <summary>The rules page, on the configured rules site, in the web page popup.</summary>
+    /// <summary>
+    /// The rules page, on the configured rules site, in the web page popup; without a rules site the
+    /// help panel instead.
+    /// </summary>
     private void OpenRules()
     {
         var url = RulesAddress(GS.Inst.ruleLink);
-        if (url == null) { GS.Inst.Log.Warning("Game Rules: no web address configured"); return; }
+        if (url == null)
+        {
+            if (HelpUI.Inst == null) helpPrefeb?.Instantiate(Node);
+            return;
+        }
         GS.Inst.webViewUI?.Instantiate(Node).Get<WebViewUI>()?.Init("Game Rules", url);
     }
 
