@@ -190,4 +190,42 @@ public class SpectatorTests
         Assert.True(ui.Node.IsDestroyed);
         Assert.Empty(k.F.Sent("leaveTable"));
     }
+
+    [Fact]
+    public void The_avatar_reel_ends_on_the_first_avatar_and_jumps_back_on_the_frame_that_reaches_the_end()
+    {
+        using var k = new OnlineTableKit();
+        var delay = SearchingMeterAnim.StartDelay;
+        SearchingMeterAnim.StartDelay = () => 1f;
+        try
+        {
+        var reel = k.Table.Node.CreateChild("Reel").Add(new SearchingMeterAnim
+        {
+            MeterObj = k.Table.Node.CreateChild("Strip"), speed = 10, startPos = 5, endPos = -15,
+            render = new Prefab("Avatar", p => p.CreateChild("Avatar").Add(new Image(Color.White)).Node),
+        });
+        k.F.Step(0.5);
+        Assert.False(reel.isStart);
+        var copies = reel.MeterObj!.Children.Select(c => c.Get<Image>()!.Sprite).ToList();
+        Assert.Equal(SearchingMeterAnim.Copies, copies.Count);
+        Assert.Equal(k.F.GS.AvatarList[0], copies[^1]);
+        Assert.All(copies, Assert.NotNull);
+        var avatars = k.F.GS.AvatarList;
+        Assert.Equal(Enumerable.Range(0, 24).Select(i => avatars[i % avatars.Length]), copies.Take(24));
+
+        k.F.Step(0.6);
+        Assert.True(reel.isStart);
+        reel.y = reel.startPos;
+        var seen = new List<float>();
+        for (int i = 0; i < 3; i++)
+        {
+            reel.Update();
+            seen.Add(reel.MeterObj.LocalPosition.Y);
+        }
+        Assert.Equal(new[] { -5f, 5f, -5f }, seen); // -15 reached: back to the start
+        reel.Enabled = false;
+        Assert.Equal(5f, reel.MeterObj.LocalPosition.Y);
+        }
+        finally { SearchingMeterAnim.StartDelay = delay; }
+    }
 }
