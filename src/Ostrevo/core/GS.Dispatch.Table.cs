@@ -1,3 +1,5 @@
+using System.Text.Json.Nodes;
+
 namespace Ostrevo;
 
 // Table events: the table screen takes them over (PlayUI.TableEvent); what stays here belongs
@@ -33,8 +35,18 @@ public partial class GS
         cases["sendCustomMsg"] = a => { if (isCustomChat) ToTable(a); };
         cases["sendMsg"] = _ => { };
         cases["buddyListForWatch"] = a => { if (InviteUI.Inst == null) PlayUI.Inst?.OpenInviteFriends(a.List); };
-        cases["WatchingModeUserList"] = ToTable;
+        cases["WatchingModeUserList"] = a =>
+        {
+            ToTable(a);
+            // a missing list counts as empty; anything else that is not an array is no list at all
+            var list = a.Data switch { JsonArray arr => arr, null => new JsonArray(), _ => null };
+            if (list == null) Log.Warning("WatchingModeUserList without an array: spectators kept");
+            else ViewerUI.Inst?.WatchingModeUserList(list);
+        };
     }
+
+    /// <summary>A refused background spectator poll: the player asked for nothing, so no alert.</summary>
+    private static bool IsQuietFailure(string en) => en == "WatchingModeUserList" && PlayUI.Inst is { backgroundCall: true };
 
     private static void ToTable(ServerAnswer a) => PlayUI.Inst?.TableEvent(a.En, a.Obj);
 

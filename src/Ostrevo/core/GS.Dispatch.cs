@@ -80,6 +80,7 @@ public partial class GS
 
         if (failed)
         {
+            if (IsQuietFailure(en)) return;
             if (en == "GT") FailedTableFollowUp();
             AlertUI.Inst?.CloseAlert();
             AlertUI.Inst?.InitAlert(message);

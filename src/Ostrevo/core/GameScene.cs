@@ -127,6 +127,9 @@ public static class GameScene
         GS.ResetStaticEvents();
         PlayUI.ResetStatics();
         Single<DownloadPopup>.ResetInstance();
+        Single<ViewerUI>.ResetInstance();
+        Single<SpectateUI>.ResetInstance();
+        Single<PlayerSearching>.ResetInstance();
         Single<MaintenanceUI>.ResetInstance();
         Single<SettingUI>.ResetInstance();
         Single<RateUI>.ResetInstance();

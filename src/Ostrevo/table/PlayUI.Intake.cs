@@ -78,6 +78,7 @@ public sealed partial class PlayUI
             case "soloroundResult": soloScore?.UpdateSoloScore(data, 5); break;
             case "userWinner": WinnerDeclare(sent); break;
             case "sendCustomMsg": CustomChatMessageArrived(data); break;
+            case "WatchingModeUserList": break; // the list itself goes to the spectator panel
             default: OnLaterTableEvent(en, data); break;
         }
     }

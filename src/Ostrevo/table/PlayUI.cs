@@ -202,15 +202,17 @@ public sealed partial class PlayUI : Single<PlayUI>
         spectatorObj?.SetActive(watching);
         inviteBtnObj?.SetActive(!watching);
         viewerObj?.SetActive(!watching);
-        if (viewerCountTxt != null) viewerCountTxt.Content = ViewerCount.ToString(CultureInfo.InvariantCulture);
+        if (viewerCountTxt != null) viewerCountTxt.Content = ViewerUI.Inst?.totalcurrentViewer ?? "0";
         if (playersData.Count <= 3) ShowWaiting(Info.isPrivate ? WaitingPrivate : WaitingPlayers);
     }
 
-    /// <summary>The number of spectators the spectator list last reported.</summary>
-    public int ViewerCount;
-
-    /// <summary>Every 10 s while open: asks for the spectator list in the background, once the spectator panel exists.</summary>
-    public void ViewerBackground() => LaterHook("ViewerBackground", null);
+    /// <summary>Every 10 s while open: a seated player asks for the spectator list in the background.</summary>
+    public void ViewerBackground()
+    {
+        if (viewerObj is not { Active: true }) return;
+        backgroundCall = true;
+        Gs.SocketHandler_OnSocketEmit("WatchingModeUserList", new JsonObject());
+    }
 
     /// <summary>Shows the status box with a text.</summary>
     public void ShowWaiting(string text)
@@ -292,7 +294,7 @@ public sealed partial class PlayUI : Single<PlayUI>
         StopCoroutine(_roundTimerRoutine);
         if (backBtn != null) backBtn.Interactable = true;
         _roundTimerRoutine = StartCoroutine(RoundTimer(time));
-        LaterHook("PlayerSearching.closeScreen", null);
+        PlayerSearching.Inst?.closeScreen();
     }
 
     private IEnumerator RoundTimer(int time)
@@ -408,7 +410,7 @@ public sealed partial class PlayUI : Single<PlayUI>
         CancelInvoke(nameof(ShowBiding));
         CloseDecisionPopups();
         PlayerInvitation.Inst?.closeScreen();
-        LaterHook("PlayerSearching.closeScreen", null);
+        PlayerSearching.Inst?.closeScreen();
         if (normalScore != null) normalScore.Node.Scale = Vector2.Zero;
         foreach (var place in _4userRef) place?.SetActive(true);
         foreach (var seat in playersData) seat.Node.Destroy();
@@ -461,8 +463,8 @@ public sealed partial class PlayUI : Single<PlayUI>
         if (seat == null) return;
         if (seat.posSeatIndex is >= 0 and <= 3) _4userRef[seat.posSeatIndex]?.SetActive(true);
         playersData.Remove(seat);
+        PlayerSearching.Inst?.LeaveUser(seat);
         seat.Node.Destroy();
-        LaterHook("PlayerSearching.LeaveUser", new JsonObject { ["si"] = si });
     }
 
     // ---- badge and voices ---------------------------------------------------------------------

@@ -71,6 +71,7 @@ public static class PlayUITemplate
 
         ui.decisionPopups = UiKit.Full(root, "DecisionPopups");
         ChatUI.Build(root);
+        ViewerUI.Build(root);
         var results = UiKit.Node(root, "Results", 0, -60, 10, 10);
         ui.normalScore = NormalScoreUI.Build(results);
         ui.normalScore.Node.Scale = Vector2.Zero;
