@@ -45,9 +45,6 @@ public partial class GS
         };
     }
 
-    /// <summary>A refused background spectator poll: the player asked for nothing, so no alert.</summary>
-    private static bool IsQuietFailure(string en) => en == "WatchingModeUserList" && PlayUI.Inst is { backgroundCall: true };
-
     private static void ToTable(ServerAnswer a) => PlayUI.Inst?.TableEvent(a.En, a.Obj);
 
     /// <summary>A refused "GT": the table is cleared and the lobby opened (the alert follows).</summary>

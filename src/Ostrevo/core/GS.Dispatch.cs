@@ -80,7 +80,6 @@ public partial class GS
 
         if (failed)
         {
-            if (IsQuietFailure(en)) return;
             if (en == "GT") FailedTableFollowUp();
             AlertUI.Inst?.CloseAlert();
             AlertUI.Inst?.InitAlert(message);

@@ -44,16 +44,17 @@ public class SpectatorTests
     }
 
     [Theory]
-    [InlineData(true, false)] // refused background poll: nobody asked
-    [InlineData(false, true)] // refused viewer button
-    public void A_refused_spectator_list_alerts_only_when_the_player_asked(bool background, bool alerts)
+    [InlineData(true)]  // the background poll
+    [InlineData(false)] // the viewer button
+    public void A_refused_spectator_list_shows_the_servers_message_and_keeps_the_panel_closed(bool background)
     {
         using var k = new OnlineTableKit();
         k.Seated(0);
         if (background) k.F.Step(1.5);
         else k.Table.OnUIClick("viewer");
         k.F.Answer("WatchingModeUserList", status: "error", message: "nope");
-        Assert.Equal(alerts, AlertUI.Inst!.IsOpen);
+        Assert.True(AlertUI.Inst!.IsOpen); // every failed answer shows its message
+        Assert.Empty(ViewerUI.Inst!.spectatorList);
     }
 
     [Theory]

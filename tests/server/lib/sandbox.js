@@ -96,6 +96,8 @@ class Sandbox {
       if (!player) return this.fail(socket, record, 'Please sign in first');
       this.tables.seen(player, socket, record);
       if (this.tables.serves(record.en)) return this.tables.handle(socket, record, data, player);
+      // nobody watches a sandbox table: the table's viewer poll gets an empty list
+      if (record.en === 'WatchingModeUserList') return this.ok(socket, record, []);
       if (TABLE_EVENTS.has(record.en)) return this.fail(socket, record, 'Private tables, chat and watching are not served by the sandbox');
       const handler = this.handlers()[record.en];
       if (handler) return handler(socket, record, data, player);
