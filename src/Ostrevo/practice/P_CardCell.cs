@@ -9,29 +9,15 @@ namespace Ostrevo;
 /// it when it is playable and the player's turn. Robot cards and cards in flight use the same widget,
 /// not clickable. Sliding onto a card with the button held lifts it too; merely passing over it does not.
 /// </summary>
-public sealed class P_CardCell : Behaviour, IPointerDownHandler, IPointerClickHandler, IBeginDragHandler, IDragHandler,
+public sealed class P_CardCell : HandCard, IPointerDownHandler, IPointerClickHandler, IBeginDragHandler, IDragHandler,
     IEndDragHandler, IPointerEnterHandler
 {
-    public const double DoubleTapSeconds = 0.4;
     public const string SoundSource = "practice-card";
     public const string DealClip = "card-deal";
     public const string ThrowClip = "card-throw";
-    public const string HintText = "Double tap or Swipe to throw card.";
     public static readonly Vector2 Size = new(170, 240);
 
-    /// <summary>How far a lifted card rises, in local units.</summary>
-    public float cardUpFactor = 10;
-    public Image card_Img = null!;
-    /// <summary>Interactable exactly when the card may be played (it draws nothing of its own).</summary>
-    public Button card_Btn = null!;
-    public CARD _card = new();
-    public bool isAbleToclick = true;
-    public float cardinitY;
-    public bool isCardUp;
-    public double lastTimeClick = double.NegativeInfinity;
     public P_PlayUI? Table;
-    /// <summary>The card back, shown until the face is turned up.</summary>
-    public Node? Back;
     /// <summary>The drawn face used when no face picture exists: rank and suit.</summary>
     public Text? FaceLabel;
 
@@ -95,41 +81,8 @@ public sealed class P_CardCell : Behaviour, IPointerDownHandler, IPointerClickHa
 
     // ---- lifting ----------------------------------------------------------------------------
 
-    /// <summary>Every tap on any card: this card toggles when it is the one tapped, else a lifted card lowers.</summary>
-    public void OncardTap(string cardName)
+    protected override void TintLowered()
     {
-        if (Node.IsDestroyed) return;
-        if (cardName == _card.card_name)
-        {
-            if (isCardUp) CardDown(); else CardUp();
-            isCardUp = !isCardUp;
-        }
-        else if (isCardUp)
-        {
-            isCardUp = false;
-            CardDown();
-        }
-    }
-
-    public void CardUp()
-    {
-        card_Img.Color = GS.HexToColor(GS.Inst.card_colors.Selected);
-        Tweens.CancelAll(Node);
-        Tweens.Value(Node, cardinitY, cardinitY - cardUpFactor, 0.1f, updateCardPosition).SetEase(Ease.OutExpo).OnComplete(onCompleteCardAnim);
-    }
-
-    public void CardDown()
-    {
-        Tweens.CancelAll(Node);
-        Tweens.Value(Node, cardinitY - cardUpFactor, cardinitY, 0.1f, updateCardPosition).SetEase(Ease.InExpo).OnComplete(onCompleteCardAnim);
-    }
-
-    public void updateCardPosition(float y) => Node.LocalPosition = new Vector2(Node.LocalPosition.X, y);
-
-    /// <summary>After a lift animation: a lifted card stays Selected, a lowered one shows its state.</summary>
-    public void onCompleteCardAnim()
-    {
-        if (isCardUp) return;
         ApplyTint();
     }
 

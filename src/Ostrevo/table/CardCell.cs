@@ -9,30 +9,16 @@ namespace Ostrevo;
 /// started on it plays it while it is playable and the player's turn. Other seats' cards and the
 /// cards lying on the table use the same view with the component disabled or not clickable.
 /// </summary>
-public sealed class CardCell : Behaviour, IPointerDownHandler, IPointerClickHandler, IBeginDragHandler, IDragHandler,
+public sealed class CardCell : HandCard, IPointerDownHandler, IPointerClickHandler, IBeginDragHandler, IDragHandler,
     IEndDragHandler, IPointerEnterHandler
 {
-    public const double DoubleTapSeconds = 0.4;
-    public const string HintText = "Double tap or Swipe to throw card.";
     public static readonly Vector2 Size = new(120, 168);
 
     /// <summary>The card's own sound player.</summary>
     public string _sound = "table-card";
     /// <summary>Clip 0: the card starts flying in the deal; clip 1: the card is played.</summary>
     public string[] _clips = { "card-deal", "card-throw" };
-    /// <summary>How far a lifted card rises, in local units.</summary>
-    public float cardUpFactor = 10;
-    public Image card_Img = null!;
-    /// <summary>Interactable exactly when the card may be played (it draws nothing of its own).</summary>
-    public Button card_Btn = null!;
-    public CARD _card = new();
-    public bool isAbleToclick = true;
-    public float cardinitY;
     public bool isFaceUp;
-    public bool isCardUp;
-    public double lastTimeClick = double.NegativeInfinity;
-    /// <summary>The card back, shown until the face is turned up.</summary>
-    public Node? Back;
     /// <summary>The drawn face used when no face picture exists: rank and suit.</summary>
     public Text? FaceLabel;
 
@@ -102,42 +88,8 @@ public sealed class CardCell : Behaviour, IPointerDownHandler, IPointerClickHand
 
     // ---- lifting ----------------------------------------------------------------------------
 
-    /// <summary>Every tap on any card: this card toggles when it is the one tapped, else a lifted card lowers.</summary>
-    public void OncardTap(string cardName)
+    protected override void TintLowered()
     {
-        if (Node.IsDestroyed) return;
-        if (cardName == _card.card_name)
-        {
-            if (isCardUp) CardDown(); else CardUp();
-            isCardUp = !isCardUp;
-        }
-        else if (isCardUp)
-        {
-            isCardUp = false;
-            CardDown();
-        }
-    }
-
-    public void CardUp()
-    {
-        card_Img.Color = GS.HexToColor(GS.Inst.card_colors.Selected);
-        Tweens.CancelAll(Node);
-        // the screen's y axis points down: a lifted card sits higher, at a smaller y
-        Tweens.Value(Node, cardinitY, cardinitY - cardUpFactor, 0.1f, updateCardPosition).SetEase(Ease.OutExpo).OnComplete(onCompleteCardAnim);
-    }
-
-    public void CardDown()
-    {
-        Tweens.CancelAll(Node);
-        Tweens.Value(Node, cardinitY - cardUpFactor, cardinitY, 0.1f, updateCardPosition).SetEase(Ease.InExpo).OnComplete(onCompleteCardAnim);
-    }
-
-    public void updateCardPosition(float height) => Node.LocalPosition = new Vector2(Node.LocalPosition.X, height);
-
-    /// <summary>After a lift animation: a lifted card keeps its tint; a lowered one shows whether it may be played.</summary>
-    public void onCompleteCardAnim()
-    {
-        if (isCardUp) return;
         var colors = GS.Inst.card_colors;
         string tint = !card_Btn.Interactable ? colors.NormalDisable
             : _card.card_type == CardType.k ? colors.Trump
