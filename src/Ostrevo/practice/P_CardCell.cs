@@ -9,8 +9,7 @@ namespace Ostrevo;
 /// it when it is playable and the player's turn. Robot cards and cards in flight use the same widget,
 /// not clickable. Sliding onto a card with the button held lifts it too; merely passing over it does not.
 /// </summary>
-public sealed class P_CardCell : HandCard, IPointerDownHandler, IPointerClickHandler, IBeginDragHandler, IDragHandler,
-    IEndDragHandler, IPointerEnterHandler
+public sealed class P_CardCell : HandCard
 {
     public const string SoundSource = "practice-card";
     public const string DealClip = "card-deal";
@@ -21,7 +20,6 @@ public sealed class P_CardCell : HandCard, IPointerDownHandler, IPointerClickHan
     /// <summary>The drawn face used when no face picture exists: rank and suit.</summary>
     public Text? FaceLabel;
 
-    private long _tapFrame = -1;
     private GS? _subscribed;
 
     protected override void Awake()
@@ -105,66 +103,15 @@ public sealed class P_CardCell : HandCard, IPointerDownHandler, IPointerClickHan
 
     // ---- gestures ---------------------------------------------------------------------------
 
-    private bool MayLift => isAbleToclick && Dist != null && !Dist.isDistribution;
+    protected override bool MayLift => isAbleToclick && Dist != null && !Dist.isDistribution;
 
-    private bool MayThrow => isAbleToclick && card_Btn.Interactable && Table != null && Table.isMyTurn;
+    protected override bool MayThrow => isAbleToclick && card_Btn.Interactable && Table != null && Table.isMyTurn;
 
-    public void OnPointerDown(PointerEvent e) => PressTap();
+    protected override int HintDraw() => Table?.Rng.Next(10) ?? 9;
 
-    /// <summary>A press that slides onto the card lifts it; a pointer merely passing over it does nothing.</summary>
-    public void OnPointerEnter(PointerEvent e)
-    {
-        if (e.ButtonHeld) PressTap();
-    }
-
-    // One tap per press, however the press reached the card in its frame.
-    private void PressTap()
-    {
-        if (!MayLift) return;
-        long frame = Runtime.Clock.Frame;
-        if (_tapFrame == frame) return;
-        _tapFrame = frame;
-        GS.Inst.CardTap(_card.card_name);
-    }
-
-    /// <summary>
-    /// A click on a playable card at the player's turn: the second within 0.4 s throws it; a single one
-    /// may show the throw hint (the press has already lifted the card).
-    /// </summary>
-    public void OnPointerClick(PointerEvent e)
-    {
-        if (!MayThrow) return;
-        if (e.Time - lastTimeClick < DoubleTapSeconds) ThrowCard();
-        else ThrowHint();
-        lastTimeClick = e.Time;
-    }
-
-    private void ThrowHint()
-    {
-        var gs = GS.Inst;
-        var prefs = gs.Prefs;
-        int shown = prefs.GetInt("showCount", 0);
-        int draw = Table?.Rng.Next(10) ?? 9;
-        if (draw <= 3 && shown <= 4 && gs._Count > 3)
-        {
-            prefs.SetInt("showCount", shown + 1);
-            gs.ShowToastMsg(HintText, 2);
-            prefs.Save();
-        }
-        gs._Count++;
-    }
-
-    public void OnBeginDrag(PointerEvent e) { }
-    public void OnDrag(PointerEvent e) { }
-
-    /// <summary>A drag that began on the card throws it wherever it is released.</summary>
-    public void OnEndDrag(PointerEvent e)
-    {
-        if (MayThrow) ThrowCard();
-    }
 
     /// <summary>Throws this card into the trick.</summary>
-    public void ThrowCard()
+    public override void ThrowCard()
     {
         if (Table == null || Dist == null) return;
         Tweens.CancelAll(Node);

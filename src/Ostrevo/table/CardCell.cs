@@ -9,8 +9,7 @@ namespace Ostrevo;
 /// started on it plays it while it is playable and the player's turn. Other seats' cards and the
 /// cards lying on the table use the same view with the component disabled or not clickable.
 /// </summary>
-public sealed class CardCell : HandCard, IPointerDownHandler, IPointerClickHandler, IBeginDragHandler, IDragHandler,
-    IEndDragHandler, IPointerEnterHandler
+public sealed class CardCell : HandCard
 {
     public static readonly Vector2 Size = new(120, 168);
 
@@ -22,7 +21,6 @@ public sealed class CardCell : HandCard, IPointerDownHandler, IPointerClickHandl
     /// <summary>The drawn face used when no face picture exists: rank and suit.</summary>
     public Text? FaceLabel;
 
-    private long _tapFrame = -1;
     private GS? _subscribed;
 
     protected override void Awake()
@@ -106,69 +104,18 @@ public sealed class CardCell : HandCard, IPointerDownHandler, IPointerClickHandl
 
     // ---- gestures ---------------------------------------------------------------------------
 
-    private bool MayLift => isAbleToclick && Table is { isDistribution: false };
+    protected override bool MayLift => isAbleToclick && Table is { isDistribution: false };
 
-    private bool MayThrow => isAbleToclick && card_Btn.Interactable && Table is { isMyTurn: true };
-
-    public void OnPointerDown(PointerEvent e) => PressTap();
-
-    /// <summary>A press that slides onto the card lifts it; a pointer merely passing over it does nothing.</summary>
-    public void OnPointerEnter(PointerEvent e)
-    {
-        if (e.ButtonHeld) PressTap();
-    }
-
-    // One tap per press, however the press reached the card in its frame.
-    private void PressTap()
-    {
-        if (!MayLift) return;
-        long frame = Runtime.Clock.Frame;
-        if (_tapFrame == frame) return;
-        _tapFrame = frame;
-        GS.Inst.CardTap(_card.card_name);
-    }
-
-    /// <summary>
-    /// A click on a playable card at the player's turn: the second within 0.4 s of the last accepted
-    /// one plays it; a single one may show the throw hint (the press has already lifted the card).
-    /// An ignored click does not count as the last one.
-    /// </summary>
-    public void OnPointerClick(PointerEvent e)
-    {
-        if (!MayThrow) return;
-        if (Math.Abs(e.Time - lastTimeClick) < DoubleTapSeconds) ThrowCard();
-        else ThrowHint();
-        lastTimeClick = e.Time;
-    }
+    protected override bool MayThrow => isAbleToclick && card_Btn.Interactable && Table is { isMyTurn: true };
 
     /// <summary>The hint is drawn from this source (tests give a fixed one).</summary>
     public static Func<int> HintRoll { get; set; } = () => Random.Shared.Next(10);
 
-    private static void ThrowHint()
-    {
-        var gs = GS.Inst;
-        var prefs = gs.Prefs;
-        int shown = prefs.GetInt("showCount", 0);
-        if (HintRoll() <= 3 && shown <= 4 && gs._Count > 3)
-        {
-            gs.ShowToastMsg(HintText, 2);
-            prefs.SetInt("showCount", shown + 1);
-            prefs.Save();
-        }
-        gs._Count++;
-    }
+    protected override int HintDraw() => HintRoll();
 
-    public void OnBeginDrag(PointerEvent e) { }
-    public void OnDrag(PointerEvent e) { }
-
-    /// <summary>A drag that began on the card plays it wherever it is released.</summary>
-    public void OnEndDrag(PointerEvent e)
-    {
-        if (MayThrow) ThrowCard();
-    }
 
     /// <summary>Plays this card: the request goes to the server; the card stays in the hand until it confirms.</summary>
-    public void ThrowCard()
+    public override void ThrowCard()
     {
         Tweens.CancelAll(Node);
         isCardUp = false;
