@@ -163,16 +163,29 @@ public sealed class Text : Graphic
     {
         usedSize = FontSize;
         if (!BestFit) return LayoutAt(m, width, FontSize);
+        // the fitted size is searched once per content and rectangle, not every frame
+        var fitKey = (_content, FontSize, MinFontSize, width, Node.Height, Wrap);
+        if (_fitLines != null && _fitKey == fitKey && ReferenceEquals(_fitMeasurer, m)) { usedSize = _fitSize; return _fitLines; }
         float size = FontSize;
         while (true)
         {
             var lines = LayoutAt(m, width, size);
             float h = lines.Sum(l => l.Height);
             float w = lines.Count == 0 ? 0 : lines.Max(l => l.Width);
-            if ((h <= Node.Height + 0.5f && w <= width + 0.5f) || size <= MinFontSize) { usedSize = size; return lines; }
+            if ((h <= Node.Height + 0.5f && w <= width + 0.5f) || size <= MinFontSize)
+            {
+                _fitKey = fitKey; _fitLines = lines; _fitSize = size; _fitMeasurer = m;
+                usedSize = size;
+                return lines;
+            }
             size = Math.Max(MinFontSize, size - 2);
         }
     }
+
+    private List<Line>? _fitLines;
+    private float _fitSize;
+    private ITextMeasurer? _fitMeasurer;
+    private (string, float, float, float, float, bool) _fitKey;
 
     private List<Line> LayoutAt(ITextMeasurer m, float width, float baseSize)
     {

@@ -411,3 +411,38 @@ public class SliderTests
         Assert.Equal(1, _slider.Value);
     }
 }
+
+public class TextFitTests
+{
+    private sealed class CountingMeasurer : ITextMeasurer
+    {
+        public int Calls;
+        public float Measure(string text, float fontSize, bool bold) { Calls++; return text.Length * fontSize * 0.55f; }
+        public float LineHeight(float fontSize) => fontSize * 1.2f;
+    }
+
+    [Fact]
+    public void A_shrunk_text_finds_its_size_once_and_again_only_when_its_content_or_box_changes()
+    {
+        var host = new HeadlessHost();
+        var m = new CountingMeasurer();
+        host.Runtime.TextMeasurer = m;
+        var n = host.Root.CreateChild("Label").At(0, 0, 300, 60);
+        var t = n.Add(new Text("a rather long line that must shrink to fit", 60) { BestFit = true, Wrap = false });
+        var r = new NullRenderer();
+        host.Runtime.Draw(r);
+        int first = m.Calls;
+        Assert.True(first > 0);
+        host.Runtime.Draw(r);
+        host.Runtime.Draw(r);
+        Assert.Equal(first, m.Calls); // later frames reuse the fitted layout
+
+        t.Content = "short";
+        host.Runtime.Draw(r);
+        Assert.True(m.Calls > first);
+        int second = m.Calls;
+        n.SizeDelta = new System.Numerics.Vector2(300, 30);
+        host.Runtime.Draw(r);
+        Assert.True(m.Calls > second);
+    }
+}
