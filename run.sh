@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Runs Ostrevo. Any arguments go to the game (for example: --seconds 5 --screenshot shot.png).
 # The default settings point the game at a server on this machine (127.0.0.1:4500). When nothing
-# answers there, the sandbox game server in tests/server is started for the run and stopped after it.
+# answers there, the game server in server/ is started for the run and stopped after it.
 set -euo pipefail
 cd "$(dirname "$0")"
 . .ci/packages.sh
@@ -24,9 +24,9 @@ done
 
 if [ "$uses_local" = 1 ] && ! answers; then
     command -v npm >/dev/null || need_packages nodejs npm
-    [ -d tests/server/node_modules ] || npm ci --prefix tests/server --no-audit --no-fund --silent
-    echo "starting the sandbox game server on 127.0.0.1:4500"
-    node tests/server/server.js --sandbox --port 4500 --quiet >/dev/null 2>&1 &
+    [ -d server/node_modules ] || npm ci --prefix server --no-audit --no-fund --silent
+    echo "starting the game server on 127.0.0.1:4500"
+    node server/server.js --port 4500 --quiet >/dev/null 2>&1 &
     sandbox_pid=$!
     trap stop_sandbox EXIT
     for _ in $(seq 1 100); do answers && break; sleep 0.1; done

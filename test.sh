@@ -6,9 +6,9 @@ cd "$(dirname "$0")"
 . .ci/packages.sh
 
 need_packages xvfb xauth libgl1-mesa-dri fontconfig fonts-dejavu-core
-if [ -f tests/server/package.json ]; then
+if [ -f server/package.json ]; then
     command -v npm >/dev/null || need_packages nodejs npm
-    npm ci --prefix tests/server --no-audit --no-fund
+    npm ci --prefix server --no-audit --no-fund
 fi
 
 # a hung test fails the run with a dump instead of holding it for ever

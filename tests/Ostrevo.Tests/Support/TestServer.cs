@@ -6,7 +6,7 @@ using System.Text.Json.Nodes;
 namespace Ostrevo.Tests.Support;
 
 /// <summary>
-/// The loopback socket.io server of tests/server in scripted mode, in its own node process,
+/// The loopback socket.io server (server/, or its scripted mode in tests/server), in its own node process,
 /// and typed calls for its /control/ endpoints.
 /// </summary>
 public sealed class TestServer : IAsyncDisposable
@@ -57,7 +57,7 @@ public sealed class TestServer : IAsyncDisposable
 
     static async Task<TestServer> StartAsync(bool sandbox)
     {
-        var dir = ServerFolder();
+        var dir = RepositoryFolder();
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("OSTREVO_NODE") ?? "node")
         {
             WorkingDirectory = dir,
@@ -66,7 +66,7 @@ public sealed class TestServer : IAsyncDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "server.js", sandbox ? "--sandbox" : "--scripted", "--port", "0", "--parent-stdin" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { sandbox ? "server/server.js" : "tests/server/server.js", "--port", "0", "--parent-stdin" }) psi.ArgumentList.Add(a);
 
         Process process;
         try
@@ -111,16 +111,16 @@ public sealed class TestServer : IAsyncDisposable
         return server;
     }
 
-    /// <summary>tests/server of the checkout this test assembly was built from.</summary>
-    static string ServerFolder()
+    /// <summary>The checkout this test assembly was built from, with the server's packages installed.</summary>
+    static string RepositoryFolder()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Ostrevo.slnx"))) dir = dir.Parent;
         if (dir is null) throw new InvalidOperationException($"No folder holding Ostrevo.slnx above {AppContext.BaseDirectory}");
-        var server = Path.Combine(dir.FullName, "tests", "server");
+        var server = Path.Combine(dir.FullName, "server");
         if (!Directory.Exists(Path.Combine(server, "node_modules", "socket.io")))
-            throw new InvalidOperationException($"The test server's packages are not installed in {server}: run `npm ci --prefix tests/server` in {dir.FullName}");
-        return server;
+            throw new InvalidOperationException($"The game server's packages are not installed in {server}: run `npm ci --prefix server` in {dir.FullName}");
+        return dir.FullName;
     }
 
     // ---- link -----------------------------------------------------------

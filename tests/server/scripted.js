@@ -1,9 +1,9 @@
 'use strict';
 // Scripted mode: the server does only what a test tells it through plain HTTP
 // JSON endpoints under /control/, and records everything it receives.
-const { defaultConfig } = require('./config');
-const { Services } = require('./services');
-const { send, sendJson, parseJson, delay } = require('./http-util');
+const { defaultConfig } = require('../../server/lib/config');
+const { Services } = require('../../server/lib/services');
+const { send, sendJson, parseJson, delay } = require('../../server/lib/http-util');
 
 const MAX_WAIT_MS = 120000;
 

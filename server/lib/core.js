@@ -1,5 +1,5 @@
 'use strict';
-// The loopback server both modes share: one HTTP server on 127.0.0.1 that carries
+// The link both modes share: one HTTP server (127.0.0.1 unless told otherwise) that carries
 // socket.io (events "req", "res", "hb") and the plain HTTP services of the game.
 const http = require('http');
 const { EventEmitter } = require('events');
@@ -7,13 +7,13 @@ const { Server } = require('socket.io');
 const aes = require('./aes');
 const { readBody, send, sendJson } = require('./http-util');
 
-const HOST = '127.0.0.1';
 const DEFAULT_KEY = 'OstrevoLocalKey1';
 const DEFAULT_IV = 'OstrevoLocalIv01';
 
 class LinkServer extends EventEmitter {
-  constructor({ port = 0, log = () => {} } = {}) {
+  constructor({ host = '127.0.0.1', port = 0, log = () => {} } = {}) {
     super();
+    this.host = host;
     this.setMaxListeners(0);
     this.requestedPort = port;
     this.port = 0;
@@ -82,7 +82,7 @@ class LinkServer extends EventEmitter {
     return new Promise((resolve, reject) => {
       const onError = (e) => reject(e);
       this.http.once('error', onError);
-      this.http.listen(this.port || this.requestedPort, HOST, () => {
+      this.http.listen(this.port || this.requestedPort, this.host, () => {
         this.http.removeListener('error', onError);
         this.port = this.http.address().port;
         resolve(this.port);
@@ -225,7 +225,7 @@ class LinkServer extends EventEmitter {
   async onHttp(req, res) {
     let url;
     try {
-      url = new URL(req.url, `http://${HOST}`);
+      url = new URL(req.url, 'http://127.0.0.1');
     } catch {
       send(res, 400, 'bad address');
       return;
@@ -270,4 +270,4 @@ class LinkServer extends EventEmitter {
   }
 }
 
-module.exports = { LinkServer, HOST, DEFAULT_KEY, DEFAULT_IV };
+module.exports = { LinkServer, DEFAULT_KEY, DEFAULT_IV };

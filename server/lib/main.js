@@ -1,0 +1,109 @@
+'use strict';
+// The command line and life cycle both entries share: server/server.js (the game server)
+// and tests/server/server.js (the scripted mode the client's tests drive). Prints
+// "LISTENING <port>" on stdout once it accepts connections; its log goes to stderr.
+const { LinkServer } = require('./core');
+
+const HOST_RE = /^(?:\d{1,3}(?:\.\d{1,3}){3}|[0-9A-Fa-f:]+|[A-Za-z0-9](?:[A-Za-z0-9.-]{0,251}[A-Za-z0-9])?)$/;
+
+function parseArgs(argv, defaultMode, modes) {
+  const env = (name, fallback) => (process.env[name] !== undefined && process.env[name] !== '' ? Number(process.env[name]) : fallback);
+  const o = {
+    mode: defaultMode, host: '127.0.0.1', port: 0, parentStdin: false, quiet: false, encrypt: false, key: null, iv: null,
+    table: { robotDelayMs: env('OSTREVO_SANDBOX_ROBOT_DELAY_MS', 1000), pace: env('OSTREVO_SANDBOX_PACE', 1), roundTimer: 5 },
+  };
+  const number = (name, text) => {
+    const n = Number(text);
+    if (!Number.isFinite(n) || n < 0) throw new Error(`${name} needs a number of 0 or more`);
+    return n;
+  };
+  for (let i = 0; i < argv.length; i++) {
+    const a = argv[i];
+    const value = () => {
+      if (i + 1 >= argv.length) throw new Error(`${a} needs a value`);
+      return argv[++i];
+    };
+    switch (a) {
+      case '--scripted': case '--sandbox': case '--game': {
+        const m = a === '--sandbox' ? 'game' : a.slice(2);
+        if (!modes[m]) throw new Error(`${a} is not served by this entry`);
+        o.mode = m;
+        break;
+      }
+      case '--host': {
+        const h = value();
+        if (!HOST_RE.test(h)) throw new Error('--host needs an address or host name');
+        o.host = h;
+        break;
+      }
+      case '--port': {
+        const p = Number(value());
+        if (!Number.isInteger(p) || p < 0 || p > 65535) throw new Error('--port needs a number from 0 to 65535');
+        o.port = p;
+        break;
+      }
+      case '--parent-stdin': o.parentStdin = true; break;
+      case '--quiet': o.quiet = true; break;
+      case '--encrypt': o.encrypt = true; break;
+      case '--key': o.key = value(); break;
+      case '--iv': o.iv = value(); break;
+      case '--robot-delay-ms': o.table.robotDelayMs = number(a, value()); break;
+      case '--pace': o.table.pace = number(a, value()); break;
+      case '--round-timer': o.table.roundTimer = Math.round(number(a, value())); break;
+      case '--help': case '-h':
+        process.stdout.write(`usage: node server.js [${Object.keys(modes).map((m) => '--' + m).join(' | ')}] [--host 127.0.0.1] [--port N] [--parent-stdin] [--quiet] [--encrypt --key K --iv V] [--robot-delay-ms N] [--pace F] [--round-timer S]\n`);
+        process.exit(0);
+        break;
+      default: throw new Error(`unknown option ${a}`);
+    }
+  }
+  return o;
+}
+
+// modes: { name: (server, log, opts) => mode with install() and, optionally, reset() }
+async function run(argv, defaultMode, modes) {
+  let opts;
+  try {
+    opts = parseArgs(argv, defaultMode, modes);
+  } catch (e) {
+    process.stderr.write(`${e.message}\n`);
+    process.exit(2);
+  }
+  const log = opts.quiet ? () => {} : (line) => process.stderr.write(`[${new Date().toISOString().slice(11, 23)}] ${line}\n`);
+  const server = new LinkServer({ host: opts.host, port: opts.port, log });
+  if (opts.key) server.crypto.key = opts.key;
+  if (opts.iv) server.crypto.iv = opts.iv;
+
+  const mode = modes[opts.mode](server, log, opts);
+  mode.install();
+
+  try {
+    await server.listen();
+  } catch (e) {
+    process.stderr.write(`cannot listen on ${opts.host}:${opts.port}: ${e.message}\n`);
+    process.exit(1);
+  }
+  process.stdout.write(`LISTENING ${server.port}\n`);
+  log(`${opts.mode} mode at http://${opts.host.includes(':') ? `[${opts.host}]` : opts.host}:${server.port}/`);
+
+  let stopping = false;
+  const stop = async (why) => {
+    if (stopping) return;
+    stopping = true;
+    log(`stopping: ${why}`);
+    const force = setTimeout(() => process.exit(0), 2000);
+    force.unref();
+    await server.close().catch(() => {});
+    process.exit(0);
+  };
+  process.on('SIGINT', () => stop('SIGINT'));
+  process.on('SIGTERM', () => stop('SIGTERM'));
+  if (opts.parentStdin) {
+    // The test run that started us holds our stdin; when it goes, so do we.
+    process.stdin.on('end', () => stop('stdin closed'));
+    process.stdin.on('error', () => stop('stdin error'));
+    process.stdin.resume();
+  }
+}
+
+module.exports = { run, parseArgs };

@@ -1,0 +1,13 @@
+#!/usr/bin/env node
+'use strict';
+// Ostrevo's game server: what ./run.sh plays against. Listens on 127.0.0.1 unless --host says
+// otherwise and prints "LISTENING <port>" on stdout once it accepts connections.
+//
+//   node server/server.js [--host 127.0.0.1] [--port 4500] [--encrypt] [--key K --iv V]
+//                         [--robot-delay-ms 1000] [--pace 1] [--round-timer 5] [--quiet]
+const { run } = require('./lib/main');
+const { Sandbox } = require('./lib/sandbox');
+
+run(process.argv.slice(2), 'game', {
+  game: (server, log, opts) => new Sandbox(server, log, { encryptConfig: opts.encrypt, table: opts.table }),
+});
