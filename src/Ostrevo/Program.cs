@@ -60,11 +60,7 @@ public static class Program
         host.Audio = audio;
 
         var scene = StartGame(options, desktop, runtime);
-        host.Paused += paused =>
-        {
-            scene.GS.OnApplicationPause(paused);
-            AdmobAdManagar.Inst?.OnAppStateChanged(!paused);
-        };
+        host.Paused += ApplicationPause.Changed;
         host.Run(options.Seconds);
 
         if (options.Screenshot != null)

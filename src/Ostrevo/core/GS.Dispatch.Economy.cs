@@ -38,8 +38,7 @@ public partial class GS
         }
         else if (plan == InAppManager.remove_ads_sku_id)
         {
-            Prefs.SetString("ADS", "NO");
-            Prefs.Save();
+            InAppManager.StoreAdsRemoved();
             OnDialogInfo("Success", AdsRemovedText, "Close");
         }
         else

@@ -50,7 +50,7 @@ public static class GameScene
         managers.CreateChild("TimerController").Add(new TimerController());
         AdsManager.Build(managers, settings);
         AdmobAdManagar.Build(managers, overlays, settings);
-        managers.CreateChild("GDPRScript").Add(new GDPRScript());
+        GDPRScript.Build(managers, overlays, settings);
         VidoraAdManager.Build(managers, overlays, settings);
         MetaAdManager.Build(managers, overlays, settings);
         FirebaseManager.Build(managers);

@@ -63,6 +63,7 @@ public sealed class GameSettings
         ("VidoraGameId", "test-vidora"),
         ("MetaPlacementId", "test-meta"),
         ("PlatformTestMode", "0"),
+        ("PlatformTestStore", ""),
     };
 
     public string this[string key]

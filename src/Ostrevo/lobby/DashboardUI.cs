@@ -47,7 +47,7 @@ public sealed partial class DashboardUI : Single<DashboardUI>
     protected override void OnAwake()
     {
         notificationList = new List<JsonObject>();
-        if (IsNewPracticeDay()) Allowance().ResetForNewDay();
+        if (TimerController.Inst?.IsResetDaily() == true) Allowance().ResetForNewDay();
     }
 
     protected override void OnEnable() => GS.OnOpenUI += OpenDashboardUI;
@@ -71,8 +71,11 @@ public sealed partial class DashboardUI : Single<DashboardUI>
         else UiKit.Show(Node, false);
     }
 
-    /// <summary>Called by the practice table after it counted a game; the lobby has nothing to do then.</summary>
-    public void UpdatePracticeNotiication() { }
+    /// <summary>Shows how many practice games are left today; called whenever the allowance changes.</summary>
+    public void UpdatePracticeNotiication(int left)
+    {
+        if (practiceLeftTxt != null) practiceLeftTxt.Content = PracticeLeftText(left);
+    }
 
     // ---- called by the dispatcher and other screens ----
 
@@ -94,7 +97,7 @@ public sealed partial class DashboardUI : Single<DashboardUI>
             }
         }
         if (ProfileUI.Inst is { isLocalPlayer: true, txt_ProfileChips: { } chips }) chips.Content = GS.FormatNumber(me.chips);
-        if (practiceLeftTxt != null) practiceLeftTxt.Content = PracticeLeftText(Allowance().Remaining);
+        UpdatePracticeNotiication(Allowance().Remaining);
     }
 
     /// <summary>Shows the player's picture again (after a picture upload).</summary>
@@ -153,7 +156,7 @@ public sealed partial class DashboardUI : Single<DashboardUI>
             case "share":
                 gs.Services.Share.Share(gs._shareTxt + " \n" + gs.getShareRateUrl, gs.GameIconPath);
                 break;
-            case "rate": gs.DirectRateApp(); break;
+            case "rate": InAppReviewManager.RATE_GAME(); break;
             case "fblike":
                 if (!gs.Services.Urls.Open(gs.FBPageURL)) gs.Log.Warning("social page not opened: " + gs.FBPageURL);
                 break;
@@ -219,24 +222,7 @@ public sealed partial class DashboardUI : Single<DashboardUI>
 
     // ---- practice allowance ----
 
-    private static PracticeAllowance Allowance()
-    {
-        var p = GS.Inst.Prefs;
-        return new PracticeAllowance(p.GetInt, p.SetInt, p.Save);
-    }
-
-    /// <summary>
-    /// True once per calendar day: the first lobby of a day refills the practice allowance.
-    /// The day is kept as "practiceDay" (local date).
-    /// </summary>
-    private static bool IsNewPracticeDay()
-    {
-        var prefs = GS.Inst.Prefs;
-        var today = DateTime.Now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
-        if (prefs.GetString("practiceDay", "") == today) return false;
-        prefs.SetString("practiceDay", today);
-        return true;
-    }
+    private static PracticeAllowance Allowance() => P_PlayUI.Allowance();
 
     public static string PracticeLeftText(int left) => left <= 0 ? "No games left today" : left + (left == 1 ? " game left today" : " games left today");
 

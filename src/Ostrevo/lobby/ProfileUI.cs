@@ -47,9 +47,6 @@ public sealed class ProfileUI : Single<ProfileUI>
 
     private bool _closing;
 
-    /// <summary>Whether the advertisement facade has a rewarded video ready (the desktop facade never has).</summary>
-    public static Func<bool> IsRewardAdAvailable { get; set; } = () => false;
-
     /// <summary>The profile shows the signed-in player.</summary>
     public bool isLocalPlayer => _id == GS.Inst._myDetail._id;
 
@@ -219,16 +216,7 @@ public sealed class ProfileUI : Single<ProfileUI>
         switch (key)
         {
             case "watchad":
-                if (!IsRewardAdAvailable())
-                {
-                    gs.ShowToastMsg(NoVideoText, 3);
-                    break;
-                }
-                if (AdsManager.Inst is { } ads)
-                {
-                    ads.onRewardCompletCallback = () => Inst?.UnlockPictureSources();
-                    ads.showRewardAd();
-                }
+                FreeChips.ShowRewardVideo(() => Inst?.UnlockPictureSources());
                 break;
             case "camera":
                 gs.PlaySFX(0);

@@ -59,9 +59,10 @@ public sealed class SettingUI : Single<SettingUI>
         if (!AtTable)
         {
             accountLoginRow[0]?.SetActive(true);
-            accountLoginRow[1]?.SetActive(gs.session != GameSession.fb);
-            accountLoginRow[2]?.SetActive(gs.session != GameSession.gmail);
-            accountLoginRow[3]?.SetActive(gs.session != GameSession.apple);
+            // a switch row signs the player out first, so only sign-ins that can work here are offered
+            accountLoginRow[1]?.SetActive(gs.session != GameSession.fb && FacebookLoginManager.Inst?.Provider.IsAvailable == true);
+            accountLoginRow[2]?.SetActive(gs.session != GameSession.gmail && GoogleLoginManager.Inst?.Provider.IsAvailable == true);
+            accountLoginRow[3]?.SetActive(gs.session != GameSession.apple && AppleSigninManager.Inst?.IsAvailable == true);
         }
         OpenScreen(true);
     }

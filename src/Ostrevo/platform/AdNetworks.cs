@@ -5,7 +5,8 @@ namespace Ostrevo;
 // The advertisement networks behind the three ad adapters. There is no ad network on the desktop:
 // by default nothing ever loads, so nothing is shown and no reward is granted. With the setting
 // "PlatformTestMode" = 1 every unit loads at once and a show opens an in-window test advertisement
-// that the person watches to the end, skips, or makes fail.
+// that the person watches to the end, skips, or makes fail; clicking its advertiser line counts as a
+// click, and its impression is reported as paid with a small test value, as a network's paid event.
 
 /// <summary>The kinds of advertisement a network serves.</summary>
 public enum AdFormat { AppOpen, Banner, Interstitial, Rewarded }
@@ -22,6 +23,10 @@ public interface IAdListener
     void OnAdShown(string unit);
     /// <summary>The advertisement left the screen; <paramref name="error"/> is set when it failed.</summary>
     void OnAdClosed(string unit, AdViewEnd end, string error);
+    /// <summary>The person clicked the advertisement.</summary>
+    void OnAdClicked(string unit) { }
+    /// <summary>The network valued the impression: <paramref name="valueMicros"/> millionths of <paramref name="currency"/>.</summary>
+    void OnAdPaid(string unit, long valueMicros, string currency) { }
 }
 
 /// <summary>An ad network: initialisation, loading and showing units, and one banner.</summary>
@@ -50,6 +55,9 @@ public sealed class TestAdNetwork : IAdNetwork
 {
     public const string PanelName = "TestAdPanel";
     public const string BannerName = "TestBanner";
+    /// <summary>What the test network reports each impression as earning (micros of the currency).</summary>
+    public const long TestValueMicros = 1500;
+    public const string TestCurrency = "USD";
     private readonly string _network;
     private readonly Func<Node?> _layer;
     private Node? _banner;
@@ -71,8 +79,12 @@ public sealed class TestAdNetwork : IAdNetwork
         var kind = format switch { AdFormat.Rewarded => "rewarded video", AdFormat.AppOpen => "app-open advertisement", _ => "interstitial" };
         var (root, _, panel) = UiKit.Popup(layer, PanelName, 900, 700, "Test advertisement");
         root.SetAsLastSibling();
-        UiKit.Label(panel, "About", _network + " " + kind + "\n" + unit + "\nNo real advertisement is shown on this computer.", 0, -110, 820, 220, 36).Wrap = true;
+        UiKit.Label(panel, "About", _network + " " + kind + "\n" + unit + "\nNo real advertisement is shown on this computer.", 0, -160, 820, 200, 36).Wrap = true;
+        // the advertiser's line: a click is reported and the advertisement stays on screen
+        UiKit.Button(panel, "Advertiser", "Visit the advertiser", "click", _ => { if (!root.IsDestroyed) listener.OnAdClicked(unit); },
+            0, -20, 600, 90, UiKit.ButtonGreen, 36);
         listener.OnAdShown(unit);
+        listener.OnAdPaid(unit, TestValueMicros, TestCurrency);
         void End(string key)
         {
             if (root.IsDestroyed) return;
@@ -80,9 +92,9 @@ public sealed class TestAdNetwork : IAdNetwork
             var end = key switch { "watch" => AdViewEnd.Completed, "skip" => AdViewEnd.Skipped, _ => AdViewEnd.Failed };
             listener.OnAdClosed(unit, end, end == AdViewEnd.Failed ? "Test advertisement failed" : "");
         }
-        UiKit.Button(panel, "Watch", "Watch to the end", "watch", End, 0, 90, 600, 110);
-        UiKit.Button(panel, "Skip", "Skip", "skip", End, -160, 240, 280, 100, UiKit.ButtonGrey, 38);
-        UiKit.Button(panel, "Fail", "Fail", "fail", End, 160, 240, 280, 100, UiKit.ButtonRed, 38);
+        UiKit.Button(panel, "Watch", "Watch to the end", "watch", End, 0, 110, 600, 110);
+        UiKit.Button(panel, "Skip", "Skip", "skip", End, -160, 250, 280, 100, UiKit.ButtonGrey, 38);
+        UiKit.Button(panel, "Fail", "Fail", "fail", End, 160, 250, 280, 100, UiKit.ButtonRed, 38);
     }
 
     private void ShowBanner(string unit)
@@ -111,7 +123,11 @@ public sealed class AdCallbacks : IAdListener
     public Action<string, string>? FailedToLoad;
     public Action<string>? Shown;
     public Action<string, AdViewEnd, string>? Closed;
+    public Action<string>? Clicked;
+    public Action<string, long, string>? Paid;
     public void OnAdLoaded(string unit) => Loaded?.Invoke(unit);
+    public void OnAdClicked(string unit) => Clicked?.Invoke(unit);
+    public void OnAdPaid(string unit, long valueMicros, string currency) => Paid?.Invoke(unit, valueMicros, currency);
     public void OnAdFailedToLoad(string unit, string error) => FailedToLoad?.Invoke(unit, error);
     public void OnAdShown(string unit) => Shown?.Invoke(unit);
     public void OnAdClosed(string unit, AdViewEnd end, string error) => Closed?.Invoke(unit, end, error);

@@ -211,6 +211,7 @@ public sealed class AdmobAdManagar : Single<AdmobAdManagar>, IMediatedNetwork
         bool main = unit == interstialUnitId;
         Network.Show(AdFormat.Interstitial, unit, new AdCallbacks
         {
+            Paid = (_, micros, code) => AdThreads.OnMainThread(this, () => Event(events + "Paid", PaidData(micros, code))),
             Closed = (u, end, e) => AdThreads.OnMainThread(this, () =>
             {
                 if (end == AdViewEnd.Failed)
@@ -247,6 +248,8 @@ public sealed class AdmobAdManagar : Single<AdmobAdManagar>, IMediatedNetwork
         Network.Show(AdFormat.Rewarded, rewardUnitId, new AdCallbacks
         {
             Shown = _ => AdThreads.OnMainThread(this, () => Event("AdmobRewardedImpressionRecorded", new JsonObject())),
+            Paid = (_, micros, code) => AdThreads.OnMainThread(this, () => Event("AdmobRewardedPaid", PaidData(micros, code))),
+            Clicked = _ => AdThreads.OnMainThread(this, () => Event("AdmobRewardedClicked", new JsonObject())),
             Closed = (u, end, e) => AdThreads.OnMainThread(this, () =>
             {
                 if (end == AdViewEnd.Failed)
@@ -277,6 +280,9 @@ public sealed class AdmobAdManagar : Single<AdmobAdManagar>, IMediatedNetwork
         }
         rewardClose = false;
     }
+
+    /// <summary>A paid event's data: the value the network reports, as a floating-point number, and its currency code.</summary>
+    private static JsonObject PaidData(long micros, string code) => new() { ["amount"] = (double)micros, ["code"] = code };
 
     private void Event(string name, JsonObject data)
     {
@@ -327,9 +333,73 @@ public sealed class NoConsentRequired : IConsentService
     public void ShowForm(Action<string?> dismissed) => dismissed(null);
 }
 
+/// <summary>
+/// Test mode: consent is required until the person answers the in-window consent form, as in a region
+/// where the law asks for it. The answer is kept like the messaging platform keeps it, with the
+/// preferences (under "consent_status"), so the next start finds consent already obtained.
+/// </summary>
+public sealed class TestConsent : IConsentService
+{
+    public const string PanelName = "ConsentTestForm";
+    public const string PrefKey = "consent_status";
+    private readonly Func<Node?> _layer;
+    private readonly Func<IPreferences?> _prefs;
+
+    public TestConsent(Func<Node?> layer, Func<IPreferences?> prefs)
+    {
+        _layer = layer;
+        _prefs = prefs;
+        Status = _prefs()?.GetString(PrefKey, "") == nameof(ConsentStatus.Obtained) ? ConsentStatus.Obtained : ConsentStatus.Unknown;
+    }
+
+    public ConsentStatus Status { get; private set; }
+
+    /// <summary>The update finds consent required unless it was given before.</summary>
+    public void Update(Action<string?> done)
+    {
+        if (Status != ConsentStatus.Obtained) Status = ConsentStatus.Required;
+        done(null);
+    }
+
+    public bool IsFormAvailable => true;
+    public void LoadForm(Action<string?> done) => done(null);
+
+    public void ShowForm(Action<string?> dismissed)
+    {
+        var layer = _layer();
+        if (layer == null) { dismissed("no window to show the consent form in"); return; }
+        var (root, _, panel) = UiKit.Popup(layer, PanelName, 940, 900, "Your privacy");
+        root.SetAsLastSibling();
+        UiKit.Label(panel, "About", "Test consent form (no advertisement network on this computer).\n\n" +
+            "Ostrevo asks for your consent to use your data to show advertisements.", 0, -170, 840, 320, 36).Wrap = true;
+        void Answer(string key)
+        {
+            if (root.IsDestroyed) return;
+            root.Destroy();
+            // either answer completes the form: advertisements may be requested (personalised or not)
+            Status = ConsentStatus.Obtained;
+            var prefs = _prefs();
+            prefs?.SetString(PrefKey, nameof(ConsentStatus.Obtained));
+            prefs?.Save();
+            dismissed(null);
+        }
+        UiKit.Button(panel, "Consent", "Consent", "consent", Answer, 0, 120, 600, 110);
+        UiKit.Button(panel, "DoNotConsent", "Do not consent", "refuse", Answer, 0, 260, 600, 100, UiKit.ButtonGrey, 38);
+    }
+}
+
 /// <summary>The consent flow that starts AdMob's initialisation once the status allows advertisements.</summary>
 public sealed class GDPRScript : Behaviour
 {
+    /// <summary>The consent flow; test mode asks in a form on <paramref name="dialogLayer"/>.</summary>
+    public static GDPRScript Build(Node managers, Node dialogLayer, GameSettings settings) =>
+        managers.CreateChild("GDPRScript").Add(new GDPRScript
+        {
+            Consent = settings.Flag("PlatformTestMode")
+                ? new TestConsent(() => dialogLayer, () => Runtime.Current?.Services.Preferences)
+                : new NoConsentRequired(),
+        });
+
     public static readonly IReadOnlyList<string> TestDeviceIds = new[] { "EMULATOR", "test-device-1", "test-device-2", "test-device-3", "test-device-4", "test-device-5" };
     public IConsentService Consent { get; set; } = new NoConsentRequired();
     public bool FormLoaded { get; private set; }

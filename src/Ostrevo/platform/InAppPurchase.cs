@@ -6,9 +6,12 @@ namespace Ostrevo;
 
 // Purchases on the desktop. There is no phone store here: the purchase manager talks to a pluggable
 // store provider, by default one that never initialises, so every purchase ends with "Not initialized."
-// and nothing is ever granted. With the setting "PlatformTestMode" = 1 an in-window panel lets a person
-// complete, cancel or fail a test purchase; a completed one carries a test receipt that the game
-// server verifies through "HP".
+// and nothing is ever granted (remove-ads and restore say plainly that purchases are not available on
+// this computer). With the setting "PlatformTestMode" = 1 an in-window panel lets a person complete,
+// cancel or fail a test purchase; a completed one carries a test receipt that the game server verifies
+// through "HP". The test store keeps the non-consumables it sold in a file of its own, outside the
+// game's data folder, and delivers them again when it initialises, as a phone's store does for the
+// account: so a restore works on a fresh data folder.
 
 /// <summary>One product as the store knows it.</summary>
 public sealed record StoreProduct(string Id, bool AvailableToPurchase, string LocalizedPrice = "", string StoreSpecificId = "");
@@ -29,11 +32,14 @@ public interface IPurchaseProvider
     void Initialize(IReadOnlyList<(string Id, bool Consumable)> products, IPurchaseListener listener);
     StoreProduct? Find(string productId);
     void Purchase(string productId);
+    /// <summary>A store exists on this machine (false: purchases cannot work here at all).</summary>
+    bool IsAvailable => true;
 }
 
 /// <summary>The default: no store on this machine.</summary>
 public sealed class UnavailablePurchases : IPurchaseProvider
 {
+    public bool IsAvailable => false;
     public void Initialize(IReadOnlyList<(string Id, bool Consumable)> products, IPurchaseListener listener) =>
         listener.OnInitializeFailed("PurchasingUnavailable");
     public StoreProduct? Find(string productId) => null;
@@ -105,20 +111,29 @@ public sealed class ScriptedPurchases : IPurchaseProvider
     }
 }
 
-/// <summary>Test mode: each purchase asks in a small in-window panel whether it completes, is cancelled or fails.</summary>
+/// <summary>
+/// Test mode: each purchase asks in a small in-window panel whether it completes, is cancelled or fails.
+/// Non-consumables sold are remembered in <see cref="OwnedFile"/> (when set) and delivered again at
+/// every initialisation.
+/// </summary>
 public sealed class DialogPurchases : IPurchaseProvider
 {
+    public const string PanelName = "PurchaseTestDialog";
     private readonly Func<Node?> _layer;
     private IPurchaseListener? _listener;
     private IReadOnlyList<(string Id, bool Consumable)> _products = Array.Empty<(string, bool)>();
+    /// <summary>The test store's own record of owned products; null keeps nothing.</summary>
+    public string? OwnedFile { get; }
 
-    public DialogPurchases(Func<Node?> layer) { _layer = layer; }
+    public DialogPurchases(Func<Node?> layer, string? ownedFile = null) { _layer = layer; OwnedFile = ownedFile; }
 
     public void Initialize(IReadOnlyList<(string Id, bool Consumable)> products, IPurchaseListener listener)
     {
         _listener = listener;
         _products = products;
         listener.OnInitialized();
+        foreach (var id in ReadOwned(OwnedFile).Where(id => products.Any(p => p.Id == id && !p.Consumable)))
+            listener.ProcessPurchase(id, ScriptedPurchases.TestReceipt(id));
     }
 
     public StoreProduct? Find(string productId) =>
@@ -128,18 +143,72 @@ public sealed class DialogPurchases : IPurchaseProvider
     {
         var layer = _layer();
         if (layer == null) { _listener?.OnPurchaseFailed(productId, "PurchasingUnavailable"); return; }
-        var (root, _, panel) = UiKit.Popup(layer, "PurchaseTestDialog", 900, 620, "Test purchase");
+        var (root, _, panel) = UiKit.Popup(layer, PanelName, 900, 620, "Test purchase");
         root.SetAsLastSibling();
         UiKit.Label(panel, "Product", "No store on this computer.\nBuy " + productId + "?", 0, -90, 800, 160, 36).Wrap = true;
         void End(string key)
         {
             root.Destroy();
-            if (key == "complete") _listener?.ProcessPurchase(productId, ScriptedPurchases.TestReceipt(productId));
+            if (key == "complete")
+            {
+                if (_products.Any(p => p.Id == productId && !p.Consumable)) AddOwned(OwnedFile, productId);
+                _listener?.ProcessPurchase(productId, ScriptedPurchases.TestReceipt(productId));
+            }
             else _listener?.OnPurchaseFailed(productId, key == "fail" ? "PaymentDeclined" : "UserCancelled");
         }
         UiKit.Button(panel, "Complete", "Complete", "complete", End, 0, 90, 560, 110);
         UiKit.Button(panel, "Cancel", "Cancel", "cancel", End, -150, 230, 260, 100, UiKit.ButtonGrey, 38);
         UiKit.Button(panel, "Fail", "Fail", "fail", End, 150, 230, 260, 100, UiKit.ButtonRed, 38);
+    }
+
+    /// <summary>The owned product identifiers in the file; none when it is absent or unreadable.</summary>
+    public static IReadOnlyList<string> ReadOwned(string? file)
+    {
+        if (file == null || !File.Exists(file)) return Array.Empty<string>();
+        try
+        {
+            return JsonNode.Parse(File.ReadAllText(file)) is JsonArray a
+                ? a.Select(n => n is JsonValue v && v.TryGetValue(out string? id) ? id : null).OfType<string>().ToList()
+                : Array.Empty<string>();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            return Array.Empty<string>();
+        }
+    }
+
+    private static void AddOwned(string? file, string productId)
+    {
+        if (file == null) return;
+        var owned = ReadOwned(file).ToList();
+        if (owned.Contains(productId)) return;
+        owned.Add(productId);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
+            var tmp = file + ".tmp";
+            File.WriteAllText(tmp, new JsonArray(owned.Select(id => (JsonNode?)id).ToArray()).ToJsonString());
+            File.Move(tmp, file, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Runtime.Current?.Services.Log.Warning("test store: owned products not kept (" + e.Message + ")");
+        }
+    }
+
+    /// <summary>
+    /// Where the test store keeps what it sold: the setting "PlatformTestStore" when given, else a
+    /// folder of its own beside (never inside) the game's data: $XDG_DATA_HOME/ostrevo-test-store.
+    /// </summary>
+    public static string OwnedFileFor(GameSettings settings, Func<string, string?>? env = null)
+    {
+        var configured = settings["PlatformTestStore"].Trim();
+        if (configured.Length > 0) return configured;
+        env ??= Environment.GetEnvironmentVariable;
+        var data = env("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(data) || !Path.IsPathRooted(data))
+            data = Path.Combine(env("HOME") is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(data, "ostrevo-test-store", "owned.json");
     }
 }
 
@@ -190,6 +259,40 @@ public sealed class PurchaseManager : Single<PurchaseManager>, IPurchaseListener
     }
 
     public void PurchasePack(StoreDetail pack) => Buy(pack.plan_id);
+
+    public const string AlreadyRemovedText = "You have already subscribed remove ads!";
+    public const string PleaseRestoreText = "You have already subscribed remove ads! Please restore it.";
+    public const string AlreadyRestoredText = "You have already subscribed purchases!";
+    public const string RestoredText = "Purcahse Succesfully restored. Enjoy uninterrupted ads-free version!";
+    public const string RestoreFailedText = "Restore Purchases FAIL!";
+    public const string NoNetworkText = "Internet not reachable! Please check your internet connection!";
+    public const string NoStoreText = "Purchases are not available on this computer.";
+
+    /// <summary>Buys the remove-ads product unless advertisements are already removed or the store holds it.</summary>
+    public void removeAds()
+    {
+        var gs = GS.Inst;
+        if (!InAppManager.isAdsVisible) gs.OnDialogInfo("Alert", AlreadyRemovedText, "Ok");
+        else if (!Provider.IsAvailable) gs.OnDialogInfo("Not available", NoStoreText, "Ok");
+        else if (!gs.internetAvail) gs.OnDialogInfo("Network Alert", NoNetworkText, "Ok");
+        else if (isRestoredAds) gs.OnDialogInfo("Alert", PleaseRestoreText, "Ok");
+        else PurchaseRemoveAdPack();
+    }
+
+    /// <summary>Applies the remove-ads product the store delivered while it initialised; asks the store nothing.</summary>
+    public void restoreAds()
+    {
+        var gs = GS.Inst;
+        if (!InAppManager.isAdsVisible) gs.OnDialogInfo("Alert", AlreadyRestoredText, "Ok");
+        else if (!Provider.IsAvailable) gs.OnDialogInfo("Not available", NoStoreText, "Ok");
+        else if (!gs.internetAvail) gs.OnDialogInfo("Network Alert", NoNetworkText, "Ok");
+        else if (isRestoredAds)
+        {
+            InAppManager.StoreAdsRemoved();
+            gs.OnDialogInfo("Success", RestoredText, "Ok");
+        }
+        else gs.OnDialogInfo("Falied", RestoreFailedText, "Ok");
+    }
 
     public void PurchaseRemoveAdPack() => Buy(InAppManager.remove_ads_sku_id);
 
@@ -320,7 +423,9 @@ public sealed class PurchaseManager : Single<PurchaseManager>, IPurchaseListener
     public static PurchaseManager Build(Node managers, Node dialogLayer, GameSettings settings) =>
         managers.CreateChild("PurchaseManager").Add(new PurchaseManager
         {
-            Provider = settings.Flag("PlatformTestMode") ? new DialogPurchases(() => dialogLayer) : new UnavailablePurchases(),
+            Provider = settings.Flag("PlatformTestMode")
+                ? new DialogPurchases(() => dialogLayer, DialogPurchases.OwnedFileFor(settings))
+                : new UnavailablePurchases(),
         });
 }
 

@@ -81,6 +81,7 @@ public sealed class MetaAdManager : Single<MetaAdManager>, IMediatedNetwork
         },
         FailedToLoad = (_, e) => Post(() => { Event("FBInterstitialERR", Error(e)); Log("Interstitial ad failed to load with error: " + e); }),
         Shown = _ => Post(() => { Event("FBInterstitialIMP"); Log("Interstitial ad logged impression."); }),
+        Clicked = _ => Post(() => { Event("FBInterstitialCLK"); Log("Interstitial ad clicked."); }),
         Closed = (_, end, _) =>
         {
             if (end != AdViewEnd.Failed) _interstitialClosed.Set();
@@ -108,6 +109,7 @@ public sealed class MetaAdManager : Single<MetaAdManager>, IMediatedNetwork
         },
         FailedToLoad = (_, e) => Post(() => { Event("FBRewardedERR", Error(e)); Log("RewardedVideo ad failed to load with error: " + e); }),
         Shown = _ => Post(() => { Event("FBRewardedIMP"); Log("RewardedVideo ad logged impression."); }),
+        Clicked = _ => Post(() => { Event("FBRewardedCLK"); Log("RewardedVideo ad clicked."); }),
         Closed = (_, end, _) =>
         {
             if (end == AdViewEnd.Completed) OnRewardValidated(true);

@@ -27,11 +27,25 @@ public static partial class InAppManager
         }
     }
 
-    /// <summary>The remove-ads purchase: no store on this platform, so it says so.</summary>
-    public static void removeAds() => GS.InstOrNull?.ShowToastMsg("Purchases are not available right now", 2);
+    /// <summary>The settings popup's "remove ads": buys the remove-ads product unless it is owned already.</summary>
+    public static void removeAds() => PurchaseManager.Inst?.removeAds();
 
-    /// <summary>Restores an earlier remove-ads purchase: no store on this platform, so it says so.</summary>
-    public static void restoreAds() => GS.InstOrNull?.ShowToastMsg("Purchases are not available right now", 2);
+    /// <summary>The settings popup's "restore": applies a remove-ads purchase the store delivered again.</summary>
+    public static void restoreAds() => PurchaseManager.Inst?.restoreAds();
+
+    /// <summary>
+    /// Records that advertisements were removed: "ADS" = "NO" (saved), so the facade shows no banner or
+    /// interstitial from now on; the banner on screen goes at once and the player's flag follows.
+    /// </summary>
+    public static void StoreAdsRemoved()
+    {
+        var gs = GS.InstOrNull;
+        if (gs == null) return;
+        gs.Prefs.SetString("ADS", "NO");
+        gs.Prefs.Save();
+        gs._myDetail.ad = false;
+        AdsManager.Inst?.ADMOB_BannerVisibility(false, true);
+    }
 }
 
 public sealed partial class FacebookLoginManager : Single<FacebookLoginManager>

@@ -33,11 +33,14 @@ public interface ISocialSignInProvider
     string CurrentCredential { get; }
     void SignIn(Action<SocialSignInResult> done);
     void SignOut();
+    /// <summary>A sign-in can succeed on this machine (screens offer only such sign-ins).</summary>
+    bool IsAvailable => true;
 }
 
 /// <summary>The default: no sign-in service on this machine; every attempt ends as a cancel.</summary>
 public sealed class UnavailableSignIn : ISocialSignInProvider
 {
+    public bool IsAvailable => false;
     public bool IsLoggedIn => false;
     public string CurrentCredential => "";
     public void SignIn(Action<SocialSignInResult> done) => done(SocialSignInResult.Cancelled());

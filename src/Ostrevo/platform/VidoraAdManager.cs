@@ -48,6 +48,7 @@ public sealed class VidoraAdManager : Single<VidoraAdManager>, IMediatedNetwork
         Loaded = OnVidoraAdsAdLoaded,
         FailedToLoad = (u, e) => OnVidoraAdsFailedToLoad(u, "NO_FILL", e),
         Shown = OnVidoraAdsShowStart,
+        Clicked = OnVidoraAdsShowClick,
         Closed = (u, end, e) =>
         {
             if (end == AdViewEnd.Failed) OnVidoraAdsShowFailure(u, "INTERNAL_ERROR", e);

@@ -46,11 +46,11 @@ public sealed class P_PlayUI : Single<P_PlayUI>
     /// <summary>The table was made with no game left today; it closes on its first frame.</summary>
     public bool Refused { get; private set; }
 
-    /// <summary>The daily allowance in the stored preferences.</summary>
+    /// <summary>The daily allowance in the stored preferences; every change redraws the lobby's count.</summary>
     public static PracticeAllowance Allowance()
     {
         var prefs = GS.Inst.Prefs;
-        return new PracticeAllowance(prefs.GetInt, prefs.SetInt, prefs.Save);
+        return new PracticeAllowance(prefs.GetInt, prefs.SetInt, prefs.Save, left => DashboardUI.Inst?.UpdatePracticeNotiication(left));
     }
 
     /// <summary>

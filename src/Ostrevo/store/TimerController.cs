@@ -90,7 +90,7 @@ public sealed class TimerController : Single<TimerController>
     /// <summary>The text "LaunchDate" holds: the local date and time in the current culture.</summary>
     public static string DateText(DateTime when) => when.ToString(CultureInfo.CurrentCulture);
 
-    /// <summary>True on the first launch of a new calendar day (and at the very first launch); the caller saves.</summary>
+    /// <summary>True on the first launch of a new calendar day (the very first launch only stores the date); the caller saves.</summary>
     public bool IsResetDaily()
     {
         var prefs = GS.Inst.Prefs;

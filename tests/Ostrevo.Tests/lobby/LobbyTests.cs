@@ -191,12 +191,20 @@ public class LobbyTests
         Assert.Equal(expected, DashboardUI.RulesAddress(configured));
 
     [Theory]
+    // days since the stored "LaunchDate" (null: none stored) → practice games left after the lobby wakes
     [InlineData(-1, 6)]
+    [InlineData(-30, 6)]
     [InlineData(0, 0)]
-    public void The_first_lobby_of_a_new_day_refills_the_practice_allowance(int daysSinceLastLobby, int expected)
+    [InlineData(1, 0)]      // a clock set back: no refill, the later date stays
+    [InlineData(null, 0)]   // the first launch only stores the date
+    public void The_first_lobby_of_a_new_day_refills_the_practice_allowance(int? daysSinceLaunch, int expected)
     {
-        var day = DateTime.Now.AddDays(daysSinceLastLobby).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
-        using var f = new GameFixture(p => { p.SetInt("totalgame", 0); p.SetString("practiceDay", day); });
+        var stored = daysSinceLaunch is { } d ? TimerController.DateText(DateTime.Now.AddDays(d)) : null;
+        using var f = new GameFixture(p => { p.SetInt("totalgame", 0); if (stored != null) p.SetString("LaunchDate", stored); });
+        Assert.Equal(expected, f.Prefs.GetInt("totalgame", -1));
+        // the bonus wheel's day test reads the same stored date: once refilled, the day counts as seen
+        Assert.False(TimerController.Inst!.IsResetDaily());
+        if (daysSinceLaunch > 0) Assert.Equal(stored, f.Prefs.GetString("LaunchDate", ""));
         Assert.Equal(expected, f.Prefs.GetInt("totalgame", -1));
     }
 }

@@ -308,17 +308,20 @@ public class ProfileTests : IDisposable
         Assert.Contains(ProfileUI.NoVideoText, f.ToastTexts());
         Assert.Equal(0, AdsManager.Inst!.RewardRequests);
 
-        var before = ProfileUI.IsRewardAdAvailable;
-        try
-        {
-            ProfileUI.IsRewardAdAvailable = () => true;
-            p.OnProfileOptionBtnClick("watchad");
-            Assert.Equal(1, AdsManager.Inst.RewardRequests);
-            // the reward arriving after the popup is gone does nothing
-            p.Node.Destroy();
-            AdsManager.Inst.onRewardCompletCallback!();
-        }
-        finally { ProfileUI.IsRewardAdAvailable = before; }
+        // the facade has a video ready: the profile asks for it and the reward unlocks the picture sources
+        AdsManager.Inst.RewardReady = () => true;
+        p.OnProfileOptionBtnClick("watchad");
+        Assert.Equal(1, AdsManager.Inst.RewardRequests);
+        // as a chooser still locked behind its video
+        p.uploadBtns[0]!.SetActive(true);
+        p.uploadBtns[2]!.SetActive(false);
+        AdsManager.Inst.OnRewardedVideoCOMPLETE();
+        Assert.True(p.uploadBtns[2]!.Active);
+        Assert.False(p.uploadBtns[0]!.Active);
+        p.OnProfileOptionBtnClick("watchad");
+        // the reward arriving after the popup is gone does nothing
+        p.Node.Destroy();
+        AdsManager.Inst.OnRewardedVideoCOMPLETE();
     }
 
     [Theory]

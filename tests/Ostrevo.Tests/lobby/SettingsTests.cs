@@ -87,16 +87,21 @@ public class SettingsTests
     }
 
     [Theory]
-    // stored sign-in kind, at the table: rows general, Facebook, Google, Apple
-    [InlineData(GameSession.Guest, false, true, true, true, true)]
-    [InlineData(GameSession.fb, false, true, false, true, true)]
-    [InlineData(GameSession.gmail, false, true, true, false, true)]
-    [InlineData(GameSession.apple, false, true, true, true, false)]
-    [InlineData(GameSession.Guest, true, false, false, false, false)]
-    public void The_account_rows_offer_the_kinds_the_player_is_not_signed_in_with_and_none_at_the_table(GameSession kind, bool atTable, params bool[] rows)
+    // stored sign-in kind, at the table, a Facebook and a Google sign-in can work here: rows general, Facebook, Google, Apple
+    [InlineData(GameSession.Guest, false, true, true, true, true, true, false)]
+    [InlineData(GameSession.fb, false, true, true, true, false, true, false)]
+    [InlineData(GameSession.gmail, false, true, true, true, true, false, false)]
+    [InlineData(GameSession.apple, false, true, true, true, true, true, false)]
+    [InlineData(GameSession.Guest, false, false, false, true, false, false, false)]
+    [InlineData(GameSession.Guest, false, true, false, true, true, false, false)]
+    [InlineData(GameSession.Guest, true, true, true, false, false, false, false)]
+    public void The_account_rows_offer_only_sign_ins_that_can_work_here_and_none_at_the_table(GameSession kind, bool atTable,
+        bool facebook, bool google, params bool[] rows)
     {
         using var f = ServicePopupKit.InLobby();
         f.GS.session = kind;
+        FacebookLoginManager.Inst!.Provider = facebook ? new ScriptedSignIn() : new UnavailableSignIn();
+        GoogleLoginManager.Inst!.Provider = google ? new ScriptedSignIn() : new UnavailableSignIn();
         if (atTable) f.GS.currentState = UIState.Play;
         var ui = Open(f);
         Assert.Equal(rows, ui.accountLoginRow.Select(r => r!.Active));
@@ -314,12 +319,15 @@ public class SettingsTests
     }
 
     [Fact]
-    public void Remove_ads_and_restore_reach_the_purchase_service()
+    public void Without_a_store_remove_ads_and_restore_say_plainly_that_purchases_are_not_available_here()
     {
         using var f = ServicePopupKit.InLobby();
         var ui = Open(f);
         ui.OnSettingBtnClick("removeads");
         ui.OnSettingBtnClick("restore");
-        Assert.Equal(2, ((FakeToast)f.Services.Toast).Shown.Count);
+        var expected = "Not available: " + PurchaseManager.NoStoreText;
+        Assert.Equal(new[] { expected, expected }, ((FakeDialogs)f.Services.Dialogs).Shown);
+        Assert.Empty(f.Sent("HP"));
+        Assert.Equal("YES", f.Prefs.GetString("ADS", "YES"));
     }
 }

@@ -250,7 +250,7 @@ public class SignInTests
     {
         var settings = GameSettings.Defaults();
         settings["PlatformTestMode"] = "1";
-        using var f = new GameFixture(settings: settings);
+        using var f = new GameFixture(p => p.SetString(TestConsent.PrefKey, "Obtained"), settings: settings);
         f.Boot();
         f.Host.Click(LobbyKit.LoginPath + "/Options/Google");
         var dialog = f.Host.FindNamed("SignInTestDialog")!;

@@ -141,7 +141,8 @@ public class AdMediationTests
     {
         var settings = GameSettings.Defaults();
         settings["PlatformTestMode"] = "1";
-        var f = new GameFixture(settings: settings);
+        // consent given in an earlier run: the consent form does not come up
+        var f = new GameFixture(p => p.SetString(TestConsent.PrefKey, "Obtained"), settings: settings);
         f.Boot();
         int code = (int)preferred;
         f.GS._config = new Config { isloaded = true, anyOneAd = true, IA = code, RA = code };

@@ -14,15 +14,18 @@ public sealed class PracticeAllowance
     private readonly Func<string, int, int> _getInt;
     private readonly Action<string, int> _setInt;
     private readonly Action? _save;
+    private readonly Action<int>? _changed;
 
     /// <param name="getInt">reads an int preference, giving the default passed when it is absent</param>
     /// <param name="setInt">writes an int preference</param>
     /// <param name="save">flushes the preferences, if the store needs it</param>
-    public PracticeAllowance(Func<string, int, int> getInt, Action<string, int> setInt, Action? save = null)
+    /// <param name="changed">hears the new count after every write (the lobby's "games left" label)</param>
+    public PracticeAllowance(Func<string, int, int> getInt, Action<string, int> setInt, Action? save = null, Action<int>? changed = null)
     {
         _getInt = getInt;
         _setInt = setInt;
         _save = save;
+        _changed = changed;
     }
 
     /// <summary>Games that may still be started today; a negative stored value reads as 0.</summary>
@@ -46,5 +49,6 @@ public sealed class PracticeAllowance
     {
         _setInt(PrefKey, value);
         _save?.Invoke();
+        _changed?.Invoke(Remaining);
     }
 }

@@ -105,7 +105,8 @@ public static class PracticeBidding
 
     /// <summary>
     /// A robot's bid at seat <paramref name="id1"/>, always within 0 to 13. Classic caps the evaluation
-    /// so that the partners stay at 13 together, but never below 1 (the cap alone never makes a nil bidder).
+    /// so that the partners stay at 13 together: beside a partner who bid 13 the robot bids nil, a
+    /// contract that can still be made, where a bid of 1 would make 14 tricks that never can.
     /// </summary>
     public static int RobotBidSelectionCalculation(Varient varient, List<TableUserData> players, int id1, Random random)
     {
@@ -117,7 +118,7 @@ public static class PracticeBidding
             case Varient.normal:
                 bid = BidSelectionNormal(players[id1].player_cards, random);
                 if (partner.bid_decide)
-                    bid = Math.Min(bid, Math.Max(1, PracticeRules.MaxBid - partner.handDetail.Bid));
+                    bid = Math.Min(bid, Math.Clamp(PracticeRules.MaxBid - partner.handDetail.Bid, 0, PracticeRules.MaxBid));
                 break;
             case Varient.solo:
                 bid = BidSelectionNormal(players[id1].player_cards, random);

@@ -28,7 +28,7 @@ internal sealed class PracticeTableKit : IDisposable
         // the lobby refills the allowance on the first wake of a day: make today's refill already done
         F = new GameFixture(p =>
         {
-            p.SetString("practiceDay", DateTime.Now.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture));
+            p.SetString("LaunchDate", TimerController.DateText(DateTime.Now));
             prefs?.Invoke(p);
         });
         P_PlayUI.NewRandom = () => new Random(seed);
