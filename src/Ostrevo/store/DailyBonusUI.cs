@@ -28,6 +28,7 @@ public sealed class DailyBonusUI : Single<DailyBonusUI>
     public Node? collectParent, watchAdCoinCollectParent;
     public Random Rng = Random.Shared;
     private bool _closing;
+    private long _total;
 
     protected override void Start()
     {
@@ -35,8 +36,7 @@ public sealed class DailyBonusUI : Single<DailyBonusUI>
         if (bonusTitle != null) bonusTitle.Content = "DAILY BONUS";
         WatchAdBtn?.SetActive(true);
         WatchAdBonus?.SetActive(false);
-        var price = InAppManager.getLocalizePackPrice(InAppManager.bonus_coin_sku_id);
-        if (price.Length > 0 && _freeSpinPriceTxt != null) _freeSpinPriceTxt.Content = RichText.Escape(price);
+        ShowSpinPrice();
         gs.CustomeEvents("DailyBonus");
         if (SpinWheel.Inst is { } wheel)
         {
@@ -54,10 +54,27 @@ public sealed class DailyBonusUI : Single<DailyBonusUI>
         if (glow != null) Tweens.Scale(glow, 1f, 1f).SetDelay(0.4f).SetEase(Ease.OutBack);
     }
 
+    /// <summary>
+    /// The paid spin's price: the store's localized price, else the price of the server's paid-spin pack
+    /// (as the chip store shows it); nothing while neither is known.
+    /// </summary>
+    public void ShowSpinPrice()
+    {
+        if (_freeSpinPriceTxt == null) return;
+        var price = InAppManager.getLocalizePackPrice(InAppManager.bonus_coin_sku_id);
+        if (price.Length == 0 && GS.Inst.ChipsStoreData.FirstOrDefault(p => p.plan_id == InAppManager.bonus_coin_sku_id) is { } pack)
+            price = DepositCell.PriceText(pack);
+        if (price.Length > 0) _freeSpinPriceTxt.Content = RichText.Escape(price);
+    }
+
     private void OnWheelLanded()
     {
         // the bought spin is offered once the daily one has shown its prize
-        if (options != null && SpinWheel.Inst?.Spins == 1) SetOptions(true, 0.5f);
+        if (options != null && SpinWheel.Inst?.Spins == 1)
+        {
+            ShowSpinPrice();
+            SetOptions(true, 0.5f);
+        }
         Invoke("ShowCollect", 0.5f, () => CollectPanel(true));
     }
 
@@ -83,13 +100,24 @@ public sealed class DailyBonusUI : Single<DailyBonusUI>
             _freepath = PathOf(_curvefreeRef);
             watchAdBonusCoinPath = PathOf(_watchAdCurveRef);
             long prize = SpinWheel.Inst?.prizeValue ?? 0;
+            long before = AddToTotal(prize);
             CountUp(prize, _freepath, collectParent, x =>
             {
-                var text = GS.FormatNumber(Math.Truncate(x));
-                if (wheelBonusTxt != null) wheelBonusTxt.Content = text;
-                if (totalBonusTxt != null) totalBonusTxt.Content = text;
+                if (wheelBonusTxt != null) wheelBonusTxt.Content = GS.FormatNumber(Math.Truncate(x));
+                if (totalBonusTxt != null) totalBonusTxt.Content = GS.FormatNumber(before + Math.Truncate(x));
             });
         });
+    }
+
+    /// <summary>
+    /// Everything this popup has credited so far (every spin's prize and the video bonus): the total
+    /// counts each new amount up on top of it. Returns the total before <paramref name="amount"/>.
+    /// </summary>
+    private long AddToTotal(long amount)
+    {
+        long before = _total;
+        _total = GS.AddChips(_total, amount);
+        return before;
     }
 
     private static List<Vector2> PathOf(Node?[] refs)
@@ -125,11 +153,11 @@ public sealed class DailyBonusUI : Single<DailyBonusUI>
         gs._myDetail.chips = GS.AddChips(gs._myDetail.chips, coins);
         WatchAdBtn?.SetActive(false);
         WatchAdBonus?.SetActive(true);
-        long prize = SpinWheel.Inst?.prizeValue ?? 0;
+        long before = AddToTotal(coins);
         CountUp(coins, watchAdBonusCoinPath, watchAdCoinCollectParent, x =>
         {
             if (watchAdBonusTxt != null) watchAdBonusTxt.Content = GS.FormatNumber(Math.Truncate(x));
-            if (totalBonusTxt != null) totalBonusTxt.Content = GS.FormatNumber(prize + Math.Truncate(x));
+            if (totalBonusTxt != null) totalBonusTxt.Content = GS.FormatNumber(before + Math.Truncate(x));
         });
     }
 
@@ -201,8 +229,7 @@ public sealed class DailyBonusUI : Single<DailyBonusUI>
         ui.glow = UiKit.Node(spinner, "Glow", 0, 0, 900, 900);
         ui.glow.Add(new Image(new Color(252, 202, 82, 60)) { CornerRadius = 450, Raycast = false });
         var face = UiKit.Node(spinner, "Wheel", 0, 0, 820, 820);
-        face.Add(new Image(new Color(120, 30, 60)) { CornerRadius = 410, Raycast = false });
-        face.Add(new Outline { Color = UiKit.Gold, Thickness = 8 });
+        face.Add(new Image(SpinWheel.Face) { Raycast = false });
         var wheel = new SpinWheel { wheel = face };
         for (int i = 0; i < SpinWheel.Sectors; i++)
         {

@@ -1,5 +1,7 @@
 using System.Collections;
+using System.Numerics;
 using Ostrevo.Engine;
+using Ostrevo.Engine.Assets;
 
 namespace Ostrevo;
 
@@ -80,6 +82,43 @@ public sealed class SpinWheel : Single<SpinWheel>
         if (a % 30.0 == 0) return 0;
         return Math.Clamp((int)(a / 30.0), 0, Sectors - 1);
     }
+
+    // ---- the wheel's face ----
+
+    /// <summary>The two alternating sector colours, the dividers and rim, and the hub.</summary>
+    public static readonly Color SectorA = new(176, 28, 58), SectorB = new(32, 52, 128), Divider = new(252, 202, 82), Hub = new(90, 20, 40);
+
+    /// <summary>
+    /// The canvas angle (0 = right, clockwise) of the middle of sector <paramref name="i"/>: sector i sits
+    /// under the pointer at the top once the wheel has turned by 30·i + 15 degrees, where its label is.
+    /// </summary>
+    public static float SectorMiddleDeg(int i) => -90f - (30f * i + 15f);
+
+    /// <summary>
+    /// Draws the face: twelve sectors of alternating colour, a divider between each two, a rim and a hub.
+    /// The sectors line up with the labels the popup places around the wheel.
+    /// </summary>
+    public static Canvas DrawFace(int size)
+    {
+        var c = new Canvas(size, size);
+        float r = size / 2f, rim = size * 0.02f, ring = r - rim;
+        c.FillCircle(r, r, r, Divider);
+        for (int i = 0; i < Sectors; i++)
+            c.FillArcBand(r, r, ring, 0, SectorMiddleDeg(i) - 15f, 30f, i % 2 == 0 ? SectorA : SectorB);
+        for (int j = 0; j < Sectors; j++)
+        {
+            float a = (-90f - 30f * j) * MathF.PI / 180f;
+            c.DrawLine(new Vector2(r, r), new Vector2(r + ring * MathF.Cos(a), r + ring * MathF.Sin(a)), size * 0.008f, Divider, roundEnds: false);
+        }
+        c.FillCircle(r, r, size * 0.16f, Divider);
+        c.FillCircle(r, r, size * 0.145f, Hub);
+        return c;
+    }
+
+    private static readonly Lazy<Sprite> FaceSprite = new(() => DrawFace(820).ToSprite("wheel-face"));
+
+    /// <summary>The face drawn once per run.</summary>
+    public static Sprite Face => FaceSprite.Value;
 
     private IEnumerator Turn(float duration, float aim, List<long> list)
     {

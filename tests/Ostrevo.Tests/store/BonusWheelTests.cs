@@ -182,5 +182,65 @@ public class BonusWheelTests
         Assert.Equal(9, wheel.index);
         Assert.Equal(1000 + Daily[0] + Bought[9], f.GS._myDetail.chips);
         Assert.Equal("10", wheel.prizes_Text[9]!.PlainText);
+        // the collect panel counts the new prize up on top of the first one
+        f.Step(3.5);
+        Assert.Equal(GS.FormatNumber(Bought[9]), popup.wheelBonusTxt!.PlainText);
+        Assert.Equal(GS.FormatNumber(Daily[0] + Bought[9]), popup.totalBonusTxt!.PlainText);
+    }
+
+    [Fact]
+    public void The_video_bonus_and_a_bought_spin_all_add_up_in_the_total()
+    {
+        var (f, popup, wheel) = Opened(3);
+        using var _f = f;
+        wheel.Rng = new FixedRandom(20);
+        wheel.OnSpinBtnClick();
+        f.Step(9);
+        Assert.Equal(GS.FormatNumber(Daily[9]), popup.totalBonusTxt!.PlainText);
+        popup.earnRewardedCoinsResponse(250);
+        f.Step(2.5);
+        Assert.Equal(GS.FormatNumber(Daily[9] + 250), popup.totalBonusTxt.PlainText);
+        f.Answer("HP", new JsonObject { ["plan_id"] = InAppManager.bonus_coin_sku_id, ["purchase_chips_index"] = 0 });
+        wheel.OnSpinBtnClick();
+        f.Step(9);
+        Assert.Equal(GS.FormatNumber(Daily[9] + 250 + Bought[0]), popup.totalBonusTxt.PlainText);
+    }
+
+    [Theory]
+    // the store's price text, the server's paid-spin pack price (null: no such pack) → the price shown on "Spin again"
+    [InlineData("Rs 85.00", 0.99f, "Rs 85.00")]
+    [InlineData("", 0.99f, "$ 0.99")]
+    [InlineData("", null, "")]
+    public void The_paid_spin_shows_the_stores_price_or_else_the_packs_own(string storePrice, float? packPrice, string shown)
+    {
+        var (f, popup, wheel) = Opened(0);
+        using var _f = f;
+        var store = f.Store();
+        store.Price(InAppManager.bonus_coin_sku_id, storePrice);
+        if (packPrice is { } p) f.PushPacks(Pack(InAppManager.bonus_coin_sku_id, 0, p));
+        wheel.Rng = new FixedRandom(20);
+        wheel.OnSpinBtnClick();
+        f.Step(6.5);
+        Assert.Equal(shown, popup._freeSpinPriceTxt!.PlainText);
+        Assert.Equal(1f, popup.options!.Get<Ostrevo.Engine.CanvasGroup>()!.Alpha, 2);
+    }
+
+    [Fact]
+    public void The_face_alternates_two_colours_sector_by_sector_with_a_divider_between_each_two()
+    {
+        const int size = 400;
+        var face = SpinWheel.DrawFace(size);
+        Ostrevo.Engine.Color At(float deg, float radius)
+        {
+            float a = deg * MathF.PI / 180f;
+            return face.GetPixel((int)(size / 2f + radius * MathF.Cos(a)), (int)(size / 2f + radius * MathF.Sin(a)));
+        }
+        for (int i = 0; i < SpinWheel.Sectors; i++)
+        {
+            Assert.Equal(i % 2 == 0 ? SpinWheel.SectorA : SpinWheel.SectorB, At(SpinWheel.SectorMiddleDeg(i), 120));
+            // the divider at the sector's edge, half way out
+            Assert.Equal(SpinWheel.Divider, At(SpinWheel.SectorMiddleDeg(i) + 15f, 120));
+        }
+        Assert.Equal(SpinWheel.Divider, At(0, size / 2f - 2));   // the rim
     }
 }
