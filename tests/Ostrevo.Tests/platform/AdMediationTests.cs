@@ -268,4 +268,77 @@ public class AdMediationTests
         f.Step(0.2);
         Assert.Equal(0, rewards);
     }
+
+    // ---- clicks and paid impressions of the test advertisement ----
+
+    sealed class EventSink : IAnalyticsSink
+    {
+        public List<string> Lines { get; } = new();
+        public void LogEvent(string name, IReadOnlyList<KeyValuePair<string, string>> parameters) =>
+            Lines.Add(name + "(" + string.Join(",", parameters.Select(p => p.Key + "=" + p.Value)) + ")");
+    }
+
+    [Theory]
+    // network, what is shown → the click and paid analytics of one view that is clicked, then watched
+    [InlineData(AdsPriority.Admob, "interstitial", "AdmobInterstitialPaid(game=\"Ostrevo\",amount=1500,code=\"USD\")")]
+    [InlineData(AdsPriority.Admob, "second", "AdmobInterstitialOnlyPaid(game=\"Ostrevo\",amount=1500,code=\"USD\")")]
+    [InlineData(AdsPriority.Admob, "rewarded", "AdmobRewardedPaid(game=\"Ostrevo\",amount=1500,code=\"USD\") AdmobRewardedClicked(game=\"Ostrevo\")")]
+    [InlineData(AdsPriority.Meta, "interstitial", "FBInterstitialCLK()")]
+    [InlineData(AdsPriority.Meta, "rewarded", "FBRewardedCLK()")]
+    [InlineData(AdsPriority.Vidora, "rewarded", "")]
+    public void Clicking_the_test_advertisement_and_its_paid_impression_reach_the_analytics(AdsPriority network, string kind, string expected)
+    {
+        using var f = TestModeLobby(network);
+        var sink = new EventSink();
+        FirebaseManager.Inst!.Sink = sink;
+        FirebaseManager.Inst.firebaseInitialized = true;
+        var ads = AdsManager.Inst!;
+        if (kind == "rewarded") ads.showRewardAd();
+        else if (kind == "second") ads.showInterstitialOnlyAd();
+        else ads.showInterstitialAd();
+        f.Step(0.05);
+        Press(f, "Advertiser");
+        f.Step(0.05);
+        // a click leaves the advertisement on screen until it is watched, skipped or fails
+        Press(f, "Watch");
+        f.Step(0.1);
+        var roads = sink.Lines.Where(l => l.Contains("Paid") || l.Contains("CLK") || l.Contains("Clicked"));
+        Assert.Equal(expected, string.Join(" ", roads));
+        if (network == AdsPriority.Vidora)
+            Assert.True(f.Log.Contains("OnVidoraAdsShowClick >> "));
+    }
+
+    // ---- the consent form in test mode ----
+
+    [Fact]
+    public void Test_mode_asks_for_consent_and_ads_initialise_only_once_it_is_given_and_the_next_start_asks_no_more()
+    {
+        var settings = GameSettings.Defaults();
+        settings["PlatformTestMode"] = "1";
+        var stored = "";
+        using (var f = new GameFixture(settings: settings))
+        {
+            f.Step(0.1);
+            var form = f.Scene.Overlays.Find(TestConsent.PanelName);
+            Assert.NotNull(form);
+            Assert.True(SceneDump.IsVisible(form!));
+            Assert.Null(AdmobAdManagar._isInitialized);
+            Assert.True(f.Log.Contains("CanRequestAds >>>> False"));
+            Assert.True(f.Log.Contains("ConsentInformation.ConsentStatus>>> Required"));
+
+            f.Host.Click(form!.Find("Panel/DoNotConsent")!);
+            f.Step(0.1);
+            Assert.True(form.IsDestroyed);
+            Assert.True(f.Log.Contains("ConsentInformation.ConsentStatus>>> Obtained"));
+            Assert.True(f.Log.Contains("CanRequestAds >>>> True"));
+            Assert.True(AdmobAdManagar._isInitialized);
+            stored = f.Prefs.GetString(TestConsent.PrefKey, "");
+        }
+        using (var f = new GameFixture(p => p.SetString(TestConsent.PrefKey, stored), settings: settings))
+        {
+            f.Step(0.1);
+            Assert.Null(f.Scene.Overlays.Find(TestConsent.PanelName));
+            Assert.True(AdmobAdManagar._isInitialized);
+        }
+    }
 }
