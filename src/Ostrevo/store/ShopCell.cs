@@ -31,7 +31,8 @@ public sealed class ShopCell : Behaviour
     static ShopCell() => RegisterPersonalKeys();
 
     public Text? descriptionTxt, btnChipTxt, btnRdpTxt;
-    public Dropdown? size, color;
+    public Dropdown? size;
+    public SwatchRow? color;
     public Image? colorSwatch;
     public InputField? full_name, country, address, city, state, postal_code, telephone;
     public shopDetail shopDetail = new();
@@ -56,8 +57,7 @@ public sealed class ShopCell : Behaviour
         }
         if (color != null)
         {
-            color.Options.AddRange(detail.colors);
-            color.Value = 0;
+            color.Show(detail.colors);
             color.ValueChanged += _ => onColorValueChange();
         }
         if (detail.colors.Count > 0)
@@ -94,7 +94,10 @@ public sealed class ShopCell : Behaviour
         if (colorSwatch != null) colorSwatch.Color = Swatch(hashClrStr);
     }
 
-    /// <summary>The colour of an HTML colour text ("#RGB", "#RRGGBB", "#RRGGBBAA" or a basic name); white when unreadable.</summary>
+    /// <summary>
+    /// The colour of an HTML colour text: "#RGB", "#RRGGBB", "#RRGGBBAA" or a colour name ("navy",
+    /// "teal", ...); white when unreadable.
+    /// </summary>
     public static Color Swatch(string text)
     {
         var t = text.Trim();
@@ -109,13 +112,10 @@ public sealed class ShopCell : Behaviour
             }
             return Color.White;
         }
-        return t.ToLowerInvariant() switch
-        {
-            "red" => new Color(255, 0, 0), "green" => new Color(0, 128, 0), "blue" => new Color(0, 0, 255),
-            "black" => new Color(0, 0, 0), "yellow" => new Color(255, 255, 0), "grey" or "gray" => new Color(128, 128, 128),
-            "orange" => new Color(255, 165, 0), "purple" => new Color(128, 0, 128), "pink" => new Color(255, 192, 203),
-            _ => Color.White,
-        };
+        // the standard library knows the web's colour names; the desktop's system colours are not colour texts
+        var named = System.Drawing.Color.FromName(t);
+        if (!named.IsKnownColor || named.IsSystemColor || t.Length == 0) return Color.White;
+        return new Color(named.R, named.G, named.B, named.A);
     }
 
     public void onScrollOptionClick(string key)
@@ -177,9 +177,12 @@ public sealed class ShopCell : Behaviour
         cell.descriptionTxt = UiKit.Label(page, "Description", "", 0, -240, 880, 100, 34);
 
         cell.size = Choice(page, "Size", -220, -140);
-        cell.color = Choice(page, "Color", 220, -140);
-        cell.colorSwatch = UiKit.Panel(cell.color.Node, "Swatch", -150, 0, 50, 50, Color.White, 8);
+        var colorBox = UiKit.Panel(page, "Color", 220, -140, 420, 80, new Color(255, 255, 255, 235), 14).Node;
+        // the chosen colour, then every colour to choose from: swatches only, no text
+        cell.colorSwatch = UiKit.Panel(colorBox, "Swatch", -172, 0, 56, 56, Color.White, 8);
         cell.colorSwatch.Raycast = false;
+        cell.colorSwatch.Node.Add(new Outline { Color = new Color(60, 60, 60), Thickness = 2 });
+        cell.color = UiKit.Node(colorBox, "Swatches", 38, 0, 330, 70).Add(new SwatchRow());
 
         string[] labels = { "Full name", "Country", "Address", "City", "State", "Postal code", "Telephone" };
         var inputs = new InputField[labels.Length];
@@ -210,5 +213,63 @@ public sealed class ShopCell : Behaviour
         var ph = UiKit.Full(box, "Placeholder").Add(new Text(hint, 34) { Color = new Color(120, 120, 120), Align = HAlign.Left });
         ph.Node.SizeDelta = new Vector2(-30, 0);
         return box.Add(new InputField { TextView = text, Placeholder = ph, CharacterLimit = 120, ContentType = kind });
+    }
+}
+
+/// <summary>
+/// A colour choice drawn as a row of swatches, one per colour text, without any text; the chosen one
+/// carries a ring. Clicking a swatch chooses it.
+/// </summary>
+public sealed class SwatchRow : Behaviour
+{
+    public const float Gap = 8, MaxSize = 56;
+    private readonly List<Node> _swatches = new();
+    private int _value;
+    public IReadOnlyList<string> Options { get; private set; } = Array.Empty<string>();
+    public event Action<int>? ValueChanged;
+
+    public int Value
+    {
+        get => _value;
+        set
+        {
+            int v = Options.Count == 0 ? 0 : Math.Clamp(value, 0, Options.Count - 1);
+            bool changed = v != _value;
+            _value = v;
+            for (int i = 0; i < _swatches.Count; i++) _swatches[i].Find("Ring")?.SetActive(i == v);
+            if (changed) ValueChanged?.Invoke(v);
+        }
+    }
+
+    /// <summary>The swatch nodes ("Swatch0" …) in the order of the colour texts.</summary>
+    public IReadOnlyList<Node> Swatches => _swatches;
+
+    /// <summary>Makes one swatch per colour text and chooses the first.</summary>
+    public void Show(IReadOnlyList<string> colours)
+    {
+        foreach (var n in _swatches) n.Destroy();
+        _swatches.Clear();
+        Options = colours.ToList();
+        _value = 0;
+        int count = Options.Count;
+        if (count == 0) return;
+        float size = Math.Min(MaxSize, Math.Min(Node.Height, Node.Width / count - Gap));
+        float step = size + Gap, left = -Node.Width / 2 + size / 2;
+        for (int i = 0; i < count; i++)
+        {
+            int index = i;
+            var ring = UiKit.Node(Node, "Swatch" + i, left + i * step, 0, size + 6, size + 6);
+            var mark = UiKit.Panel(ring, "Ring", 0, 0, size + 6, size + 6, UiKit.Gold, 10).Node;
+            mark.Get<Image>()!.Raycast = false;
+            var face = UiKit.Panel(ring, "Colour", 0, 0, size - 4, size - 4, ShopCell.Swatch(Options[i]), 8);
+            face.Node.Add(new Outline { Color = new Color(60, 60, 60), Thickness = 2 });
+            face.Raycast = false;
+            // the press lands on a clear layer above the colour, so a button's tint never paints over the swatch
+            var hit = UiKit.Node(ring, "Hit", 0, 0, size + 6, size + 6);
+            hit.Add(new Image(Color.Clear));
+            hit.Add(new Button { OnClick = () => { GS.InstOrNull?.PlaySFX(0); Value = index; } });
+            mark.SetActive(i == 0);
+            _swatches.Add(ring);
+        }
     }
 }

@@ -164,4 +164,43 @@ public class ShopTests
         shop.onUIOptionClick("close");
         Assert.Null(ShopUI.Inst);
     }
+
+    [Theory]
+    [InlineData("#FF0000", 255, 0, 0, 255)]
+    [InlineData("#0f0", 0, 255, 0, 255)]
+    [InlineData("#11223344", 0x11, 0x22, 0x33, 0x44)]
+    [InlineData("navy", 0, 0, 128, 255)]
+    [InlineData(" Teal ", 0, 128, 128, 255)]
+    [InlineData("rebeccapurple", 102, 51, 153, 255)]
+    [InlineData("blue", 0, 0, 255, 255)]
+    [InlineData("Control", 255, 255, 255, 255)]    // a desktop system colour is no colour text
+    [InlineData("nonsense", 255, 255, 255, 255)]
+    [InlineData("#GG0000", 255, 255, 255, 255)]
+    [InlineData("", 255, 255, 255, 255)]
+    public void Colour_texts_and_names_parse_to_their_colour_and_anything_else_to_white(string text, int r, int g, int b, int a) =>
+        Assert.Equal(new Ostrevo.Engine.Color((byte)r, (byte)g, (byte)b, (byte)a), ShopCell.Swatch(text));
+
+    [Fact]
+    public void The_colour_choice_is_a_row_of_swatches_without_text_and_a_click_chooses_one()
+    {
+        using var f = InLobby();
+        var item = Item("a1");
+        item["colors"] = new JsonArray("#FF0000", "navy", "#00FF00");
+        var cell = Shop(f, item).Cells.Single();
+        var box = cell.Node.Find("Color")!;
+        Assert.DoesNotContain(box.Descendants(), n => n.Get<Ostrevo.Engine.Text>() != null);
+        var swatches = cell.color!.Swatches;
+        Assert.Equal(3, swatches.Count);
+        Ostrevo.Engine.Color ColourOf(int i) => swatches[i].Find("Colour")!.Get<Ostrevo.Engine.Image>()!.Color;
+        Assert.Equal(new[] { ShopCell.Swatch("#FF0000"), new Ostrevo.Engine.Color(0, 0, 128), ShopCell.Swatch("#00FF00") },
+            Enumerable.Range(0, 3).Select(ColourOf));
+        Assert.Equal(new[] { true, false, false }, swatches.Select(s => s.Find("Ring")!.Active));
+
+        f.Host.Click(swatches[1].Find("Hit")!);
+
+        Assert.Equal("navy", cell.hashClrStr);
+        Assert.Equal(new Ostrevo.Engine.Color(0, 0, 128), cell.colorSwatch!.Color);
+        Assert.Equal(new[] { false, true, false }, swatches.Select(s => s.Find("Ring")!.Active));
+        Assert.Equal(new Ostrevo.Engine.Color(0, 0, 128), ColourOf(1));   // pressing never tints the swatch
+    }
 }
