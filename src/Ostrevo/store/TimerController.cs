@@ -45,6 +45,8 @@ public sealed class TimerController : Single<TimerController>
 
     public void UpdateCollectTimer()
     {
+        // on the desktop the frames go on while the window is in the background: hold the countdown then
+        if (_paused) return;
         if (CollectTimeSpan.TotalSeconds > 0)
         {
             _time--;
@@ -80,12 +82,19 @@ public sealed class TimerController : Single<TimerController>
             : string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", hours, span.Minutes, span.Seconds);
     }
 
-    /// <summary>Time away from the game does not count down.</summary>
+    /// <summary>
+    /// Time away from the game does not count down. A phone stops the game while it is away; the
+    /// desktop keeps drawing an unfocused window, so the countdown also holds until the focus returns
+    /// (else the span put back would disagree with the seconds counted meanwhile).
+    /// </summary>
     public void OnApplicationPause(bool paused)
     {
+        _paused = paused;
         if (paused) tmpTimeSpan = CollectTimeSpan;
         else CollectTimeSpan = tmpTimeSpan;
     }
+
+    private bool _paused;
 
     /// <summary>The text "LaunchDate" holds: the local date and time in the current culture.</summary>
     public static string DateText(DateTime when) => when.ToString(CultureInfo.CurrentCulture);

@@ -207,4 +207,22 @@ public class LobbyTests
         if (daysSinceLaunch > 0) Assert.Equal(stored, f.Prefs.GetString("LaunchDate", ""));
         Assert.Equal(expected, f.Prefs.GetInt("totalgame", -1));
     }
+
+    [Fact]
+    public void The_rate_key_goes_through_the_rating_flow_and_stores_when_the_player_rated()
+    {
+        using var f = new GameFixture();
+        f.Boot();
+        f.EnterLobby();
+        var before = DateTime.Now.AddSeconds(-1);
+        DashboardUI.Inst!.OnDashboardBtnClick("rate");
+        f.Step(0.1);
+        Assert.Equal(1, f.Prefs.GetInt("rate", 0));
+        var rated = DateTime.Parse(f.Prefs.GetString("rateDate", ""), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(rated, before, DateTime.Now.AddSeconds(1));
+        // no in-app review on this machine: the store page opens instead, and again at the next press
+        Assert.Single(f.Urls().Opened);
+        DashboardUI.Inst.OnDashboardBtnClick("rate");
+        Assert.Equal(2, f.Urls().Opened.Count);
+    }
 }

@@ -141,4 +141,28 @@ public class AppOpenAndPromptTests
         Assert.Equal(initialised ? 1 : 0, net.Initializations);
         Assert.Equal(initialised, AdmobAdManagar._isInitialized == true);
     }
+
+    [Fact]
+    public void Losing_the_window_focus_holds_the_free_coin_countdown_saves_the_settings_and_tells_the_ad_adapter()
+    {
+        using var f = store.StoreKit.InLobby(c => c.MAGIC_TIME.Add(300));
+        var timer = TimerController.Inst!;
+        timer.InitTimer();
+        f.Step(100.5);
+        Assert.Equal("03:20", timer.CollectTimer);
+        f.GS.isSound = false;
+
+        ApplicationPause.Changed(true);
+        Assert.Equal(0, f.Prefs.GetInt("sound", 1));
+        Assert.True(f.Log.Contains("App State Changed To : Background"));
+        f.Step(600);
+        ApplicationPause.Changed(false);
+        Assert.True(f.Log.Contains("App State Changed To : Foreground"));
+
+        Assert.Equal(TimeSpan.FromSeconds(200), timer.CollectTimeSpan);
+        Assert.Equal(200, timer._time);
+        f.Step(1);
+        Assert.Equal("03:19", timer.CollectTimer);
+        Assert.Equal(199, timer._time);
+    }
 }

@@ -116,6 +116,9 @@ public class SetupAndAllowanceTests
         var win = k.Host.FindNamed("WinUI")!;
         Assert.NotEqual("", win.FindDeep("Result")!.Get<Text>()!.Content);
         Assert.Equal(5, k.F.Prefs.GetInt("totalgame", 6));
+        // the lobby under the table counts along with every game spent
+        var left = DashboardUI.Inst!.practiceLeftTxt!;
+        Assert.Equal("5 games left today", left.PlainText);
 
         k.Host.Click(win.FindDeep("Continue")!);
         Assert.True(finished.Node.IsDestroyed);
@@ -124,6 +127,7 @@ public class SetupAndAllowanceTests
         Assert.Single(k.F.Scene.Screens.Children, n => n.Name == "P_PlayUI");
         Assert.Null(k.Host.FindNamed("WinUI"));
         Assert.Equal(4, k.F.Prefs.GetInt("totalgame", 6));
+        Assert.Equal("4 games left today", left.PlainText);
         Assert.Equal(finished.Game.Settings, next.Game.Settings);
         k.Host.Step(2);
         Assert.Equal(1, next.Game._Round);
