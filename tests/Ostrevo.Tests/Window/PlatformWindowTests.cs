@@ -249,4 +249,52 @@ public sealed class PlatformWindowTests
                 if (Directory.Exists(d)) Directory.Delete(d, true);
         }
     }
+
+    [WindowFact]
+    public void Without_test_mode_remove_ads_says_in_the_window_that_purchases_are_not_available_here()
+    {
+        var dataDir = Directory.CreateTempSubdirectory("ostrevo-window-no-store").FullName;
+        GameScene.ResetStatics();
+        WindowShot? shot = null;
+        try
+        {
+            var (text, rows) = _window.Invoke(host =>
+            {
+                using var desktop = DesktopServices.Create(dataDir, options: new DesktopOptions { Echo = false });
+                var rt = new Runtime(desktop.Services);
+                desktop.Bind(rt);
+                host.Runtime = rt;
+                var mouse = new ScriptedInput();
+                host.RawInput = mouse;
+                // no server is needed: the popup and the purchase manager answer on their own
+                var settings = GameSettings.Load(null, new Dictionary<string, string> { ["ServerLocal"] = "http://127.0.0.1:9/" }, _ => null);
+                var scene = GameBoot.Start(rt, settings, () => new SocketIoLink(desktop.Services.Log));
+                var run = new Run { Host = host, Rt = rt, Scene = scene, Mouse = mouse };
+                try
+                {
+                    run.Frames(10);
+                    PreLoader.Inst?.DisablePreloader();
+                    GS.OpenScreenUI("Dashboard");
+                    run.Frames(10);
+                    run.Press("setting", "the lobby's settings button");
+                    run.Frames(30);
+                    var shown = SettingUI.Inst!.accountLoginRow.Select(r => r != null && SceneDump.IsVisible(r)).ToArray();
+                    run.Press("removeads", "the remove-ads button");
+                    run.Until(() => run.Dialog != null, "the answer");
+                    shot = run.Shot("remove-ads-no-store.png");
+                    return (run.DialogText, shown);
+                }
+                finally { Stop(run); }
+            });
+            shot!.Save(WindowShot.OutputPath("remove-ads-no-store.png"));
+            Assert.Equal(PurchaseManager.NoStoreText, text);
+            // no sign-in service here: only the general account row
+            Assert.Equal(new[] { true, false, false, false }, rows);
+        }
+        finally
+        {
+            GameScene.ResetStatics();
+            Directory.Delete(dataDir, true);
+        }
+    }
 }
