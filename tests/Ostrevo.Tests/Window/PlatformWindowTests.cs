@@ -77,6 +77,20 @@ public sealed class PlatformWindowTests
             return shot;
         }
 
+        /// <summary>Closing the wheel may roll an interstitial: the player skips the test advertisement.</summary>
+        public bool SkipAdvertisement(string? shot = null)
+        {
+            Frames(5);
+            var ad = Rt.Root.Descendants().FirstOrDefault(n => n.Name == TestAdNetwork.PanelName && SceneDump.IsVisible(n));
+            if (ad == null) return false;
+            if (shot != null) Shot(shot);
+            Click(ad.Find("Panel/Advertiser")!);
+            Assert.False(ad.IsDestroyed, "a click leaves the advertisement on screen");
+            Click(ad.Find("Panel/Skip")!);
+            Frames(5);
+            return true;
+        }
+
         public Node? Dialog => Rt.Root.Descendants().FirstOrDefault(n => n.Name == "Dialog" && SceneDump.IsVisible(n));
         public string DialogText => Dialog?.FindDeep("Message")?.Get<Text>()?.PlainText ?? "";
     }
@@ -175,6 +189,7 @@ public sealed class PlatformWindowTests
                         run.Shot("wheel-second-spin-total.png");
                         run.Press("collect", "the collect button");
                         run.Until(() => DailyBonusUI.Inst == null, "the wheel closed", 10, 1.0 / 20);
+                        run.SkipAdvertisement();
 
                         // the settings' rows, then remove-ads bought in the test store
                         run.Press("setting", "the lobby's settings button");
@@ -206,8 +221,11 @@ public sealed class PlatformWindowTests
                     try
                     {
                         ConsentAndSignIn(run, shootConsent: false);
+                        // this time the skip's roll brings the interstitial, which the player clicks and skips
+                        DailyBonusUI.Inst!.Rng = new Ostrevo.Tests.practice.FixedRandom(0);
                         run.Press("skip", "the wheel's skip button");
                         run.Until(() => DailyBonusUI.Inst == null, "the wheel closed");
+                        Assert.True(run.SkipAdvertisement("test-interstitial.png"), "the skip's interstitial showed");
                         Assert.Equal("YES", desktop.Services.Preferences.GetString("ADS", "YES"));
                         run.Press("setting", "the lobby's settings button");
                         run.Frames(30);
