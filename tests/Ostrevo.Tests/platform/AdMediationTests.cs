@@ -114,6 +114,27 @@ public class AdMediationTests
     }
 
     [Fact]
+    public void The_remove_ads_answer_takes_the_test_banner_away_and_no_test_interstitial_shows_after_it()
+    {
+        using var f = TestModeLobby(AdsPriority.Admob);
+        var ads = AdsManager.Inst!;
+        ads.ADMOB_ShowBanner("top-right");
+        Assert.NotNull(f.Scene.Overlays.Find(TestAdNetwork.BannerName));
+
+        f.Answer("HP", new System.Text.Json.Nodes.JsonObject { ["plan_id"] = InAppManager.remove_ads_sku_id });
+
+        Assert.Null(f.Scene.Overlays.Find(TestAdNetwork.BannerName));
+        ads.ADMOB_ShowBanner("top-right");
+        ads.showInterstitialAd();
+        ads.showInterstitialOnlyAd();
+        Assert.Null(f.Scene.Overlays.Find(TestAdNetwork.BannerName));
+        Assert.Null(f.Scene.Overlays.Find(TestAdNetwork.PanelName));
+        // a rewarded video is still offered
+        ads.showRewardAd();
+        Assert.NotNull(f.Scene.Overlays.Find(TestAdNetwork.PanelName));
+    }
+
+    [Fact]
     public void By_default_nothing_loads_so_no_video_is_offered_and_nothing_shows()
     {
         using var f = store.StoreKit.InLobby(c => c.isloaded = true);
