@@ -182,7 +182,8 @@ public sealed class ShopCell : Behaviour
         cell.colorSwatch = UiKit.Panel(colorBox, "Swatch", -172, 0, 56, 56, Color.White, 8);
         cell.colorSwatch.Raycast = false;
         cell.colorSwatch.Node.Add(new Outline { Color = new Color(60, 60, 60), Thickness = 2 });
-        cell.color = UiKit.Node(colorBox, "Swatches", 38, 0, 330, 70).Add(new SwatchRow());
+        UiKit.Panel(colorBox, "Divider", -132, 0, 3, 60, new Color(150, 150, 160), 1).Raycast = false;
+        cell.color = UiKit.Node(colorBox, "Swatches", 42, 0, 322, 70).Add(new SwatchRow());
 
         string[] labels = { "Full name", "Country", "Address", "City", "State", "Postal code", "Telephone" };
         var inputs = new InputField[labels.Length];

@@ -268,12 +268,17 @@ public sealed class PlatformWindowTests
         }
     }
 
+    private static readonly string[] Swatches = { "#FF0000", "navy", "teal", "#FFD700", "orchid" };
+
     [WindowFact]
-    public void Without_test_mode_remove_ads_says_in_the_window_that_purchases_are_not_available_here()
+    public void Without_test_mode_remove_ads_says_purchases_are_not_available_here_and_the_shop_shows_colour_swatches()
     {
         var dataDir = Directory.CreateTempSubdirectory("ostrevo-window-no-store").FullName;
         GameScene.ResetStatics();
         WindowShot? shot = null;
+        List<Color> swatchPixels = new();
+        WindowShot? shopPicture = null;
+        (string Text, Color Pixel) chosen = ("", default);
         try
         {
             var (text, rows) = _window.Invoke(host =>
@@ -300,14 +305,43 @@ public sealed class PlatformWindowTests
                     run.Press("removeads", "the remove-ads button");
                     run.Until(() => run.Dialog != null, "the answer");
                     shot = run.Shot("remove-ads-no-store.png");
-                    return (run.DialogText, shown);
+                    var answer = run.DialogText;
+                    run.Click(run.Dialog!.Descendants().First(n => n.Get<Button>()?.Key == "ok"));
+                    run.Press("close", "the settings' close button");
+                    run.Frames(20);
+
+                    // the shop's colour choice, as the "shopList" answer fills it: swatches, one chosen by a click
+                    DashboardUI.Inst!.openShop(new System.Text.Json.Nodes.JsonArray(new System.Text.Json.Nodes.JsonObject
+                    {
+                        ["_id"] = "tee", ["description"] = "Ostrevo T-shirt", ["chip_price"] = 5000, ["rdp_price"] = 250,
+                        ["image"] = new System.Text.Json.Nodes.JsonArray(), ["size"] = new System.Text.Json.Nodes.JsonArray("M", "L"),
+                        ["colors"] = new System.Text.Json.Nodes.JsonArray(Swatches.Select(c => (System.Text.Json.Nodes.JsonNode?)c).ToArray()),
+                    }));
+                    run.Frames(20);
+                    var cell = ShopUI.Inst!.Cells.Single();
+                    run.Click(cell.color!.Swatches[2].Find("Hit")!);
+                    var shopShot = shopPicture = run.Shot("shop-swatches.png");
+                    swatchPixels = cell.color.Swatches.Select(n => n.Find("Colour")!).Select(n =>
+                    {
+                        var p = n.LocalToWorld(n.LocalRect.Center);
+                        return shopShot.At(p.X, p.Y);
+                    }).ToList();
+                    chosen = (cell.hashClrStr, shopShot.At(cell.colorSwatch!.Node.LocalToWorld(cell.colorSwatch.Node.LocalRect.Center).X,
+                        cell.colorSwatch.Node.LocalToWorld(cell.colorSwatch.Node.LocalRect.Center).Y));
+                    return (answer, shown);
                 }
                 finally { Stop(run); }
             });
             shot!.Save(WindowShot.OutputPath("remove-ads-no-store.png"));
+            shopPicture!.Save(WindowShot.OutputPath("shop-swatches.png"));
             Assert.Equal(PurchaseManager.NoStoreText, text);
             // no sign-in service here: only the general account row
             Assert.Equal(new[] { true, false, false, false }, rows);
+            // every swatch is drawn in its own colour, named colours included, and the chosen one is the caption
+            for (int i = 0; i < Swatches.Length; i++)
+                Assert.True(WindowShot.Close(swatchPixels[i], ShopCell.Swatch(Swatches[i]), 6), Swatches[i] + " is drawn as its colour: " + swatchPixels[i]);
+            Assert.Equal(Swatches[2], chosen.Text);
+            Assert.True(WindowShot.Close(chosen.Pixel, ShopCell.Swatch(Swatches[2]), 6), "the caption shows the chosen colour");
         }
         finally
         {
