@@ -131,7 +131,7 @@ public class WebPageTests
     [InlineData("<title>  Two\n  lines </title>", "Two lines")]
     [InlineData("<TITLE lang=\"en\">Caps</TITLE>", "Caps")]
     [InlineData("<p>no title</p>", "")]
-    [InlineData("<title>never closed", "")]
+    [InlineData("<title>never closed", "never closed")] // read to the end, as a browser does
     public void The_page_title_is_read_from_its_title_element(string html, string title) =>
         Assert.Equal(title, WebPanel.PageTitle(html));
 }
