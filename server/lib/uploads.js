@@ -31,11 +31,16 @@ function parseMultipart(body, contentType) {
     if (next < 0) break;
     const head = body.subarray(start, headEnd).toString('utf8');
     const disposition = /content-disposition:[^\r\n]*/i.exec(head);
-    const name = disposition && /\bname="([^"]*)"/i.exec(disposition[0]);
-    const filename = disposition && /\bfilename="([^"]*)"/i.exec(disposition[0]);
+    // names may come quoted or as bare tokens (both are valid)
+    const param = (key) => {
+      const p = disposition && new RegExp(`(?:^|;)\\s*${key}=(?:"([^"]*)"|([^;\\s]*))`, 'i').exec(disposition[0].replace(/^content-disposition:\s*/i, ''));
+      return p ? (p[1] !== undefined ? p[1] : p[2]) : null;
+    };
+    const name = param('name');
+    const filename = param('filename');
     const type = /content-type:\s*([^\r\n]+)/i.exec(head);
     // the part's data ends with the line break before the next delimiter
-    parts.push({ name: name ? name[1] : '', filename: filename ? filename[1] : null, type: type ? type[1].trim() : '', data: body.subarray(headEnd + 4, next - 2) });
+    parts.push({ name: name || '', filename, type: type ? type[1].trim() : '', data: body.subarray(headEnd + 4, next - 2) });
     at = next;
   }
   return parts;
