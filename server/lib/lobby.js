@@ -84,8 +84,9 @@ class Lobby {
     return this.shop.handle(socket, record, data, player);
   }
 
-  afterLogin(player) {
-    this.shop.afterLogin(player);
+  // dailyBonus: this sign-in opens the bonus wheel
+  afterLogin(player, dailyBonus) {
+    this.shop.afterLogin(player, dailyBonus);
   }
 
   online(id) {

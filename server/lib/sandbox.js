@@ -186,7 +186,7 @@ class Sandbox {
     this.push(socket, record, 'buyChips', { depositChips: CHIP_PACKS });
     this.push(socket, record, 'winnerNotificationList', this.winnerNotices());
     this.lobby.seen(player, socket, record);
-    this.lobby.afterLogin(player);
+    this.lobby.afterLogin(player, grant > 0);
   }
 
   close() {

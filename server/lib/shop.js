@@ -66,10 +66,11 @@ class Shop {
     return { shopDetails: CATALOGUE.map((i) => ({ ...i, image: i.image.map((p) => base + p) })) };
   }
 
-  // The catalogue comes once a day, after the sign-in answer.
-  afterLogin(player) {
+  // The catalogue comes once a day, after a sign-in answer that does not open the bonus wheel
+  // (the shop would cover it).
+  afterLogin(player, dailyBonus) {
     const today = dayOf(Date.now());
-    if (player.shopDay === today) return;
+    if (dailyBonus || player.shopDay === today) return;
     player.shopDay = today;
     this.lobby.pushTo(player._id, 'shopList', this.catalogue(this.lobby.baseOfPlayer(player._id)));
   }

@@ -264,17 +264,22 @@ public sealed class WebPanel : Behaviour
                 _ => (34f, false, 0f),
             };
             var text = b.Kind == PageBlockKind.ListItem ? b.Marker + " " + b.Text : b.Text;
-            var node = Line(_content, "Block" + i++, RichText.Escape(text), size, bold, InkColor, indent);
+            // a block that is one link and nothing else is the link itself
+            bool isLink = b.Links.Count == 1 && b.Links[0].Text == b.Text;
+            var node = Line(_content, "Block" + i++, RichText.Escape(text), size, bold, isLink ? LinkColor : InkColor, indent);
             if (b.Kind == PageBlockKind.Heading && i > 1) node.SizeDelta = new Vector2(node.SizeDelta.X, node.SizeDelta.Y + 16);
             if (b.Id.Length > 0) node.Name = "Block#" + b.Id;
-            foreach (var link in b.Links)
-            {
-                var row = Line(_content, "Link", "\u25B6 " + RichText.Escape(link.Text), 32, false, LinkColor, indent + 30);
-                row.Get<Text>()!.Raycast = true;
-                var target = link;
-                row.Add(new Button("link", _ => OpenLink(target)));
-            }
+            if (isLink) MakeLink(node, b.Links[0]);
+            else
+                foreach (var link in b.Links)
+                    MakeLink(Line(_content, "Link", "\u25B6 " + RichText.Escape(link.Text), 32, false, LinkColor, indent + 30), link);
         }
+    }
+
+    private void MakeLink(Node node, PageLink link)
+    {
+        node.Get<Text>()!.Raycast = true;
+        node.Add(new Button("link", _ => OpenLink(link)));
     }
 
     /// <summary>A block of text as wide as the page, as high as its wrapped lines.</summary>

@@ -255,6 +255,7 @@ public sealed class LobbyServerTests : IAsyncLifetime
     [MemberData(nameof(Orders))]
     public async Task The_shop_list_comes_after_signing_in_and_an_order_is_checked_as_the_shipping_form_is(string field, string value, string? refusal)
     {
+        await SignInAsync("desk-s"); // the first sign-in of the day brings the bonus wheel, the next one the shop
         var p = await SignInAsync("desk-s");
         var list = await SandboxServerTests.AnswerToAsync(p.Link, "shopList");
         var cap = list["data"]!["shopDetails"]!.AsArray().Single(i => (string)i!["_id"]! == "shop-cap")!;
