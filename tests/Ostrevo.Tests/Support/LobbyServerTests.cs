@@ -77,7 +77,7 @@ public sealed class LobbyServerTests : IAsyncLifetime
                 Assert.Equal("success", (string)accept["status"]!);
                 Assert.Equal([b.Id], await IdsAsync(a, "buddyList"));
                 Assert.Equal([a.Id], await IdsAsync(b, "buddyList"));
-                Assert.Empty((await AskAsync(b, "buddyNotification"))["data"]!.AsArray().Where(e => (string)e!["_id"]! == a.Id));
+                Assert.DoesNotContain((await AskAsync(b, "buddyNotification"))["data"]!.AsArray(), e => (string)e!["_id"]! == a.Id);
                 // the answered request is gone: answering it again is refused
                 Assert.Equal("error", (string)(await AskAsync(b, "handelBuddyReq", new JsonObject { ["accepted"] = 1, ["s"] = (string)pending["s"]!, ["_id"] = a.Id }))["status"]!);
             }
