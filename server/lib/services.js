@@ -89,7 +89,7 @@ class Services {
   hostConfig(config, ctx) {
     const m = /^(\[[0-9A-Fa-f:]+\]|[A-Za-z0-9.-]+)(?::(\d{1,5}))?$/.exec(String(ctx.req.headers.host || ''));
     if (!m) return config;
-    const host = m[1].replace(/^\[|\]$/g, '');
+    const host = m[1]; // an IPv6 address keeps its brackets: the client writes host, ":" and port
     const port = m[2] || String(this.server.port);
     return { ...config, host, port, gameRulelink: `http://${m[0]}/rules/Ostrevo` };
   }

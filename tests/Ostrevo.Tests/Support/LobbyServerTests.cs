@@ -321,11 +321,19 @@ public sealed class LobbyServerTests : IAsyncLifetime
         Assert.All(page.Blocks.SelectMany(b => b.Links).Where(l => !l.InPage), l => Assert.StartsWith(server.BaseUrl, l.Href));
     }
 
-    [Fact]
-    public async Task The_configuration_names_the_address_the_client_used_and_its_rules_page()
+    [Theory]
+    [InlineData("localhost:PORT", "localhost", "PORT")]
+    [InlineData("192.168.1.20:4600", "192.168.1.20", "4600")]
+    [InlineData("[::1]:4600", "[::1]", "4600")]
+    [InlineData("game.example", "game.example", "PORT")]
+    public async Task The_configuration_names_the_address_the_client_used_and_its_rules_page(string hostHeader, string host, string port)
     {
-        var config = JsonNode.Parse(await http.GetStringAsync($"http://localhost:{server.Port}/getConfig"))!;
-        Assert.Equal(("localhost", server.Port.ToString()), ((string)config["host"]!, (string)config["port"]!));
-        Assert.Equal($"http://localhost:{server.Port}/rules/Ostrevo", (string)config["gameRulelink"]!);
+        string Fill(string t) => t.Replace("PORT", server.Port.ToString());
+        using var req = new HttpRequestMessage(HttpMethod.Get, server.BaseUrl + "getConfig");
+        req.Headers.Host = Fill(hostHeader);
+        using var res = await http.SendAsync(req);
+        var config = JsonNode.Parse(await res.Content.ReadAsStringAsync())!;
+        Assert.Equal((host, Fill(port)), ((string)config["host"]!, (string)config["port"]!));
+        Assert.Equal($"http://{Fill(hostHeader)}/rules/Ostrevo", (string)config["gameRulelink"]!);
     }
 }
