@@ -231,14 +231,23 @@ class LinkServer extends EventEmitter {
       return;
     }
     if (url.pathname.startsWith('/socket.io/')) return; // socket.io answers these itself
-    let body = '';
-    try {
-      body = req.method === 'GET' || req.method === 'HEAD' ? '' : await readBody(req);
-    } catch (e) {
-      send(res, 413, e.message);
-      return;
+    let raw = Buffer.alloc(0);
+    if (req.method !== 'GET' && req.method !== 'HEAD') {
+      let read;
+      try {
+        read = await readBody(req);
+      } catch (e) {
+        send(res, 400, e.message);
+        return;
+      }
+      if (read.tooLarge) {
+        sendJson(res, 413, { error: true, message: 'request body too large' });
+        return;
+      }
+      raw = read.raw;
     }
-    const ctx = { req, res, url, path: url.pathname, method: req.method, body };
+    const body = raw.toString('utf8');
+    const ctx = { req, res, url, path: url.pathname, method: req.method, body, raw };
     const isControl = url.pathname.startsWith('/control/');
     if (!isControl) {
       const rec = {

@@ -1,21 +1,18 @@
 'use strict';
 
-const MAX_BODY = 1 << 20;
+const MAX_BODY = 4 << 20;
 
-function readBody(req) {
+// The whole body as bytes; past the limit the rest is read and dropped, so the sender still gets
+// an answer ({tooLarge: true}).
+function readBody(req, limit = MAX_BODY) {
   return new Promise((resolve, reject) => {
     const parts = [];
     let size = 0;
     req.on('data', (b) => {
       size += b.length;
-      if (size > MAX_BODY) {
-        reject(new Error('request body too large'));
-        req.destroy();
-        return;
-      }
-      parts.push(b);
+      if (size <= limit) parts.push(b);
     });
-    req.on('end', () => resolve(Buffer.concat(parts).toString('utf8')));
+    req.on('end', () => resolve({ raw: Buffer.concat(parts), tooLarge: size > limit }));
     req.on('error', reject);
   });
 }

@@ -10,6 +10,7 @@ function parseArgs(argv, defaultMode, modes) {
   const env = (name, fallback) => (process.env[name] !== undefined && process.env[name] !== '' ? Number(process.env[name]) : fallback);
   const o = {
     mode: defaultMode, host: '127.0.0.1', port: 0, parentStdin: false, quiet: false, encrypt: false, key: null, iv: null,
+    dataDir: process.env.OSTREVO_SERVER_DATA_DIR || null,
     table: { robotDelayMs: env('OSTREVO_SANDBOX_ROBOT_DELAY_MS', 1000), pace: env('OSTREVO_SANDBOX_PACE', 1), roundTimer: 5 },
   };
   const number = (name, text) => {
@@ -43,6 +44,7 @@ function parseArgs(argv, defaultMode, modes) {
         break;
       }
       case '--parent-stdin': o.parentStdin = true; break;
+      case '--data-dir': o.dataDir = value(); break;
       case '--quiet': o.quiet = true; break;
       case '--encrypt': o.encrypt = true; break;
       case '--key': o.key = value(); break;
@@ -51,7 +53,7 @@ function parseArgs(argv, defaultMode, modes) {
       case '--pace': o.table.pace = number(a, value()); break;
       case '--round-timer': o.table.roundTimer = Math.round(number(a, value())); break;
       case '--help': case '-h':
-        process.stdout.write(`usage: node server.js [${Object.keys(modes).map((m) => '--' + m).join(' | ')}] [--host 127.0.0.1] [--port N] [--parent-stdin] [--quiet] [--encrypt --key K --iv V] [--robot-delay-ms N] [--pace F] [--round-timer S]\n`);
+        process.stdout.write(`usage: node server.js [${Object.keys(modes).map((m) => '--' + m).join(' | ')}] [--host 127.0.0.1] [--port N] [--parent-stdin] [--quiet] [--encrypt --key K --iv V] [--data-dir DIR] [--robot-delay-ms N] [--pace F] [--round-timer S]\n`);
         process.exit(0);
         break;
       default: throw new Error(`unknown option ${a}`);
@@ -91,6 +93,7 @@ async function run(argv, defaultMode, modes) {
     if (stopping) return;
     stopping = true;
     log(`stopping: ${why}`);
+    if (typeof mode.close === 'function') mode.close();
     const force = setTimeout(() => process.exit(0), 2000);
     force.unref();
     await server.close().catch(() => {});

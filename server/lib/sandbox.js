@@ -6,6 +6,7 @@ const crypto = require('crypto');
 const { defaultConfig, DAILY_BONUS, AVATAR_PRICES } = require('./config');
 const { Services } = require('./services');
 const { Tables } = require('./tables');
+const { Lobby } = require('./lobby');
 
 const START_CHIPS = 5000;
 const REMOVE_ADS = 'brivaneostrevoremoveads';
@@ -37,7 +38,7 @@ function stats(played, won) {
 }
 
 class Sandbox {
-  constructor(server, log, { encryptConfig = false, table = {} } = {}) {
+  constructor(server, log, { encryptConfig = false, table = {}, dataDir = null } = {}) {
     this.server = server;
     this.log = log;
     this.encryptConfig = encryptConfig;
@@ -52,10 +53,12 @@ class Sandbox {
     this.tables = new Tables(this, table);
     this.services = new Services(server, {
       config: () => ({ config: defaultConfig({ port: server.port, devMode: !encryptConfig, base: this.services.base }), encrypted: encryptConfig }),
-    });
+    }, { supportReplies: true, followHost: true });
+    this.lobby = new Lobby(this, { dataDir, robotDelayMs: this.tables.options.robotDelayMs, log });
   }
 
   install() {
+    this.lobby.install();
     this.services.install();
     this.server.on('request', (record, socket) => this.onRequest(record, socket));
     this.server.on('disconnect', (socket) => this.bySocket.delete(socket.id));
@@ -95,6 +98,8 @@ class Sandbox {
       const player = this.playerOf(record, socket);
       if (!player) return this.fail(socket, record, 'Please sign in first');
       this.tables.seen(player, socket, record);
+      this.lobby.seen(player, socket, record);
+      if (this.lobby.serves(record.en)) return this.lobby.handle(socket, record, data, player);
       if (this.tables.serves(record.en)) return this.tables.handle(socket, record, data, player);
       // nobody watches a sandbox table: the table's viewer poll gets an empty list
       if (record.en === 'WatchingModeUserList') return this.ok(socket, record, []);
@@ -180,6 +185,12 @@ class Sandbox {
     player.chips += grant;
     this.push(socket, record, 'buyChips', { depositChips: CHIP_PACKS });
     this.push(socket, record, 'winnerNotificationList', this.winnerNotices());
+    this.lobby.seen(player, socket, record);
+    this.lobby.afterLogin(player, grant > 0);
+  }
+
+  close() {
+    this.lobby.close();
   }
 
   winnerNotices() {
@@ -215,10 +226,6 @@ class Sandbox {
     return rows;
   }
 
-  friendRow(p, viewer) {
-    return { _id: p._id, userName: p.userName, pp: p.pp, chips: p.chips, s: viewer._id, io: [...this.bySocket.values()].includes(p._id) ? 1 : 0, ib: viewer.blocked.has(p._id) ? 1 : 0 };
-  }
-
   findAny(id) {
     return this.players.get(id) || this.robots.find((r) => r._id === id);
   }
@@ -233,24 +240,6 @@ class Sandbox {
       },
       leaderBoard: (s, r) => this.ok(s, r, this.leaderboard('leaderBoard')),
       leaderBoardWinRatio: (s, r) => this.ok(s, r, this.leaderboard('leaderBoardWinRatio')),
-      buddyList: (s, r, d, me) => this.ok(s, r, [...me.friends].map((id) => this.players.get(id)).filter(Boolean).map((p) => this.friendRow(p, me))),
-      blockUserList: (s, r, d, me) => this.ok(s, r, [...me.blocked].map((id) => this.players.get(id)).filter(Boolean).map((p) => this.friendRow(p, me))),
-      buddyNotification: (s, r) => this.ok(s, r, []),
-      addBuddy: (s, r) => this.ok(s, r, {}, 'Buddy request sent'),
-      removeBuddy: (s, r, d, me) => {
-        me.friends.delete(String(d.BuId));
-        this.ok(s, r, {}, 'Buddy removed');
-      },
-      blockUser: (s, r, d, me) => {
-        me.blocked.add(String(d.BuId));
-        me.friends.delete(String(d.BuId));
-        this.ok(s, r, {}, 'Player blocked');
-      },
-      unBlockBuddy: (s, r, d, me) => {
-        me.blocked.delete(String(d.BuId));
-        this.ok(s, r, {}, 'Player unblocked');
-      },
-      handelBuddyReq: (s, r) => this.ok(s, r, {}),
       UMP: (s, r, d, me) => {
         const name = typeof d.un === 'string' ? d.un.trim() : '';
         if (!name) return this.fail(s, r, 'Please enter a name');
@@ -299,8 +288,6 @@ class Sandbox {
         this.push(s, r, 'UC', { chips: me.chips });
       },
       buyChips: (s, r) => this.push(s, r, 'buyChips', { depositChips: CHIP_PACKS }),
-      shopList: (s, r) => this.ok(s, r, { shopDetails: [] }),
-      buyShopItem: (s, r) => this.fail(s, r, 'The merchandise shop is not served by the sandbox'),
       userReview: (s, r) => this.ok(s, r, {}, 'Thank you'),
       saveFirebaseTokenId: (s, r) => this.ok(s, r, {}),
       winnerNotificationList: (s, r) => this.ok(s, r, this.winnerNotices()),

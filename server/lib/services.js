@@ -1,7 +1,9 @@
 'use strict';
 // Plain HTTP services of the game, served beside socket.io: the start-up
 // configuration, the connectivity probe, pictures, the support chat and the
-// more-games list with its click report.
+// more-games list with its click report. The game server also has support answer
+// each message a moment later, and names its own address in the configuration as
+// the client reached it.
 const aes = require('./aes');
 const { makePng, colourFor } = require('./png');
 const { send, sendJson, parseJson, delay } = require('./http-util');
@@ -26,15 +28,25 @@ function defaultMoreGames(base) {
 // Support-chat times in the form "yyyy-MM-ddTHH:mm:ss.fffZ".
 const nowText = () => new Date().toISOString();
 
+const SUPPORT_REPLY_MS = 1500;
+const supportReply = (name) =>
+  `Hello${name ? ' ' + name : ''}, thank you for writing to Ostrevo support. We have your message and will look into it; you will find our answer here.`;
+
 class Services {
   // provider.config() gives {config, encrypted, raw, status, delayMs} for "getConfig".
-  constructor(server, provider) {
+  // options.supportReplies: support answers every message; options.followHost: the
+  // configuration's "host", "port" and rules page follow the address the client fetched it from.
+  constructor(server, provider, { supportReplies = false, followHost = false } = {}) {
     this.server = server;
     this.provider = provider;
+    this.options = { supportReplies, followHost };
+    this.timers = new Set();
     this.reset();
   }
 
   reset() {
+    for (const t of this.timers || []) clearTimeout(t);
+    if (this.timers) this.timers.clear();
     this.feedback = new Map(); // player id -> [{message, cd, me}]
     this.moreGames = null; // null: the default list
     this.clicks = [];
@@ -68,8 +80,18 @@ class Services {
       send(ctx.res, 200, c.raw, 'text/plain; charset=utf-8');
       return;
     }
-    const body = configBody(c.config, c.encrypted, this.server.crypto);
+    const config = this.options.followHost ? this.hostConfig(c.config, ctx) : c.config;
+    const body = configBody(config, c.encrypted, this.server.crypto);
     send(ctx.res, 200, body, c.encrypted ? 'text/plain; charset=utf-8' : 'application/json; charset=utf-8');
+  }
+
+  // The configuration as seen from the client: the host and port it used, and the rules page there.
+  hostConfig(config, ctx) {
+    const m = /^(\[[0-9A-Fa-f:]+\]|[A-Za-z0-9.-]+)(?::(\d{1,5}))?$/.exec(String(ctx.req.headers.host || ''));
+    if (!m) return config;
+    const host = m[1]; // an IPv6 address keeps its brackets: the client writes host, ":" and port
+    const port = m[2] || String(this.server.port);
+    return { ...config, host, port, gameRulelink: `http://${m[0]}/rules/Ostrevo` };
   }
 
   probe(ctx) {
@@ -116,6 +138,14 @@ class Services {
     if (!this.feedback.has(uid)) this.feedback.set(uid, []);
     this.feedback.get(uid).push(record);
     sendJson(ctx.res, 200, record);
+    if (this.options.supportReplies) {
+      const t = setTimeout(() => {
+        this.timers.delete(t);
+        this.feedback.get(uid).push({ message: supportReply(typeof b.userName === 'string' ? b.userName : ''), cd: nowText(), me: 'false' });
+      }, SUPPORT_REPLY_MS);
+      t.unref();
+      this.timers.add(t);
+    }
   }
 
   moreGamesList(ctx) {

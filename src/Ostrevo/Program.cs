@@ -18,6 +18,11 @@ public static class Program
             return 2;
         }
         if (options.Help) { Console.WriteLine(AppOptions.Usage); return 0; }
+        if (GameBoot.ServerOptionError(options) is { } serverError)
+        {
+            Console.Error.WriteLine("Ostrevo: " + serverError);
+            return 2;
+        }
 
         using var desktop = DesktopServices.Create(options.DataDir);
         var runtime = new Runtime(desktop.Services);

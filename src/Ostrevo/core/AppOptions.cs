@@ -29,7 +29,8 @@ public sealed class AppOptions
         "  --screenshot FILE    write the last frame to a PNG before exiting (needs the window)\n" +
         "  --dump-scene FILE    write the visible scene as JSON before exiting\n" +
         "  --data-dir DIR       keep preferences, cache and logs under DIR\n" +
-        "  --headless           run the frames without a window";
+        "  --headless           run the frames without a window\n" +
+        "  --server URL         the game server's base address (http or https); its services follow it";
 
     public string? Get(string key) => Values.TryGetValue(key, out var v) ? v : null;
 

@@ -155,13 +155,13 @@ public partial class GS : Behaviour
         var s = Settings;
         EncKeyString = s["EncKeyString"];
         EncIvString = s["EncIvString"];
-        feedbackURL = s["FeedbackURL"];
-        _internetCheckUrl = s["InternetCheckUrl"];
-        moreGameServerURL = s["MoreGameServerURL"];
-        moreGameClickServerURL = s["MoreGameClickServerURL"];
+        feedbackURL = s.Address("FeedbackURL");
+        _internetCheckUrl = s.Address("InternetCheckUrl");
+        moreGameServerURL = s.Address("MoreGameServerURL");
+        moreGameClickServerURL = s.Address("MoreGameClickServerURL");
         moreGameKeyWord = s["MoreGameKeyWord"];
         PromotionalCallAPI = s["PromotionalCallAPI"];
-        ruleLink = s["RuleLink"];
+        ruleLink = s.Address("RuleLink");
         FBPageURL = s["FBPageURL"];
         _shareTxt = s["ShareText"];
         Redactor.AddSecret(EncKeyString);

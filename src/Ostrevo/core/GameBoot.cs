@@ -35,22 +35,35 @@ public static class GameBoot
         SocketHandler.PictureDecoder = bytes => Png.Decode(bytes);
     }
 
-    /// <summary>The settings of this run: the file beside the program, OSTREVO_* variables, then options.</summary>
+    /// <summary>
+    /// What is wrong with "--server", or null when it is absent or an http or https address. The
+    /// program stops on it rather than playing against a server nobody asked for.
+    /// </summary>
+    public static string? ServerOptionError(AppOptions options)
+    {
+        if (!options.Has("server")) return null;
+        var server = options.Get("server") ?? "";
+        return UrlRules.IsDownloadable(server) ? null
+            : "--server needs an http or https address such as http://127.0.0.1:4500/, not \"" + server + "\"";
+    }
+
+    /// <summary>
+    /// The settings of this run: the file beside the program, OSTREVO_* variables, then options;
+    /// "--server" sets the base address of the server kind in use, which every service address left
+    /// empty follows. Throws <see cref="FormatException"/> for a "--server" that is no web address.
+    /// </summary>
     public static GameSettings LoadSettings(AppOptions options, ILog log)
     {
+        if (ServerOptionError(options) is { } error) throw new FormatException(error);
         var overrides = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var kv in options.Pairs("setting")) overrides[kv.Key] = kv.Value;
         var file = Path.Combine(AppContext.BaseDirectory, GameSettings.FileName);
         var settings = GameSettings.Load(file, overrides, warn: log.Warning);
         var server = options.Get("server");
-        if (!string.IsNullOrWhiteSpace(server))
+        if (server != null)
         {
-            if (UrlRules.IsDownloadable(server))
-            {
-                var url = server.EndsWith('/') ? server : server + "/";
-                settings["Server" + settings.ServerType] = url;
-            }
-            else log.Warning("--server ignored: not an http or https address: " + server);
+            server = server.Trim();
+            settings["Server" + settings.ServerType] = server.EndsWith('/') ? server : server + "/";
         }
         return settings;
     }

@@ -38,19 +38,20 @@ public sealed class GameSettings
         ("EncKeyString", "OstrevoLocalKey1"),
         ("EncIvString", "OstrevoLocalIv01"),
         ("TraceSocket", "1"),
-        ("InternetCheckUrl", "http://127.0.0.1:4500/ping"),
-        ("FeedbackURL", "http://127.0.0.1:4500/support/"),
-        ("MoreGameServerURL", "http://127.0.0.1:4500/moregames/list"),
-        ("MoreGameClickServerURL", "http://127.0.0.1:4500/moregames/click"),
+        ("InternetCheckUrl", ""),
+        ("FeedbackURL", ""),
+        ("MoreGameServerURL", ""),
+        ("MoreGameClickServerURL", ""),
         ("MoreGameKeyWord", "ostrevo"),
         ("PromotionalCallAPI", ""),
+        ("OfferURL", ""),
         ("OfferCheckURL", ""),
         ("ServiceToken", "OstrevoServiceToken0123456789abc"),
         ("PromotionalToken", "OstrevoPromotionToken0123456789abcdefghij"),
         ("OfferToken", "OstrevoOfferToken000123456789abc"),
         ("FBPageURL", "https://www.facebook.com/"),
-        ("RuleLink", "https://ostrevo.example/rules"),
-        ("PrivacyLink", "https://ostrevo.example/privacy"),
+        ("RuleLink", ""),
+        ("PrivacyLink", ""),
         ("SupportMail", "support@ostrevo.example"),
         ("DeveloperPageURL", "https://play.google.com/store/apps/developer?id=Ostrevo"),
         ("StoreWebBase", "https://play.google.com/store/apps/details?id="),
@@ -82,6 +83,44 @@ public sealed class GameSettings
 
     /// <summary>The base addresses indexed by server kind.</summary>
     public string[] ChooseServer => new[] { this["ServerLocal"], this["ServerDev"], this["ServerLive"] };
+
+    /// <summary>The base address of the server kind in use, ending in "/".</summary>
+    public string BaseUrl
+    {
+        get
+        {
+            var b = ChooseServer[(int)ServerType].Trim();
+            return b.Length == 0 || b.EndsWith('/') ? b : b + "/";
+        }
+    }
+
+    /// <summary>
+    /// The services the game server itself carries, by setting, with their path under its base
+    /// address. Such a setting left empty follows the server in use.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, string> ServerPaths = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
+    {
+        ["InternetCheckUrl"] = "ping",
+        ["FeedbackURL"] = "support",
+        ["MoreGameServerURL"] = "moregames/list",
+        ["MoreGameClickServerURL"] = "moregames/click",
+        ["OfferURL"] = "services/offers",
+        ["OfferCheckURL"] = "services/checkoffer",
+        ["RuleLink"] = "rules/Ostrevo",
+        ["PrivacyLink"] = "home/privacy",
+    };
+
+    /// <summary>
+    /// A service address: the setting when it names one, else its path under the base address of the
+    /// server kind in use (so "--server" moves it along).
+    /// </summary>
+    public string Address(string key)
+    {
+        var v = this[key].Trim();
+        if (v.Length > 0 || !ServerPaths.TryGetValue(key, out var path)) return v;
+        var b = BaseUrl;
+        return b.Length == 0 ? "" : b + path;
+    }
 
     /// <summary>
     /// Builds the settings: defaults, then the file (when present and readable), then environment

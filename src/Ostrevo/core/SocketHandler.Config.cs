@@ -159,6 +159,9 @@ public partial class SocketHandler
             ads._rewardPriority = config.RewardPriority;
         }
         if (config.gameRulelink != "") gs.ruleLink = config.gameRulelink;
+        // the offer service: a setting that names one, else the game server's own
+        config.OFFER_URL = gs.Settings.Address("OfferURL");
+        if (gs.offerDetail.Count == 0) gs.offerGameURL();
         if (config.AvatarPrices != null) gs._AvatarPrices = config.AvatarPrices.ToArray();
         gs.LoadAvatar();
         if (config.PrivateWager != null) gs._BetValues = config.PrivateWager.ToArray();

@@ -43,7 +43,9 @@ public sealed partial class DashboardUI
         UiKit.Button(chipPill, "Add", "+", "store", key, 218, 0, 56, 56, UiKit.ButtonGreen, 44);
         ui.chipsBlast = UiKit.Node(chipPill, "ChipsBlast", -220, 0, 10, 10);
         UiKit.IconButton(top, "Settings", "icon-settings", "setting", key, 450, 0, 104);
-        UiKit.IconButton(top, "Offer", "icon-offer", "shopoffer", key, 330, 0, 104);
+        // the special offer shows once the offer service has sent one
+        ui.offerBtn = UiKit.IconButton(top, "Offer", "icon-offer", "shopoffer", key, 330, 0, 104).Node;
+        ui.offerBtn.SetActive(GS.InstOrNull?.offerDetail.Count > 0);
         ui.maintanaceTxt = UiKit.Label(root, "Maintenance", "", 0, -775, 1000, 50, 32, UiKit.Gold);
 
         // ---- winner banner lane ----

@@ -242,5 +242,11 @@ public sealed partial class DashboardUI : Single<DashboardUI>
             target.Sprite = avatars[n];
             target.Color = Color.White;
         }
+        else
+        {
+            // an uploaded picture: a web address or a path on the server, downloaded each time it is shown
+            var loader = target.Node.Get<IMGLoader>() ?? target.Node.Add(new IMGLoader { icon = target });
+            loader.LoadIMG(address);
+        }
     }
 }

@@ -105,11 +105,11 @@ public sealed class HelpUI : Single<HelpUI>, IPointerDownHandler, IPointerUpHand
 
     private static readonly (string Title, string Text)[] Pages =
     {
-        ("Welcome", "Four players, two teams, thirteen cards each. Partners sit facing each other."),
-        ("Bidding", "Each player bids the number of tricks they expect to take. The team adds its bids."),
-        ("Playing", "Follow the suit that was led when you can. Spades are trump and beat every other suit."),
-        ("Scoring", "Make your bid to score ten a trick; every trick over it is a bag, and too many bags cost points."),
-        ("Practice", "Try the rules against robots at the practice table before you sit at a real one."),
+        ("Welcome", "Ostrevo plays \"28\" and \"29\": four players in two teams with 32 cards. Partners sit facing each other."),
+        ("28", "Bid from 14 to 28 for the points your side will win. The top bidder sets a trump card aside face down. Jack 3, nine 2, ace and ten 1 point."),
+        ("29", "As in 28, with bids up to 29 and a point for the last trick. King and queen of trump make a marriage; a single hand must win all eight tricks."),
+        ("Playing", "Follow the suit led when you can; if you cannot, ask to see the trump. The highest trump, else the highest card of the suit led, wins."),
+        ("Practice", "The practice table plays a 52-card game against three robots with spades as trump: bid your tricks, then make them."),
     };
 
     public static Node Build(Node parent)

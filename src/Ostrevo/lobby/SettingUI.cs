@@ -138,7 +138,7 @@ public sealed class SettingUI : Single<SettingUI>
             case "deleteAccount":
                 gs.OnDialogConfirm(DeleteTitle, DeleteMessage, "Yes", "No", DeleteAccount);
                 break;
-            case "privacy": OpenPage("Privacy Policy", WebViewUI.SiteAddress(gs.Settings["PrivacyLink"], PrivacyPath)); break;
+            case "privacy": OpenPage("Privacy Policy", WebViewUI.SiteAddress(gs.Settings.Address("PrivacyLink"), PrivacyPath)); break;
             case "rules": OpenPage("Game Rules", WebViewUI.SiteAddress(gs.ruleLink, RulesPath)); break;
             case "feedback":
                 if (Node.Parent != null) gs.feedbackUI?.Instantiate(Node.Parent);

@@ -16,7 +16,7 @@ public sealed class OfferUI : Single<OfferUI>
     protected override void Start()
     {
         var gs = GS.Inst;
-        _offerCheckURL = gs.Settings["OfferCheckURL"];
+        _offerCheckURL = gs.Settings.Address("OfferCheckURL");
         int i = gs.specialOfferIndex;
         // opened before any offer arrived: the popup shows its empty frame and buys nothing
         _detail = i >= 0 && i < gs.offerDetail.Count ? gs.offerDetail[i] : null;

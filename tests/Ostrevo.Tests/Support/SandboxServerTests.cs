@@ -37,6 +37,16 @@ public sealed class SandboxServerTests : IAsyncLifetime
 
     static async Task<JsonObject> NextEnvelopeAsync(RawLinkClient c) => (await c.NextAnswerAsync(Bound))!["data"]!.AsObject();
 
+    /// <summary>The next envelope named <paramref name="en"/>, passing over others.</summary>
+    internal static async Task<JsonObject> AnswerToAsync(RawLinkClient c, string en)
+    {
+        while (true)
+        {
+            var e = await NextEnvelopeAsync(c);
+            if ((string?)e["en"] == en) return e;
+        }
+    }
+
     [Fact]
     public async Task The_configuration_points_the_client_at_the_sandbox_with_encryption_off()
     {
@@ -76,7 +86,7 @@ public sealed class SandboxServerTests : IAsyncLifetime
         Assert.Equal("winnerNotificationList", (await NextEnvelopeAsync(client))["en"]!.GetValue<string>());
 
         await client.EmitAsync("req", Request("GAME_LOGIN", GuestLogin("desk-1")));
-        var again = await NextEnvelopeAsync(client);
+        var again = await AnswerToAsync(client, "GAME_LOGIN");
         Assert.Equal(me["_id"]!.GetValue<string>(), again["data"]!["_id"]!.GetValue<string>());
         Assert.False(again["data"]!["new"]!.GetValue<bool>());
         Assert.False(again["data"]!.AsObject().ContainsKey("bonus")); // one wheel spin a day
@@ -103,11 +113,9 @@ public sealed class SandboxServerTests : IAsyncLifetime
         var client = await ConnectAsync();
         await client.EmitAsync("req", Request("GAME_LOGIN", GuestLogin("desk-2"), did: "desk-2"));
         var login = await NextEnvelopeAsync(client);
-        await NextEnvelopeAsync(client); // buyChips
-        await NextEnvelopeAsync(client); // winnerNotificationList
 
         await client.EmitAsync("req", Request(en, JsonNode.Parse(data)!.AsObject(), login["token"]!.GetValue<string>(), "desk-2"));
-        var answer = await NextEnvelopeAsync(client);
+        var answer = await AnswerToAsync(client, en); // past the pushes that follow a sign-in
 
         Assert.Equal((en, status), (answer["en"]!.GetValue<string>(), answer["status"]!.GetValue<string>()));
         if (message is not null) Assert.Equal(message, answer["message"]!.GetValue<string>());

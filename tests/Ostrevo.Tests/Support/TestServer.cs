@@ -18,6 +18,10 @@ public sealed class TestServer : IAsyncDisposable
     readonly StringBuilder log = new();
     readonly HttpClient http;
     bool disposed;
+    string? ownDataDir;
+
+    /// <summary>The game server's data folder (accounts, uploaded pictures); null for the scripted mode.</summary>
+    public string? DataDir { get; private set; }
 
     TestServer(Process process, int port)
     {
@@ -53,10 +57,15 @@ public sealed class TestServer : IAsyncDisposable
     /// Starts the sandbox game server on a free port (it has no /control/ endpoints; its own
     /// HTTP services and "req" answers work as a person would meet them).
     /// </summary>
-    public static Task<TestServer> StartSandboxAsync() => StartAsync(sandbox: true);
+    /// <param name="dataDir">its data folder, for a test that restarts it on the same accounts; by default
+    /// a fresh folder, removed when the server is disposed.</param>
+    /// <param name="port">its port (0: a free one), for a test that starts it again where the client looks.</param>
+    public static Task<TestServer> StartSandboxAsync(string? dataDir = null, int port = 0) => StartAsync(sandbox: true, dataDir, port);
 
-    static async Task<TestServer> StartAsync(bool sandbox)
+    static async Task<TestServer> StartAsync(bool sandbox, string? dataDir = null, int port = 0)
     {
+        string? own = null;
+        if (sandbox && dataDir == null) dataDir = own = Directory.CreateTempSubdirectory("ostrevo-server-data").FullName;
         var dir = RepositoryFolder();
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("OSTREVO_NODE") ?? "node")
         {
@@ -66,7 +75,8 @@ public sealed class TestServer : IAsyncDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { sandbox ? "server/server.js" : "tests/server/server.js", "--port", "0", "--parent-stdin" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { sandbox ? "server/server.js" : "tests/server/server.js", "--port", port.ToString(), "--parent-stdin" }) psi.ArgumentList.Add(a);
+        if (dataDir != null) { psi.ArgumentList.Add("--data-dir"); psi.ArgumentList.Add(dataDir); }
 
         Process process;
         try
@@ -91,10 +101,10 @@ public sealed class TestServer : IAsyncDisposable
         process.BeginErrorReadLine();
 
         using var bound = new CancellationTokenSource(StartBound);
-        int port;
+        int listeningPort;
         try
         {
-            port = await listening.Task.WaitAsync(bound.Token);
+            listeningPort = await listening.Task.WaitAsync(bound.Token);
         }
         catch (Exception e)
         {
@@ -105,7 +115,7 @@ public sealed class TestServer : IAsyncDisposable
                 e is OperationCanceledException ? $"The test server printed no LISTENING line within {StartBound.TotalSeconds} s:\n{why}" : e.Message + "\n" + why, e);
         }
 
-        var server = new TestServer(process, port);
+        var server = new TestServer(process, listeningPort) { DataDir = dataDir, ownDataDir = own };
         lock (early) server.log.Append(early);
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (server.log) server.log.AppendLine(e.Data); };
         return server;
@@ -359,5 +369,9 @@ public sealed class TestServer : IAsyncDisposable
         disposed = true;
         http.Dispose();
         await StopAsync(process);
+        if (ownDataDir != null)
+        {
+            try { Directory.Delete(ownDataDir, true); } catch (IOException) { }
+        }
     }
 }

@@ -66,14 +66,21 @@ public class GameBootTests
     [InlineData("https://example.org/api/", "https://example.org/api/")]
     [InlineData("file:///etc/passwd", null)]
     [InlineData("javascript:alert(1)", null)]
-    public void Server_option_replaces_the_base_address_of_the_kind_in_use_only_with_a_web_address(string server, string? expected)
+    [InlineData("ws://127.0.0.1:4500", null)]
+    [InlineData("127.0.0.1:4500", null)]
+    [InlineData("", null)]
+    public void Server_option_replaces_the_base_address_of_the_kind_in_use_and_anything_but_a_web_address_stops(string server, string? expected)
     {
-        var log = new MemoryLog();
         var options = AppOptions.Parse(new[] { "--server", server });
-        var s = GameBoot.LoadSettings(options, log);
-        var before = GameSettings.Defaults()["ServerLocal"];
-        Assert.Equal(expected ?? before, s.ChooseServer[(int)s.ServerType]);
-        Assert.Equal(expected == null, log.Contains("--server ignored"));
+        if (expected == null)
+        {
+            Assert.Contains("--server needs an http or https address", GameBoot.ServerOptionError(options));
+            Assert.Throws<FormatException>(() => GameBoot.LoadSettings(options, new MemoryLog()));
+            return;
+        }
+        Assert.Null(GameBoot.ServerOptionError(options));
+        var s = GameBoot.LoadSettings(options, new MemoryLog());
+        Assert.Equal(expected, s.ChooseServer[(int)s.ServerType]);
     }
 
     [Fact]

@@ -33,6 +33,19 @@ public class HelpTests
         Assert.Null(HelpUI.Inst);
     }
 
+    [Fact]
+    public void The_help_pages_tell_the_online_games_28_and_29_as_well_as_the_practice_table()
+    {
+        using var f = ServicePopupKit.InLobby();
+        var ui = Open(f);
+        var pages = ui._container!.Find("Pages")!.Children;
+        Assert.Equal(5, pages.Count);
+        var headings = pages.Select(p => p.Find("Heading")!.Get<Text>()!.PlainText).ToList();
+        Assert.Contains("28", headings);
+        Assert.Contains("29", headings);
+        Assert.Contains("Practice", headings);
+    }
+
     [Theory]
     // page before, horizontal drag in pixels, page after, scroll bar after
     [InlineData(0, -201, 1, 0.25f)]

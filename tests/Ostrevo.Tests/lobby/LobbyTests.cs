@@ -122,7 +122,7 @@ public class LobbyTests
         Assert.Equal(("Tournament Coming Soon", 2), ((FakeToast)f.Services.Toast).Shown.Single());
         Assert.Equal(f.GS.FBPageURL, ((FakeUrlOpener)f.Services.Urls).Opened.Single());
         Assert.Equal(f.GS._shareTxt + " \n" + f.GS.getShareRateUrl, ((FakeShareSheet)f.Services.Share).Shared.Single());
-        Assert.Contains("https://ostrevo.example/rules/Ostrevo", LobbyKit.Texts(lobby.Node.Find("WebViewUI")!));
+        Assert.Contains("http://127.0.0.1:4500/rules/Ostrevo", LobbyKit.Texts(lobby.Node.Find("WebViewUI")!)); // on the server in use
     }
 
     [Fact]

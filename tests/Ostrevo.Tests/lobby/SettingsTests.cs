@@ -286,8 +286,8 @@ public class SettingsTests
     }
 
     [Theory]
-    [InlineData("privacy", "WebViewUI", "https://ostrevo.example/home/privacy")]
-    [InlineData("rules", "WebViewUI", "https://ostrevo.example/rules/Ostrevo")]
+    [InlineData("privacy", "WebViewUI", "http://127.0.0.1:4500/home/privacy")] // the defaults follow the server
+    [InlineData("rules", "WebViewUI", "http://127.0.0.1:4500/rules/Ostrevo")]
     [InlineData("feedback", "FeedbackUI", null)]
     public void The_help_and_support_keys_open_their_popups_beside_the_settings(string key, string popup, string? address)
     {

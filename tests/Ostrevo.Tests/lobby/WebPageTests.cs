@@ -131,7 +131,99 @@ public class WebPageTests
     [InlineData("<title>  Two\n  lines </title>", "Two lines")]
     [InlineData("<TITLE lang=\"en\">Caps</TITLE>", "Caps")]
     [InlineData("<p>no title</p>", "")]
-    [InlineData("<title>never closed", "")]
+    [InlineData("<title>never closed", "never closed")] // read to the end, as a browser does
     public void The_page_title_is_read_from_its_title_element(string html, string title) =>
         Assert.Equal(title, WebPanel.PageTitle(html));
+
+    const string Article = """
+        <html><head><title>Rules</title><script>document.write("hidden")</script><style>p{color:red}</style></head>
+        <body><nav><a href="#play">Jump</a></nav>
+        <h1 id="top">How to <b>play</b></h1>
+        <p>First   line<br>second line, see <a href="/home/privacy">privacy</a> and <a href="javascript:alert(1)">this</a>.</p>
+        <ol><li>Bid<ul><li>at least 14</li></ul></li><li><a href="https://other.example/x">Elsewhere</a></li></ol>
+        <div>Loose text <i>in a div</i></div>
+        <h2 id="play">Play</h2><form><input value="no"><button>Go</button></form>
+        <table><tr><td>cell</td></tr></table>
+        </body></html>
+        """;
+
+    [Fact]
+    public void A_page_reads_as_headings_paragraphs_and_list_items_with_its_web_links_and_without_scripts_or_forms()
+    {
+        var page = WebPageText.Read(Article, "https://site.example/rules/Ostrevo");
+        var blocks = page.Blocks.Select(b => (b.Kind, b.Level, b.Marker, b.Text, b.Id)).ToList();
+        Assert.Equal("Rules", page.Title);
+        Assert.Equal(new (PageBlockKind, int, string, string, string)[]
+        {
+            (PageBlockKind.Paragraph, 0, "", "Jump", ""),
+            (PageBlockKind.Heading, 1, "", "How to play", "top"),
+            (PageBlockKind.Paragraph, 0, "", "First line\nsecond line, see privacy and this.", ""),
+            (PageBlockKind.ListItem, 0, "1.", "Bid", ""),
+            (PageBlockKind.ListItem, 0, "•", "at least 14", ""),
+            (PageBlockKind.ListItem, 0, "2.", "Elsewhere", ""),
+            (PageBlockKind.Paragraph, 0, "", "Loose text in a div", ""),
+            (PageBlockKind.Heading, 2, "", "Play", "play"),
+            (PageBlockKind.Paragraph, 0, "", "cell", ""),
+        }, blocks);
+        // links: relative ones resolved on the page's site, a place on the page kept as "#id", scripts dropped
+        Assert.Equal(["#play"], page.Blocks[0].Links.Select(l => l.Href));
+        Assert.Equal(["https://site.example/home/privacy"], page.Blocks[2].Links.Select(l => l.Href));
+        Assert.Equal(["https://other.example/x"], page.Blocks[5].Links.Select(l => l.Href));
+    }
+
+    [Theory]
+    [InlineData("/a/b", "https://site.example/a/b")]
+    [InlineData("c?d=1", "https://site.example/rules/c?d=1")]
+    [InlineData("#here", "#here")]
+    [InlineData("https://site.example/rules/page#here", "#here")] // the same page
+    [InlineData("http://other.example/", "http://other.example/")]
+    [InlineData("javascript:alert(1)", null)]
+    [InlineData("mailto:a@b.example", null)]
+    [InlineData("file:///etc/passwd", null)]
+    [InlineData("#", null)]
+    [InlineData("  ", null)]
+    public void A_link_is_offered_only_as_a_web_address_or_a_place_on_the_page(string href, string? expected) =>
+        Assert.Equal(expected, WebPageText.Resolve(href, new Uri("https://site.example/rules/page")));
+
+    [Fact]
+    public void A_huge_page_is_cut_to_a_bounded_number_of_blocks()
+    {
+        var html = "<body>" + string.Concat(Enumerable.Repeat("<p>" + new string('x', 5000) + "</p>", 1000)) + "</body>";
+        var page = WebPageText.Read(html, null);
+        Assert.Equal(WebPageText.MaxBlocks, page.Blocks.Count);
+        Assert.All(page.Blocks, b => Assert.True(b.Text.Length <= WebPageText.MaxBlockLength + 1));
+    }
+
+    [Fact]
+    public void The_panel_shows_the_page_text_and_its_links_open_in_the_browser_or_scroll_to_their_place()
+    {
+        // long enough that the place of "Play" lies below the panel
+        var page = Article.Replace("<h2 id=\"play\">", string.Concat(Enumerable.Repeat("<p>More about the rules.</p>", 40)) + "<h2 id=\"play\">");
+        using var f = ServicePopupKit.InLobby((m, u, b) => ServicePopupKit.Ok(page));
+        var ui = OpenPage(f, "https://site.example/rules/Ostrevo");
+        var view = ui.WebView!;
+        var texts = LobbyKit.Texts(view.Node);
+        foreach (var t in new[] { "How to play", "1. Bid", "• at least 14", "Loose text in a div", "Play" }) Assert.Contains(t, texts);
+        Assert.DoesNotContain(texts, t => t.Contains("hidden") || t.Contains("Go"));
+
+        // "Elsewhere" is a list item that is nothing but its link: the item itself opens it
+        var elsewhere = view.Content!.Children.First(c => c.Get<Text>()?.PlainText == "2. Elsewhere");
+        f.Host.Click(elsewhere);
+        Assert.Equal("https://other.example/x", f.Urls().Opened.Single());
+
+        // the privacy link follows its paragraph as a line of its own
+        var privacy = view.Content.Children.First(c => c.Get<Text>()?.PlainText.EndsWith("privacy", StringComparison.Ordinal) == true && c.Get<Button>() != null);
+        f.Host.Click(privacy);
+        Assert.Equal("https://site.example/home/privacy", f.Urls().Opened.Last());
+
+        // "Jump" goes to the heading with the id "play" without leaving the game
+        Assert.True(view.OpenLink(new PageLink("Jump", "#play")));
+        f.Step(0.2);
+        Assert.Equal(2, f.Urls().Opened.Count);
+        var heading = view.Content.Children.First(c => c.Name == "Block#play");
+        Assert.True(heading.AnchoredPosition.Y > 1000, "the heading lies far down the page");
+        // scrolled as far as it goes towards it: the heading stands inside the panel's page area
+        var shownAt = heading.AnchoredPosition.Y + view.Content.AnchoredPosition.Y;
+        Assert.InRange(shownAt, 0, view.Content.Parent!.Height - heading.Height);
+    }
 }
