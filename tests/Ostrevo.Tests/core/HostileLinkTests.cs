@@ -1,0 +1,167 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using Ostrevo.Engine;
+using Ostrevo.Tests.Support;
+using Xunit.Abstractions;
+
+namespace Ostrevo.Tests.core;
+
+/// <summary>
+/// Single hostile messages over a real socket.io link: each is lost alone, with one log line, and
+/// the ordinary answer after it still arrives and shows; frames stay short and memory small meanwhile.
+/// </summary>
+[Collection(TestServerCollection.Name)]
+public sealed class HostileLinkTests : IAsyncLifetime
+{
+    static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);
+    /// <summary>The longest frame allowed while a hostile message is handled.</summary>
+    const double MaxFrameMs = 100;
+    const long MaxMemoryBytes = 500L << 20;
+
+    readonly TestServer server;
+    readonly ITestOutputHelper output;
+    LinkScene? scene;
+
+    public HostileLinkTests(TestServerFixture fixture, ITestOutputHelper output)
+    {
+        server = fixture.Server;
+        this.output = output;
+    }
+
+    public async Task InitializeAsync() => await server.ResetAsync();
+
+    public Task DisposeAsync()
+    {
+        scene?.Dispose();
+        return Task.CompletedTask;
+    }
+
+    string Address => $"ws://127.0.0.1:{server.Port}/socket.io/?EIO=4&transport=websocket";
+
+    async Task<LinkScene> SignedInScene(SocketIoLink link, bool trace = false)
+    {
+        var s = scene = new LinkScene(link, server.BaseUrl, trace: trace);
+        await server.ScriptAsync("GAME_LOGIN", Answers.SignedIn("hostile-token"), always: true);
+        s.Open(Address);
+        s.PumpOrFail(() => s.SignInAnswers == 1 && s.LinkUp, "the first sign-in");
+        return s;
+    }
+
+    /// <summary>What the frames cost while something is handled.</summary>
+    sealed class FrameMeter
+    {
+        public double MaxFrameMs;
+        public long PeakManagedBytes;
+        public long BaselineManagedBytes = GC.GetTotalMemory(true);
+        public int Frames;
+
+        public bool Pump(LinkScene s, Func<bool> until, TimeSpan timeout)
+        {
+            var end = DateTime.UtcNow + timeout;
+            var watch = new Stopwatch();
+            while (DateTime.UtcNow < end)
+            {
+                watch.Restart();
+                s.Host.Frame();
+                watch.Stop();
+                Frames++;
+                MaxFrameMs = Math.Max(MaxFrameMs, watch.Elapsed.TotalMilliseconds);
+                PeakManagedBytes = Math.Max(PeakManagedBytes, GC.GetTotalMemory(false));
+                if (until()) return true;
+                Thread.Sleep(2);
+            }
+            return until();
+        }
+    }
+
+    /// <summary>The balance update that follows every hostile message: it must arrive and show in the lobby.</summary>
+    async Task BalanceArrivesAndShows(LinkScene s, FrameMeter meter, long chips, string what)
+    {
+        Assert.Equal(1, await server.PushAsync(Answers.Envelope("UC", new JsonObject { ["chips"] = chips })));
+        string shown = GS.FormatNumber(chips);
+        Assert.True(meter.Pump(s, () => DashboardUI.Inst?._userChip?.Content == shown, Bound),
+            $"after {what} the next answer did not arrive\n" + string.Join("\n", s.Log.Lines.TakeLast(15).Select(l => l.Line)));
+        Assert.Equal(chips, s.GS._myDetail.chips);
+    }
+
+    void CheckCosts(FrameMeter meter, string what)
+    {
+        output.WriteLine($"{what}: {meter.Frames} frames, longest {meter.MaxFrameMs:F1} ms, managed heap peak {meter.PeakManagedBytes >> 20} MB (baseline {meter.BaselineManagedBytes >> 20} MB)");
+        Assert.True(meter.MaxFrameMs < MaxFrameMs, $"{what}: a frame took {meter.MaxFrameMs:F0} ms");
+        Assert.True(meter.PeakManagedBytes - meter.BaselineManagedBytes < MaxMemoryBytes, $"{what}: the heap grew to {meter.PeakManagedBytes >> 20} MB");
+    }
+
+    public static TheoryData<string, string, string> HostileMessages => new()
+    {
+        // name, how it is sent, the reason the log line gives
+        { "an answer nested 100 levels deep", "nest:100", "nested deeper than 64 levels" },
+        { "an answer one level deeper than the library parses", "nest:61", "nested deeper than 64 levels" },
+        { "an answer of 31 MB", "pad:32505856", "over the limit" },
+        { "an event whose name is a number", "packet:2[1,{\"data\":{}}]", "an event without a name" },
+        { "an event that is an object", "packet:2{\"res\":1}", "an event that is not a list" },
+        { "an event cut short", "packet:2[\"res\",{\"data\":{\"en\":", "not well-formed JSON" },
+        { "a binary packet announcing two billion attachments", "packet:52147483647-[\"res\",{\"_placeholder\":true,\"num\":0}]", "a binary packet" },
+    };
+
+    async Task Send(string how)
+    {
+        var (kind, arg) = (how[..how.IndexOf(':')], how[(how.IndexOf(':') + 1)..]);
+        var envelope = Answers.Envelope("hostile", new JsonObject { ["chips"] = 1 });
+        int sent = kind switch
+        {
+            "nest" => await server.PushShapedAsync(envelope, nest: int.Parse(arg)),
+            "pad" => await server.PushShapedAsync(envelope, padBytes: int.Parse(arg)),
+            _ => await server.PushPacketAsync(arg),
+        };
+        Assert.Equal(1, sent);
+    }
+
+    [Theory]
+    [MemberData(nameof(HostileMessages))]
+    public async Task A_hostile_message_is_dropped_with_one_log_line_and_the_link_and_the_next_answer_go_on(string what, string how, string reason)
+    {
+        var s = await SignedInScene(new SocketIoLink());
+        var meter = new FrameMeter();
+        int connections = (await server.StateAsync()).ConnectionsTotal;
+
+        await Send(how);
+        await BalanceArrivesAndShows(s, meter, 4_321, what);
+
+        Assert.Single(s.Log.Lines, l => l.Level == LogLevel.Warning && l.Line.Contains("answer dropped") && l.Line.Contains(reason));
+        Assert.Empty(s.AnswersOf("hostile"));
+        Assert.True(s.LinkUp);
+        Assert.Equal(connections, (await server.StateAsync()).ConnectionsTotal);
+        CheckCosts(meter, what);
+    }
+
+    [Fact]
+    public async Task An_answer_exactly_as_deep_as_the_library_parses_still_arrives()
+    {
+        var s = await SignedInScene(new SocketIoLink());
+        await server.PushShapedAsync(Answers.Envelope("deepest", new JsonObject()), nest: 60);
+        s.PumpOrFail(() => s.AnswersOf("deepest").Count == 1, "the answer at the depth limit");
+        Assert.DoesNotContain(s.Log.Lines, l => l.Line.Contains("answer dropped"));
+    }
+
+    [Fact]
+    public async Task Without_the_vetting_the_library_fails_on_a_deep_answer_the_answer_alone_is_lost_and_three_in_a_row_reconnect()
+    {
+        var s = await SignedInScene(new SocketIoLink { VetMessages = false });
+        var meter = new FrameMeter();
+        var envelope = Answers.Envelope("hostile");
+
+        // one: the library throws while parsing; only that answer is lost
+        await server.PushShapedAsync(envelope, nest: 100);
+        await BalanceArrivesAndShows(s, meter, 11, "one message the library fails on");
+        Assert.Single(s.Log.Lines, l => l.Line.Contains("answer dropped: the socket library failed on it"));
+        Assert.Equal(1, s.SignInAnswers);
+
+        // three in a row: the library's receiving counts as broken, the link as dropped; the game
+        // reconnects and signs in again, and answers arrive once more
+        await server.PushShapedAsync(envelope, nest: 100, times: 3);
+        Assert.True(meter.Pump(s, () => s.SignInAnswers == 2 && s.LinkUp, Bound), "no reconnect after the library failed three times in a row");
+        Assert.Contains(s.Log.Lines, l => l.Line.Contains("[SocketIO]") && l.Line.Contains("in a row") || l.Line.Contains("ReLogin"));
+        await BalanceArrivesAndShows(s, meter, 12, "the reconnect");
+        CheckCosts(meter, "library failures");
+    }
+}
