@@ -11,7 +11,11 @@ public static class Redactor
     public const string Mask = "***";
 
     private static readonly object Gate = new();
-    private static string[] _secrets = Array.Empty<string>();
+    // Secrets indexed by their first MinSecretLength characters (each list longest first), so that a line
+    // is scanned once whatever the number of secrets, and adding one costs the same as the first.
+    private static readonly Dictionary<string, string[]> _byPrefix = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> _known = new(StringComparer.Ordinal);
+    private static volatile int _secretCount;
     private static HashSet<string> _keys = new(StringComparer.OrdinalIgnoreCase)
     {
         "token", "did", "authToken", "accessToken", "idToken", "access_token", "id_token",
@@ -45,6 +49,7 @@ public static class Redactor
     public static void AddSecret(string? value)
     {
         if (!CanBeSecret(value)) return;
+        lock (Gate) if (_known.Contains(value)) return;
         var forms = new[]
         {
             value,
@@ -54,7 +59,49 @@ public static class Redactor
         };
         lock (Gate)
         {
-            _secrets = _secrets.Concat(forms).Distinct(StringComparer.Ordinal).OrderByDescending(s => s.Length).ToArray();
+            foreach (var form in forms)
+            {
+                if (form.Length < MinSecretLength || !_known.Add(form)) continue;
+                var prefix = form[..MinSecretLength];
+                var list = _byPrefix.TryGetValue(prefix, out var had) ? had : Array.Empty<string>();
+                _byPrefix[prefix] = list.Append(form).OrderByDescending(x => x.Length).ToArray();
+            }
+            _secretCount = _known.Count;
+        }
+    }
+
+    /// <summary>Secret values (in all their forms) registered so far.</summary>
+    public static int SecretCount => _secretCount;
+
+    /// <summary>Every registered secret in the line masked, leftmost and longest first.</summary>
+    private static string MaskSecrets(string line)
+    {
+        if (_secretCount == 0 || line.Length < MinSecretLength) return line;
+        lock (Gate)
+        {
+            var lookup = _byPrefix.GetAlternateLookup<ReadOnlySpan<char>>();
+            System.Text.StringBuilder? sb = null;
+            int copied = 0;
+            var span = line.AsSpan();
+            for (int i = 0; i + MinSecretLength <= span.Length;)
+            {
+                if (lookup.TryGetValue(span.Slice(i, MinSecretLength), out var candidates))
+                {
+                    string? hit = null;
+                    foreach (var c in candidates)
+                        if (span[i..].StartsWith(c, StringComparison.Ordinal)) { hit = c; break; }
+                    if (hit != null)
+                    {
+                        sb ??= new System.Text.StringBuilder(line.Length);
+                        sb.Append(span[copied..i]).Append(Mask);
+                        i += hit.Length;
+                        copied = i;
+                        continue;
+                    }
+                }
+                i++;
+            }
+            return sb == null ? line : sb.Append(span[copied..]).ToString();
         }
     }
 
@@ -84,9 +131,7 @@ public static class Redactor
     public static string Redact(string? line)
     {
         if (string.IsNullOrEmpty(line)) return line ?? "";
-        var secrets = _secrets;
-        foreach (var s in secrets)
-            if (line.Contains(s, StringComparison.Ordinal)) line = line.Replace(s, Mask, StringComparison.Ordinal);
+        line = MaskSecrets(line);
         return _pattern.Replace(line, m =>
             m.Groups["q"].Success ? m.Groups["q"].Value + "\"" + Mask + "\""
             : m.Groups["e"].Success ? m.Groups["e"].Value + m.Groups["bs"].Value + "\"" + Mask + m.Groups["bs"].Value + "\""

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
@@ -111,10 +112,24 @@ public partial class SocketHandler : Single<SocketHandler>
     /// <summary>Takes one "res" payload (as JSON text) as if the link delivered it; test and diagnostics hook.</summary>
     public void EnqueueAnswer(string? payloadJson) => _answers.Enqueue(payloadJson);
 
-    /// <summary>Delivers every queued answer, oldest first.</summary>
+    /// <summary>How long one frame spends on answers; the rest wait for the next frame, in order.</summary>
+    public static readonly TimeSpan AnswerBudget = TimeSpan.FromMilliseconds(8);
+
+    /// <summary>Answers received and not yet delivered.</summary>
+    public int QueuedAnswers => _answers.Count;
+
+    /// <summary>
+    /// Delivers queued answers, oldest first, until the frame's <see cref="AnswerBudget"/> is spent
+    /// (at least one per frame), so a flood of answers never holds a frame up.
+    /// </summary>
     public void DeliverQueued()
     {
-        while (_answers.TryDequeue(out var payload)) TestResponse(payload);
+        long start = Stopwatch.GetTimestamp();
+        while (_answers.TryDequeue(out var payload))
+        {
+            TestResponse(payload);
+            if (Stopwatch.GetElapsedTime(start) >= AnswerBudget) break;
+        }
     }
 
     /// <summary>Unwraps one answer and hands it to the dispatcher; a failure loses only this answer.</summary>

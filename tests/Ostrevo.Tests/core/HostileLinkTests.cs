@@ -164,4 +164,23 @@ public sealed class HostileLinkTests : IAsyncLifetime
         await BalanceArrivesAndShows(s, meter, 12, "the reconnect");
         CheckCosts(meter, "library failures");
     }
+
+    [Fact]
+    public async Task A_flood_of_sign_in_answers_is_handled_over_many_short_frames_in_order_and_fetches_the_support_history_once()
+    {
+        const int flood = 20_000;
+        var s = await SignedInScene(new SocketIoLink());
+        s.PumpOrFail(() => s.GS.SupportFetchesStarted == 1, "the first history fetch");
+        var meter = new FrameMeter();
+
+        Assert.Equal(1, await server.PushShapedAsync(Answers.SignedIn("flood-token"), times: flood));
+        await BalanceArrivesAndShows(s, meter, 777, "a flood of sign-in answers");
+
+        // every answer arrived and the balance update came after all of them
+        Assert.Equal(flood + 1, s.SignInAnswers);
+        Assert.True(meter.Frames > 3, "the flood was handled in " + meter.Frames + " frame(s)");
+        Assert.Equal(1, s.GS.SupportFetchesStarted);
+        Assert.Equal("flood-token", s.GS._tmpToken);
+        CheckCosts(meter, "flood of " + flood + " sign-in answers");
+    }
 }
