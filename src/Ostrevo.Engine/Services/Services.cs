@@ -172,7 +172,7 @@ public sealed class MemoryLog : ILog
     public Action<LogLevel, string>? Echo { get; set; }
     public void Write(LogLevel level, string line)
     {
-        line = Redactor.Redact(line);
+        line = LogText.Entry(line);
         _lines.Enqueue((level, line));
         while (_lines.Count > 20000) _lines.TryDequeue(out _);
         Echo?.Invoke(level, line);

@@ -75,15 +75,15 @@ public partial class SocketHandler : Single<SocketHandler>
             Redactor.AddSecret(GS.checkSTRINGParseAndGetValue(envelope, "did", ""));
             if (!isSocketConnected || _link == null)
             {
-                Log.Error("<color=blue>[SocketIO] UNABLE TO EMIT : </color> " + envelope.ToJsonString());
+                Log.Error("<color=blue>[SocketIO] UNABLE TO EMIT : </color> " + ForLog(envelope));
                 return;
             }
-            if (isDebugLog) Log.Info("<color=blue>[SocketIO] SEND : </color>" + envelope.ToJsonString(Indented));
+            if (isDebugLog) Log.Info("<color=blue>[SocketIO] SEND : </color>" + ForLog(envelope, Indented));
             var gs = GS.InstOrNull;
             var payload = SocketCrypto.WrapRequest(envelope, isEncrypt, gs?.EncKeyString, gs?.EncIvString);
             if (payload == null)
             {
-                Log.Error("<color=blue>[SocketIO] UNABLE TO EMIT : </color> " + envelope.ToJsonString() + " (encryption failed)");
+                Log.Error("<color=blue>[SocketIO] UNABLE TO EMIT : </color> " + ForLog(envelope) + " (encryption failed)");
                 return;
             }
             // marked before the emit: a link that fails on it reports the drop, which clears the mark
@@ -94,7 +94,17 @@ public partial class SocketHandler : Single<SocketHandler>
         {
             _signInAwaited = false;
             // a request that cannot be wrapped or sent is lost, never thrown at the screen that sent it
-            Log.Error("<color=blue>[SocketIO] UNABLE TO EMIT : </color> " + envelope.ToJsonString() + " (" + e.Message + ")");
+            Log.Error("<color=blue>[SocketIO] UNABLE TO EMIT : </color> " + ForLog(envelope) + " (" + e.Message + ")");
+        }
+    }
+
+    /// <summary>Compact JSON for a log line; never throws (a text holding half a surrogate pair cannot be written).</summary>
+    internal static string ForLog(JsonNode node, JsonSerializerOptions? options = null)
+    {
+        try { return node.ToJsonString(options); }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or JsonException)
+        {
+            return "(not printable: " + e.Message + ")";
         }
     }
 
@@ -153,10 +163,11 @@ public partial class SocketHandler : Single<SocketHandler>
             Log.Warning("answer dropped: not readable" + (isEncrypt ? " (does not decrypt to an answer)" : ""));
             return;
         }
-        if (isDebugLog) Log.Info("<color=green>Received: </color>" + envelope.ToJsonString());
-        if (GS.checkSTRINGParseAndGetValue(envelope, "en", "") == SignInEvent) _signInAwaited = false;
         try
         {
+            // the trace sits inside the guard: an answer that cannot be written out is lost alone
+            if (isDebugLog) Log.Info("<color=green>Received: </color>" + envelope.ToJsonString());
+            if (GS.checkSTRINGParseAndGetValue(envelope, "en", "") == SignInEvent) _signInAwaited = false;
             GS.OnReceiveData(envelope);
         }
         catch (Exception e)

@@ -183,4 +183,21 @@ public sealed class HostileLinkTests : IAsyncLifetime
         Assert.Equal("flood-token", s.GS._tmpToken);
         CheckCosts(meter, "flood of " + flood + " sign-in answers");
     }
+
+    [Theory]
+    [InlineData("half a pair \ud800 in the middle")]
+    [InlineData("a low half \udc00 alone")]
+    [InlineData("a high half at the end \udbff")]
+    public async Task Half_a_surrogate_pair_in_a_traced_answer_is_read_as_a_replacement_character_and_the_answer_is_handled(string message)
+    {
+        var s = await SignedInScene(new SocketIoLink(), trace: true);
+        var meter = new FrameMeter();
+        var envelope = Answers.Envelope("UC", new JsonObject { ["chips"] = 505 });
+        envelope["message"] = message;
+        Assert.Equal(1, await server.PushAsync(envelope));
+        Assert.True(meter.Pump(s, () => s.GS._myDetail.chips == 505, Bound), "the answer with half a surrogate pair was lost");
+        Assert.Contains(s.Log.Lines, l => l.Line.Contains("Received: ") && l.Line.Contains("\\uFFFD"));
+        Assert.Empty(s.Host.Runtime.Errors);
+        await BalanceArrivesAndShows(s, meter, 606, "half a surrogate pair");
+    }
 }
