@@ -204,7 +204,8 @@ class Scripted {
         const envelopes = body.envelopes || (body.envelope ? [body.envelope] : []);
         if (!Array.isArray(envelopes) || envelopes.some((e) => !e || typeof e !== 'object')) return sendJson(res, 400, { error: '"envelopes" must be a list of JSON objects' });
         // "padBytes" adds a text of that many characters as data.pad, "nest" wraps data that many
-        // levels deep, "times" sends the list that often: answers too large to post here
+        // levels deep, "repeatKey"/"repeatTimes" repeats a list of data, "times" sends the list that
+        // often: answers too large to post here
         const times = Math.max(1, Math.min(1000000, Number(body.times) || 1));
         const shaped = envelopes.map((e) => shape(e, body));
         for (let t = 0; t < times; t++) {
@@ -376,6 +377,12 @@ function shape(envelope, body) {
   const e = { ...envelope };
   const pad = Math.max(0, Math.min(256 << 20, Number(body.padBytes) || 0));
   if (pad > 0) e.data = { ...(e.data && typeof e.data === 'object' ? e.data : {}), pad: 'x'.repeat(pad) };
+  // "repeatKey"/"repeatTimes": the list data[repeatKey] repeated that many times over
+  const times = Math.max(0, Math.min(1000000, Number(body.repeatTimes) || 0));
+  if (times > 0 && e.data && Array.isArray(e.data[body.repeatKey])) {
+    const list = e.data[body.repeatKey];
+    e.data = { ...e.data, [body.repeatKey]: Array.from({ length: list.length * times }, (_, i) => list[i % list.length]) };
+  }
   const nest = Math.max(0, Math.min(100000, Number(body.nest) || 0));
   for (let i = 0; i < nest; i++) e.data = { n: e.data };
   return e;

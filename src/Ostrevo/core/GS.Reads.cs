@@ -27,11 +27,44 @@ public partial class GS
         if (string.IsNullOrWhiteSpace(text)) return null;
         try
         {
-            return JsonNode.Parse(MendLoneSurrogates(text), documentOptions: StrictDocument) as JsonObject;
+            using var doc = JsonDocument.Parse(MendLoneSurrogates(text), StrictDocument);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
+            int cut = 0;
+            var o = BoundedNode(doc.RootElement.Clone(), ref cut) as JsonObject;
+            if (cut > 0) Runtime.Current?.Services.Log.Warning("answer: " + cut + " list entr" + (cut == 1 ? "y" : "ies") + " beyond the first " + MaxListEntries + " of a list ignored");
+            return o;
         }
         catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
             return null;
+        }
+    }
+
+    /// <summary>
+    /// A tree over <paramref name="e"/> whose lists keep their first <see cref="MaxListEntries"/> entries;
+    /// the rest are never built. Values stay backed by the element (as a parsed tree's are).
+    /// </summary>
+    private static JsonNode? BoundedNode(JsonElement e, ref int cut)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                var o = new JsonObject();
+                foreach (var p in e.EnumerateObject()) o[p.Name] = BoundedNode(p.Value, ref cut);
+                return o;
+            case JsonValueKind.Array:
+                var a = new JsonArray();
+                int n = 0;
+                foreach (var x in e.EnumerateArray())
+                {
+                    if (n++ == MaxListEntries) { cut += e.GetArrayLength() - MaxListEntries; break; }
+                    a.Add(BoundedNode(x, ref cut));
+                }
+                return a;
+            case JsonValueKind.Null:
+                return null;
+            default:
+                return JsonValue.Create(e);
         }
     }
 

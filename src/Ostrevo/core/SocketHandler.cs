@@ -12,7 +12,10 @@ namespace Ostrevo;
 /// </summary>
 public partial class SocketHandler : Single<SocketHandler>
 {
-    private readonly ConcurrentQueue<string?> _answers = new();
+    private readonly ConcurrentQueue<Incoming> _answers = new();
+
+    /// <summary>One answer as received: unwrapped to its envelope, or why it could not be.</summary>
+    private readonly record struct Incoming(JsonObject? Envelope, string Failure);
     private ISocketLink? _link;
 
     public volatile bool isPongReceived;
@@ -114,13 +117,14 @@ public partial class SocketHandler : Single<SocketHandler>
     {
         switch (eventName)
         {
-            case "res": _answers.Enqueue(payload); break;
+            // parsed and unwrapped here, off the frame loop: a large answer costs the frames nothing
+            case "res": _answers.Enqueue(Unwrap(payload)); break;
             case "hb": TestPong(); break;
         }
     }
 
     /// <summary>Takes one "res" payload (as JSON text) as if the link delivered it; test and diagnostics hook.</summary>
-    public void EnqueueAnswer(string? payloadJson) => _answers.Enqueue(payloadJson);
+    public void EnqueueAnswer(string? payloadJson) => _answers.Enqueue(Unwrap(payloadJson));
 
     /// <summary>How long one frame spends on answers; the rest wait for the next frame, in order.</summary>
     public static readonly TimeSpan AnswerBudget = TimeSpan.FromMilliseconds(8);
@@ -135,32 +139,41 @@ public partial class SocketHandler : Single<SocketHandler>
     public void DeliverQueued()
     {
         long start = Stopwatch.GetTimestamp();
-        while (_answers.TryDequeue(out var payload))
+        while (_answers.TryDequeue(out var answer))
         {
-            TestResponse(payload);
+            Deliver(answer);
             if (Stopwatch.GetElapsedTime(start) >= AnswerBudget) break;
         }
     }
 
     /// <summary>Unwraps one answer and hands it to the dispatcher; a failure loses only this answer.</summary>
-    public void TestResponse(string? payloadJson)
+    public void TestResponse(string? payloadJson) => Deliver(Unwrap(payloadJson));
+
+    /// <summary>The answer's envelope out of its wire form (any thread; reads only the encryption settings).</summary>
+    private Incoming Unwrap(string? payloadJson)
     {
-        JsonObject? envelope;
         try
         {
             var node = payloadJson == null ? null : GS.ParseJsonObject(payloadJson);
             var gs = GS.InstOrNull;
-            envelope = SocketCrypto.UnwrapAnswer(node, isEncrypt, gs?.EncKeyString, gs?.EncIvString);
+            bool encrypt = isEncrypt;
+            var envelope = SocketCrypto.UnwrapAnswer(node, encrypt, gs?.EncKeyString, gs?.EncIvString);
+            return envelope != null ? new Incoming(envelope, "")
+                : new Incoming(null, "not readable" + (encrypt ? " (does not decrypt to an answer)" : ""));
         }
         catch (Exception e)
         {
-            Log.Warning("answer dropped: " + e.Message);
-            return;
+            return new Incoming(null, e.Message);
         }
+    }
+
+    private void Deliver(Incoming answer)
+    {
+        var envelope = answer.Envelope;
         if (envelope == null)
         {
             // lost without a word to the player; the link and the next answers go on
-            Log.Warning("answer dropped: not readable" + (isEncrypt ? " (does not decrypt to an answer)" : ""));
+            Log.Warning("answer dropped: " + answer.Failure);
             return;
         }
         try

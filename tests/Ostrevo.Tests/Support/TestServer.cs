@@ -198,9 +198,12 @@ public sealed class TestServer : IAsyncDisposable
     /// Sends "res" with this envelope, shaped on the server: <paramref name="padBytes"/> characters added
     /// as data.pad, data wrapped <paramref name="nest"/> levels deep, the whole sent <paramref name="times"/> times.
     /// </summary>
-    public async Task<int> PushShapedAsync(JsonObject envelope, int padBytes = 0, int nest = 0, int times = 1, bool? encrypt = null)
+    /// <param name="repeat">The list data[Key] repeated Times times over.</param>
+    public async Task<int> PushShapedAsync(JsonObject envelope, int padBytes = 0, int nest = 0, int times = 1, bool? encrypt = null,
+        (string Key, int Times)? repeat = null)
     {
         var o = new JsonObject { ["envelope"] = envelope.DeepClone(), ["padBytes"] = padBytes, ["nest"] = nest, ["times"] = times };
+        if (repeat is { } r) { o["repeatKey"] = r.Key; o["repeatTimes"] = r.Times; }
         if (encrypt is not null) o["encrypt"] = encrypt;
         return (await PostAsync("control/push", o, CallBound + TimeSpan.FromSeconds(30)))["sent"]!.GetValue<int>();
     }

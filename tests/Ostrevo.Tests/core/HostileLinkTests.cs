@@ -200,4 +200,72 @@ public sealed class HostileLinkTests : IAsyncLifetime
         Assert.Empty(s.Host.Runtime.Errors);
         await BalanceArrivesAndShows(s, meter, 606, "half a surrogate pair");
     }
+
+    static JsonObject SeatEntry(int si) => new() { ["_id"] = si == 0 ? "p1" : "p" + (si + 10), ["si"] = si, ["name"] = "P" + si, ["chips"] = 1000, ["pp"] = "2", ["isRobot"] = 0 };
+
+    static JsonObject FourSeats(string tst = "") => new()
+    {
+        ["_id"] = "t1", ["game"] = "28Cards", ["tblBootedAmount"] = 100, ["cd"] = 0, ["tst"] = tst,
+        ["pi"] = new JsonArray(Enumerable.Range(0, 4).Select(si => (JsonNode)SeatEntry(si)).ToArray()),
+    };
+
+    public static TheoryData<string, string, int, string> HugeTableLists => new()
+    {
+        // what, event, repetitions of its four-entry list, the list's key
+        { "a table with 20,000 seat entries", "GT", 5_000, "pi" },
+        { "a boot collection from 100,000 seats", "CBV", 25_000, "s" },
+        { "a deal to 40,000 seats", "SDC", 10_000, "s" },
+        { "mirrored bids of 40,000 seats", "mirrorBid", 10_000, "mirrorBid" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HugeTableLists))]
+    public async Task A_table_list_far_longer_than_four_seats_takes_four_seats_and_the_next_answer_still_shows(string what, string en, int repeat, string key)
+    {
+        var s = await SignedInScene(new SocketIoLink());
+        await server.PushAsync(Answers.Envelope("GT", FourSeats()));
+        s.PumpOrFail(() => PlayUI.Inst?.playersData.Count == 4, "the table");
+        var meter = new FrameMeter();
+
+        JsonObject data = en switch
+        {
+            "GT" => FourSeats(),
+            "CBV" => new JsonObject { ["cd"] = 0, ["bv"] = 10, ["s"] = new JsonArray(0, 1, 2, 3) },
+            "SDC" => new JsonObject
+            {
+                ["s"] = new JsonArray(Enumerable.Range(0, 4).Select(si => (JsonNode)new JsonObject { ["si"] = si, ["cards"] = new JsonArray("k-14", "k-14", "l-7", "c-9") }).ToArray()),
+            },
+            _ => new JsonObject { ["mirrorBid"] = new JsonArray(Enumerable.Range(0, 4).Select(si => (JsonNode)new JsonObject { ["si"] = si, ["bid"] = 16 }).ToArray()) },
+        };
+        Assert.Equal(1, await server.PushShapedAsync(Answers.Envelope(en, data), repeat: (key, repeat)));
+        await BalanceArrivesAndShows(s, meter, 9_090, what);
+        meter.Pump(s, () => false, TimeSpan.FromSeconds(0.5)); // the routines it started run a little
+
+        var table = PlayUI.Inst!;
+        Assert.Equal(4, table.playersData.Count(p => !p.IsDestroyed));
+        Assert.Contains(s.Log.Lines, l => l.Level == LogLevel.Warning && l.Line.Contains(en + ":") && l.Line.Contains("ignored"));
+        if (en == "SDC") Assert.Equal(3, table.UserCards.Count);
+        CheckCosts(meter, what);
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue)]
+    [InlineData(int.MinValue)]
+    [InlineData(30)]
+    public async Task A_bid_turn_with_a_last_bid_outside_the_game_opens_the_bid_grid_at_once_and_the_next_answer_still_shows(int lastBid)
+    {
+        var s = await SignedInScene(new SocketIoLink());
+        await server.PushAsync(Answers.Envelope("GT", FourSeats()));
+        s.PumpOrFail(() => PlayUI.Inst?.playersData.Count == 4, "the table");
+        var meter = new FrameMeter();
+
+        await server.PushAsync(Answers.Envelope("BTS", new JsonObject { ["nt"] = 0, ["lastBid"] = lastBid, ["timer"] = 10 }));
+        Assert.True(meter.Pump(s, () => PlayUI.Inst!.Received.Any(r => r.En == "BTS") && BidSelectionUI.Inst != null, Bound), "no bid popup");
+        var grid = BidSelectionUI.Inst!.Grid;
+        // beyond the top every bid is spent; below zero none is
+        Assert.All(grid, b => Assert.Equal(lastBid < 0, b.Interactable));
+        Assert.Contains(s.Log.Lines, l => l.Line.Contains("BTS: last bid " + lastBid));
+        await BalanceArrivesAndShows(s, meter, 8_080, "last bid " + lastBid);
+        CheckCosts(meter, "last bid " + lastBid);
+    }
 }
