@@ -220,6 +220,30 @@ public sealed class DesktopUrlOpenerTests
     }
 
     [Fact]
+    public void Many_requests_in_a_burst_open_one_address_and_the_next_one_opens_once_the_interval_has_passed()
+    {
+        var runner = new RecordingRunner();
+        var log = new MemoryLog();
+        var clock = new DateTime(2030, 1, 1, 12, 0, 0, DateTimeKind.Utc);
+        var opener = new DesktopUrlOpener(log, runner, now: () => clock);
+
+        int opened = 0;
+        for (int i = 0; i < 500; i++)
+        {
+            if (opener.Open("mailto:help@example.com")) opened++;
+            clock += TimeSpan.FromMilliseconds(2);
+        }
+        Assert.Equal(1, opened);
+        Assert.Single(runner.Launched);
+        Assert.Equal(499, log.Lines.Count(l => l.Line.Contains("moments ago")));
+
+        clock += DesktopUrlOpener.MinInterval;
+        Assert.True(opener.Open("https://example.com/"));
+        Assert.False(opener.Open("https://example.com/other"));
+        Assert.Equal(2, runner.Launched.Count);
+    }
+
+    [Fact]
     public void The_store_page_base_is_a_setting()
     {
         var runner = new RecordingRunner();

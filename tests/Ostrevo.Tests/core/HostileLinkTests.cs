@@ -268,4 +268,21 @@ public sealed class HostileLinkTests : IAsyncLifetime
         await BalanceArrivesAndShows(s, meter, 8_080, "last bid " + lastBid);
         CheckCosts(meter, "last bid " + lastBid);
     }
+
+    [Fact]
+    public async Task Five_hundred_review_answers_start_one_mail_opener_and_the_next_answer_still_shows()
+    {
+        var s = await SignedInScene(new SocketIoLink());
+        var runner = new Ostrevo.Tests.Engine.RecordingRunner();
+        s.Host.Services.Urls = new Ostrevo.Engine.Desktop.DesktopUrlOpener(s.Log, runner);
+        var meter = new FrameMeter();
+
+        Assert.Equal(1, await server.PushShapedAsync(Answers.Envelope("userReview"), times: 500));
+        await BalanceArrivesAndShows(s, meter, 5_005, "500 review answers");
+
+        Assert.Equal(500, s.AnswersOf("userReview").Count);
+        var (program, args) = Assert.Single(runner.Launched);
+        Assert.StartsWith("mailto:", Assert.Single(args));
+        CheckCosts(meter, "500 review answers");
+    }
 }
