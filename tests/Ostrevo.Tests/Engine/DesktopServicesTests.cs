@@ -311,6 +311,11 @@ public sealed class LoopbackHttpServer : IDisposable
                 case "/text":
                     body = Encoding.UTF8.GetBytes("hello");
                     break;
+                case "/redirect":
+                    res.StatusCode = 302;
+                    res.RedirectLocation = req.QueryString["to"];
+                    body = Array.Empty<byte>();
+                    break;
                 case "/echo":
                     using (var reader = new StreamReader(req.InputStream, Encoding.UTF8))
                         body = Encoding.UTF8.GetBytes(req.HttpMethod + " " + req.ContentType + "\n" + await reader.ReadToEndAsync());

@@ -285,4 +285,20 @@ public sealed class HostileLinkTests : IAsyncLifetime
         Assert.StartsWith("mailto:", Assert.Single(args));
         CheckCosts(meter, "500 review answers");
     }
+
+    [Fact]
+    public async Task A_picture_address_on_another_local_port_is_refused_and_the_next_answer_still_shows()
+    {
+        var s = await SignedInScene(new SocketIoLink());
+        var meter = new FrameMeter();
+        const string admin = "http://127.0.0.1:9/admin/reset";
+        // seats show their players' pictures: one on a local port, one of the game server itself
+        var table = FourSeats();
+        table["pi"]![1]!["pp"] = admin;
+        table["pi"]![2]!["pp"] = server.BaseUrl + "own.png";
+        Assert.Equal(1, await server.PushAsync(Answers.Envelope("GT", table)));
+        await BalanceArrivesAndShows(s, meter, 3_003, "a picture address on a local port");
+        Assert.Contains(s.Log.Lines, l => l.Line.Contains("picture not loaded: 127.0.0.1:9 is a local or private-network address"));
+        await server.WaitForHttpRequestAsync("GET", "/own.png", Bound);
+    }
 }
