@@ -90,7 +90,7 @@ public partial class SocketHandler : Single<SocketHandler>
                 return;
             }
             // marked before the emit: a link that fails on it reports the drop, which clears the mark
-            if (GS.checkSTRINGParseAndGetValue(envelope, "en", "") == SignInEvent) _signInAwaited = true;
+            if (GS.checkSTRINGParseAndGetValue(envelope, "en", "") == SignInEvent) MarkSignInSent();
             _link.Emit("req", payload);
         }
         catch (Exception e)

@@ -301,4 +301,32 @@ public sealed class HostileLinkTests : IAsyncLifetime
         Assert.Contains(s.Log.Lines, l => l.Line.Contains("picture not loaded: 127.0.0.1:9 is a local or private-network address"));
         await server.WaitForHttpRequestAsync("GET", "/own.png", Bound);
     }
+
+    [Fact]
+    public async Task A_sign_in_that_is_never_answered_is_said_on_screen_and_sent_again_until_an_answer_comes()
+    {
+        var s = scene = new LinkScene(new SocketIoLink(), server.BaseUrl);
+        s.Open(Address);
+        s.PumpOrFail(() => s.Socket.IsSignInAwaited, "the first sign-in");
+        await server.WaitForRequestAsync("GAME_LOGIN", Bound);
+
+        // the answer never comes: after the limit the overlay says so and the sign-in goes again
+        s.Host.Step(SocketHandler.SignInAnswerLimit - 1);
+        Assert.Equal(0, s.Socket.SignInRetries);
+        s.Host.Step(1.5);
+        Assert.Equal(1, s.Socket.SignInRetries);
+        Assert.True(PreLoader.Inst!.IsShown);
+        Assert.Equal(SocketHandler.SignInUnansweredText, PreLoader.Inst.loadTxt!.Content);
+        await server.WaitForRequestAsync("GAME_LOGIN", Bound);
+
+        // and again, until a server answers
+        await server.ScriptAsync("GAME_LOGIN", Answers.SignedIn("late-token"));
+        s.Host.Step(SocketHandler.SignInAnswerLimit + 0.5);
+        Assert.Equal(2, s.Socket.SignInRetries);
+        s.PumpOrFail(() => s.SignInAnswers == 1, "the answer to the third sign-in");
+        Assert.Equal("late-token", s.GS._tmpToken);
+        s.Host.Step(SocketHandler.SignInAnswerLimit * 2);
+        Assert.Equal(2, s.Socket.SignInRetries);
+        Assert.Equal(3, (await server.RequestsAsync("GAME_LOGIN")).Count);
+    }
 }
