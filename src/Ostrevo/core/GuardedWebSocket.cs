@@ -13,8 +13,8 @@ namespace Ostrevo;
 /// every message is vetted before the library sees it:
 /// <list type="bullet">
 /// <item>one over <see cref="MaxMessageBytes"/> is read to its end and thrown away as it arrives;</item>
-/// <item>one that is not well-formed JSON or is nested deeper than <see cref="MaxDepth"/> levels
-/// (the library's parser refuses more) is dropped;</item>
+/// <item>one that is not well-formed JSON, is nested deeper than <see cref="MaxDepth"/> levels
+/// (the library's parser refuses more) or lacks what the library reads without asking is dropped;</item>
 /// <item>binary frames and binary packets (the game uses none) are dropped;</item>
 /// <item>a message the library still fails on is dropped; the loop goes on.</item>
 /// </list>
@@ -185,7 +185,8 @@ public sealed class GuardedWebSocket : IClientWebSocket
     /// <summary>
     /// Why the library must not see this Engine.IO message, or null when it may. Reads the JSON of a
     /// socket.io packet without building it: well-formed, at most <see cref="MaxDepth"/> levels deep,
-    /// and an event's first element a text (its name).
+    /// an event's first element a readable text (its name), and the members the library reads without
+    /// asking (a connect's "sid", a connect error's "message", an acknowledgement's id) present.
     /// </summary>
     public static string? Vet(ReadOnlySpan<byte> message)
     {
@@ -197,16 +198,43 @@ public sealed class GuardedWebSocket : IClientWebSocket
         byte packet = message[1];
         if (packet is (byte)'5' or (byte)'6') return "a binary packet";
         var rest = message[2..];
-        // namespace ("/name,") and acknowledgement id come before the JSON
-        if (!rest.IsEmpty && rest[0] == (byte)'/')
+        // the game talks on the main namespace only; another one's packets are not ours (and the
+        // library finds their JSON by the first bracket, whatever the namespace holds)
+        if (!rest.IsEmpty && rest[0] == (byte)'/') return "a packet for another namespace";
+        int digits = 0;
+        while (!rest.IsEmpty && rest[0] is >= (byte)'0' and <= (byte)'9') { rest = rest[1..]; digits++; }
+        if (packet == (byte)'3' && digits == 0) return "an acknowledgement without its id";
+        if (rest.IsEmpty) return packet is (byte)'0' or (byte)'2' or (byte)'3' or (byte)'4' ? "a packet without its JSON" : null;
+        if (VetJson(rest, packet == (byte)'2') is { } why) return why;
+        // the library reads these fields without asking whether they are there
+        return packet switch
         {
-            int comma = rest.IndexOf((byte)',');
-            if (comma < 0) return null;
-            rest = rest[(comma + 1)..];
+            (byte)'0' => TextMember(rest, "sid") ? null : "a connect packet without its session id",
+            (byte)'3' => rest[0] == (byte)'[' ? null : "an acknowledgement that is not a list",
+            (byte)'4' => TextMember(rest, "message") ? null : "a connect error without its message",
+            _ => null,
+        };
+    }
+
+    private static bool Readable(ref Utf8JsonReader reader)
+    {
+        try { _ = reader.GetString(); return true; }
+        catch (InvalidOperationException) { return false; }
+    }
+
+    /// <summary>True when the JSON is an object whose member <paramref name="name"/> is a text.</summary>
+    private static bool TextMember(ReadOnlySpan<byte> json, string name)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json.ToArray());
+            return doc.RootElement.ValueKind == JsonValueKind.Object
+                && doc.RootElement.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String;
         }
-        while (!rest.IsEmpty && rest[0] is >= (byte)'0' and <= (byte)'9') rest = rest[1..];
-        if (rest.IsEmpty) return packet is (byte)'2' or (byte)'3' ? "a packet without its JSON" : null;
-        return VetJson(rest, packet == (byte)'2');
+        catch (JsonException)
+        {
+            return false;
+        }
     }
 
     private static string? VetJson(ReadOnlySpan<byte> json, bool isEvent)
@@ -224,6 +252,7 @@ public sealed class GuardedWebSocket : IClientWebSocket
                 {
                     if (tokens == 0 && reader.TokenType != JsonTokenType.StartArray) return "an event that is not a list";
                     if (tokens == 1 && reader.TokenType != JsonTokenType.String) return "an event without a name";
+                    if (tokens == 1 && !Readable(ref reader)) return "an event whose name is not readable text";
                 }
                 tokens++;
             }
