@@ -11,9 +11,12 @@ public static class Redactor
     public const string Mask = "***";
 
     private static readonly object Gate = new();
-    // Secrets indexed by their first MinSecretLength characters (each list longest first), so that a line
-    // is scanned once whatever the number of secrets, and adding one costs the same as the first.
-    private static readonly Dictionary<string, string[]> _byPrefix = new(StringComparer.Ordinal);
+    // Secrets indexed by their last KeyLength characters (all of a shorter one), then by length, so a
+    // line is scanned a fixed number of times whatever the number of secrets, and tokens that share a
+    // beginning (every token of one format does) still fall apart; adding one costs the same as the first.
+    private const int KeyLength = 16;
+    private static readonly Dictionary<string, Dictionary<int, HashSet<string>>> _byEnd = new(StringComparer.Ordinal);
+    private static readonly bool[] _keyLengthUsed = new bool[KeyLength + 1];
     private static readonly HashSet<string> _known = new(StringComparer.Ordinal);
     private static volatile int _secretCount;
     private static HashSet<string> _keys = new(StringComparer.OrdinalIgnoreCase)
@@ -62,9 +65,12 @@ public static class Redactor
             foreach (var form in forms)
             {
                 if (form.Length < MinSecretLength || !_known.Add(form)) continue;
-                var prefix = form[..MinSecretLength];
-                var list = _byPrefix.TryGetValue(prefix, out var had) ? had : Array.Empty<string>();
-                _byPrefix[prefix] = list.Append(form).OrderByDescending(x => x.Length).ToArray();
+                int k = Math.Min(KeyLength, form.Length);
+                var key = form[^k..];
+                if (!_byEnd.TryGetValue(key, out var byLength)) _byEnd[key] = byLength = new Dictionary<int, HashSet<string>>();
+                if (!byLength.TryGetValue(form.Length, out var set)) byLength[form.Length] = set = new HashSet<string>(StringComparer.Ordinal);
+                set.Add(form);
+                _keyLengthUsed[k] = true;
             }
             _secretCount = _known.Count;
         }
@@ -73,36 +79,45 @@ public static class Redactor
     /// <summary>Secret values (in all their forms) registered so far.</summary>
     public static int SecretCount => _secretCount;
 
-    /// <summary>Every registered secret in the line masked, leftmost and longest first.</summary>
+    /// <summary>Every registered secret in the line masked (overlapping ones as one).</summary>
     private static string MaskSecrets(string line)
     {
         if (_secretCount == 0 || line.Length < MinSecretLength) return line;
+        List<(int Start, int End)>? hits = null;
+        var span = line.AsSpan();
         lock (Gate)
         {
-            var lookup = _byPrefix.GetAlternateLookup<ReadOnlySpan<char>>();
-            System.Text.StringBuilder? sb = null;
-            int copied = 0;
-            var span = line.AsSpan();
-            for (int i = 0; i + MinSecretLength <= span.Length;)
+            var ends = _byEnd.GetAlternateLookup<ReadOnlySpan<char>>();
+            for (int k = MinSecretLength; k <= KeyLength; k++)
             {
-                if (lookup.TryGetValue(span.Slice(i, MinSecretLength), out var candidates))
+                if (!_keyLengthUsed[k]) continue;
+                for (int i = 0; i + k <= span.Length; i++)
                 {
-                    string? hit = null;
-                    foreach (var c in candidates)
-                        if (span[i..].StartsWith(c, StringComparison.Ordinal)) { hit = c; break; }
-                    if (hit != null)
+                    if (!ends.TryGetValue(span.Slice(i, k), out var byLength)) continue;
+                    int end = i + k;
+                    foreach (var (length, set) in byLength)
                     {
-                        sb ??= new System.Text.StringBuilder(line.Length);
-                        sb.Append(span[copied..i]).Append(Mask);
-                        i += hit.Length;
-                        copied = i;
-                        continue;
+                        int start = end - length;
+                        if (start >= 0 && set.GetAlternateLookup<ReadOnlySpan<char>>().Contains(span[start..end]))
+                            (hits ??= new()).Add((start, end));
                     }
                 }
-                i++;
             }
-            return sb == null ? line : sb.Append(span[copied..]).ToString();
         }
+        if (hits == null) return line;
+        hits.Sort();
+        var sb = new System.Text.StringBuilder(line.Length);
+        int copied = 0, maskedTo = -1;
+        foreach (var (start, end) in hits)
+        {
+            if (start < maskedTo) { maskedTo = Math.Max(maskedTo, end); continue; }
+            if (maskedTo > copied) copied = maskedTo;
+            sb.Append(span[copied..start]).Append(Mask);
+            copied = start;
+            maskedTo = end;
+        }
+        sb.Append(span[Math.Max(copied, maskedTo)..]);
+        return sb.ToString();
     }
 
     /// <summary>
