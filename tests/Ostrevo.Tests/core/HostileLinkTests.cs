@@ -135,6 +135,18 @@ public sealed class HostileLinkTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_large_but_ordinary_answer_under_the_limit_still_arrives_and_shows_without_a_long_frame()
+    {
+        var s = await SignedInScene(new SocketIoLink());
+        var meter = new FrameMeter();
+        Assert.Equal(1, await server.PushShapedAsync(Answers.Envelope("UC", new JsonObject { ["chips"] = 31_337 }), padBytes: 3 << 20));
+        Assert.True(meter.Pump(s, () => s.GS._myDetail.chips == 31_337, Bound), "the 3 MB answer did not arrive");
+        Assert.Equal(GS.FormatNumber(31_337), DashboardUI.Inst!._userChip!.Content);
+        Assert.DoesNotContain(s.Log.Lines, l => l.Line.Contains("answer dropped"));
+        CheckCosts(meter, "an ordinary answer of 3 MB");
+    }
+
+    [Fact]
     public async Task An_answer_exactly_as_deep_as_the_library_parses_still_arrives()
     {
         var s = await SignedInScene(new SocketIoLink());
