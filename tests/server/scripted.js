@@ -203,12 +203,24 @@ class Scripted {
         let sent = 0;
         const envelopes = body.envelopes || (body.envelope ? [body.envelope] : []);
         if (!Array.isArray(envelopes) || envelopes.some((e) => !e || typeof e !== 'object')) return sendJson(res, 400, { error: '"envelopes" must be a list of JSON objects' });
-        for (const e of envelopes) {
-          const payload = s.wrap(e, body.encrypt);
-          sent = s.emitRaw(null, event, payload);
+        // "padBytes" adds a text of that many characters as data.pad, "nest" wraps data that many
+        // levels deep, "repeatKey"/"repeatTimes" repeats a list of data, "times" sends the list that
+        // often: answers too large to post here
+        const times = Math.max(1, Math.min(1000000, Number(body.times) || 1));
+        const shaped = envelopes.map((e) => shape(e, body));
+        for (let t = 0; t < times; t++) {
+          for (const e of shaped) {
+            const payload = s.wrap(e, body.encrypt);
+            sent = s.emitRaw(null, event, payload);
+          }
         }
         if ('payload' in body) sent = s.emitRaw(null, event, body.payload);
-        if (!envelopes.length && !('payload' in body)) return sendJson(res, 400, { error: 'give "envelope", "envelopes" or "payload"' });
+        // a socket.io packet as text, sent as one Engine.IO message ("2[...]" arrives as "42[...]")
+        if (typeof body.packet === 'string') {
+          sent = 0;
+          for (const sock of s.targets(null)) { sock.conn.write(body.packet); sent++; }
+        }
+        if (!envelopes.length && !('payload' in body) && typeof body.packet !== 'string') return sendJson(res, 400, { error: 'give "envelope", "envelopes", "payload" or "packet"' });
         return sendJson(res, 200, { sent });
       }
 
@@ -359,6 +371,21 @@ class Scripted {
     this.scripts.push(script);
     return sendJson(res, 200, { id: script.id });
   }
+}
+
+function shape(envelope, body) {
+  const e = { ...envelope };
+  const pad = Math.max(0, Math.min(256 << 20, Number(body.padBytes) || 0));
+  if (pad > 0) e.data = { ...(e.data && typeof e.data === 'object' ? e.data : {}), pad: 'x'.repeat(pad) };
+  // "repeatKey"/"repeatTimes": the list data[repeatKey] repeated that many times over
+  const times = Math.max(0, Math.min(1000000, Number(body.repeatTimes) || 0));
+  if (times > 0 && e.data && Array.isArray(e.data[body.repeatKey])) {
+    const list = e.data[body.repeatKey];
+    e.data = { ...e.data, [body.repeatKey]: Array.from({ length: list.length * times }, (_, i) => list[i % list.length]) };
+  }
+  const nest = Math.max(0, Math.min(100000, Number(body.nest) || 0));
+  for (let i = 0; i < nest; i++) e.data = { n: e.data };
+  return e;
 }
 
 function publicRecord(r) {

@@ -16,7 +16,10 @@ public sealed class DesktopHttp : IHttp
     public const long DefaultMaxResponseBytes = 8L * 1024 * 1024;
     private const double DefaultTimeoutSeconds = 30;
 
-    private static readonly Lazy<HttpClient> Shared = new(CreateClient);
+    private static readonly Lazy<HttpClient> Shared = new(() => CreateClient(null));
+    // its own pool: a connection made without the guard is never reused for a guarded request
+    private static readonly Lazy<HttpClient> Guarded = new(() => CreateClient(GuardedConnect));
+    private static readonly HttpRequestOptionsKey<Func<IPAddress, string, int, bool>> GuardKey = new("ostrevo.mayConnect");
 
     /// <summary>The one client of the process (connection pooling; certificate checks left as they are).</summary>
     public static HttpClient SharedClient => Shared.Value;
@@ -38,7 +41,7 @@ public sealed class DesktopHttp : IHttp
     /// <summary>Requests whose network work has not finished (their answers may still wait for a frame).</summary>
     public int InFlight => Volatile.Read(ref _inFlight);
 
-    private static HttpClient CreateClient()
+    private static HttpClient CreateClient(Func<SocketsHttpConnectionContext, CancellationToken, ValueTask<Stream>>? connect)
     {
         var handler = new SocketsHttpHandler
         {
@@ -46,7 +49,10 @@ public sealed class DesktopHttp : IHttp
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
             ConnectTimeout = TimeSpan.FromSeconds(15),
             MaxAutomaticRedirections = 10,
+            ConnectCallback = connect,
         };
+        // a proxy would be the one address connected to: guarded requests go direct
+        if (connect != null) handler.UseProxy = false;
         var client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
         client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("Ostrevo", "1.0"));
         return client;
@@ -54,6 +60,44 @@ public sealed class DesktopHttp : IHttp
 
     public void Get(string url, Action<HttpResult> done, double timeoutSeconds = 30) =>
         Send("GET", url, u => new HttpRequestMessage(HttpMethod.Get, u), done, timeoutSeconds);
+
+    public void GetGuarded(string url, Func<IPAddress, string, int, bool> mayConnect, Action<HttpResult> done, double timeoutSeconds = 30)
+    {
+        ArgumentNullException.ThrowIfNull(mayConnect);
+        Send("GET", url, u =>
+        {
+            var request = new HttpRequestMessage(HttpMethod.Get, u);
+            request.Options.Set(GuardKey, mayConnect);
+            return request;
+        }, done, timeoutSeconds);
+    }
+
+    /// <summary>
+    /// Connects a guarded request (and each of its redirects): the host's addresses are looked up here
+    /// and only those the request's guard allows are tried.
+    /// </summary>
+    private static async ValueTask<Stream> GuardedConnect(SocketsHttpConnectionContext context, CancellationToken cancel)
+    {
+        var host = context.DnsEndPoint.Host;
+        int port = context.DnsEndPoint.Port;
+        var addresses = IPAddress.TryParse(host.Trim('[', ']'), out var literal)
+            ? new[] { literal }
+            : await Dns.GetHostAddressesAsync(host, cancel).ConfigureAwait(false);
+        if (context.InitialRequestMessage.Options.TryGetValue(GuardKey, out var mayConnect))
+            addresses = addresses.Where(a => mayConnect(a, host, port)).ToArray();
+        if (addresses.Length == 0) throw new HttpRequestException("refused: " + host + ":" + port + " is not an address this request may reach");
+        var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+        try
+        {
+            await socket.ConnectAsync(addresses, port, cancel).ConfigureAwait(false);
+            return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
 
     public void PostJson(string url, string json, Action<HttpResult> done, double timeoutSeconds = 30) =>
         Send("POST", url, u => new HttpRequestMessage(HttpMethod.Post, u)
@@ -131,7 +175,8 @@ public sealed class DesktopHttp : IHttp
         string what = method + " " + uri.Host;
         try
         {
-            using var response = await SharedClient.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            var client = request.Options.TryGetValue(GuardKey, out _) ? Guarded.Value : SharedClient;
+            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             int status = (int)response.StatusCode;
             if (response.Content.Headers.ContentLength is long declared && declared > cap)
                 return HttpResult.Fail(TooLarge(what, cap), status);

@@ -5,20 +5,30 @@ namespace Ostrevo.Engine.Desktop;
 /// <summary>
 /// Opens http, https and mailto addresses in the desktop's own handler through <c>xdg-open</c>, the address
 /// handed over as one argument (no shell). A store address "market://details?id=X" opens the store's web page for X.
+/// At most one address is handed over every <see cref="MinInterval"/>: a server that asks for a mail or
+/// store page again and again starts one opener, not hundreds.
 /// </summary>
 public sealed partial class DesktopUrlOpener : IUrlOpener
 {
     public const string DefaultStoreBase = "https://play.google.com/store/apps/details?id=";
     public const string Opener = "xdg-open";
 
+    /// <summary>Shortest time between two addresses handed over.</summary>
+    public static readonly TimeSpan MinInterval = TimeSpan.FromSeconds(3);
+
     private readonly ILog _log;
     private readonly IProcessRunner _processes;
+    private readonly Func<DateTime> _now;
+    private readonly object _gate = new();
+    private DateTime _lastOpened = DateTime.MinValue;
 
-    public DesktopUrlOpener(ILog log, IProcessRunner? processes = null, string storeBase = DefaultStoreBase)
+    /// <param name="now">The clock the interval is measured on (the system's by default).</param>
+    public DesktopUrlOpener(ILog log, IProcessRunner? processes = null, string storeBase = DefaultStoreBase, Func<DateTime>? now = null)
     {
         _log = log;
         _processes = processes ?? SystemProcessRunner.Instance;
         StoreBase = storeBase;
+        _now = now ?? (() => DateTime.UtcNow);
     }
 
     public string StoreBase { get; }
@@ -30,6 +40,16 @@ public sealed partial class DesktopUrlOpener : IUrlOpener
         {
             _log.Warning("Open URL refused: " + Shorten(url));
             return false;
+        }
+        lock (_gate)
+        {
+            var now = _now();
+            if (now - _lastOpened < MinInterval)
+            {
+                _log.Warning("Open URL: not opened, another address was opened moments ago: " + Shorten(target));
+                return false;
+            }
+            _lastOpened = now;
         }
         var program = _processes.Find(Opener);
         if (program == null)

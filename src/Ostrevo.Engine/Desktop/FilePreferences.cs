@@ -7,8 +7,10 @@ namespace Ostrevo.Engine.Desktop;
 /// Preferences in <c>prefs.json</c> in the data folder. Each value keeps its type (whole number, float or text);
 /// <see cref="Save"/> writes a temporary file in the same folder, flushes it to disk and renames it over the old
 /// one, so a crash leaves either the old file or the new one. The file is readable only by the user.
-/// A file that cannot be read or does not have the expected shape is moved aside as <c>prefs.json.bad</c>
-/// and the store starts empty.
+/// A value of the wrong type, or a section the store does not know, is dropped alone: everything else
+/// (the device id above all) is kept. A file with any such fault is first copied aside as
+/// <c>prefs.json.bad</c> (<c>prefs.json.bad-2</c>, <c>-3</c>... when an earlier copy exists, which is never
+/// overwritten); one that is not JSON at all is moved aside and the store starts empty.
 /// </summary>
 public sealed class FilePreferences : IPreferences
 {
@@ -26,6 +28,18 @@ public sealed class FilePreferences : IPreferences
     public string Folder { get; }
     public string FilePath { get; }
     public string BadFilePath => FilePath + ".bad";
+
+    /// <summary>Where the copy of a faulty file went this run, or null.</summary>
+    public string? KeptAsidePath { get; private set; }
+
+    /// <summary>The first backup name not taken yet: a backup is never overwritten.</summary>
+    private string FreeBackupPath()
+    {
+        if (!File.Exists(BadFilePath)) return BadFilePath;
+        for (int n = 2; n < 1000; n++)
+            if (!File.Exists(BadFilePath + "-" + n)) return BadFilePath + "-" + n;
+        return BadFilePath + "-" + Guid.NewGuid().ToString("N");
+    }
 
     public FilePreferences(string folder, ILog log)
     {
@@ -172,67 +186,99 @@ public sealed class FilePreferences : IPreferences
         {
             problem = "cannot be read (" + e.Message + ")";
         }
-        if (problem == null && read != null)
-        {
-            foreach (var kv in read) _values[kv.Key] = kv.Value;
-            return;
-        }
-        string kept = "";
+        if (read != null) foreach (var kv in read) _values[kv.Key] = kv.Value;
+        if (problem == null) return;
+        string kept;
+        var backup = FreeBackupPath();
         try
         {
-            File.Move(FilePath, BadFilePath, overwrite: true);
-            kept = "; kept as " + BadFilePath;
+            // what could be read stays in use; the file as it was stays beside it
+            if (read is { Count: > 0 }) File.Copy(FilePath, backup, overwrite: false);
+            else File.Move(FilePath, backup, overwrite: false);
+            KeptAsidePath = backup;
+            kept = "; the file as it was is kept as " + backup;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            kept = "; could not move it aside (" + e.Message + ")";
+            kept = "; could not keep a copy of it (" + e.Message + ")";
         }
         _dirty = true;
-        _log.Warning("Preferences: " + FilePath + " " + problem + "; starting with defaults" + kept);
+        _log.Warning("Preferences: " + FilePath + " " + problem + (read is { Count: > 0 } ? "; " + read.Count + " other value(s) kept" : "; starting with defaults") + kept);
     }
 
-    /// <summary>Null when the bytes are a well-formed preference file; otherwise what is wrong.</summary>
-    private static string? TryParse(byte[] bytes, out Dictionary<string, Entry>? values)
+    /// <summary>
+    /// Reads the values of a preference file, dropping each one of the wrong type and each unknown
+    /// section; a file cut short keeps the values read whole before the cut. Null when nothing was
+    /// wrong, else what was (the values read so far are in <paramref name="values"/> either way).
+    /// </summary>
+    private static string? TryParse(byte[] bytes, out Dictionary<string, Entry> values)
     {
-        values = null;
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(bytes); }
-        catch (JsonException e) { return "is not JSON (" + e.Message + ")"; }
-        using (doc)
+        values = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        var problems = new List<string>();
+        var json = bytes.AsSpan();
+        if (json.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
+        (string Key, Entry Value)? pending = null;
+        try
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) return "is not a JSON object";
-            var result = new Dictionary<string, Entry>(StringComparer.Ordinal);
-            foreach (var section in root.EnumerateObject())
+            if (!reader.Read()) return "is empty";
+            if (reader.TokenType != JsonTokenType.StartObject) return "is not a JSON object";
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                int k = Array.IndexOf(Sections, section.Name);
-                if (k < 0) return "has an unknown section \"" + section.Name + "\"";
-                if (section.Value.ValueKind != JsonValueKind.Object) return "has a section \"" + section.Name + "\" that is not an object";
-                foreach (var p in section.Value.EnumerateObject())
+                string section = reader.GetString() ?? "";
+                int k = Array.IndexOf(Sections, section);
+                reader.Read();
+                if (k < 0 || reader.TokenType != JsonTokenType.StartObject)
                 {
-                    Entry? e = (Kind)k switch
-                    {
-                        Kind.Int => p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var i) ? new Entry(Kind.Int, i, 0, "") : null,
-                        Kind.Float => ReadFloat(p.Value) is float f ? new Entry(Kind.Float, 0, f, "") : null,
-                        _ => p.Value.ValueKind == JsonValueKind.String ? new Entry(Kind.Text, 0, 0, p.Value.GetString() ?? "") : null,
-                    };
-                    if (e == null) return "has a value of the wrong type for \"" + p.Name + "\" in \"" + section.Name + "\"";
-                    result[p.Name] = e.Value;
+                    problems.Add(k < 0 ? "an unknown section \"" + section + "\"" : "a section \"" + section + "\" that is not an object");
+                    reader.Skip();
+                    continue;
                 }
+                while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+                {
+                    // a value counts once the token after it is read: the last one of a file cut short may be cut too
+                    if (pending is { } p) values[p.Key] = p.Value;
+                    pending = null;
+                    string key = reader.GetString() ?? "";
+                    reader.Read();
+                    Entry? e = ReadEntry((Kind)k, ref reader);
+                    if (e == null) problems.Add("a value of the wrong type for \"" + key + "\" in \"" + section + "\"");
+                    else pending = (key, e.Value);
+                }
+                if (pending is { } q) values[q.Key] = q.Value;
+                pending = null;
             }
-            values = result;
+        }
+        catch (JsonException ex)
+        {
+            problems.Add("is cut short or not JSON (" + ex.Message + ")");
+        }
+        return problems.Count == 0 ? null : "has " + string.Join(", ", problems.Take(5)) + (problems.Count > 5 ? " and " + (problems.Count - 5) + " more" : "");
+    }
+
+    private static Entry? ReadEntry(Kind kind, ref Utf8JsonReader reader)
+    {
+        if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray)
+        {
+            reader.Skip();
             return null;
         }
+        return kind switch
+        {
+            Kind.Int => reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var i) ? new Entry(Kind.Int, i, 0, "") : null,
+            Kind.Float => ReadFloat(ref reader) is float f ? new Entry(Kind.Float, 0, f, "") : null,
+            _ => reader.TokenType == JsonTokenType.String ? new Entry(Kind.Text, 0, 0, reader.GetString() ?? "") : null,
+        };
     }
 
-    private static float? ReadFloat(JsonElement v)
+    private static float? ReadFloat(ref Utf8JsonReader v)
     {
-        if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d))
+        if (v.TokenType == JsonTokenType.Number && v.TryGetDouble(out var d))
         {
             var f = (float)d;
             return float.IsFinite(f) ? f : null;
         }
-        if (v.ValueKind == JsonValueKind.String)
+        if (v.TokenType == JsonTokenType.String)
         {
             return v.GetString() switch
             {

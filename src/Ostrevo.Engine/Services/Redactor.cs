@@ -11,7 +11,14 @@ public static class Redactor
     public const string Mask = "***";
 
     private static readonly object Gate = new();
-    private static string[] _secrets = Array.Empty<string>();
+    // Secrets indexed by their last KeyLength characters (all of a shorter one), then by length, so a
+    // line is scanned a fixed number of times whatever the number of secrets, and tokens that share a
+    // beginning (every token of one format does) still fall apart; adding one costs the same as the first.
+    private const int KeyLength = 16;
+    private static readonly Dictionary<string, Dictionary<int, HashSet<string>>> _byEnd = new(StringComparer.Ordinal);
+    private static readonly bool[] _keyLengthUsed = new bool[KeyLength + 1];
+    private static readonly HashSet<string> _known = new(StringComparer.Ordinal);
+    private static volatile int _secretCount;
     private static HashSet<string> _keys = new(StringComparer.OrdinalIgnoreCase)
     {
         "token", "did", "authToken", "accessToken", "idToken", "access_token", "id_token",
@@ -45,6 +52,7 @@ public static class Redactor
     public static void AddSecret(string? value)
     {
         if (!CanBeSecret(value)) return;
+        lock (Gate) if (_known.Contains(value)) return;
         var forms = new[]
         {
             value,
@@ -54,8 +62,62 @@ public static class Redactor
         };
         lock (Gate)
         {
-            _secrets = _secrets.Concat(forms).Distinct(StringComparer.Ordinal).OrderByDescending(s => s.Length).ToArray();
+            foreach (var form in forms)
+            {
+                if (form.Length < MinSecretLength || !_known.Add(form)) continue;
+                int k = Math.Min(KeyLength, form.Length);
+                var key = form[^k..];
+                if (!_byEnd.TryGetValue(key, out var byLength)) _byEnd[key] = byLength = new Dictionary<int, HashSet<string>>();
+                if (!byLength.TryGetValue(form.Length, out var set)) byLength[form.Length] = set = new HashSet<string>(StringComparer.Ordinal);
+                set.Add(form);
+                _keyLengthUsed[k] = true;
+            }
+            _secretCount = _known.Count;
         }
+    }
+
+    /// <summary>Secret values (in all their forms) registered so far.</summary>
+    public static int SecretCount => _secretCount;
+
+    /// <summary>Every registered secret in the line masked (overlapping ones as one).</summary>
+    private static string MaskSecrets(string line)
+    {
+        if (_secretCount == 0 || line.Length < MinSecretLength) return line;
+        List<(int Start, int End)>? hits = null;
+        var span = line.AsSpan();
+        lock (Gate)
+        {
+            var ends = _byEnd.GetAlternateLookup<ReadOnlySpan<char>>();
+            for (int k = MinSecretLength; k <= KeyLength; k++)
+            {
+                if (!_keyLengthUsed[k]) continue;
+                for (int i = 0; i + k <= span.Length; i++)
+                {
+                    if (!ends.TryGetValue(span.Slice(i, k), out var byLength)) continue;
+                    int end = i + k;
+                    foreach (var (length, set) in byLength)
+                    {
+                        int start = end - length;
+                        if (start >= 0 && set.GetAlternateLookup<ReadOnlySpan<char>>().Contains(span[start..end]))
+                            (hits ??= new()).Add((start, end));
+                    }
+                }
+            }
+        }
+        if (hits == null) return line;
+        hits.Sort();
+        var sb = new System.Text.StringBuilder(line.Length);
+        int copied = 0, maskedTo = -1;
+        foreach (var (start, end) in hits)
+        {
+            if (start < maskedTo) { maskedTo = Math.Max(maskedTo, end); continue; }
+            if (maskedTo > copied) copied = maskedTo;
+            sb.Append(span[copied..start]).Append(Mask);
+            copied = start;
+            maskedTo = end;
+        }
+        sb.Append(span[Math.Max(copied, maskedTo)..]);
+        return sb.ToString();
     }
 
     /// <summary>
@@ -84,12 +146,48 @@ public static class Redactor
     public static string Redact(string? line)
     {
         if (string.IsNullOrEmpty(line)) return line ?? "";
-        var secrets = _secrets;
-        foreach (var s in secrets)
-            if (line.Contains(s, StringComparison.Ordinal)) line = line.Replace(s, Mask, StringComparison.Ordinal);
+        line = MaskSecrets(line);
         return _pattern.Replace(line, m =>
             m.Groups["q"].Success ? m.Groups["q"].Value + "\"" + Mask + "\""
             : m.Groups["e"].Success ? m.Groups["e"].Value + m.Groups["bs"].Value + "\"" + Mask + m.Groups["bs"].Value + "\""
             : m.Groups["kv"].Value + Mask);
     }
+}
+
+/// <summary>How any text becomes one log entry.</summary>
+public static class LogText
+{
+    /// <summary>
+    /// Redacted, then every control character escaped, so that one entry stays one line: a newline
+    /// in server text cannot forge a line, and no escape sequence reaches a terminal. Line and
+    /// paragraph separators and the direction overrides that could disguise a line are escaped too.
+    /// </summary>
+    public static string Entry(string? line) => Escape(Redactor.Redact(line));
+
+    public static string Escape(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return text ?? "";
+        int first = -1;
+        for (int i = 0; i < text.Length; i++)
+            if (NeedsEscape(text[i])) { first = i; break; }
+        if (first < 0) return text;
+        var sb = new System.Text.StringBuilder(text.Length + 16);
+        sb.Append(text, 0, first);
+        for (int i = first; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (!NeedsEscape(c)) { sb.Append(c); continue; }
+            sb.Append(c switch
+            {
+                '\n' => "\\n",
+                '\r' => "\\r",
+                '\t' => "\\t",
+                _ => "\\u" + ((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture),
+            });
+        }
+        return sb.ToString();
+    }
+
+    private static bool NeedsEscape(char c) =>
+        char.IsControl(c) || c is '\u2028' or '\u2029' or (>= '\u202a' and <= '\u202e') or (>= '\u2066' and <= '\u2069');
 }

@@ -47,6 +47,13 @@ public sealed record MultipartPart(string Name, byte[] Data, string? FileName = 
 public interface IHttp
 {
     void Get(string url, Action<HttpResult> done, double timeoutSeconds = 30);
+    /// <summary>
+    /// A GET whose every connection, those of redirects included, is made only to an address that
+    /// <paramref name="mayConnect"/> (address, host name, port) allows; a refused one fails the request.
+    /// Implementations without a network of their own take it as <see cref="Get"/>.
+    /// </summary>
+    void GetGuarded(string url, Func<System.Net.IPAddress, string, int, bool> mayConnect, Action<HttpResult> done, double timeoutSeconds = 30) =>
+        Get(url, done, timeoutSeconds);
     void PostJson(string url, string json, Action<HttpResult> done, double timeoutSeconds = 30);
     void PostForm(string url, IReadOnlyDictionary<string, string> fields, Action<HttpResult> done, double timeoutSeconds = 30);
     void PostMultipart(string url, IReadOnlyList<MultipartPart> parts, Action<HttpResult> done, double timeoutSeconds = 60);
@@ -172,7 +179,7 @@ public sealed class MemoryLog : ILog
     public Action<LogLevel, string>? Echo { get; set; }
     public void Write(LogLevel level, string line)
     {
-        line = Redactor.Redact(line);
+        line = LogText.Entry(line);
         _lines.Enqueue((level, line));
         while (_lines.Count > 20000) _lines.TryDequeue(out _);
         Echo?.Invoke(level, line);

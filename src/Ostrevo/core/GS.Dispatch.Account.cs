@@ -115,7 +115,7 @@ public partial class GS
             else if (currentState != UIState.Dashboard) LoginUI.Inst?.LoadSuccessDashboard();
         }
 
-        StartCoroutine(getSupportAdvanceWWWRequest());
+        FetchSupportHistoryOnce();
 
         if (isDailyBonus)
         {

@@ -89,8 +89,11 @@ public partial class GS
 
         if (!Cases.TryGetValue(en, out var handle)) return;
         TryGetMember(envelope, "data", out var data);
-        // Screens may keep what they are given; hand them a tree of their own.
-        data = data?.DeepClone();
+        // Screens may keep what they are given; hand them a tree of their own, with no list longer
+        // than any screen shows.
+        int cut = 0;
+        data = CloneBounded(data, ref cut);
+        if (cut > 0) Log.Warning("answer \"" + Shorten(en) + "\": " + cut + " list entr" + (cut == 1 ? "y" : "ies") + " beyond the first " + MaxListEntries + " of a list ignored");
         handle(new ServerAnswer
         {
             Envelope = envelope,
@@ -103,6 +106,29 @@ public partial class GS
     }
 
     private static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "…";
+
+    /// <summary>The most entries any list of an answer keeps (leaderboards, friends, packs, seats...).</summary>
+    public const int MaxListEntries = 1000;
+
+    /// <summary>A copy of <paramref name="node"/> whose lists keep their first <see cref="MaxListEntries"/> entries.</summary>
+    public static JsonNode? CloneBounded(JsonNode? node, ref int cut)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                var copy = new JsonObject();
+                foreach (var (key, value) in o) copy[key] = CloneBounded(value, ref cut);
+                return copy;
+            case JsonArray a:
+                var list = new JsonArray();
+                int n = Math.Min(a.Count, MaxListEntries);
+                cut += a.Count - n;
+                for (int i = 0; i < n; i++) list.Add(CloneBounded(a[i], ref cut));
+                return list;
+            default:
+                return node?.DeepClone();
+        }
+    }
 
     // ---- reads shared by the cases ----
 

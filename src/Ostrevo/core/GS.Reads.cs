@@ -27,12 +27,87 @@ public partial class GS
         if (string.IsNullOrWhiteSpace(text)) return null;
         try
         {
-            return JsonNode.Parse(text, documentOptions: StrictDocument) as JsonObject;
+            using var doc = JsonDocument.Parse(MendLoneSurrogates(text), StrictDocument);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
+            int cut = 0;
+            var o = BoundedNode(doc.RootElement.Clone(), ref cut) as JsonObject;
+            if (cut > 0) Runtime.Current?.Services.Log.Warning("answer: " + cut + " list entr" + (cut == 1 ? "y" : "ies") + " beyond the first " + MaxListEntries + " of a list ignored");
+            return o;
         }
         catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
             return null;
         }
+    }
+
+    /// <summary>
+    /// A tree over <paramref name="e"/> whose lists keep their first <see cref="MaxListEntries"/> entries;
+    /// the rest are never built. Values stay backed by the element (as a parsed tree's are).
+    /// </summary>
+    private static JsonNode? BoundedNode(JsonElement e, ref int cut)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                var o = new JsonObject();
+                foreach (var p in e.EnumerateObject()) o[p.Name] = BoundedNode(p.Value, ref cut);
+                return o;
+            case JsonValueKind.Array:
+                var a = new JsonArray();
+                int n = 0;
+                foreach (var x in e.EnumerateArray())
+                {
+                    if (n++ == MaxListEntries) { cut += e.GetArrayLength() - MaxListEntries; break; }
+                    a.Add(BoundedNode(x, ref cut));
+                }
+                return a;
+            case JsonValueKind.Null:
+                return null;
+            default:
+                return JsonValue.Create(e);
+        }
+    }
+
+    /// <summary>
+    /// JSON text whose "\uD800"-style escapes of half a surrogate pair (a high one without its low
+    /// one, or a low one alone) read as "\uFFFD". Such a string parses but throws wherever it is read
+    /// or written, so one character would otherwise lose the whole answer, or crash a trace line.
+    /// </summary>
+    public static string MendLoneSurrogates(string json)
+    {
+        int at = json.IndexOf("\\u", StringComparison.Ordinal);
+        if (at < 0) return json;
+        System.Text.StringBuilder? sb = null;
+        int copied = 0;
+        for (int i = at; i < json.Length; i++)
+        {
+            if (json[i] != '\\') continue;
+            if (i + 1 >= json.Length) break;
+            if (json[i + 1] != 'u' || !TryEscapedUnit(json, i, out char unit)) { i++; continue; }
+            bool lone;
+            if (char.IsHighSurrogate(unit)) lone = !(TryEscapedUnit(json, i + 6, out char next) && char.IsLowSurrogate(next));
+            else lone = char.IsLowSurrogate(unit);
+            if (!lone)
+            {
+                // a whole pair is passed over together
+                i += char.IsHighSurrogate(unit) ? 11 : 5;
+                continue;
+            }
+            sb ??= new System.Text.StringBuilder(json.Length);
+            sb.Append(json, copied, i - copied).Append("\\uFFFD");
+            copied = i + 6;
+            i += 5;
+        }
+        return sb == null ? json : sb.Append(json, copied, json.Length - copied).ToString();
+    }
+
+    private static bool TryEscapedUnit(string json, int at, out char unit)
+    {
+        unit = '\0';
+        if (at + 6 > json.Length || json[at] != '\\' || json[at + 1] != 'u') return false;
+        if (!ushort.TryParse(json.AsSpan(at + 2, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var v)) return false;
+        unit = (char)v;
+        return true;
     }
 
     // ---------------------------------------------------------------- typed reads

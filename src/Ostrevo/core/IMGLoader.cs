@@ -116,9 +116,16 @@ public sealed class IMGLoader : Behaviour
             ShowSpinner(false);
             return;
         }
+        string gameServer = SocketHandler.Inst?.getBaseUrl ?? "";
+        if (PictureAddress.Refusal(url, gameServer) is { } refused)
+        {
+            Runtime.Services.Log.Warning("picture not loaded: " + refused);
+            ShowSpinner(false);
+            return;
+        }
         int generation = _generation;
         Pending++;
-        Runtime.Services.Http.Get(url, result =>
+        Runtime.Services.Http.GetGuarded(url, PictureAddress.Guard(gameServer), result =>
         {
             if (IsDestroyed || generation != _generation) return;
             Pending = Math.Max(0, Pending - 1);

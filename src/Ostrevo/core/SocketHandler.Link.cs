@@ -23,6 +23,17 @@ public partial class SocketHandler
     /// </summary>
     public bool IsSignInAwaited => _signInAwaited;
 
+    /// <summary>Seconds (real time) a sign-in may wait for its answer before it is said on screen and sent again.</summary>
+    public const double SignInAnswerLimit = 15;
+
+    /// <summary>What the loading overlay says while a sign-in gets no answer.</summary>
+    public const string SignInUnansweredText = "The server does not answer. Trying again...";
+
+    private double _signInSentAt;
+
+    /// <summary>Sign-ins sent again because their answer did not come in time (diagnostics).</summary>
+    public int SignInRetries { get; private set; }
+
     /// <summary>Longest first wait of the reconnect routine after repeated failed sign-ins.</summary>
     public const double MaxReloginBackoff = 30;
 
@@ -151,6 +162,31 @@ public partial class SocketHandler
     {
         DeliverQueued();
         CheckReconnect();
+        CheckSignInAnswered();
+    }
+
+    private void MarkSignInSent()
+    {
+        _signInAwaited = true;
+        _signInSentAt = Runtime.Clock.RealTime;
+    }
+
+    /// <summary>
+    /// A sign-in whose answer does not come within <see cref="SignInAnswerLimit"/> on a link that is up:
+    /// the loading overlay says so, and the sign-in is sent again (so again every time the limit passes).
+    /// </summary>
+    private void CheckSignInAnswered()
+    {
+        if (!_signInAwaited || !isSocketConnected || _closing) return;
+        if (Runtime.Clock.RealTime - _signInSentAt < SignInAnswerLimit) return;
+        SignInRetries++;
+        Log.Warning("[SocketIO] no answer to the sign-in after " + SignInAnswerLimit + " s; sending it again");
+        _signInAwaited = false;
+        _signInSentAt = Runtime.Clock.RealTime;
+        // a kind that sends nothing by itself (the sign-in screen) is not waited for again
+        LoginUI.Inst?.LoginUser();
+        // said after the sign-in's own overlay, whose text it replaces
+        PreLoader.Inst?.EnablePreloader((float)SignInAnswerLimit, SignInUnansweredText);
     }
 
     private void CheckReconnect()

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
@@ -11,7 +12,10 @@ namespace Ostrevo;
 /// </summary>
 public partial class SocketHandler : Single<SocketHandler>
 {
-    private readonly ConcurrentQueue<string?> _answers = new();
+    private readonly ConcurrentQueue<Incoming> _answers = new();
+
+    /// <summary>One answer as received: unwrapped to its envelope, or why it could not be.</summary>
+    private readonly record struct Incoming(JsonObject? Envelope, string Failure);
     private ISocketLink? _link;
 
     public volatile bool isPongReceived;
@@ -74,26 +78,36 @@ public partial class SocketHandler : Single<SocketHandler>
             Redactor.AddSecret(GS.checkSTRINGParseAndGetValue(envelope, "did", ""));
             if (!isSocketConnected || _link == null)
             {
-                Log.Error("<color=blue>[SocketIO] UNABLE TO EMIT : </color> " + envelope.ToJsonString());
+                Log.Error("<color=blue>[SocketIO] UNABLE TO EMIT : </color> " + ForLog(envelope));
                 return;
             }
-            if (isDebugLog) Log.Info("<color=blue>[SocketIO] SEND : </color>" + envelope.ToJsonString(Indented));
+            if (isDebugLog) Log.Info("<color=blue>[SocketIO] SEND : </color>" + ForLog(envelope, Indented));
             var gs = GS.InstOrNull;
             var payload = SocketCrypto.WrapRequest(envelope, isEncrypt, gs?.EncKeyString, gs?.EncIvString);
             if (payload == null)
             {
-                Log.Error("<color=blue>[SocketIO] UNABLE TO EMIT : </color> " + envelope.ToJsonString() + " (encryption failed)");
+                Log.Error("<color=blue>[SocketIO] UNABLE TO EMIT : </color> " + ForLog(envelope) + " (encryption failed)");
                 return;
             }
             // marked before the emit: a link that fails on it reports the drop, which clears the mark
-            if (GS.checkSTRINGParseAndGetValue(envelope, "en", "") == SignInEvent) _signInAwaited = true;
+            if (GS.checkSTRINGParseAndGetValue(envelope, "en", "") == SignInEvent) MarkSignInSent();
             _link.Emit("req", payload);
         }
         catch (Exception e)
         {
             _signInAwaited = false;
             // a request that cannot be wrapped or sent is lost, never thrown at the screen that sent it
-            Log.Error("<color=blue>[SocketIO] UNABLE TO EMIT : </color> " + envelope.ToJsonString() + " (" + e.Message + ")");
+            Log.Error("<color=blue>[SocketIO] UNABLE TO EMIT : </color> " + ForLog(envelope) + " (" + e.Message + ")");
+        }
+    }
+
+    /// <summary>Compact JSON for a log line; never throws (a text holding half a surrogate pair cannot be written).</summary>
+    internal static string ForLog(JsonNode node, JsonSerializerOptions? options = null)
+    {
+        try { return node.ToJsonString(options); }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or JsonException)
+        {
+            return "(not printable: " + e.Message + ")";
         }
     }
 
@@ -103,45 +117,70 @@ public partial class SocketHandler : Single<SocketHandler>
     {
         switch (eventName)
         {
-            case "res": _answers.Enqueue(payload); break;
+            // parsed and unwrapped here, off the frame loop: a large answer costs the frames nothing
+            case "res": _answers.Enqueue(Unwrap(payload)); break;
             case "hb": TestPong(); break;
         }
     }
 
     /// <summary>Takes one "res" payload (as JSON text) as if the link delivered it; test and diagnostics hook.</summary>
-    public void EnqueueAnswer(string? payloadJson) => _answers.Enqueue(payloadJson);
+    public void EnqueueAnswer(string? payloadJson) => _answers.Enqueue(Unwrap(payloadJson));
 
-    /// <summary>Delivers every queued answer, oldest first.</summary>
+    /// <summary>How long one frame spends on answers; the rest wait for the next frame, in order.</summary>
+    public static readonly TimeSpan AnswerBudget = TimeSpan.FromMilliseconds(8);
+
+    /// <summary>Answers received and not yet delivered.</summary>
+    public int QueuedAnswers => _answers.Count;
+
+    /// <summary>
+    /// Delivers queued answers, oldest first, until the frame's <see cref="AnswerBudget"/> is spent
+    /// (at least one per frame), so a flood of answers never holds a frame up.
+    /// </summary>
     public void DeliverQueued()
     {
-        while (_answers.TryDequeue(out var payload)) TestResponse(payload);
+        long start = Stopwatch.GetTimestamp();
+        while (_answers.TryDequeue(out var answer))
+        {
+            Deliver(answer);
+            if (Stopwatch.GetElapsedTime(start) >= AnswerBudget) break;
+        }
     }
 
     /// <summary>Unwraps one answer and hands it to the dispatcher; a failure loses only this answer.</summary>
-    public void TestResponse(string? payloadJson)
+    public void TestResponse(string? payloadJson) => Deliver(Unwrap(payloadJson));
+
+    /// <summary>The answer's envelope out of its wire form (any thread; reads only the encryption settings).</summary>
+    private Incoming Unwrap(string? payloadJson)
     {
-        JsonObject? envelope;
         try
         {
             var node = payloadJson == null ? null : GS.ParseJsonObject(payloadJson);
             var gs = GS.InstOrNull;
-            envelope = SocketCrypto.UnwrapAnswer(node, isEncrypt, gs?.EncKeyString, gs?.EncIvString);
+            bool encrypt = isEncrypt;
+            var envelope = SocketCrypto.UnwrapAnswer(node, encrypt, gs?.EncKeyString, gs?.EncIvString);
+            return envelope != null ? new Incoming(envelope, "")
+                : new Incoming(null, "not readable" + (encrypt ? " (does not decrypt to an answer)" : ""));
         }
         catch (Exception e)
         {
-            Log.Warning("answer dropped: " + e.Message);
-            return;
+            return new Incoming(null, e.Message);
         }
+    }
+
+    private void Deliver(Incoming answer)
+    {
+        var envelope = answer.Envelope;
         if (envelope == null)
         {
             // lost without a word to the player; the link and the next answers go on
-            Log.Warning("answer dropped: not readable" + (isEncrypt ? " (does not decrypt to an answer)" : ""));
+            Log.Warning("answer dropped: " + answer.Failure);
             return;
         }
-        if (isDebugLog) Log.Info("<color=green>Received: </color>" + envelope.ToJsonString());
-        if (GS.checkSTRINGParseAndGetValue(envelope, "en", "") == SignInEvent) _signInAwaited = false;
         try
         {
+            // the trace sits inside the guard: an answer that cannot be written out is lost alone
+            if (isDebugLog) Log.Info("<color=green>Received: </color>" + envelope.ToJsonString());
+            if (GS.checkSTRINGParseAndGetValue(envelope, "en", "") == SignInEvent) _signInAwaited = false;
             GS.OnReceiveData(envelope);
         }
         catch (Exception e)

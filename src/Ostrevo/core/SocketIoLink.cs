@@ -36,7 +36,16 @@ public sealed class SocketIoLink : ISocketLink, IDisposable
     /// <summary>How long the socket.io handshake may take before the attempt counts as failed.</summary>
     public TimeSpan HandshakeTimeout { get; init; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>Largest answer handed to the socket library; a larger one is dropped as it arrives.</summary>
+    public int MaxMessageBytes { get; init; } = GuardedWebSocket.DefaultMaxMessageBytes;
+
+    /// <summary>Vets each message before the library parses it (off only in tests of what it prevents).</summary>
+    public bool VetMessages { get; init; } = true;
+
     public SocketIoLink(ILog? log = null) { _log = log; }
+
+    /// <summary>The log given, else the running game's.</summary>
+    private ILog? Log => _log ?? Runtime.Current?.Services.Log;
 
     public bool IsConnected => _connected;
 
@@ -73,7 +82,7 @@ public sealed class SocketIoLink : ISocketLink, IDisposable
         var uri = ServerUri(url);
         if (uri == null)
         {
-            _log?.Warning("[SocketIO] no usable server address: " + url);
+            Log?.Warning("[SocketIO] no usable server address: " + url);
             RaiseError("bad address", null);
             return;
         }
@@ -123,7 +132,7 @@ public sealed class SocketIoLink : ISocketLink, IDisposable
         }
         catch (Exception e)
         {
-            _log?.Warning("[SocketIO] payload not sent: " + e.Message);
+            Log?.Warning("[SocketIO] payload not sent: " + e.Message);
             return;
         }
         if (!c.Outbox.Writer.TryWrite((eventName, element)))
@@ -151,6 +160,8 @@ public sealed class SocketIoLink : ISocketLink, IDisposable
                 EIO = 4,
                 ConnectionTimeout = HandshakeTimeout,
             });
+            // our own receive loop: one bad message never ends the library's receiving
+            socket.ClientWebSocketProvider = () => new GuardedWebSocket(Log, reason => OnDropped(c, reason), MaxMessageBytes) { Vetting = VetMessages };
             c.Socket = socket;
             socket.On("res", r => OnServerEvent(c, "res", r));
             socket.On("hb", r => OnServerEvent(c, "hb", r));
@@ -231,7 +242,7 @@ public sealed class SocketIoLink : ISocketLink, IDisposable
                     }
                     catch (Exception e)
                     {
-                        _log?.Warning("[SocketIO] emit of \"" + item.Event + "\" failed: " + e.Message);
+                        Log?.Warning("[SocketIO] emit of \"" + item.Event + "\" failed: " + e.Message);
                         RaiseError("emit failed", c);
                         return;
                     }
@@ -240,7 +251,7 @@ public sealed class SocketIoLink : ISocketLink, IDisposable
         }
         catch (Exception e)
         {
-            _log?.Warning("[SocketIO] send worker stopped: " + e.Message);
+            Log?.Warning("[SocketIO] send worker stopped: " + e.Message);
         }
     }
 
@@ -254,7 +265,7 @@ public sealed class SocketIoLink : ISocketLink, IDisposable
         }
         catch (Exception e)
         {
-            _log?.Warning("[SocketIO] unreadable \"" + eventName + "\" payload: " + e.Message);
+            Log?.Warning("[SocketIO] unreadable \"" + eventName + "\" payload: " + e.Message);
         }
         Safe(() => OnEvent?.Invoke(eventName, text));
     }
@@ -327,7 +338,7 @@ public sealed class SocketIoLink : ISocketLink, IDisposable
     private void Safe(Action a)
     {
         try { a(); }
-        catch (Exception e) { _log?.Error("[SocketIO] link handler failed: " + e.Message); }
+        catch (Exception e) { Log?.Error("[SocketIO] link handler failed: " + e.Message); }
     }
 
     private sealed class Connection

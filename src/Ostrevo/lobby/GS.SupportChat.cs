@@ -30,6 +30,49 @@ public partial class GS
     /// <summary>Where new messages are posted.</summary>
     public string SupportPostUrl => feedbackURL.TrimEnd('/') + SupportSegment;
 
+    /// <summary>A history fetched this many seconds (real time) ago still counts as fresh for a repeated sign-in.</summary>
+    public const double SupportHistoryFreshSeconds = 10;
+
+    private string? _supportFetchFor;
+    private bool _supportFetchRunning;
+    private double _supportFetchedAt = double.NegativeInfinity;
+    private double _supportFetchStartedAt;
+
+    /// <summary>Support-history fetches started so far (diagnostics).</summary>
+    public int SupportFetchesStarted { get; private set; }
+
+    /// <summary>
+    /// The sign-in answer's history fetch: not started again while one for the same player runs or
+    /// one ended moments ago, so a burst of repeated sign-in answers fetches once.
+    /// </summary>
+    public void FetchSupportHistoryOnce()
+    {
+        string player = _myDetail._id;
+        double now = Runtime.Current?.Clock.RealTime ?? 0;
+        // a fetch that never ended (its routine was stopped) does not hold the next one back for long
+        bool running = _supportFetchRunning && now - _supportFetchStartedAt < 60;
+        if (player == _supportFetchFor && (running || now - _supportFetchedAt < SupportHistoryFreshSeconds)) return;
+        _supportFetchFor = player;
+        _supportFetchStartedAt = now;
+        _supportFetchRunning = true;
+        SupportFetchesStarted++;
+        StartCoroutine(SupportHistoryFetch());
+    }
+
+    private IEnumerator SupportHistoryFetch()
+    {
+        try
+        {
+            var fetch = getSupportAdvanceWWWRequest();
+            while (fetch.MoveNext()) yield return fetch.Current;
+        }
+        finally
+        {
+            _supportFetchRunning = false;
+            _supportFetchedAt = Runtime.Current?.Clock.RealTime ?? 0;
+        }
+    }
+
     /// <summary>Fetches the player's conversation and replaces <see cref="_feedback"/> with it.</summary>
     public IEnumerator getSupportAdvanceWWWRequest()
     {

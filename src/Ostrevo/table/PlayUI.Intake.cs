@@ -42,13 +42,18 @@ public sealed partial class PlayUI
             case "BTS":
                 CloseOffers();
                 if (deckCardRef[4] != null) deckCardRef[4]!.Scale = Vector2.Zero;
-                OpenBidSelection(GS.checkINTParseAndGetValue(data, "nt", 0), GS.checkINTParseAndGetValue(data, "lastBid", 0),
+                OpenBidSelection(GS.checkINTParseAndGetValue(data, "nt", 0), BoundedBid(GS.checkINTParseAndGetValue(data, "lastBid", 0), "BTS"),
                     GS.checkFLOATParseAndGetValue(data, "timer", 10f));
                 break;
             case "selectedBid":
-                SeatOf(GS.checkINTParseAndGetValue(data, "si", 0))?.PlayerBidResult(GS.checkINTParseAndGetValue(data, "bid", 0), true);
+                int bid = GS.checkINTParseAndGetValue(data, "bid", 0);
+                if (!IsBid(bid)) Runtime.Services.Log.Warning("selectedBid: bid " + bid + " is not 0 or " + BidSelectionUI.LowestBid + " to " + HighestBid + "; ignored");
+                else SeatOf(GS.checkINTParseAndGetValue(data, "si", 0))?.PlayerBidResult(bid, true);
                 break;
-            case "mirrorBid": chooseMirrorBid(data); break;
+            case "mirrorBid":
+                if (GS.GetJsonArray(data, "mirrorBid") is { } bids) data["mirrorBid"] = SeatEntries(bids, "mirrorBid");
+                chooseMirrorBid(data);
+                break;
             case "TTS":
                 if (deckCardRef[4] != null) deckCardRef[4]!.Scale = Vector2.Zero;
                 foreach (var p in playersData) p.isTurn = false;
@@ -76,7 +81,10 @@ public sealed partial class PlayUI
                 normalScore?.UpdateNormalScore(data, 5);
                 break;
             case "soloroundResult": soloScore?.UpdateSoloScore(data, 5); break;
-            case "userWinner": WinnerDeclare(sent); break;
+            case "userWinner":
+                if (GS.GetJsonArray(sent, "pi") is { Count: > MaxSeats } winners) sent!["pi"] = SeatEntries(winners, "userWinner");
+                WinnerDeclare(sent);
+                break;
             case "sendCustomMsg": CustomChatMessageArrived(data); break;
             case "WatchingModeUserList": break; // the list itself goes to the spectator panel
             default: OnLaterTableEvent(en, data); break;
@@ -101,6 +109,84 @@ public sealed partial class PlayUI
     {
         if (list.Count >= EventMemory) list.RemoveRange(0, list.Count - EventMemory + 1);
         list.Add((en, data));
+    }
+
+    // ---- what a table can have ----------------------------------------------------------------
+
+    /// <summary>Seats at a table.</summary>
+    public const int MaxSeats = 4;
+
+    /// <summary>Cards one seat holds (a quarter of the 32-card deck).</summary>
+    public const int MaxHandCards = 8;
+
+    /// <summary>The highest bid of either game ("28" bids up to 28, "29" up to 29).</summary>
+    public const int HighestBid = 29;
+
+    /// <summary>A bid a seat can make: 0 (pass) or a bid of the grid.</summary>
+    public static bool IsBid(int bid) => bid == 0 || bid is >= BidSelectionUI.LowestBid and <= HighestBid;
+
+    /// <summary>
+    /// A last bid held to the game's range: below 0 it means no bid yet, above the highest bid the
+    /// same as the highest (the whole grid is spent).
+    /// </summary>
+    private int BoundedBid(int lastBid, string en)
+    {
+        if (lastBid is >= 0 and <= HighestBid) return lastBid;
+        Runtime.Services.Log.Warning(en + ": last bid " + lastBid + " is outside 0 to " + HighestBid + "; taken as " + (lastBid < 0 ? 0 : HighestBid));
+        return lastBid < 0 ? 0 : HighestBid;
+    }
+
+    /// <summary>
+    /// A per-seat list ("pi", a deal, bids) as a table can have it: the first entry of each seat index
+    /// 0 to 3, in list order, each card list cut to a hand's distinct cards; the rest is logged and ignored.
+    /// </summary>
+    private JsonArray SeatEntries(JsonArray? list, string en)
+    {
+        var kept = new JsonArray();
+        if (list == null) return kept;
+        var seen = new bool[MaxSeats];
+        int ignored = 0;
+        foreach (var entry in list)
+        {
+            int si = entry is JsonObject && GS.HasKey(entry, "si") ? GS.checkINTParseAndGetValue(entry, "si", -1) : -1;
+            if (kept.Count == MaxSeats || !IsSeatIndex(si) || seen[si]) { ignored++; continue; }
+            seen[si] = true;
+            var copy = new JsonObject();
+            foreach (var (key, value) in entry!.AsObject())
+                copy[key] = key is "cards" or "selectTrumpFCards" && value is JsonArray cards ? HandCards(cards) : value?.DeepClone();
+            kept.Add(copy);
+        }
+        if (ignored > 0)
+            Runtime.Services.Log.Warning(en + ": " + ignored + " seat entr" + (ignored == 1 ? "y" : "ies") + " ignored (a seat index outside 0 to 3, a seat listed again, or past four seats)");
+        return kept;
+    }
+
+    private static JsonArray HandCards(JsonArray cards)
+    {
+        var names = new List<string>();
+        foreach (var c in cards)
+        {
+            var name = GS.ElementText(c);
+            if (!names.Contains(name)) names.Add(name);
+            if (names.Count == MaxHandCards) break;
+        }
+        return new JsonArray(names.Select(n => (JsonNode?)n).ToArray());
+    }
+
+    /// <summary>A list of seat indices held to the four seats, each once.</summary>
+    private JsonArray SeatIndices(JsonArray? list, string en)
+    {
+        var kept = new JsonArray();
+        if (list == null) return kept;
+        var seen = new bool[MaxSeats];
+        foreach (var element in list)
+        {
+            if (!int.TryParse(GS.ElementText(element), NumberStyles.Integer, CultureInfo.InvariantCulture, out int si) || !IsSeatIndex(si) || seen[si]) continue;
+            seen[si] = true;
+            kept.Add(si);
+        }
+        if (kept.Count < list.Count) Runtime.Services.Log.Warning(en + ": " + (list.Count - kept.Count) + " seat index entr" + (list.Count - kept.Count == 1 ? "y" : "ies") + " not a new seat 0 to 3; ignored");
+        return kept;
     }
 
     // ---- "GT": the whole table --------------------------------------------------------------
@@ -132,7 +218,7 @@ public sealed partial class PlayUI
             GS.OpenScreenUI("PlayUI");
         }
 
-        var pi = GS.GetJsonArray(data, "pi") ?? new JsonArray();
+        var pi = SeatEntries(GS.GetJsonArray(data, "pi"), "GT");
         gs._myDetail.si = 0;
         if (ScoreCard != null) ScoreCard.LocalPosition = ScoreCardParked;
         foreach (var entry in pi)
@@ -166,7 +252,7 @@ public sealed partial class PlayUI
             return;
         }
         int tos = GS.checkINTParseAndGetValue(data, "tos", 0);
-        int lastBid = GS.checkINTParseAndGetValue(data, "lastBid", 0);
+        int lastBid = BoundedBid(GS.checkINTParseAndGetValue(data, "lastBid", 0), "GT");
         int timer = GS.checkINTParseAndGetValue(data, "Timer", 0);
         if (tst != "winnerDeclare") UpdatePotValue(GS.checkLONGParseAndGetValue(data, "pv", 0L), false);
         setScoreCardViewDetails(data, true);
@@ -236,7 +322,8 @@ public sealed partial class PlayUI
     private void RestoreTrick(JsonObject data)
     {
         var ath = GS.GetJsonArray(data, "ath") ?? new JsonArray();
-        for (int i = 0; i < ath.Count; i++)
+        // indexed by seat index: only the four seats' entries can mean anything
+        for (int i = 0; i < Math.Min(ath.Count, MaxSeats); i++)
         {
             string card = GS.ElementText(ath[i]);
             var seat = SeatOf(i);
@@ -278,7 +365,7 @@ public sealed partial class PlayUI
     {
         Info.dealer = GS.checkINTParseAndGetValue(data, "cd", -1);
         Info.boot_amount = GS.checkLONGParseAndGetValue(data, "bv", 0L);
-        CollectBootAmount(GS.GetJsonArray(data, "s") ?? new JsonArray());
+        CollectBootAmount(SeatIndices(GS.GetJsonArray(data, "s"), "CBV"));
     }
 
     private void OnDeal(JsonObject data)
@@ -287,7 +374,7 @@ public sealed partial class PlayUI
         if (GS.HasKey(data, "cd")) info.dealer = GS.checkINTParseAndGetValue(data, "cd", 0);
         if (info.tableName == "29Cards" && (UserCards.Count == 0 || info.roudResult)) ResetRound29();
         if (GS.HasKey(data, "userPoint")) setScoreCardViewDetails(data, false);
-        DealingCard(GS.GetJsonArray(data, "s") ?? new JsonArray(), false, info.trumpcard.Length == 0);
+        DealingCard(SeatEntries(GS.GetJsonArray(data, "s"), "SDC"), false, info.trumpcard.Length == 0);
         if (normalScore != null) normalScore.isWinner = false;
     }
 

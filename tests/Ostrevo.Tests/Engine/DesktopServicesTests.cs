@@ -125,6 +125,55 @@ public sealed class FilePreferencesTests
     }
 }
 
+public sealed class FilePreferencesFaultTests
+{
+    const string Guest = "3f2504e0-4f89-41d3-9a0c-0305e82c3301";
+
+    [Theory]
+    [InlineData("a text where a whole number belongs", "{\"int\":{\"session\":\"1\",\"sound\":1},\"string\":{\"device_id\":\"" + Guest + "\"}}", "session")]
+    [InlineData("a number where a text belongs", "{\"int\":{\"sound\":1},\"string\":{\"device_id\":\"" + Guest + "\",\"gun\":5}}", "gun")]
+    [InlineData("an object where a float belongs", "{\"float\":{\"vol\":{\"x\":1}},\"int\":{\"sound\":1},\"string\":{\"device_id\":\"" + Guest + "\"}}", "vol")]
+    [InlineData("a section the store does not know", "{\"bool\":{\"x\":true},\"int\":{\"sound\":1},\"string\":{\"device_id\":\"" + Guest + "\"}}", "bool")]
+    [InlineData("a file cut short after the device id", "{\"int\":{\"sound\":1},\"string\":{\"device_id\":\"" + Guest + "\",\"gun\":\"na", "cut short")]
+    public void One_bad_value_is_dropped_alone_and_the_device_id_and_the_other_values_stay(string why, string content, string named)
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("prefs.json"), content);
+        var log = new MemoryLog();
+        var p = new FilePreferences(dir.Path, log);
+
+        Assert.Equal(Guest, p.GetString("device_id"));
+        Assert.Equal(Guest, DesktopAppInfo.EnsureDeviceId(p, log));
+        Assert.Equal(1, p.GetInt("sound"));
+        var warning = Assert.Single(log.Lines, l => l.Level == LogLevel.Warning);
+        Assert.Contains(named, warning.Line);
+        Assert.DoesNotContain(log.Lines, l => l.Line.Contains("new device id"));
+        Assert.Equal(content, File.ReadAllText(dir.File("prefs.json.bad")));
+        _ = why;
+
+        // the next save keeps the good values and loads without complaint
+        p.Save();
+        var again = new MemoryLog();
+        Assert.Equal(Guest, new FilePreferences(dir.Path, again).GetString("device_id"));
+        Assert.Empty(again.Lines);
+    }
+
+    [Fact]
+    public void A_second_faulty_file_never_overwrites_the_copy_of_the_first()
+    {
+        using var dir = new TempFolder();
+        const string first = "{\"int\":{\"a\":\"x\",\"b\":2}}", second = "not json at all", third = "{\"int\":{\"c\":1.5}}";
+        foreach (var content in new[] { first, second, third })
+        {
+            File.WriteAllText(dir.File("prefs.json"), content);
+            _ = new FilePreferences(dir.Path, new MemoryLog());
+        }
+        Assert.Equal(first, File.ReadAllText(dir.File("prefs.json.bad")));
+        Assert.Equal(second, File.ReadAllText(dir.File("prefs.json.bad-2")));
+        Assert.Equal(third, File.ReadAllText(dir.File("prefs.json.bad-3")));
+    }
+}
+
 public sealed class DesktopUrlOpenerTests
 {
     public static TheoryData<string, string?> Cases => new()
@@ -168,6 +217,30 @@ public sealed class DesktopUrlOpenerTests
             Assert.Equal("/usr/bin/xdg-open", program);
             Assert.Equal(new[] { handedOver }, args);
         }
+    }
+
+    [Fact]
+    public void Many_requests_in_a_burst_open_one_address_and_the_next_one_opens_once_the_interval_has_passed()
+    {
+        var runner = new RecordingRunner();
+        var log = new MemoryLog();
+        var clock = new DateTime(2030, 1, 1, 12, 0, 0, DateTimeKind.Utc);
+        var opener = new DesktopUrlOpener(log, runner, now: () => clock);
+
+        int opened = 0;
+        for (int i = 0; i < 500; i++)
+        {
+            if (opener.Open("mailto:help@example.com")) opened++;
+            clock += TimeSpan.FromMilliseconds(2);
+        }
+        Assert.Equal(1, opened);
+        Assert.Single(runner.Launched);
+        Assert.Equal(499, log.Lines.Count(l => l.Line.Contains("moments ago")));
+
+        clock += DesktopUrlOpener.MinInterval;
+        Assert.True(opener.Open("https://example.com/"));
+        Assert.False(opener.Open("https://example.com/other"));
+        Assert.Equal(2, runner.Launched.Count);
     }
 
     [Fact]
@@ -237,6 +310,11 @@ public sealed class LoopbackHttpServer : IDisposable
             {
                 case "/text":
                     body = Encoding.UTF8.GetBytes("hello");
+                    break;
+                case "/redirect":
+                    res.StatusCode = 302;
+                    res.RedirectLocation = req.QueryString["to"];
+                    body = Array.Empty<byte>();
                     break;
                 case "/echo":
                     using (var reader = new StreamReader(req.InputStream, Encoding.UTF8))
@@ -651,6 +729,59 @@ public sealed class FileLogTests
         var lines = File.ReadAllLines(path);
         Assert.Equal(1600, lines.Length);
         Assert.All(lines, l => Assert.EndsWith(" end", l));
+    }
+}
+
+public sealed class FileLogHostileTextTests
+{
+    [Theory]
+    [InlineData("card \"k-14\nINFO  forged line\"", "card \"k-14\\nINFO  forged line\"")]
+    [InlineData("name\r\n12:00:00.000 ERROR fake", "name\\r\\n12:00:00.000 ERROR fake")]
+    [InlineData("\u001b[31mred\u001b[0m and \u0007bell", "\\u001b[31mred\\u001b[0m and \\u0007bell")]
+    [InlineData("c1 \u009b2J csi", "c1 \\u009b2J csi")]
+    [InlineData("sep\u2028line \u202eevil", "sep\\u2028line \\u202eevil")]
+    [InlineData("plain ₹ ♠ text", "plain ₹ ♠ text")]
+    public void Server_text_with_control_characters_stays_one_escaped_line_in_the_file_and_the_echo(string message, string written)
+    {
+        using var dir = new TempFolder();
+        var echo = new StringWriter();
+        string path;
+        using (var log = new FileLog(dir.Path, echo))
+        {
+            path = log.FilePath;
+            ((ILog)log).Warning("message: " + message);
+        }
+        var line = Assert.Single(File.ReadAllLines(path));
+        Assert.EndsWith("message: " + written, line);
+        Assert.Single(echo.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.DoesNotContain('\u001b', echo.ToString());
+    }
+
+    [Fact]
+    public void A_full_file_takes_a_note_then_only_short_warnings_and_errors_and_stops_one_mebibyte_later()
+    {
+        using var dir = new TempFolder();
+        const long cap = 64 << 10;
+        string path;
+        var body = new string('b', 5000);
+        using (var log = new FileLog(dir.Path, null, maxFileBytes: cap))
+        {
+            path = log.FilePath;
+            ILog l = log;
+            for (int i = 0; i < 40; i++) l.Info("traced body " + i + " " + body);
+            l.Warning("a warning after the cap " + body);
+            l.Info("an info line after the cap");
+            for (int i = 0; i < 10_000; i++) l.Error("error " + i + " " + body);
+        }
+        var lines = File.ReadAllLines(path);
+        var note = Array.FindIndex(lines, x => x.Contains("reached") && x.Contains("only warnings and errors"));
+        Assert.True(note > 0);
+        Assert.All(lines[..note], x => Assert.Contains("traced body", x));
+        Assert.Contains("a warning after the cap", lines[note + 1]);
+        Assert.True(lines[note + 1].Length < FileLog.ShortLine + 80);
+        Assert.DoesNotContain(lines, x => x.Contains("an info line after the cap"));
+        Assert.Contains("nothing more is written", lines[^1]);
+        Assert.InRange(new FileInfo(path).Length, cap, cap + (1 << 20) + (64 << 10));
     }
 }
 

@@ -83,4 +83,21 @@ public class RedactorTests
         Assert.Equal("{\"shippingNote\":\"***\",\"token\":\"***\"}", ((MemoryLog)log).Lines.Single().Line);
         Assert.False(((MemoryLog)log).Contains("t-1"));
     }
+
+    [Fact]
+    public void Every_one_of_many_registered_tokens_stays_masked_and_tokens_sharing_a_beginning_are_masked_whole()
+    {
+        // a flood of sign-in answers registers a new token each time
+        var tokens = Enumerable.Range(0, 20_000).Select(i => "flood-" + i.ToString("D6") + "-" + (i * 7919).ToString("x")).ToList();
+        foreach (var t in tokens) Redactor.AddSecret(t);
+        Redactor.AddSecret("sharedPrefix-short");
+        Redactor.AddSecret("sharedPrefix-short-and-longer");
+
+        foreach (var i in new[] { 0, 1, 9_999, 19_999 })
+            Assert.Equal("sent *** and ***.", Redactor.Redact("sent " + tokens[i] + " and " + tokens[19_999 - i] + "."));
+        Assert.Equal("a *** b *** c", Redactor.Redact("a sharedPrefix-short-and-longer b sharedPrefix-short c"));
+        Assert.Equal("{\"t\":\"***\"}", Redactor.Redact("{\"t\":\"" + tokens[5] + "\"}"));
+        const string plain = "flood-00000 is not a token, nor is sharedPrefix alone";
+        Assert.Equal(plain, Redactor.Redact(plain));
+    }
 }

@@ -204,6 +204,24 @@ public sealed class TestServer : IAsyncDisposable
         return (await PostAsync("control/push", o))["sent"]!.GetValue<int>();
     }
 
+    /// <summary>
+    /// Sends "res" with this envelope, shaped on the server: <paramref name="padBytes"/> characters added
+    /// as data.pad, data wrapped <paramref name="nest"/> levels deep, the whole sent <paramref name="times"/> times.
+    /// </summary>
+    /// <param name="repeat">The list data[Key] repeated Times times over.</param>
+    public async Task<int> PushShapedAsync(JsonObject envelope, int padBytes = 0, int nest = 0, int times = 1, bool? encrypt = null,
+        (string Key, int Times)? repeat = null)
+    {
+        var o = new JsonObject { ["envelope"] = envelope.DeepClone(), ["padBytes"] = padBytes, ["nest"] = nest, ["times"] = times };
+        if (repeat is { } r) { o["repeatKey"] = r.Key; o["repeatTimes"] = r.Times; }
+        if (encrypt is not null) o["encrypt"] = encrypt;
+        return (await PostAsync("control/push", o, CallBound + TimeSpan.FromSeconds(30)))["sent"]!.GetValue<int>();
+    }
+
+    /// <summary>Sends a socket.io packet as raw text (e.g. "2[1]" arrives as the Engine.IO message "42[1]").</summary>
+    public async Task<int> PushPacketAsync(string packet) =>
+        (await PostAsync("control/push", new JsonObject { ["packet"] = packet }))["sent"]!.GetValue<int>();
+
     /// <summary>Emits <paramref name="payload"/> as it is (any JSON, a bare string...) as the event to every connected client.</summary>
     public async Task<int> PushRawAsync(JsonNode? payload, string eventName = "res") =>
         (await PostAsync("control/push", new JsonObject { ["payload"] = payload?.DeepClone(), ["event"] = eventName }))["sent"]!.GetValue<int>();

@@ -56,7 +56,8 @@ public class DispatcherFuzzTests
                     return o;
                 default:
                     var a = new JsonArray();
-                    for (int i = rng.Next(30); i > 0; i--) a.Add(Value(depth - 1));
+                    // now and then a list far longer than any screen has (seats, bids, cards)
+                    for (int i = rng.Next(1000) == 0 ? 5_000 : rng.Next(30); i > 0; i--) a.Add(Value(depth - 1));
                     return a;
             }
         }

@@ -146,8 +146,27 @@ public sealed class LinkFuzzTests
         return sb.ToString();
     }
 
-    static JsonNode? OddValue(Random r) => r.Next(10) switch
+    /// <summary>Text with control characters, escape sequences and halves of surrogate pairs.</summary>
+    static string HostileText(Random r) => r.Next(5) switch
     {
+        0 => "line\n12:00:00.000 ERROR forged\r\n",
+        1 => "\u001b[2J\u001b[31mred\u0007\u009b",
+        2 => "half \ud800 pair",
+        3 => "\udc00 low half alone \u2028\u202e",
+        _ => new string((char)r.Next(0, 32), r.Next(1, 50)),
+    };
+
+    /// <summary>A JSON text nested <paramref name="levels"/> deep, made as text (the tree writer stops at 64).</summary>
+    static string DeepText(Random r, int levels) =>
+        r.Next(2) == 0 ? new string('[', levels) + new string(']', levels)
+        : string.Concat(Enumerable.Repeat("{\"n\":", levels)) + "1" + new string('}', levels);
+
+    static JsonNode? OddValue(Random r) => r.Next(14) switch
+    {
+        10 => JsonValue.Create(HostileText(r)),
+        11 => new JsonArray(Enumerable.Range(0, r.Next(4) == 0 ? r.Next(1000, 3000) : r.Next(5, 50)).Select(i => (JsonNode?)JsonValue.Create(i % 4)).ToArray()),
+        12 => JsonValue.Create(r.Next(2) == 0 ? int.MaxValue : int.MinValue),
+        13 => JsonNode.Parse(DeepText(r, r.Next(20, 58))),
         0 => null,
         1 => JsonValue.Create(r.Next()),
         2 => JsonValue.Create("text"),
@@ -164,8 +183,17 @@ public sealed class LinkFuzzTests
     static string? BadPayload(Random r, bool encrypt, string key, string iv)
     {
         var envelope = new JsonObject { ["en"] = "fuzz", ["status"] = "success", ["message"] = "", ["data"] = new JsonObject { ["n"] = 1 } };
-        switch (r.Next(9))
+        switch (r.Next(11))
         {
+            case 9:
+                // nested deeper than a reader takes, or big, as raw text
+                return "{\"data\":{\"en\":\"fuzz\",\"status\":\"success\",\"data\":" + (r.Next(500) == 0
+                    ? "\"" + new string('x', r.Next(1 << 20, 3 << 20)) + "\""
+                    : DeepText(r, r.Next(60, 400))) + "}}";
+            case 10:
+                // escaped halves of surrogate pairs and control characters where names and texts go
+                return "{\"data\":{\"en\":\"" + (r.Next(2) == 0 ? "fuzz" : "f\\ud800") + "\",\"status\":\"success\",\"message\":\"\\udc00\\u001b[31m\\n\"," +
+                    "\"data\":{\"n\":1,\"t\":\"\\ud83d\\ude00 whole \\ud83d half\"}}}";
             case 0: return r.Next(2) == 0 ? null : RandomText(r, 60);
             case 1: return Mutate(r, (encrypt ? Wrap(envelope, key, iv) : new JsonObject { ["data"] = envelope }).ToJsonString());
             case 2:

@@ -41,15 +41,22 @@ public class SupportChatTests
     static string BubbleText(Node bubble) => bubble.GetChild(1).Get<Text>()!.Content;
 
     [Fact]
-    public void Every_sign_in_fetches_the_history_again_and_the_chat_shows_each_message_once()
+    public void A_sign_in_fetches_the_history_again_unless_it_was_fetched_moments_ago_and_the_chat_shows_each_message_once()
     {
         using var f = ServicePopupKit.InLobby(Service(TwoRecords));
+        int Fetches() => f.To("/feedback-Ostrevo/").Count(r => r.Method == "GET" && r.Url == HistoryUrl);
         SignIn(f);
         f.Step(0.1);
+        // a repeated sign-in answer right after does not fetch again
+        SignIn(f);
+        SignIn(f);
+        f.Step(0.1);
+        Assert.Equal(1, Fetches());
+        f.Step(GS.SupportHistoryFreshSeconds);
         SignIn(f);
         f.Step(0.1);
 
-        Assert.Equal(2, f.To("/feedback-Ostrevo/").Count(r => r.Method == "GET" && r.Url == HistoryUrl));
+        Assert.Equal(2, Fetches());
         Assert.Equal(new[] { ("help <b>me</b>", true), ("sure", false) }, f.GS._feedback.Select(r => (r.message, r.me)));
         Assert.True(f.AnyLogLine("getSupportAdvanceWWWRequest >> " + HistoryUrl));
 

@@ -458,6 +458,6 @@ public class TableBadInputTests
         using var k = new OnlineTableKit();
         k.F.Answer("GT", Table28(new JsonArray(Seat(0, own: true), Seat(4), Seat(-2))));
         Assert.Single(k.Table.playersData);
-        Assert.Equal(2, k.F.Log.Lines.Count(l => l.Line.Contains("seat index")));
+        Assert.Single(k.F.Log.Lines, l => l.Line.Contains("GT: 2 seat entries") && l.Line.Contains("seat index"));
     }
 }
