@@ -165,8 +165,12 @@ public partial class SocketHandler
         CheckSignInAnswered();
     }
 
+    /// <summary>Sign-ins sent on this run so far: an answer to a new one is a new sign-in, a repeat of the last is not.</summary>
+    public int SignInsSent { get; private set; }
+
     private void MarkSignInSent()
     {
+        SignInsSent++;
         _signInAwaited = true;
         _signInSentAt = Runtime.Clock.RealTime;
     }

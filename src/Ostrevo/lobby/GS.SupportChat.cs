@@ -34,6 +34,7 @@ public partial class GS
     public const double SupportHistoryFreshSeconds = 10;
 
     private string? _supportFetchFor;
+    private int _supportFetchSignIn = -1;
     private bool _supportFetchRunning;
     private double _supportFetchedAt = double.NegativeInfinity;
     private double _supportFetchStartedAt;
@@ -42,17 +43,21 @@ public partial class GS
     public int SupportFetchesStarted { get; private set; }
 
     /// <summary>
-    /// The sign-in answer's history fetch: not started again while one for the same player runs or
-    /// one ended moments ago, so a burst of repeated sign-in answers fetches once.
+    /// The sign-in answer's history fetch. Every new sign-in fetches again; repeats of one sign-in's
+    /// answer do not while a fetch for the same player runs or ended moments ago, so a burst of
+    /// repeated answers fetches once.
     /// </summary>
     public void FetchSupportHistoryOnce()
     {
         string player = _myDetail._id;
+        int signIn = SocketHandler.Inst?.SignInsSent ?? 0;
         double now = Runtime.Current?.Clock.RealTime ?? 0;
         // a fetch that never ended (its routine was stopped) does not hold the next one back for long
         bool running = _supportFetchRunning && now - _supportFetchStartedAt < 60;
-        if (player == _supportFetchFor && (running || now - _supportFetchedAt < SupportHistoryFreshSeconds)) return;
+        bool sameSignIn = player == _supportFetchFor && signIn == _supportFetchSignIn;
+        if (sameSignIn && (running || now - _supportFetchedAt < SupportHistoryFreshSeconds)) return;
         _supportFetchFor = player;
+        _supportFetchSignIn = signIn;
         _supportFetchStartedAt = now;
         _supportFetchRunning = true;
         SupportFetchesStarted++;
