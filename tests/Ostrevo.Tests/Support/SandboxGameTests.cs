@@ -103,6 +103,8 @@ public sealed class SandboxGameTests : IAsyncLifetime
         t.MyId = Text(login["data"]!, "_id");
         await t.SendAsync("selectTableAndJoin", table);
         t.Table = (await t.SkipToAsync("GT"))["data"]!.AsObject();
+        // nobody else asked for this table: robots take the three other seats, each told as "JT"
+        for (int i = 0; i < 3; i++) t.Table["pi"]!.AsArray().Add((await t.SkipToAsync("JT"))["data"]!.DeepClone());
         t.TableId = Text(t.Table, "_id");
         t.Game = Text(t.Table, "game");
         var me = t.Table["pi"]!.AsArray().Single(p => Text(p!, "_id") == t.MyId)!;
@@ -211,7 +213,7 @@ public sealed class SandboxGameTests : IAsyncLifetime
                     break;
                 case "BTS" when Int(d, "nt") == Si:
                     int last = Int(d, "lastBid");
-                    await SendAsync("selectedBid", new JsonObject { ["bid"] = last == 0 ? 14 : last < 17 ? last + 1 : 0 });
+                    await SendAsync("selectedBid", new JsonObject { ["bid"] = last == 0 ? (Game == "29Cards" ? 16 : 14) : last < 17 ? last + 1 : 0 });
                     break;
                 case "selectedBid" when Int(d, "bid") > 0:
                     bidder = Int(d, "si");

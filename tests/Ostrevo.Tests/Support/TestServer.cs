@@ -47,15 +47,18 @@ public sealed class TestServer : IAsyncDisposable
     }
 
     /// <summary>Starts a scripted server on a free port and waits for its LISTENING line.</summary>
-    public static Task<TestServer> StartAsync() => StartAsync(sandbox: false);
+    public static Task<TestServer> StartAsync() => StartAsync(sandbox: false, []);
 
     /// <summary>
     /// Starts the sandbox game server on a free port (it has no /control/ endpoints; its own
     /// HTTP services and "req" answers work as a person would meet them).
     /// </summary>
-    public static Task<TestServer> StartSandboxAsync() => StartAsync(sandbox: true);
+    public static Task<TestServer> StartSandboxAsync(params string[] options) => StartAsync(sandbox: true, options);
 
-    static async Task<TestServer> StartAsync(bool sandbox)
+    /// <summary>True once the server process has ended by itself (a crash: the fixture never stops it before disposal).</summary>
+    public bool Crashed => !disposed && process.HasExited;
+
+    static async Task<TestServer> StartAsync(bool sandbox, string[] options)
     {
         var dir = RepositoryFolder();
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("OSTREVO_NODE") ?? "node")
@@ -66,7 +69,7 @@ public sealed class TestServer : IAsyncDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { sandbox ? "server/server.js" : "tests/server/server.js", "--port", "0", "--parent-stdin" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { sandbox ? "server/server.js" : "tests/server/server.js", "--port", "0", "--parent-stdin" }.Concat(options)) psi.ArgumentList.Add(a);
 
         Process process;
         try
