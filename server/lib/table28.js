@@ -161,7 +161,8 @@ class Table {
   // One seat's decision: a robot's after its delay (also for a person whose link is down);
   // a person's when it arrives, or the automatic one when the seconds run out.
   // `validate(data)` gives {value} or {error}.
-  async ask(si, kind, seconds, validate, auto) {
+  // `also`: other seats whose people may give the same decision (a side's double); the first answer counts.
+  async ask(si, kind, seconds, validate, auto, also = []) {
     if (this.closed) throw new Closed();
     const seat = this.seats[si];
     this.deadline = Date.now() + seconds * 1000;
@@ -170,12 +171,13 @@ class Table {
       return auto();
     }
     const wait = this.timer(seconds * 1000);
-    this.pending.set(si, { si, kind, validate, settle: wait.settle });
+    const askers = [si, ...also.filter((x) => x !== si && this.seats[x].player && this.online(this.seats[x].player))];
+    for (const x of askers) this.pending.set(x, { si: x, kind, validate, settle: wait.settle });
     try {
       const v = await wait;
       return v === undefined ? auto() : v.value;
     } finally {
-      this.pending.delete(si);
+      for (const x of askers) this.pending.delete(x);
     }
   }
 
@@ -190,6 +192,8 @@ class Table {
     if (en === 'openTrump') return this.personReveal(si);
     const kind = { selectedBid: 'bid', selectedTrump: 'trump', throwCard: 'card', setDouble: 'double', setSingleHand: 'single', playAgain: 'again' }[en];
     const p = this.pending.get(si);
+    // A partner's answer to a double offer the side already decided is taken without effect.
+    if (!p && kind === 'double' && this.round && this.round.doubleAsked.has(si)) return null;
     if (!p || p.kind !== kind) return en === 'playAgain' ? null : 'It is not your turn';
     const v = p.validate(data || {});
     if (v.error) return v.error;
@@ -308,7 +312,7 @@ class Table {
     for (const s of this.seats) Object.assign(s, { hand: [], first4: [], bid: null, handWon: 0 });
     return {
       highest: 0, bidder: -1, target: 0, turn: -1, trump: null, trumpCard: '', trumpOpen: false, aside: null,
-      doubleCount: 0, doubleTeam: -1, sidedSI: -1, challenger: -1, married: null, trick: [], points: [0, 0], tricks: [0, 0], dealt: 0,
+      doubleCount: 0, doubleTeam: -1, doubleAsked: new Set(), sidedSI: -1, challenger: -1, married: null, trick: [], points: [0, 0], tricks: [0, 0], dealt: 0,
     };
   }
 
@@ -436,7 +440,9 @@ class Table {
         const v = Number(d.double);
         return Number.isInteger(v) && v >= 0 ? { value: v > 0 } : { error: 'Please double or pass' };
       };
-      const doubled = await this.ask(si, 'double', this.timers.SDT, validate, () => this.seats[si].isRobot && this.rng() < chance);
+      const side = [0, 1, 2, 3].filter((x) => R.teamOf(x) === team);
+      for (const x of side) r.doubleAsked.add(x);
+      const doubled = await this.ask(si, 'double', this.timers.SDT, validate, () => this.seats[si].isRobot && this.rng() < chance, side);
       r.doubleTeam = -1;
       if (!doubled) {
         // The first pass closes the offer on every screen; a refused redouble changes nothing shown.

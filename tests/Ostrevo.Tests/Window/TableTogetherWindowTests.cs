@@ -1,0 +1,204 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Ostrevo.Engine;
+using Ostrevo.Engine.Desktop;
+using Ostrevo.Tests.Support;
+
+namespace Ostrevo.Tests.Window;
+
+/// <summary>
+/// Two people on one game server at a private table: the game in the window creates it through
+/// the lobby's controls and plays its own seat with the table's controls; the other person and a
+/// watcher are clients on links of their own. Pictures: the code popup, both players seated, the
+/// chat bubbles and the viewer list.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class TableTogetherWindowTests
+{
+    private readonly WindowFixture _window;
+    public TableTogetherWindowTests(WindowFixture window) { _window = window; }
+
+    [WindowFact]
+    public async Task Two_people_play_a_private_table_made_by_code_chat_with_each_other_and_see_their_watcher()
+    {
+        await using var server = await TestServer.StartSandboxAsync("--pace", "0.2", "--robot-delay-ms", "150", "--private-wait", "3");
+        var dataDir = Directory.CreateTempSubdirectory("ostrevo-window-private").FullName;
+        GameScene.ResetStatics();
+        TablePlayer? guest = null, watcher = null;
+        try
+        {
+            using var desktop = DesktopServices.Create(dataDir, options: new DesktopOptions { Echo = false });
+            var host = new HeadlessHost(desktop.Services);
+            desktop.Bind(host.Runtime);
+            desktop.Services.Preferences.SetInt("session", (int)GameSession.Guest);
+            var settings = GameSettings.Load(null, new Dictionary<string, string> { ["ServerLocal"] = server.BaseUrl, ["ServerType"] = "Local" }, _ => null);
+            var scene = GameBoot.Start(host.Runtime, settings, () => new SocketIoLink(desktop.Services.Log));
+            var gs = scene.GS;
+            bool Pump(Func<bool> until, int seconds = 20) => host.PumpUntil(until, TimeSpan.FromSeconds(seconds));
+            try
+            {
+                Assert.True(Pump(() => gs.currentState == UIState.Dashboard && gs._myDetail.username.Length > 0, 30), "signed in");
+                host.Step(1.5);
+                DailyBonusUI.Inst?.Node.Destroy();
+                host.Step(0.2);
+                var me = gs._myDetail;
+
+                // the lobby's private table: 28, create, the first wager
+                host.Click(LobbyKitPath + "/Private");
+                host.Step(1);
+                host.Click(Games.Inst!.Node.FindDeep("Game28")!);
+                host.Step(1);
+                host.Click(PrivateTable.Inst!.Node.FindDeep("Create")!);
+                host.Step(1);
+                host.Click(CreateTable.Inst!.Popup[0]!.FindDeep("Create")!);
+                Assert.True(Pump(() => PlayerInvitation.Inst != null && gs.currentState == UIState.Play), "the table and its code popup");
+                host.Step(1);
+                var code = gs._tableInfo.privateTableCode;
+                Assert.Matches("^[0-9]{6}$", code);
+                var codeShot = Capture(host, "private-code.png");
+                AssertTextDrawn(codeShot, PlayerInvitation.Inst!.codeText!.Node, code);
+
+                // the second person joins by the code and is seated on both screens
+                guest = await TablePlayer.SignInAsync(server, "window-guest");
+                await guest.SendAsync("joinPrivateTable", new JsonObject { ["code"] = code });
+                var joined = (await guest.NextAsync("GT"))["data"]!;
+                Assert.Equal(gs._tableInfo._id, (string?)joined["_id"]);
+                guest.AutoPlay = true;
+                Assert.True(Pump(() => PlayUI.Inst!.SeatOf(guest.Si) != null), "the guest's seat arrives as JT");
+                host.Click(PlayerInvitation.Inst!.closeBtn!);
+                // nobody else comes: robots fill the other two seats and the round starts
+                Assert.True(Pump(() => PlayUI.Inst!.playersData.Count == 4), "robots in the empty seats");
+                host.Step(1);
+                var seated = Capture(host, "private-both-players.png");
+                var table = PlayUI.Inst!;
+                AssertNodeDrawn(seated, table.SeatOf(me.si)!.Node);
+                AssertNodeDrawn(seated, table.SeatOf(guest.Si)!.Node);
+                Assert.Contains(SceneDump.VisibleTexts(host.Root), t => t.Contains(guest.Name, StringComparison.OrdinalIgnoreCase));
+
+                // a third person watches
+                watcher = await TablePlayer.SignInAsync(server, "window-watcher");
+                await watcher.SendAsync("watchingModeJoin", new JsonObject { ["userName"] = me.username });
+                await watcher.NextAsync("GT");
+
+                // the round, the window's seat played through its own controls
+                var driver = new SeatDriver(host);
+                Assert.True(Pump(() => { driver.Act(); return guest.Rounds >= 1 && PlayUI.Inst!.normalScore != null; }, 90), "a whole round was played");
+                Assert.True(driver.Plays > 0, "the window's seat played cards itself");
+
+                // chat: one message each; both come back to the window as bubbles
+                table.OnUIClick("customChat");
+                host.Step(0.6);
+                var chat = CustomChatUI.Inst!;
+                host.Click(chat.chatInputField!.Node);
+                host.Type("hello from the window");
+                host.Click(chat.Node.FindDeep("Send")!);
+                await guest.NextAsync("sendCustomMsg", m => (string?)m["data"]!["userId"] == me._id);
+                await guest.SendAsync("sendCustomMsg", new JsonObject { ["msg"] = "hi, nice play" });
+                Assert.True(Pump(() => chat.container!.Children.Count(n => n.Active) >= 2), "both bubbles");
+                await watcher.NextAsync("sendCustomMsg", m => (string?)m["data"]!["msg"] == "hi, nice play");
+                host.Step(0.6);
+                var chatShot = Capture(host, "private-chat.png");
+                foreach (var bubble in chat.container!.Children.Where(n => n.Active)) AssertNodeDrawn(chatShot, bubble);
+                var texts = SceneDump.VisibleTexts(host.Root);
+                Assert.Contains(texts, t => t.Contains("hello from the window"));
+                Assert.Contains(texts, t => t.Contains("hi, nice play"));
+                chat.OnUIBtnClick("close");
+                host.Step(0.6);
+
+                // the viewer button lists the watcher (once the round's result has gone)
+                Assert.True(Pump(() => table.normalScore is not { } r || !SceneDump.IsVisible(r.Node)), "the round result closes");
+                host.Click(table.viewerObj!);
+                Assert.True(Pump(() => ViewerUI.Inst is { } v && v.Node.Scale.X == 1f && v.spectatorList.Count == 1), "the viewer list");
+                host.Step(0.5);
+                Assert.Equal(watcher.Name, ViewerUI.Inst!.spectatorList.Single());
+                var viewersShot = Capture(host, "private-viewers.png");
+                Assert.Contains(SceneDump.VisibleTexts(host.Root), t => t == watcher.Name);
+                AssertNodeDrawn(viewersShot, ViewerUI.Inst.panelRect!);
+            }
+            finally
+            {
+                scene.Socket.OnApplicationQuit();
+                host.Runtime.ThrowOnError = false;
+                foreach (var c in host.Root.Children.ToArray()) c.Destroy();
+            }
+        }
+        finally
+        {
+            if (guest != null) await guest.DisposeAsync();
+            if (watcher != null) await watcher.DisposeAsync();
+            GameScene.ResetStatics();
+            Directory.Delete(dataDir, true);
+            Assert.False(server.Crashed, "the server ended by itself");
+        }
+    }
+
+    private const string LobbyKitPath = "Canvas/Screens/DashboardUI";
+
+    /// <summary>Plays the window's own seat with the table's controls: the lowest bid or pass, a hand card as "28" trump, no double, a playable card.</summary>
+    private sealed class SeatDriver(HeadlessHost host)
+    {
+        private object? _answered;
+        public int Plays;
+
+        public void Act()
+        {
+            var t = PlayUI.Inst;
+            if (t == null) return;
+            if (BidSelectionUI.Inst is { } bid && !ReferenceEquals(bid, _answered) && bid.Bid_Selection is { } sel && !Tweens.IsTweening(sel))
+            {
+                _answered = bid;
+                var pass = bid.ActionButtonsForPass[0];
+                if (pass is { Interactable: true }) host.Click(pass.Node);
+                else host.Click(bid.Grid.First(b => b.Interactable).Node);
+                return;
+            }
+            if (DoubleUI.Inst is { } dbl && !ReferenceEquals(dbl, _answered))
+            {
+                _answered = dbl;
+                host.Click(dbl.Node.FindDeep("Pass")!);
+                return;
+            }
+            if (!t.isMyTurn || t.InputLocked || t.isDistribution) return;
+            var card = t.UserCards.FirstOrDefault(c => c.card_Btn.Interactable && !Tweens.IsTweening(c.Node));
+            if (card == null || ReferenceEquals(card, _answered)) return;
+            _answered = card;
+            var p = card.Node.LocalToWorld(new Vector2(-CardCell.Size.X / 2 + 12, 0));
+            host.ClickAt(p);
+            host.ClickAt(p);
+            if (gsTrumpChosen()) Plays++;
+        }
+
+        private static bool gsTrumpChosen() => GS.Inst._tableInfo.trumpcard.Length > 0;
+    }
+
+    private WindowShot Capture(HeadlessHost headless, string file)
+    {
+        var rt = headless.Runtime;
+        var shot = _window.Invoke(host =>
+        {
+            host.Runtime = rt;
+            host.Render();
+            return new WindowShot(host.VirtualWidth, host.VirtualHeight, host.ReadPixels(), rt);
+        });
+        shot.Save(WindowShot.OutputPath(file));
+        return shot;
+    }
+
+    /// <summary>A node the scene shows is really drawn: its area holds more than one flat colour.</summary>
+    private static void AssertNodeDrawn(WindowShot shot, Node node)
+    {
+        Assert.True(SceneDump.IsVisible(node), node.Path + " is visible in the scene");
+        var r = Quad.FromRect(node.LocalRect, node.WorldMatrix).Bounds;
+        var colours = new HashSet<Color>();
+        for (int y = (int)r.Y + 2; y < r.Bottom - 2; y += 4)
+            for (int x = (int)r.X + 2; x < r.Right - 2; x += 4)
+                if (x >= 0 && y >= 0 && x < shot.Width && y < shot.Height) colours.Add(shot.At(x, y));
+        Assert.True(colours.Count >= 3, node.Path + " shows more than a flat colour (" + colours.Count + ")");
+    }
+
+    private static void AssertTextDrawn(WindowShot shot, Node node, string text)
+    {
+        Assert.Contains(text, SceneDump.VisibleTexts(node));
+        AssertNodeDrawn(shot, node);
+    }
+}
