@@ -81,6 +81,20 @@ class Table {
     return si;
   }
 
+  // At a running table a person takes a robot's seat: the robot leaves, the person arrives as "JT"
+  // and plays on with the seat's cards; during a game the person pays the boot the robot had paid.
+  // Gives the seat index, or -1 when no robot sits here.
+  takeRobotSeat(player) {
+    const robots = this.seats.filter((s) => s && s.isRobot);
+    if (this.closed || !this.started || !robots.length) return -1;
+    const seat = robots[Math.floor(this.rng() * robots.length)];
+    this.send('leaveTable', { uid: seat._id, si: seat.si, chips: seat.chips });
+    if (this.pot > 0) player.chips -= this.boot;
+    Object.assign(seat, { player, isRobot: false, _id: player._id, name: player.userName, pp: player.pp, chips: player.chips, p28: player.p28, p29: player.p29 });
+    this.sendOthers(player, 'JT', this.entry(seat));
+    return seat.si;
+  }
+
   // A person leaves: before the game the seat is free again; during it a robot plays it on.
   // Gives false when nobody is left to play with, and the table closes.
   removePerson(player) {

@@ -169,11 +169,11 @@ class Tables {
   // Seats the player at the table (leaving any other) and sends the whole table as "GT".
   seat(player, table) {
     if (this.at(player)) this.leave(player);
-    const si = table.closed ? -1 : table.addPerson(player);
+    const si = table.closed ? -1 : table.started ? table.takeRobotSeat(player) : table.addPerson(player);
     if (si < 0) return false;
     this.byPlayer.set(player._id, { table, watching: false });
     this.sandbox.log(`tables: ${player.userName} sits at ${table.isPrivate ? 'private ' + table.code : 'public'} ${table.game}${table.subGameType ? ' ' + table.subGameType : ''} table ${table.id}, seat ${si}, boot ${table.boot}`);
-    this.deliver(player, 'GT', table.state());
+    this.deliver(player, 'GT', table.started ? table.state(table.tst) : table.state());
     return true;
   }
 
@@ -190,7 +190,9 @@ class Tables {
     if (t.error) return this.sandbox.fail(socket, record, t.error);
     const here = this.at(player);
     if (here) this.leave(player);
-    let table = [...this.open].find((x) => !x.isPrivate && !x.started && x.game === t.game && x.boot === t.boot && x.subGameType === t.subGameType && x.freeSeats().length);
+    // a table still gathering people first, else a running one where a robot gives up its seat
+    const alike = [...this.open].filter((x) => !x.isPrivate && !x.closed && x.game === t.game && x.boot === t.boot && x.subGameType === t.subGameType);
+    let table = alike.find((x) => !x.started && x.freeSeats().length) || alike.find((x) => x.started && x.seats.some((s) => s && s.isRobot));
     const fresh = !table;
     if (fresh) table = this.newTable(t, false);
     this.seat(player, table);

@@ -50,6 +50,8 @@ public sealed class SandboxRefusalTests(RefusalServer fixture) : IClassFixture<R
         { "a chat message that is no text", "29Cards", Moment.Seated, "sendMsg", """{"msg":{"x":1}}""", "Please write a message" },
     };
 
+    static int boots;
+
     [Theory]
     [MemberData(nameof(Cases))]
     public async Task A_bad_move_is_refused_by_name_and_the_game_goes_on(string name, string game, Moment moment, string en, string data, string refusal)
@@ -81,7 +83,8 @@ public sealed class SandboxRefusalTests(RefusalServer fixture) : IClassFixture<R
             return true; // the refusal offers the turn again, and the seat answers that
         };
         p.AutoPlay = true;
-        await p.SendAsync("selectTableAndJoin", new JsonObject { ["game"] = game, ["bv"] = 10 });
+        // a boot of its own, so that each case sits at a table of its own
+        await p.SendAsync("selectTableAndJoin", new JsonObject { ["game"] = game, ["bv"] = 10 + Interlocked.Increment(ref boots) });
         await p.NextAsync("GT");
         if (moment == Moment.Seated)
         {

@@ -117,7 +117,7 @@ public sealed class SandboxTablesTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task People_who_ask_for_the_same_public_table_sit_together_bid_from_16_at_29_and_come_back_by_the_table_id()
+    public async Task People_who_ask_for_the_same_public_table_sit_together_a_late_one_takes_a_robots_seat_bids_go_from_16_and_a_dropped_one_comes_back()
     {
         var a = await SignInAsync("public-a");
         var b = await SignInAsync("public-b");
@@ -130,6 +130,22 @@ public sealed class SandboxTablesTests : IAsyncLifetime
         Assert.Equal(b.Id, Text(Data(await a.NextAsync("JT")), "_id"));
 
         a.AutoPlay = b.AutoPlay = true;
+        await a.NextAsync("RTS");
+
+        // someone who asks for the same table once it runs takes a robot's seat: the robot leaves, the newcomer comes as "JT"
+        var late = await SignInAsync("public-late");
+        late.AutoPlay = true;
+        await late.SendAsync("selectTableAndJoin", ask.DeepClone().AsObject());
+        var running = Data(await late.NextAsync("GT"));
+        Assert.Equal(Text(first, "_id"), Text(running, "_id"));
+        Assert.True(running.ContainsKey("tst"));
+        Assert.Equal(4, running["pi"]!.AsArray().Count);
+        var robotLeft = Data(await a.NextAsync("leaveTable"));
+        Assert.Equal(late.Si, (int)robotLeft["si"]!);
+        Assert.Equal(0, (int)(robotLeft["isComputer"] ?? 0));
+        Assert.Equal(late.Id, Text(Data(await a.NextAsync("JT", j => Text(j["data"]!, "_id") == late.Id)), "_id"));
+        await late.NextAsync("roundResult", bound: TimeSpan.FromSeconds(40));
+
         await a.NextAsync("roundResult", bound: TimeSpan.FromSeconds(40));
         var bids = a.Answers.Where(x => Text(x, "en") == "selectedBid").Select(x => (int)x["data"]!["bid"]!).ToList();
         Assert.NotEmpty(bids);
@@ -152,5 +168,52 @@ public sealed class SandboxTablesTests : IAsyncLifetime
         Assert.Equal(seat, back.Si);
         back.AutoPlay = true;
         await back.NextAsync("handWon", bound: TimeSpan.FromSeconds(30));
+    }
+
+    [Fact]
+    public async Task The_table_lists_whom_to_invite_the_invitation_reaches_them_and_accepting_seats_them_as_a_watchers_request_does()
+    {
+        var a = await SignInAsync("invite-a");
+        var b = await SignInAsync("invite-b");
+        var c = await SignInAsync("invite-c");
+        await a.SendAsync("createPrivateTable", new JsonObject { ["game"] = "29Cards", ["gameType"] = "normal", ["bv"] = 600, ["subGameType"] = "plus" });
+        var table = Data(await a.NextAsync("GT"));
+        var tableId = Text(table, "_id");
+
+        await a.SendAsync("buddyListForWatch");
+        var list = (JsonArray)(await a.NextAsync("buddyListForWatch"))["data"]!;
+        Assert.Equal(new[] { b.Name, c.Name }.Order(), list.Select(e => Text(e!, "userName")).Where(n => n == b.Name || n == c.Name).Order());
+        Assert.DoesNotContain(list, e => Text(e!, "_id") == a.Id);
+        Assert.All(list, e => Assert.Equal(1, (int)e!["io"]!));
+
+        await a.SendAsync("inviteWatchingModeUser", new JsonObject
+        {
+            ["gameType"] = "normal", ["bootAmount"] = 600f, ["senderUser"] = a.Name, ["inviteUser"] = new JsonArray(b.Name, "Nobody Here"),
+            ["oppSeat"] = a.Si, ["tableId"] = tableId,
+        });
+        var invitation = Data(await b.NextAsync("inviteWatchingModeUser"));
+        Assert.Equal((a.Name, b.Name, tableId, a.Si, "normal", 600L),
+            (Text(invitation, "senderUser"), Text(invitation, "inviteUser"), Text(invitation, "tableId"), (int)invitation["oppSeat"]!, Text(invitation, "gameType"), (long)invitation["bootAmount"]!));
+        await a.SendAsync("inviteWatchingModeUser", new JsonObject { ["senderUser"] = a.Name, ["inviteUser"] = new JsonArray("Nobody Here"), ["tableId"] = tableId });
+        Assert.Equal("Nobody Here is not online", Text(await a.RefusalAsync("inviteWatchingModeUser"), "message"));
+        Assert.DoesNotContain(a.Answers, x => Text(x, "en") == "inviteWatchingModeUser" && Text(x, "status") == "success"); // nothing pops up at the sender
+
+        // the invited one accepts and sits down at the table that is still gathering
+        await b.SendAsync("acceptWatchingModeReq", new JsonObject { ["userName"] = a.Name, ["oppSeat"] = a.Si, ["tableId"] = tableId });
+        var seated = Data(await b.NextAsync("GT"));
+        Assert.Equal((tableId, "plus"), (Text(seated, "_id"), Text(seated, "subGameType")));
+        Assert.True(b.Si >= 0);
+        await a.NextAsync("JT", j => Text(j["data"]!, "_id") == b.Id);
+
+        // a watcher of the table is let in to play by a seated player
+        await c.SendAsync("watchingModeJoin", new JsonObject { ["userName"] = b.Name });
+        await c.NextAsync("GT");
+        Assert.Equal(-1, c.Si); // watching: no seat
+        await a.SendAsync("acceptWatchingModeReq", new JsonObject { ["userName"] = c.Name, ["tbid"] = tableId });
+        await c.NextAsync("GT");
+        Assert.True(c.Si >= 0, "the watcher has a seat now");
+        await b.NextAsync("JT", j => Text(j["data"]!, "_id") == c.Id);
+        await a.SendAsync("acceptWatchingModeReq", new JsonObject { ["userName"] = c.Name, ["tbid"] = tableId });
+        Assert.Equal($"{c.Name} is not watching your table", Text(await a.RefusalAsync("acceptWatchingModeReq"), "message"));
     }
 }

@@ -130,6 +130,18 @@ public sealed class TablePlayer : IAsyncDisposable
                 foreach (var p in d["pi"]?.AsArray() ?? [])
                     if (p is JsonObject o && Text(o, "_id") == Id) Si = (int)o["si"]!;
                 Hand.Clear();
+                Trick.Clear();
+                // a table joined mid-trick: the cards on it were played by the seats before the one on turn
+                if (Text(d, "tst") == "RoundStarted" && d["ath"] is JsonArray ath)
+                {
+                    var played = Enumerable.Range(0, 4).Where(i => i < ath.Count && !(((string?)ath[i]) ?? "U").Contains('U')).ToList();
+                    int tos = (int)(d["tos"] ?? 0);
+                    for (int k = played.Count; k >= 1; k--)
+                    {
+                        int si = ((tos - k) % 4 + 4) % 4;
+                        if (played.Contains(si)) Trick.Add((si, (string)ath[si]!));
+                    }
+                }
                 if (Si >= 0 && d["pi"]!.AsArray().First(p => Text(p!, "_id") == Id)!["cards"] is JsonArray held)
                     Hand.AddRange(held.Select(c => (string)c!));
                 break;
