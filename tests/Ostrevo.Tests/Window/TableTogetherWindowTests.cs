@@ -84,6 +84,7 @@ public sealed class TableTogetherWindowTests
                 var driver = new SeatDriver(host);
                 Assert.True(Pump(() => { driver.Act(); return guest.Rounds >= 1 && PlayUI.Inst!.normalScore != null; }, 90), "a whole round was played");
                 Assert.True(driver.Plays > 0, "the window's seat played cards itself");
+                Assert.Empty(driver.Alerts);
 
                 // chat: one message each; both come back to the window as bubbles
                 table.OnUIClick("customChat");
@@ -139,9 +140,12 @@ public sealed class TableTogetherWindowTests
     {
         private object? _answered;
         public int Plays;
+        public readonly HashSet<string> Alerts = [];
 
         public void Act()
         {
+            // a refused move would show as an alert with the server's message
+            if (AlertUI.Inst is { bgAlert: { } box, Msg: { } msg } && SceneDump.IsVisible(box)) Alerts.Add(msg.PlainText);
             var t = PlayUI.Inst;
             if (t == null) return;
             if (BidSelectionUI.Inst is { } bid && !ReferenceEquals(bid, _answered) && bid.Bid_Selection is { } sel && !Tweens.IsTweening(sel))
