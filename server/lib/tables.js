@@ -96,8 +96,9 @@ class Tables {
       default: break;
     }
     const at = this.at(player);
-    if (!at || at.watching) return s.fail(socket, record, at ? 'Watchers cannot play' : 'You are not at a table');
-    const error = at.table.request(at.table.seatOf(player).si, en, data);
+    const seat = at && !at.watching ? at.table.seatOf(player) : null;
+    if (!seat) return s.fail(socket, record, at ? 'Watchers cannot play' : 'You are not at a table');
+    const error = at.table.request(seat.si, en, data);
     if (error) {
       s.fail(socket, record, error);
       at.table.resume(player);
