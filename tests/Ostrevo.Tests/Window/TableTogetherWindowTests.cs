@@ -21,26 +21,14 @@ public sealed class TableTogetherWindowTests
     [WindowFact]
     public async Task Two_people_play_a_private_table_made_by_code_chat_with_each_other_and_see_their_watcher()
     {
-        await using var server = await TestServer.StartSandboxAsync("--pace", "0.2", "--robot-delay-ms", "150", "--private-wait", "3");
-        var dataDir = Directory.CreateTempSubdirectory("ostrevo-window-private").FullName;
-        GameScene.ResetStatics();
+        await using var server = await ServerAsync(privateWait: 3);
         TablePlayer? guest = null, watcher = null;
         try
         {
-            using var desktop = DesktopServices.Create(dataDir, options: new DesktopOptions { Echo = false });
-            var host = new HeadlessHost(desktop.Services);
-            desktop.Bind(host.Runtime);
-            desktop.Services.Preferences.SetInt("session", (int)GameSession.Guest);
-            var settings = GameSettings.Load(null, new Dictionary<string, string> { ["ServerLocal"] = server.BaseUrl, ["ServerType"] = "Local" }, _ => null);
-            var scene = GameBoot.Start(host.Runtime, settings, () => new SocketIoLink(desktop.Services.Log));
-            var gs = scene.GS;
-            bool Pump(Func<bool> until, int seconds = 20) => host.PumpUntil(until, TimeSpan.FromSeconds(seconds));
-            try
+            using var game = WindowGame.SignIn(server);
+            var (host, gs) = (game.Host, game.GS);
+            bool Pump(Func<bool> until, int seconds = 20) => game.Pump(until, seconds);
             {
-                Assert.True(Pump(() => gs.currentState == UIState.Dashboard && gs._myDetail.username.Length > 0, 30), "signed in");
-                host.Step(1.5);
-                DailyBonusUI.Inst?.Node.Destroy();
-                host.Step(0.2);
                 var me = gs._myDetail;
 
                 // the lobby's private table: 28, create, the first wager
@@ -116,20 +104,139 @@ public sealed class TableTogetherWindowTests
                 Assert.Contains(SceneDump.VisibleTexts(host.Root), t => t == watcher.Name);
                 AssertNodeDrawn(viewersShot, ViewerUI.Inst.panelRect!);
             }
-            finally
-            {
-                scene.Socket.OnApplicationQuit();
-                host.Runtime.ThrowOnError = false;
-                foreach (var c in host.Root.Children.ToArray()) c.Destroy();
-            }
         }
         finally
         {
             if (guest != null) await guest.DisposeAsync();
             if (watcher != null) await watcher.DisposeAsync();
-            GameScene.ResetStatics();
-            Directory.Delete(dataDir, true);
             Assert.False(server.Crashed, "the server ended by itself");
+        }
+    }
+
+    [WindowFact]
+    public async Task An_invitation_from_a_table_reaches_the_lobby_of_the_other_player_who_accepts_it_and_invites_a_third_from_the_table()
+    {
+        await using var server = await ServerAsync(privateWait: 60);
+        TablePlayer? inviter = null, friend = null;
+        try
+        {
+            using var game = WindowGame.SignIn(server);
+            var (host, gs) = (game.Host, game.GS);
+            var me = gs._myDetail;
+            inviter = await TablePlayer.SignInAsync(server, "window-inviter");
+            friend = await TablePlayer.SignInAsync(server, "window-friend");
+            await inviter.SendAsync("createPrivateTable", new JsonObject { ["game"] = "29Cards", ["gameType"] = "normal", ["bv"] = 500 });
+            var table = (await inviter.NextAsync("GT"))["data"]!;
+            await inviter.SendAsync("buddyListForWatch");
+            var list = (JsonArray)(await inviter.NextAsync("buddyListForWatch"))["data"]!;
+            Assert.Contains(list, e => (string?)e!["userName"] == me.username);
+            await inviter.SendAsync("inviteWatchingModeUser", new JsonObject
+            {
+                ["gameType"] = "normal", ["bootAmount"] = 500f, ["senderUser"] = inviter.Name, ["inviteUser"] = new JsonArray(me.username),
+                ["oppSeat"] = inviter.Si, ["tableId"] = (string?)table["_id"],
+            });
+
+            // the invitation pops up over the lobby
+            BuddyReqCell? popup = null;
+            Assert.True(game.Pump(() => (popup = FindBehaviour<BuddyReqCell>(DashboardUI.Inst!.Node)) != null), "the invitation popup in the lobby");
+            host.Step(0.5);
+            var shot = Capture(host, "invitation.png");
+            AssertNodeDrawn(shot, popup!.msgTxt!.Node);
+            Assert.Contains("You have been invited to play by " + inviter.Name, popup.msgTxt.PlainText);
+
+            // accepting it seats the player at the inviter's table
+            host.Click(popup.Node.FindDeep("Accept")!);
+            Assert.True(game.Pump(() => gs.currentState == UIState.Play && PlayUI.Inst!.SeatOf(inviter.Si) != null && PlayUI.Inst.LocalSeat != null), "seated at the inviter's table");
+            Assert.Equal((string?)table["_id"], gs._tableInfo._id);
+            await inviter.NextAsync("JT", j => (string?)j["data"]!["_id"] == me._id);
+
+            // from the table the player invites the third one, chosen in the list of players to invite
+            host.Step(1);
+            host.Click(PlayUI.Inst!.inviteBtnObj!);
+            Assert.True(game.Pump(() => InviteUI.Inst is { } ui && ui.inviteList.Count > 0 && !Tweens.IsTweening(ui.panelRect!)), "the invite list");
+            var row = InviteUI.Inst!.inviteList.Single(c => c.userName == friend.Name);
+            host.Click(row.Node);
+            Assert.True(row.isSelected);
+            var inviteShot = Capture(host, "invite-list.png");
+            AssertNodeDrawn(inviteShot, row.Node);
+            host.Click(InviteUI.Inst.Node.FindDeep("Submit")!);
+            var invitation = (await friend.NextAsync("inviteWatchingModeUser"))["data"]!;
+            Assert.Equal((me.username, gs._tableInfo._id, gs._myDetail.si), ((string?)invitation["senderUser"], (string?)invitation["tableId"], (int)invitation["oppSeat"]!));
+            await friend.SendAsync("acceptWatchingModeReq", new JsonObject { ["userName"] = me.username, ["oppSeat"] = (int)invitation["oppSeat"]!, ["tableId"] = (string?)invitation["tableId"] });
+            await friend.NextAsync("GT");
+            Assert.True(game.Pump(() => PlayUI.Inst!.playersData.Count == 3), "the friend is seated on the window's table");
+            host.Step(1);
+            Capture(host, "invited-seated.png");
+        }
+        finally
+        {
+            if (inviter != null) await inviter.DisposeAsync();
+            if (friend != null) await friend.DisposeAsync();
+            Assert.False(server.Crashed, "the server ended by itself");
+        }
+    }
+
+    /// <summary>The game server at a fifth of its pace, with quick robots; a private table waits this long for its guests.</summary>
+    private static Task<TestServer> ServerAsync(int privateWait) =>
+        TestServer.StartSandboxAsync("--pace", "0.2", "--robot-delay-ms", "150", "--private-wait", privateWait.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    private static T? FindBehaviour<T>(Node root) where T : Behaviour
+    {
+        if (root.Get<T>() is { } found) return found;
+        foreach (var c in root.Children)
+            if (FindBehaviour<T>(c) is { } f) return f;
+        return null;
+    }
+
+    /// <summary>The game in its own data folder, on a headless host with the desktop's services, signed in as a guest and in the lobby.</summary>
+    private sealed class WindowGame : IDisposable
+    {
+        public readonly HeadlessHost Host;
+        public readonly GameSceneRefs Scene;
+        private readonly DesktopServices _desktop;
+        private readonly string _dataDir;
+        public GS GS => Scene.GS;
+
+        private WindowGame(TestServer server)
+        {
+            _dataDir = Directory.CreateTempSubdirectory("ostrevo-window-table").FullName;
+            GameScene.ResetStatics();
+            _desktop = DesktopServices.Create(_dataDir, options: new DesktopOptions { Echo = false });
+            Host = new HeadlessHost(_desktop.Services);
+            _desktop.Bind(Host.Runtime);
+            _desktop.Services.Preferences.SetInt("session", (int)GameSession.Guest);
+            var settings = GameSettings.Load(null, new Dictionary<string, string> { ["ServerLocal"] = server.BaseUrl, ["ServerType"] = "Local" }, _ => null);
+            Scene = GameBoot.Start(Host.Runtime, settings, () => new SocketIoLink(_desktop.Services.Log));
+        }
+
+        public static WindowGame SignIn(TestServer server)
+        {
+            var g = new WindowGame(server);
+            try
+            {
+                Assert.True(g.Pump(() => g.GS.currentState == UIState.Dashboard && g.GS._myDetail.username.Length > 0, 30), "signed in");
+                g.Host.Step(1.5);
+                DailyBonusUI.Inst?.Node.Destroy();
+                g.Host.Step(0.2);
+                return g;
+            }
+            catch
+            {
+                g.Dispose();
+                throw;
+            }
+        }
+
+        public bool Pump(Func<bool> until, int seconds = 20) => Host.PumpUntil(until, TimeSpan.FromSeconds(seconds));
+
+        public void Dispose()
+        {
+            Scene.Socket.OnApplicationQuit();
+            Host.Runtime.ThrowOnError = false;
+            foreach (var c in Host.Root.Children.ToArray()) c.Destroy();
+            _desktop.Dispose();
+            GameScene.ResetStatics();
+            try { Directory.Delete(_dataDir, true); } catch (IOException) { }
         }
     }
 
