@@ -101,7 +101,7 @@ class TableSocial {
     }
     if (!table || table.closed) return s.fail(socket, record, 'That table has ended');
     const at = this.tables.at(player);
-    if (at && at.table === table) return this.tables.deliver(player, 'GT', table.started ? table.state(table.tst) : table.state());
+    if (at && at.table === table) return table.gt(player);
     if (!table.started && table.freeSeats().length && player.chips >= table.boot) return this.tables.seat(player, table);
     return this.tables.watch(player, table);
   }

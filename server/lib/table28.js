@@ -362,7 +362,7 @@ class Table {
     }
     this.tst = 'StartDealingCard';
     r.dealt = 4;
-    this.send('SDC', { cd: this.dealer, s: this.seats.map((s) => ({ si: s.si, cards: s.first4 })) });
+    this.sendDeal((s) => s.first4, 0, {});
     await this.pause('deal');
 
     await this.bidding();
@@ -371,7 +371,7 @@ class Table {
     for (const s of this.seats) s.hand.push(...s.rest);
     r.dealt = 8;
     this.tst = 'StartDealingCard';
-    this.send('SDC', { cd: this.dealer, s: this.seats.map((s) => ({ si: s.si, cards: s.rest })), userPoint: this.userPoint() });
+    this.sendDeal((s) => s.rest, 4, { userPoint: this.userPoint() });
     await this.pause('deal');
 
     await this.doubling();
@@ -581,14 +581,40 @@ class Table {
 
   // ---- the whole table, for "GT" -----------------------------------------------
 
-  state(tst) {
+  // ---- what each person may see ---------------------------------------------------
+
+  // A person sees only their own cards: another seat's cards travel as stand-ins of the same
+  // number (the client flies them face down), the same for everyone, so no link carries a hand
+  // that is not its own. Stand-ins of seat si: the deck's cards si * 8 + from onwards.
+  static standIns(si, n, from = 0) {
+    return R.deck().slice(si * 8 + from, si * 8 + from + n);
+  }
+
+  cardsFor(viewer, seat, cards, from) {
+    return seat.player && seat.player === viewer ? cards.slice() : Table.standIns(seat.si, cards.length, from);
+  }
+
+  // A deal of four to every seat, each person told their own cards.
+  sendDeal(cardsOf, from, extra) {
+    const view = (viewer) => ({ cd: this.dealer, s: this.seats.map((s) => ({ si: s.si, cards: this.cardsFor(viewer, s, cardsOf(s), from) })), ...extra });
+    for (const s of this.people()) this.deliver(s.player, 'SDC', view(s.player));
+    for (const w of this.watchers.values()) this.deliver(w, 'SDC', view(w));
+  }
+
+  // "GT" for one person: the table as it stands (with "tst" once the game runs).
+  gt(viewer) {
+    this.deliver(viewer, 'GT', this.state(this.started ? this.tst : undefined, viewer));
+  }
+
+  state(tst, viewer = null) {
     const r = this.round;
     const ath = [0, 1, 2, 3].map((si) => (r && r.trick.find((p) => p.si === si) || { card: 'U' }).card);
     const pi = this.seats.filter(Boolean).map((s) => {
       const e = this.entry(s);
       if (r && r.dealt) {
-        e.cards = s.hand.slice();
-        e.selectTrumpFCards = s.first4.filter((c) => s.hand.includes(c));
+        const held = s.first4.filter((c) => s.hand.includes(c));
+        e.cards = this.cardsFor(viewer, s, s.hand, 8 - s.hand.length);
+        e.selectTrumpFCards = this.cardsFor(viewer, s, held, 0);
         if (s.bid !== null) Object.assign(e, { bid: s.bid, handWon: s.handWon });
       }
       return e;

@@ -83,7 +83,7 @@ class Tables {
       case 'RJT': {
         s.ok(socket, record, {});
         const at = this.at(player);
-        if (at && String(data.tbid || '') === at.table.id) this.deliver(player, 'GT', at.table.state(at.table.tst));
+        if (at && String(data.tbid || '') === at.table.id) at.table.gt(player);
         return;
       }
       case 'leaveTable': case 'leaveRoom': {
@@ -174,7 +174,7 @@ class Tables {
     if (si < 0) return false;
     this.byPlayer.set(player._id, { table, watching: false });
     this.sandbox.log(`tables: ${player.userName} sits at ${table.isPrivate ? 'private ' + table.code : 'public'} ${table.game}${table.subGameType ? ' ' + table.subGameType : ''} table ${table.id}, seat ${si}, boot ${table.boot}`);
-    this.deliver(player, 'GT', table.started ? table.state(table.tst) : table.state());
+    table.gt(player);
     return true;
   }
 
@@ -183,7 +183,7 @@ class Tables {
     if (old) this.leave(player);
     table.addWatcher(player);
     this.byPlayer.set(player._id, { table, watching: true });
-    this.deliver(player, 'GT', table.started ? table.state(table.tst) : table.state());
+    table.gt(player);
   }
 
   joinPublic(socket, record, data, player) {
@@ -218,7 +218,7 @@ class Tables {
       return this.sandbox.fail(socket, record, this.ended.has(code) ? `The private table ${code} has ended` : `No private table has the code ${code}`);
     }
     const at = this.at(player);
-    if (at && at.table === table && !at.watching) return this.deliver(player, 'GT', table.started ? table.state(table.tst) : table.state());
+    if (at && at.table === table && !at.watching) return table.gt(player);
     if (table.started || !table.freeSeats().length) return this.sandbox.fail(socket, record, `The private table ${code} is full`);
     if (player.chips < table.boot) return this.sandbox.fail(socket, record, `You need at least ${table.boot} chips for this table`);
     this.seat(player, table);

@@ -70,7 +70,33 @@ public sealed class TableTogetherWindowTests
 
                 // the round, the window's seat played through its own controls
                 var driver = new SeatDriver(host);
-                Assert.True(Pump(() => { driver.Act(); return guest.Rounds >= 1 && PlayUI.Inst!.normalScore != null; }, 90), "a whole round was played");
+                WindowShot? trick = null;
+                var faces = new List<(string Card, int Light, int All)>();
+                Assert.True(Pump(() =>
+                {
+                    driver.Act();
+                    // once, a trick of three cards standing on the table: each shows its face, light paper along its long edges
+                    if (trick == null && PlayUI.Inst!._4DeckCardlist is { Count: 3 } cards && cards.All(c => !Tweens.IsTweening(c.Node)))
+                    {
+                        trick = Capture(host, "private-trick.png");
+                        foreach (var c in cards)
+                        {
+                            var r = c.Node.LocalRect;
+                            int light = 0, all = 0;
+                            for (float y = r.Y + 20; y < r.Bottom - 20; y += 10)
+                                foreach (var x in new[] { r.X + 6, r.Right - 6 })
+                                {
+                                    var p = c.Node.LocalToWorld(new Vector2(x, y));
+                                    all++;
+                                    if (p.X >= 0 && p.Y >= 0 && p.X < trick.Width && p.Y < trick.Height && trick.At(p.X, p.Y) is { R: > 170, G: > 170 }) light++;
+                                }
+                            faces.Add((c._card.card_name, light, all));
+                        }
+                    }
+                    return guest.Rounds >= 1 && PlayUI.Inst!.normalScore != null;
+                }, 90), "a whole round was played");
+                Assert.NotNull(trick);
+                Assert.All(faces, f => Assert.True(f.Light > f.All / 2, f.Card + " shows its face on the table (" + f.Light + " of " + f.All + ")"));
                 Assert.True(driver.Plays > 0, "the window's seat played cards itself");
                 Assert.Empty(driver.Alerts);
 
