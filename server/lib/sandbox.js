@@ -24,6 +24,13 @@ const ROBOT_NAMES = [
   'Karan', 'Sana', 'Neel', 'Diya', 'Omar', 'Lila', 'Yash', 'Kavya', 'Samir', 'Rhea', 'Jai', 'Mira', 'Aditya', 'Pooja', 'Farhan', 'Esha',
 ];
 
+// The host name or address of a request's Host header (an IPv6 address keeps its brackets).
+function hostOf(ctx) {
+  const header = String((ctx && ctx.req && ctx.req.headers.host) || '');
+  const m = /^(\[[0-9A-Fa-f:.]+\]|[A-Za-z0-9.-]+)(?::\d+)?$/.exec(header);
+  return m ? m[1] : '127.0.0.1';
+}
+
 const newId = () => crypto.randomBytes(12).toString('hex');
 const dayOf = (t) => new Date(t).toISOString().slice(0, 10);
 
@@ -46,7 +53,9 @@ class Sandbox {
     });
     this.tables = new Tables(this, table);
     this.services = new Services(server, {
-      config: () => ({ config: defaultConfig({ port: server.port, devMode: !encryptConfig, base: this.services.base }), encrypted: encryptConfig }),
+      // the socket address the configuration names is the host the client reached us by, so that
+      // players on other machines (--host 0.0.0.0) connect back to this server, not to their own
+      config: (ctx) => ({ config: defaultConfig({ host: hostOf(ctx), port: server.port, devMode: !encryptConfig, base: this.services.base }), encrypted: encryptConfig }),
     });
   }
 

@@ -27,7 +27,7 @@ function defaultMoreGames(base) {
 const nowText = () => new Date().toISOString();
 
 class Services {
-  // provider.config() gives {config, encrypted, raw, status, delayMs} for "getConfig".
+  // provider.config(ctx) gives {config, encrypted, raw, status, delayMs} for "getConfig".
   constructor(server, provider) {
     this.server = server;
     this.provider = provider;
@@ -58,7 +58,7 @@ class Services {
   }
 
   async getConfig(ctx) {
-    const c = this.provider.config();
+    const c = this.provider.config(ctx);
     if (c.delayMs) await delay(c.delayMs);
     if (c.status && c.status !== 200) {
       send(ctx.res, c.status, c.raw !== undefined ? c.raw : 'configuration unavailable');
