@@ -15,6 +15,7 @@ public sealed class RefusalServer : IAsyncLifetime
         var log = Server.Log;
         await Server.DisposeAsync();
         Assert.False(crashed, "the server ended by itself:\n" + log);
+        Assert.DoesNotContain("\n    at ", log); // no request or table failed with a stack
     }
 }
 
@@ -97,6 +98,40 @@ public sealed class SandboxRefusalTests(RefusalServer fixture) : IClassFixture<R
         Assert.Equal(refusal, Text(answer, "message"));
         await p.NextAsync("roundResult", bound: TimeSpan.FromSeconds(30));
         Assert.False(fixture.Server.Crashed, "the server ended by itself");
+    }
+
+    static readonly string[] Requests =
+    [
+        "selectTableAndJoin", "createPrivateTable", "joinPrivateTable", "selectedBid", "selectedTrump", "openTrump", "throwCard",
+        "setDouble", "setSingleHand", "playAgain", "RJT", "sendCustomMsg", "sendMsg", "WatchingModeUserList", "watchingModeJoin",
+        "buddyListForWatch", "inviteWatchingModeUser", "acceptWatchingModeReq",
+    ];
+
+    // Every field these requests read, with values of the wrong kind.
+    static readonly string[] OddData =
+    [
+        "{}", """{"game":[],"bv":"x","subGameType":{}}""", """{"code":{"a":1}}""", """{"code":123456}""", """{"bid":{},"card":[],"trumpcard":null}""",
+        """{"double":"2","singleHand":"yes"}""", """{"msg":5}""", """{"msg":[1,2]}""", """{"userName":null,"tbid":3}""", """{"userName":{"x":1},"tableId":[]}""",
+        """{"inviteUser":"everyone"}""", """{"inviteUser":[1,null,{}],"tableId":null}""", """{"_id":{},"tbid":{}}""",
+    ];
+
+    [Fact]
+    public async Task Requests_with_fields_of_the_wrong_kind_are_refused_or_ignored_and_the_table_goes_on()
+    {
+        await using var p = await SignInAsync(fixture.Server, "refusal-odd-fields");
+        p.AutoPlay = true;
+        await p.SendAsync("selectTableAndJoin", new JsonObject { ["game"] = "29Cards", ["bv"] = 5 });
+        var table = (await p.NextAsync("GT"))["data"]!;
+        foreach (var en in Requests)
+            foreach (var data in OddData)
+                await p.SendAsync(en, JsonNode.Parse(data)!.AsObject());
+        await p.NextAsync("roundResult", bound: TimeSpan.FromSeconds(30));
+        Assert.False(fixture.Server.Crashed, "the server ended by itself");
+        // still at the same table, which still answers
+        await p.SendAsync("WatchingModeUserList");
+        await p.NextAsync("WatchingModeUserList");
+        Assert.Equal((string?)table["_id"], (string?)p.Answers.Last(a => Text(a, "en") == "GT")["data"]!["_id"]);
+        Assert.DoesNotContain("\n    at ", fixture.Server.Log); // no request failed with a stack
     }
 
     /// <summary>A card of the deck the hand does not hold.</summary>
