@@ -140,7 +140,7 @@ public sealed class TableTogetherWindowTests
     }
 
     [WindowFact]
-    public async Task An_invitation_from_a_table_reaches_the_lobby_of_the_other_player_who_accepts_it_and_invites_a_third_from_the_table()
+    public async Task A_wrong_code_is_refused_then_an_invitation_from_a_table_reaches_the_lobby_and_its_accept_seats_the_player_who_invites_a_third()
     {
         await using var server = await ServerAsync(privateWait: 60);
         TablePlayer? inviter = null, friend = null;
@@ -149,6 +149,26 @@ public sealed class TableTogetherWindowTests
             using var game = WindowGame.SignIn(server);
             var (host, gs) = (game.Host, game.GS);
             var me = gs._myDetail;
+            // a code that no table has: the join form's request is refused with the server's message
+            host.Click(LobbyKitPath + "/Private");
+            host.Step(1);
+            host.Click(Games.Inst!.Node.FindDeep("Game29")!);
+            host.Step(1);
+            host.Click(PrivateTable.Inst!.Node.FindDeep("Join")!);
+            host.Step(1);
+            host.Click(JoinTable.Inst!.joinCodeField!.Node);
+            host.Type("999999");
+            host.Click(JoinTable.Inst.Node.FindDeep("Join")!);
+            Assert.True(game.Pump(() => AlertUI.Inst is { bgAlert: { } box } && SceneDump.IsVisible(box)), "the refusal shows");
+            host.Step(0.5);
+            var refused = Capture(host, "private-wrong-code.png");
+            Assert.Equal("No private table has the code 999999", AlertUI.Inst!.Msg!.PlainText);
+            AssertNodeDrawn(refused, AlertUI.Inst.Msg.Node);
+            host.Click(AlertUI.Inst.bgAlert!.FindDeep("Close")!);
+            host.Step(0.5);
+            Games.Inst?.OnCloseScreen();
+            host.Step(1);
+
             inviter = await TablePlayer.SignInAsync(server, "window-inviter");
             friend = await TablePlayer.SignInAsync(server, "window-friend");
             await inviter.SendAsync("createPrivateTable", new JsonObject { ["game"] = "29Cards", ["gameType"] = "normal", ["bv"] = 500 });
