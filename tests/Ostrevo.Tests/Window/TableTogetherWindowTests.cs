@@ -32,12 +32,7 @@ public sealed class TableTogetherWindowTests
                 var me = gs._myDetail;
 
                 // the lobby's private table: 28, create, the first wager
-                host.Click(LobbyKitPath + "/Private");
-                host.Step(1);
-                host.Click(Games.Inst!.Node.FindDeep("Game28")!);
-                host.Step(1);
-                host.Click(PrivateTable.Inst!.Node.FindDeep("Create")!);
-                host.Step(1);
+                OpenPrivateForm(host, "Game28", "Create");
                 host.Click(CreateTable.Inst!.Popup[0]!.FindDeep("Create")!);
                 Assert.True(Pump(() => PlayerInvitation.Inst != null && gs.currentState == UIState.Play), "the table and its code popup");
                 host.Step(1);
@@ -150,12 +145,7 @@ public sealed class TableTogetherWindowTests
             var (host, gs) = (game.Host, game.GS);
             var me = gs._myDetail;
             // a code that no table has: the join form's request is refused with the server's message
-            host.Click(LobbyKitPath + "/Private");
-            host.Step(1);
-            host.Click(Games.Inst!.Node.FindDeep("Game29")!);
-            host.Step(1);
-            host.Click(PrivateTable.Inst!.Node.FindDeep("Join")!);
-            host.Step(1);
+            OpenPrivateForm(host, "Game29", "Join");
             host.Click(JoinTable.Inst!.joinCodeField!.Node);
             host.Type("999999");
             host.Click(JoinTable.Inst.Node.FindDeep("Join")!);
@@ -287,6 +277,17 @@ public sealed class TableTogetherWindowTests
     }
 
     private const string LobbyKitPath = "Canvas/Screens/DashboardUI";
+
+    /// <summary>The lobby's private-table tile, a game button, then the create or join button.</summary>
+    private static void OpenPrivateForm(HeadlessHost host, string game, string choice)
+    {
+        host.Click(LobbyKitPath + "/Private");
+        host.Step(1);
+        host.Click(Games.Inst!.Node.FindDeep(game)!);
+        host.Step(1);
+        host.Click(PrivateTable.Inst!.Node.FindDeep(choice)!);
+        host.Step(1);
+    }
 
     /// <summary>Plays the window's own seat with the table's controls: the lowest bid or pass, a hand card as "28" trump, no double, a playable card.</summary>
     private sealed class SeatDriver(HeadlessHost host)
