@@ -212,6 +212,43 @@ public sealed class TableTogetherWindowTests
         }
     }
 
+    [WindowFact]
+    public async Task The_lobby_watches_a_players_running_table_without_a_hand_and_leaves_it()
+    {
+        await using var server = await ServerAsync(privateWait: 60);
+        await using var player = await TablePlayer.SignInAsync(server, "window-watched");
+        using var game = WindowGame.SignIn(server);
+        var (host, gs) = (game.Host, game.GS);
+        player.AutoPlay = true;
+        await player.SendAsync("selectTableAndJoin", new JsonObject { ["game"] = "28Cards", ["bv"] = 10 });
+        await player.NextAsync("RTS");
+
+        // the lobby's watch button, the player's name, watch
+        host.Click(DashboardUI.Inst!.Node.FindDeep("Watch")!);
+        host.Step(1);
+        host.Click(SpectateUI.Inst!.spectateField!.Node);
+        host.Type(player.Name);
+        host.Click(SpectateUI.Inst.Node.FindDeep("Join")!);
+        Assert.True(game.Pump(() => gs.currentState == UIState.Play && PlayUI.Inst is { IsWatching: true } t && t.playersData.Count == 4), "watching the table");
+        var table = PlayUI.Inst!;
+        Assert.True(game.Pump(() => table._4DeckCardlist.Count >= 2 && table._4DeckCardlist.All(c => !Tweens.IsTweening(c.Node)), 40), "a trick in play");
+        var shot = Capture(host, "watching.png");
+        Assert.Empty(table.UserCards); // no hand of its own
+        Assert.True(SceneDump.IsVisible(table.spectatorObj!), "the spectator badge shows");
+        AssertNodeDrawn(shot, table.SeatOf(player.Si)!.Node);
+        await player.SendAsync("WatchingModeUserList");
+        Assert.Equal([gs._myDetail.username], ((JsonArray)(await player.NextAsync("WatchingModeUserList"))["data"]!).Select(v => (string?)v!["userName"]));
+
+        // back, leave: the lobby again, and the table lists nobody
+        host.Click(table.backBtn!.Node);
+        host.Step(0.5);
+        host.Click(AlertUI.Inst!.exitAlert!.FindDeep("Leave")!);
+        Assert.True(game.Pump(() => gs.currentState == UIState.Dashboard), "back in the lobby");
+        await player.SendAsync("WatchingModeUserList");
+        await player.NextAsync("WatchingModeUserList", l => l["data"] is JsonArray { Count: 0 });
+        Assert.False(server.Crashed, "the server ended by itself");
+    }
+
     /// <summary>The game server at a fifth of its pace, with quick robots; a private table waits this long for its guests.</summary>
     private static Task<TestServer> ServerAsync(int privateWait) =>
         TestServer.StartSandboxAsync("--pace", "0.2", "--robot-delay-ms", "150", "--private-wait", privateWait.ToString(System.Globalization.CultureInfo.InvariantCulture));
