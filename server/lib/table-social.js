@@ -89,7 +89,7 @@ class TableSocial {
     }
   }
 
-  // An invitation to another player's table: a free seat if the table still gathers, else a place to watch.
+  // An invitation to another player's table: a seat if one can be had (a free one, or a robot's), else a place to watch.
   acceptInvitation(socket, record, data, player) {
     const s = this.sandbox;
     const host = this.byName(data.userName);
@@ -102,7 +102,7 @@ class TableSocial {
     if (!table || table.closed) return s.fail(socket, record, 'That table has ended');
     const at = this.tables.at(player);
     if (at && at.table === table) return table.gt(player);
-    if (!table.started && table.freeSeats().length && player.chips >= table.boot) return this.tables.seat(player, table);
+    if (table.canSeat() && player.chips >= table.boot) return this.tables.seat(player, table);
     return this.tables.watch(player, table);
   }
 
@@ -113,7 +113,7 @@ class TableSocial {
     if (!at || at.watching || at.table.id !== String(data.tbid)) return s.fail(socket, record, 'You are not playing at that table');
     const watcher = this.byName(data.userName);
     if (!watcher || !at.table.watchers.has(watcher._id)) return s.fail(socket, record, `${data.userName} is not watching your table`);
-    if (at.table.started || !at.table.freeSeats().length) return s.fail(socket, record, 'There is no free seat at this table');
+    if (!at.table.canSeat()) return s.fail(socket, record, 'There is no free seat at this table');
     if (watcher.chips < at.table.boot) return s.fail(socket, record, `${watcher.userName} has too few chips for this table`);
     return this.tables.seat(watcher, at.table);
   }

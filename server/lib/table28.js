@@ -46,6 +46,12 @@ class Table {
     return [0, 1, 2, 3].filter((si) => !this.seats[si]);
   }
 
+  // Whether a person can sit down now: at a free seat while the table gathers, later in a robot's.
+  canSeat() {
+    if (this.closed) return false;
+    return this.started ? this.seats.some((s) => s && s.isRobot) : this.freeSeats().length > 0;
+  }
+
   // Everyone at the table gets the event: the people seated and the watchers.
   send(en, data) {
     for (const s of this.people()) this.deliver(s.player, en, data);

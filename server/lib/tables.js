@@ -193,7 +193,7 @@ class Tables {
     if (here) this.leave(player);
     // a table still gathering people first, else a running one where a robot gives up its seat
     const alike = [...this.open].filter((x) => !x.isPrivate && !x.closed && x.game === t.game && x.boot === t.boot && x.subGameType === t.subGameType);
-    let table = alike.find((x) => !x.started && x.freeSeats().length) || alike.find((x) => x.started && x.seats.some((s) => s && s.isRobot));
+    let table = alike.find((x) => !x.started && x.canSeat()) || alike.find((x) => x.canSeat());
     const fresh = !table;
     if (fresh) table = this.newTable(t, false);
     this.seat(player, table);
@@ -219,7 +219,7 @@ class Tables {
     }
     const at = this.at(player);
     if (at && at.table === table && !at.watching) return table.gt(player);
-    if (table.started || !table.freeSeats().length) return this.sandbox.fail(socket, record, `The private table ${code} is full`);
+    if (!table.canSeat()) return this.sandbox.fail(socket, record, `The private table ${code} is full`);
     if (player.chips < table.boot) return this.sandbox.fail(socket, record, `You need at least ${table.boot} chips for this table`);
     this.seat(player, table);
   }

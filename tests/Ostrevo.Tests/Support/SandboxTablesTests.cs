@@ -103,6 +103,15 @@ public sealed class SandboxTablesTests : IAsyncLifetime
         Assert.Equal((b.Id, b.Si, 1), (Text(takeover, "uid"), (int)takeover["si"]!, (int)takeover["isComputer"]!));
         await a.NextAsync("handWon", bound: TimeSpan.FromSeconds(30));
 
+        // with the code, b comes back while the game runs, in a robot's seat
+        await b.SendAsync("joinPrivateTable", new JsonObject { ["code"] = code });
+        var back = Data(await b.NextAsync("GT"));
+        Assert.Equal((Text(created, "_id"), true), (Text(back, "_id"), back.ContainsKey("tst")));
+        Assert.True(b.Si >= 0);
+        await a.NextAsync("JT", j => Text(j["data"]!, "_id") == b.Id);
+        await b.SendAsync("leaveTable");
+        await b.NextAsync("leaveTable");
+
         // the watcher leaves and the list is empty again
         await c.SendAsync("leaveRoom");
         await c.NextAsync("leaveRoom");
