@@ -67,7 +67,7 @@ class Table {
     return {
       si, player, _id: p._id, name: p.userName, pp: p.pp, chips: p.chips, isRobot: !player,
       p28: player ? p.p28 : p.stats, p29: player ? p.p29 : p.stats,
-      hand: [], first4: [], rest: [], bid: null, handWon: 0, again: false,
+      hand: [], first4: [], rest: [], bid: null, handWon: 0,
     };
   }
 
