@@ -14,7 +14,7 @@ const SUIT_NAMES = { hearts: 'l', heart: 'l', diamonds: 'c', diamond: 'c', clubs
 
 const GAMES = {
   '28Cards': { minBid: 14, maxBid: 28, lastTrickPoint: 0, singleHand: false },
-  '29Cards': { minBid: 14, maxBid: 29, lastTrickPoint: 1, singleHand: true },
+  '29Cards': { minBid: 16, maxBid: 29, lastTrickPoint: 1, singleHand: true },
 };
 
 const suitOf = (card) => card[0];

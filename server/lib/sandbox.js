@@ -20,15 +20,12 @@ const CHIP_PACKS = [
   { _id: 'pack6', plan_id: 'brivaneostrevopack6', price: 49.99, chips: 500000 },
   { _id: 'packspin', plan_id: PAID_SPIN, price: 0.99, chips: 0 },
 ];
-const TABLE_EVENTS = new Set([
-  'selectTableAndJoin', 'createPrivateTable', 'joinPrivateTable', 'selectedBid', 'selectedTrump', 'openTrump',
-  'throwCard', 'setDouble', 'setSingleHand', 'playAgain', 'leaveTable', 'leaveRoom', 'sendCustomMsg', 'sendMsg',
-  'buddyListForWatch', 'WatchingModeUserList', 'watchingModeJoin', 'inviteWatchingModeUser', 'acceptWatchingModeReq',
-]);
 const ROBOT_NAMES = [
   'Arjun', 'Meera', 'Kabir', 'Zoya', 'Ravi', 'Anaya', 'Dev', 'Ishita', 'Vikram', 'Tara', 'Rohan', 'Nisha', 'Aman', 'Priya',
   'Karan', 'Sana', 'Neel', 'Diya', 'Omar', 'Lila', 'Yash', 'Kavya', 'Samir', 'Rhea', 'Jai', 'Mira', 'Aditya', 'Pooja', 'Farhan', 'Esha',
 ];
+
+// The host name or address of a request's Host header (an IPv6 address keeps its brackets).
 
 const newId = () => crypto.randomBytes(12).toString('hex');
 const dayOf = (t) => new Date(t).toISOString().slice(0, 10);
@@ -61,7 +58,10 @@ class Sandbox {
     this.lobby.install();
     this.services.install();
     this.server.on('request', (record, socket) => this.onRequest(record, socket));
-    this.server.on('disconnect', (socket) => this.bySocket.delete(socket.id));
+    this.server.on('disconnect', (socket) => {
+      this.bySocket.delete(socket.id);
+      this.tables.dropped(socket);
+    });
   }
 
   reply(socket, record, en, status, message, data, extra = {}) {
@@ -101,9 +101,6 @@ class Sandbox {
       this.lobby.seen(player, socket, record);
       if (this.lobby.serves(record.en)) return this.lobby.handle(socket, record, data, player);
       if (this.tables.serves(record.en)) return this.tables.handle(socket, record, data, player);
-      // nobody watches a sandbox table: the table's viewer poll gets an empty list
-      if (record.en === 'WatchingModeUserList') return this.ok(socket, record, []);
-      if (TABLE_EVENTS.has(record.en)) return this.fail(socket, record, 'Private tables, chat and watching are not served by the sandbox');
       const handler = this.handlers()[record.en];
       if (handler) return handler(socket, record, data, player);
       return this.fail(socket, record, `The sandbox does not serve "${record.en}"`);
@@ -150,6 +147,7 @@ class Sandbox {
     for (const [t, id] of this.tokens) if (id === player._id) this.tokens.delete(t);
     this.tokens.set(token, player._id);
     this.bySocket.set(socket.id, player._id);
+    this.tables.seen(player, socket, record);
 
     const answer = {
       _id: player._id,
@@ -292,6 +290,7 @@ class Sandbox {
       saveFirebaseTokenId: (s, r) => this.ok(s, r, {}),
       winnerNotificationList: (s, r) => this.ok(s, r, this.winnerNotices()),
       DELETE_ACCOUNT: (s, r, d, me) => {
+        this.tables.leave(me);
         this.players.delete(me._id);
         for (const [t, id] of this.tokens) if (id === me._id) this.tokens.delete(t);
         this.bySocket.delete(s.id);

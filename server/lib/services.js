@@ -70,7 +70,7 @@ class Services {
   }
 
   async getConfig(ctx) {
-    const c = this.provider.config();
+    const c = this.provider.config(ctx);
     if (c.delayMs) await delay(c.delayMs);
     if (c.status && c.status !== 200) {
       send(ctx.res, c.status, c.raw !== undefined ? c.raw : 'configuration unavailable');

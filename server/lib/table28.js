@@ -1,7 +1,7 @@
 'use strict';
-// One sandbox table of "28" or "29": one person and three robots, whole games of rounds
-// (countdown, boot, deal of four, bidding, trump, deal of four more, double, single hand,
-// eight tricks, round result) until a side reaches +6 or -6 game points.
+// One table of "28" or "29": up to four people, robots in the other seats, and watchers;
+// whole games of rounds (countdown, boot, deal of four, bidding, trump, deal of four more,
+// double, single hand, eight tricks, round result) until a side reaches +6 or -6 game points.
 const R = require('./rules28');
 
 class Closed extends Error {}
@@ -12,30 +12,129 @@ const PAUSE = { seat: 1000, boot: 1500, deal: 1500, trump: 800, notice: 1200, tr
 const next = (si) => (si + 1) % 4;
 
 class Table {
-  // human: {player, si}; robots: three {_id, userName, pp, chips, stats}; send(en, data) reaches the person.
-  constructor({ id, game, subGameType, boot, human, robots, send, timers, pace = 1, robotDelayMs = 1000, roundTimer = 5, rng = Math.random, log = () => {}, onClose = () => {} }) {
-    Object.assign(this, { id, game, subGameType, boot, human, send, timers, pace, robotDelayMs, roundTimer, rng, log, onClose });
+  // Seats fill with people (addPerson) while the table gathers, then robots take the empty ones.
+  // deliver(player, en, data) reaches one person's link; online(player) says whether it is up.
+  constructor({ id, game, subGameType, boot, isPrivate = false, code = '', robots, deliver, online = () => true, timers, gatherMs = 0, pace = 1, robotDelayMs = 1000, roundTimer = 5, rng = Math.random, log = () => {}, onClose = () => {} }) {
+    Object.assign(this, { id, game, subGameType, boot, isPrivate, code, robots: robots.slice(), deliver, online, timers, gatherMs, pace, robotDelayMs, roundTimer, rng, log, onClose });
     this.rules = R.GAMES[game];
     this.closed = false;
+    this.started = false;
     this.waiters = new Set();
-    this.pending = null; // the decision the person may send now
-    let r = 0;
-    this.seats = [0, 1, 2, 3].map((si) => {
-      const p = si === human.si ? human.player : robots[r++];
-      const isRobot = si !== human.si;
-      const stats = isRobot ? p.stats : null;
-      return {
-        si, _id: p._id, name: p.userName, pp: p.pp, chips: p.chips, isRobot,
-        p28: isRobot ? stats : p.p28, p29: isRobot ? stats : p.p29,
-        hand: [], first4: [], bid: null, handWon: 0,
-      };
-    });
+    this.pending = new Map(); // si -> the decision that person may send now
+    this.seats = [null, null, null, null];
+    this.watchers = new Map(); // _id -> player watching
     this.dealer = Math.floor(rng() * 4);
     this.totals = [0, 0];
     this.history = [];
     this.round = null;
     this.tst = '';
     this.pot = 0;
+    this.gathering = null;
+  }
+
+  // ---- who sits and who watches ------------------------------------------------
+
+  people() {
+    return this.seats.filter((s) => s && s.player);
+  }
+
+  seatOf(player) {
+    return this.seats.find((s) => s && s.player === player) || null;
+  }
+
+  freeSeats() {
+    return [0, 1, 2, 3].filter((si) => !this.seats[si]);
+  }
+
+  // Whether a person can sit down now: at a free seat while the table gathers, later in a robot's.
+  canSeat() {
+    if (this.closed) return false;
+    return this.started ? this.seats.some((s) => s && s.isRobot) : this.freeSeats().length > 0;
+  }
+
+  // Everyone at the table gets the event: the people seated and the watchers.
+  send(en, data) {
+    for (const s of this.people()) this.deliver(s.player, en, data);
+    for (const w of this.watchers.values()) this.deliver(w, en, data);
+  }
+
+  sendOthers(except, en, data) {
+    for (const s of this.people()) if (s.player !== except) this.deliver(s.player, en, data);
+    for (const w of this.watchers.values()) if (w !== except) this.deliver(w, en, data);
+  }
+
+  seatRecord(si, p, player) {
+    return {
+      si, player, _id: p._id, name: p.userName, pp: p.pp, chips: p.chips, isRobot: !player,
+      p28: player ? p.p28 : p.stats, p29: player ? p.p29 : p.stats,
+      hand: [], first4: [], rest: [], bid: null, handWon: 0,
+    };
+  }
+
+  entry(s) {
+    return { _id: s._id, si: s.si, name: s.name, pp: s.pp, chips: s.chips, isRobot: s.isRobot ? 1 : 0, P28GamesStatisctics: s.p28, P29GamesStatisctics: s.p29 };
+  }
+
+  // Seats a person at a free seat while the table gathers; the others hear of it as "JT".
+  // Gives the seat index, or -1 when no seat is free.
+  addPerson(player) {
+    const free = this.started ? [] : this.freeSeats();
+    if (!free.length) return -1;
+    const si = free[Math.floor(this.rng() * free.length)];
+    const seat = (this.seats[si] = this.seatRecord(si, player, player));
+    this.sendOthers(player, 'JT', this.entry(seat));
+    if (!this.freeSeats().length && this.gathering) this.gathering.settle(true);
+    return si;
+  }
+
+  // At a running table a person takes a robot's seat: the robot leaves, the person arrives as "JT"
+  // and plays on with the seat's cards; during a game the person pays the boot the robot had paid.
+  // Gives the seat index, or -1 when no robot sits here.
+  takeRobotSeat(player) {
+    const robots = this.seats.filter((s) => s && s.isRobot);
+    if (this.closed || !this.started || !robots.length) return -1;
+    const seat = robots[Math.floor(this.rng() * robots.length)];
+    this.send('leaveTable', { uid: seat._id, si: seat.si, chips: seat.chips });
+    if (this.pot > 0) player.chips -= this.boot;
+    Object.assign(seat, { player, isRobot: false, _id: player._id, name: player.userName, pp: player.pp, chips: player.chips, p28: player.p28, p29: player.p29 });
+    this.sendOthers(player, 'JT', this.entry(seat));
+    return seat.si;
+  }
+
+  // A person leaves: before the game the seat is free again; during it a robot plays it on.
+  // Gives false when nobody is left to play with, and the table closes.
+  removePerson(player) {
+    const seat = this.seatOf(player);
+    if (!seat) return true;
+    const p = this.pending.get(seat.si);
+    if (!this.started) {
+      this.seats[seat.si] = null;
+      this.sendOthers(player, 'leaveTable', { uid: player._id, si: seat.si, chips: player.chips });
+    } else {
+      Object.assign(seat, { player: null, isRobot: true, _id: `computer${seat.si}${this.id.slice(-6)}`, name: 'Computer', pp: 'computer', chips: 0 });
+      this.sendOthers(player, 'leaveTable', { uid: player._id, si: seat.si, chips: 0, isComputer: 1 });
+    }
+    if (p) p.settle(undefined);
+    if (!this.people().length) {
+      this.close();
+      return false;
+    }
+    return true;
+  }
+
+  addWatcher(player) {
+    this.watchers.set(player._id, player);
+  }
+
+  removeWatcher(player) {
+    this.watchers.delete(player._id);
+  }
+
+  // A person's link went down: a decision waiting for them is taken for them now.
+  dropped(player) {
+    const seat = this.seatOf(player);
+    const p = seat && this.pending.get(seat.si);
+    if (p && p.kind !== 'again') p.settle(undefined);
   }
 
   start() {
@@ -79,23 +178,26 @@ class Table {
     return this.timer(PAUSE[name] * this.pace);
   }
 
-  // One seat's decision: a robot's after its delay; the person's when it arrives, or the
-  // automatic one when the seconds run out. `validate(data)` gives {value} or {error}.
-  async ask(si, kind, seconds, validate, auto) {
+  // One seat's decision: a robot's after its delay (also for a person whose link is down);
+  // a person's when it arrives, or the automatic one when the seconds run out.
+  // `validate(data)` gives {value} or {error}.
+  // `also`: other seats whose people may give the same decision (a side's double); the first answer counts.
+  async ask(si, kind, seconds, validate, auto, also = []) {
     if (this.closed) throw new Closed();
     const seat = this.seats[si];
     this.deadline = Date.now() + seconds * 1000;
-    if (seat.isRobot) {
+    if (seat.isRobot || !this.online(seat.player)) {
       await this.timer(this.robotDelayMs * (0.6 + this.rng() * 0.8));
       return auto();
     }
     const wait = this.timer(seconds * 1000);
-    this.pending = { si, kind, validate, settle: wait.settle };
+    const askers = [si, ...also.filter((x) => x !== si && this.seats[x].player && this.online(this.seats[x].player))];
+    for (const x of askers) this.pending.set(x, { si: x, kind, validate, settle: wait.settle });
     try {
       const v = await wait;
       return v === undefined ? auto() : v.value;
     } finally {
-      this.pending = null;
+      for (const x of askers) this.pending.delete(x);
     }
   }
 
@@ -103,34 +205,37 @@ class Table {
     return Math.max(0, Math.round(((this.deadline || 0) - Date.now()) / 1000));
   }
 
-  // ---- the person's requests -------------------------------------------------
+  // ---- the people's requests -------------------------------------------------
 
-  // An error text for the answer, or null when the request was taken.
-  request(en, data) {
-    if (en === 'openTrump') return this.humanReveal();
+  // An error text for the answer, or null when the request was taken. `si`: the asker's seat.
+  request(si, en, data) {
+    if (en === 'openTrump') return this.personReveal(si);
     const kind = { selectedBid: 'bid', selectedTrump: 'trump', throwCard: 'card', setDouble: 'double', setSingleHand: 'single', playAgain: 'again' }[en];
-    const p = this.pending;
+    const p = this.pending.get(si);
+    // A partner's answer to a double offer the side already decided is taken without effect.
+    if (!p && kind === 'double' && this.round && this.round.doubleAsked.has(si)) return null;
     if (!p || p.kind !== kind) return en === 'playAgain' ? null : 'It is not your turn';
-    const v = p.validate(data);
+    const v = p.validate(data || {});
     if (v.error) return v.error;
     p.settle(v);
     return null;
   }
 
-  // After a refused request the person's turn is shown again, with the seconds left.
-  resume() {
-    const p = this.pending;
+  // After a refused request the person's turn is offered again, with the seconds left.
+  resume(player) {
+    const seat = this.seatOf(player);
+    const p = seat && this.pending.get(seat.si);
     const r = this.round;
     if (!p || !r) return;
     const left = this.secondsLeft();
-    if (p.kind === 'bid') this.send('BTS', { nt: p.si, lastBid: r.highest, timer: left });
-    else if (p.kind === 'trump') this.send('TTS', { tos: p.si, timer: left });
-    else if (p.kind === 'card') this.send('UTS', { nt: p.si, turnTime: left, isOpenTrump: this.mayReveal(p.si) });
+    if (p.kind === 'bid') this.deliver(player, 'BTS', { nt: p.si, lastBid: r.highest, timer: left });
+    else if (p.kind === 'trump') this.deliver(player, 'TTS', { tos: p.si, timer: left });
+    else if (p.kind === 'card') this.deliver(player, 'UTS', { nt: p.si, turnTime: left, isOpenTrump: this.mayReveal(p.si) });
   }
 
-  humanReveal() {
+  personReveal(si) {
     const r = this.round;
-    const p = this.pending;
+    const p = this.pending.get(si);
     if (!r || !p || p.kind !== 'card') return 'It is not your turn';
     if (r.trumpOpen) return null; // asked twice: already shown
     if (!this.mayReveal(p.si)) return 'You may ask for the trump only when you cannot follow the suit led';
@@ -140,21 +245,59 @@ class Table {
 
   // ---- the game --------------------------------------------------------------
 
+  // Waits for people until the seats are full or the gathering time is over, then robots
+  // take the empty seats, each told to the table as "JT".
+  async gather() {
+    if (this.freeSeats().length && this.gatherMs > 0) {
+      this.gathering = this.timer(this.gatherMs);
+      await this.gathering;
+      this.gathering = null;
+    }
+    if (this.closed) throw new Closed();
+    this.started = true;
+    for (const si of this.freeSeats()) {
+      const robot = this.robots.shift();
+      this.seats[si] = this.seatRecord(si, robot, null);
+      this.send('JT', this.entry(this.seats[si]));
+    }
+  }
+
   async run() {
+    await this.gather();
     await this.pause('seat');
     for (;;) {
       await this.playGame();
-      const again = this.timer(this.timers.NRT * 1000 * this.pace);
+      // The next game starts when every person still here said "playAgain", or after "NRT".
       this.tst = 'winnerDeclare';
-      this.pending = { si: this.human.si, kind: 'again', validate: () => ({ value: true }), settle: again.settle };
+      const again = this.timer(this.timers.NRT * 1000 * this.pace);
+      const waiting = new Set(this.people().filter((s) => this.online(s.player)).map((s) => s.si));
+      for (const si of waiting) {
+        this.pending.set(si, {
+          si, kind: 'again', validate: () => ({ value: true }),
+          settle: () => {
+            this.pending.delete(si);
+            waiting.delete(si);
+            if (!waiting.size) again.settle(true);
+          },
+        });
+      }
+      if (!waiting.size) again.settle(true);
       await again;
-      this.pending = null;
-      if (!this.human.connected() || this.human.player.chips < this.boot) {
-        if (this.human.connected()) this.send('leaveTable', { uid: this.human.player._id, si: this.human.si, chips: this.human.player.chips });
-        return this.close();
+      for (const si of [0, 1, 2, 3]) if (this.pending.get(si) && this.pending.get(si).kind === 'again') this.pending.delete(si);
+      if (this.closed) throw new Closed();
+      // Whoever is gone or cannot pay the boot leaves; robots play their seats.
+      for (const s of this.people()) {
+        if (this.online(s.player) && s.player.chips >= this.boot) continue;
+        const player = s.player;
+        if (this.online(player)) this.deliver(player, 'leaveTable', { uid: player._id, si: s.si, chips: player.chips });
+        if (!this.removePerson(player)) return;
+        this.onLeave(player);
       }
     }
   }
+
+  // Told by the owner when a person leaves the table here (to forget where they sat).
+  onLeave() {}
 
   async playGame() {
     this.totals = [0, 0];
@@ -166,21 +309,22 @@ class Table {
       winner = await this.playRound(first);
       first = false;
     }
-    const me = this.human.player;
     const pi = this.seats.map((s) => {
       const won = R.teamOf(s.si) === winner ? 2 * this.boot : 0;
       s.chips += won;
       return { si: s.si, _id: s._id, name: s.name, pp: s.pp, userWinnerChips: won, chips: s.chips };
     });
-    const mine = this.seats[this.human.si];
-    me.chips = mine.chips;
-    const stats = this.game === '28Cards' ? me.p28 : me.p29;
-    stats.gamePlayed++;
-    if (R.teamOf(mine.si) === winner) stats.gameWon++;
-    stats.winratio = Math.round((stats.gameWon / stats.gamePlayed) * 1000) / 10;
+    for (const s of this.people()) {
+      const me = s.player;
+      me.chips = s.chips;
+      const stats = this.game === '28Cards' ? me.p28 : me.p29;
+      stats.gamePlayed++;
+      if (R.teamOf(s.si) === winner) stats.gameWon++;
+      stats.winratio = Math.round((stats.gameWon / stats.gamePlayed) * 1000) / 10;
+    }
     this.pot = 0;
     this.send('userWinner', { pi, winnerTeam: winner });
-    this.send('UC', { chips: me.chips });
+    for (const s of this.people()) this.deliver(s.player, 'UC', { chips: s.player.chips });
   }
 
   newRound() {
@@ -188,7 +332,7 @@ class Table {
     for (const s of this.seats) Object.assign(s, { hand: [], first4: [], bid: null, handWon: 0 });
     return {
       highest: 0, bidder: -1, target: 0, turn: -1, trump: null, trumpCard: '', trumpOpen: false, aside: null,
-      doubleCount: 0, doubleTeam: -1, sidedSI: -1, challenger: -1, married: null, trick: [], points: [0, 0], tricks: [0, 0], dealt: 0,
+      doubleCount: 0, doubleTeam: -1, doubleAsked: new Set(), sidedSI: -1, challenger: -1, married: null, trick: [], points: [0, 0], tricks: [0, 0], dealt: 0,
     };
   }
 
@@ -207,8 +351,10 @@ class Table {
     await this.timer(rts * 1000);
     if (this.closed) throw new Closed();
     if (firstOfGame) {
-      for (const s of this.seats) s.chips -= this.boot;
-      this.human.player.chips = this.seats[this.human.si].chips;
+      for (const s of this.seats) {
+        s.chips -= this.boot;
+        if (s.player) s.player.chips = s.chips;
+      }
       this.pot = 4 * this.boot;
       this.send('CBV', { cd: this.dealer, bv: this.boot, s: [0, 1, 2, 3] });
       await this.pause('boot');
@@ -222,7 +368,7 @@ class Table {
     }
     this.tst = 'StartDealingCard';
     r.dealt = 4;
-    this.send('SDC', { cd: this.dealer, s: this.seats.map((s) => ({ si: s.si, cards: s.first4 })) });
+    this.sendDeal((s) => s.first4, 0, {});
     await this.pause('deal');
 
     await this.bidding();
@@ -231,7 +377,7 @@ class Table {
     for (const s of this.seats) s.hand.push(...s.rest);
     r.dealt = 8;
     this.tst = 'StartDealingCard';
-    this.send('SDC', { cd: this.dealer, s: this.seats.map((s) => ({ si: s.si, cards: s.rest })), userPoint: this.userPoint() });
+    this.sendDeal((s) => s.rest, 4, { userPoint: this.userPoint() });
     await this.pause('deal');
 
     await this.doubling();
@@ -294,9 +440,12 @@ class Table {
     await this.pause('trump');
   }
 
-  // The person decides for a side they sit on; a robot side decides by itself.
+  // A side with a person on it decides through that person (the bidder first); a robot side by itself.
   decider(team) {
-    return R.teamOf(this.human.si) === team ? this.human.si : team;
+    const r = this.round;
+    const people = this.people().filter((s) => R.teamOf(s.si) === team).map((s) => s.si);
+    if (people.includes(r.bidder)) return r.bidder;
+    return people.length ? people[0] : team;
   }
 
   async doubling() {
@@ -311,7 +460,9 @@ class Table {
         const v = Number(d.double);
         return Number.isInteger(v) && v >= 0 ? { value: v > 0 } : { error: 'Please double or pass' };
       };
-      const doubled = await this.ask(si, 'double', this.timers.SDT, validate, () => this.seats[si].isRobot && this.rng() < chance);
+      const side = [0, 1, 2, 3].filter((x) => R.teamOf(x) === team);
+      for (const x of side) r.doubleAsked.add(x);
+      const doubled = await this.ask(si, 'double', this.timers.SDT, validate, () => this.seats[si].isRobot && this.rng() < chance, side);
       r.doubleTeam = -1;
       if (!doubled) {
         // The first pass closes the offer on every screen; a refused redouble changes nothing shown.
@@ -436,27 +587,50 @@ class Table {
 
   // ---- the whole table, for "GT" -----------------------------------------------
 
-  state(tst) {
+  // ---- what each person may see ---------------------------------------------------
+
+  // A person sees only their own cards: another seat's cards travel as stand-ins of the same
+  // number (the client flies them face down), the same for everyone, so no link carries a hand
+  // that is not its own. Stand-ins of seat si: the deck's cards si * 8 + from onwards.
+  static standIns(si, n, from = 0) {
+    return R.deck().slice(si * 8 + from, si * 8 + from + n);
+  }
+
+  cardsFor(viewer, seat, cards, from) {
+    return seat.player && seat.player === viewer ? cards.slice() : Table.standIns(seat.si, cards.length, from);
+  }
+
+  // A deal of four to every seat, each person told their own cards.
+  sendDeal(cardsOf, from, extra) {
+    const view = (viewer) => ({ cd: this.dealer, s: this.seats.map((s) => ({ si: s.si, cards: this.cardsFor(viewer, s, cardsOf(s), from) })), ...extra });
+    for (const s of this.people()) this.deliver(s.player, 'SDC', view(s.player));
+    for (const w of this.watchers.values()) this.deliver(w, 'SDC', view(w));
+  }
+
+  // "GT" for one person: the table as it stands (with "tst" once the game runs).
+  gt(viewer) {
+    this.deliver(viewer, 'GT', this.state(this.started ? this.tst : undefined, viewer));
+  }
+
+  state(tst, viewer = null) {
     const r = this.round;
     const ath = [0, 1, 2, 3].map((si) => (r && r.trick.find((p) => p.si === si) || { card: 'U' }).card);
-    const pi = this.seats.map((s) => {
-      const e = {
-        _id: s._id, si: s.si, name: s.name, pp: s.pp, chips: s.chips, isRobot: s.isRobot ? 1 : 0,
-        P28GamesStatisctics: s.p28, P29GamesStatisctics: s.p29,
-      };
+    const pi = this.seats.filter(Boolean).map((s) => {
+      const e = this.entry(s);
       if (r && r.dealt) {
-        e.cards = s.hand.slice();
-        e.selectTrumpFCards = s.first4.filter((c) => s.hand.includes(c));
+        const held = s.first4.filter((c) => s.hand.includes(c));
+        e.cards = this.cardsFor(viewer, s, s.hand, 8 - s.hand.length);
+        e.selectTrumpFCards = this.cardsFor(viewer, s, held, 0);
         if (s.bid !== null) Object.assign(e, { bid: s.bid, handWon: s.handWon });
       }
       return e;
     });
     const data = {
-      _id: this.id, ip: 0, cd: this.dealer, game: this.game, privateTableCode: '', tblBootedAmount: this.boot, minPoint: -TARGET, maxPoint: TARGET,
+      _id: this.id, ip: this.isPrivate ? 1 : 0, cd: this.dealer, game: this.game, privateTableCode: this.code, tblBootedAmount: this.boot, minPoint: -TARGET, maxPoint: TARGET,
       subGameType: this.subGameType, gameType: 'normal', isMarried: !!(r && r.married), doubleCount: r ? r.doubleCount : 0,
       trumpOpen: !!(r && r.trumpOpen), trumpcard: r && r.trump ? (this.game === '28Cards' ? r.trumpCard : r.trump) : '',
       sidedSI: r ? r.sidedSI : -1, singleHandchallengerSi: r ? r.challenger : -1, marriedData: (r && r.married) || {},
-      maxBid: r ? r.highest : 0, HighBidSeatPlayerName: r && r.bidder >= 0 ? this.seats[r.bidder].name : '',
+      maxBid: r ? r.highest : 0, HighBidSeatPlayerName: r && r.bidder >= 0 && this.seats[r.bidder] ? this.seats[r.bidder].name : '',
       pi, roundPoints: this.history, pv: this.pot, userPoint: this.userPoint(),
     };
     if (tst === undefined) return data;

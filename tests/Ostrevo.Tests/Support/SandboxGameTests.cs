@@ -103,6 +103,8 @@ public sealed class SandboxGameTests : IAsyncLifetime
         t.MyId = Text(login["data"]!, "_id");
         await t.SendAsync("selectTableAndJoin", table);
         t.Table = (await t.SkipToAsync("GT"))["data"]!.AsObject();
+        // nobody else asked for this table: robots take the three other seats, each told as "JT"
+        for (int i = 0; i < 3; i++) t.Table["pi"]!.AsArray().Add((await t.SkipToAsync("JT"))["data"]!.DeepClone());
         t.TableId = Text(t.Table, "_id");
         t.Game = Text(t.Table, "game");
         var me = t.Table["pi"]!.AsArray().Single(p => Text(p!, "_id") == t.MyId)!;
@@ -153,7 +155,11 @@ public sealed class SandboxGameTests : IAsyncLifetime
         public JsonObject Table = [];
         public int Si, Chips, StartChips, Tricks, Rounds, LastPoints, DoubleCount;
         public bool TriedIllegalCard;
-        readonly List<string>[] hands = [[], [], [], []];
+        readonly List<string>[] hands = [[], [], [], []]; // only the own seat's is known
+        readonly HashSet<char>[] voids = [[], [], [], []]; // the suits each seat showed it no longer holds
+        readonly HashSet<string> played = [];
+        readonly List<string>[] told = [[], [], [], []], playedBy = [[], [], [], []];
+        string trumpCard = "";
         readonly List<(int Si, string Card)> trick = [];
         char? trump;
         bool trumpOpen, expectRefusal;
@@ -207,11 +213,17 @@ public sealed class SandboxGameTests : IAsyncLifetime
                     Chips = Int(d["pi"]!.AsArray().Single(p => Text(p!, "_id") == MyId)!, "chips");
                     break;
                 case "SDC":
-                    foreach (var s in d["s"]!.AsArray()) hands[Int(s!, "si")].AddRange(s!["cards"]!.AsArray().Select(c => c!.GetValue<string>()));
+                    foreach (var s in d["s"]!.AsArray())
+                    {
+                        var cards = s!["cards"]!.AsArray().Select(c => c!.GetValue<string>()).ToList();
+                        Assert.Equal(4, cards.Count);
+                        if (Int(s, "si") == Si) hands[Si].AddRange(cards);
+                        else told[Int(s, "si")].AddRange(cards);
+                    }
                     break;
                 case "BTS" when Int(d, "nt") == Si:
                     int last = Int(d, "lastBid");
-                    await SendAsync("selectedBid", new JsonObject { ["bid"] = last == 0 ? 14 : last < 17 ? last + 1 : 0 });
+                    await SendAsync("selectedBid", new JsonObject { ["bid"] = last == 0 ? (Game == "29Cards" ? 16 : 14) : last < 17 ? last + 1 : 0 });
                     break;
                 case "selectedBid" when Int(d, "bid") > 0:
                     bidder = Int(d, "si");
@@ -223,15 +235,16 @@ public sealed class SandboxGameTests : IAsyncLifetime
                 case "selectedTrump":
                     var named = Text(d, "trumpcard");
                     trump = named[0];
+                    if (Game == "28Cards") trumpCard = named;
                     if (Game == "28Cards")
                     {
                         aside = named;
-                        Assert.True(hands[Int(d, "si")].Remove(named), "the trump card set aside is not in the chooser's hand");
+                        if (Int(d, "si") == Si) Assert.True(hands[Si].Remove(named), "the trump card set aside is not in the own hand");
                     }
                     break;
                 case "openTrump":
                     trumpOpen = true;
-                    if (aside != "") hands[bidder].Add(aside);
+                    if (aside != "" && bidder == Si) hands[Si].Add(aside);
                     aside = "";
                     break;
                 case "chooseDouble" when Int(d, "si") == Si:
@@ -249,8 +262,21 @@ public sealed class SandboxGameTests : IAsyncLifetime
                 case "throwCard":
                     int si = Int(d, "si");
                     var card = Text(d, "card");
-                    Assert.Contains(card, Legal(hands[si], trick));
-                    hands[si].Remove(card);
+                    Assert.True(played.Add(card), card + " was played twice in a round");
+                    playedBy[si].Add(card);
+                    if (si == Si)
+                    {
+                        Assert.Contains(card, Legal(hands[Si], trick));
+                        hands[Si].Remove(card);
+                    }
+                    else if (trick.Count > 0)
+                    {
+                        // a robot that did not follow the suit led holds none of it for the rest of the round
+                        // (the "28" trump card set aside does not count until it is shown)
+                        char led = Suit(trick[0].Card);
+                        if (card != trumpCard) Assert.DoesNotContain(Suit(card), voids[si]);
+                        if (Suit(card) != led) voids[si].Add(led);
+                    }
                     trick.Add((si, card));
                     break;
                 case "handWon":
@@ -263,9 +289,18 @@ public sealed class SandboxGameTests : IAsyncLifetime
                 case "roundResult":
                     Rounds++;
                     Assert.Equal(8 * Rounds, Tricks);
-                    Assert.All(hands, Assert.Empty); // every card was played
-                    (trump, trumpOpen, aside, bidder) = (null, false, "", -1);
-                    foreach (var h in hands) h.Clear();
+                    Assert.Empty(hands[Si]);
+                    Assert.Equal(32, played.Count); // every card was played once
+                    // the other seats' cards were never told: what they were dealt here is not what they played
+                    foreach (int other in Enumerable.Range(0, 4).Where(x => x != Si))
+                    {
+                        Assert.Equal(8, told[other].Count);
+                        Assert.NotEqual(told[other].Order(), playedBy[other].Order());
+                    }
+                    foreach (var l in told.Concat(playedBy)) l.Clear();
+                    (trump, trumpOpen, aside, bidder, trumpCard) = (null, false, "", -1, "");
+                    played.Clear();
+                    foreach (var v in voids) v.Clear();
                     break;
             }
         }

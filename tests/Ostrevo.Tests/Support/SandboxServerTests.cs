@@ -47,6 +47,21 @@ public sealed class SandboxServerTests : IAsyncLifetime
         }
     }
 
+    [Theory]
+    [InlineData("192.168.7.9", "192.168.7.9")] // a player on another machine connects back to this server
+    [InlineData("games.local", "games.local")]
+    [InlineData("[fe80::1]", "[fe80::1]")]
+    [InlineData("bad host/x", "127.0.0.1")] // not a host name: the loopback address
+    public async Task The_configuration_names_the_host_the_client_reached_the_server_by(string host, string named)
+    {
+        using var http = new HttpClient();
+        using var request = new HttpRequestMessage(HttpMethod.Get, server.BaseUrl + "getConfig");
+        request.Headers.TryAddWithoutValidation("Host", host + ":" + server.Port);
+        using var answer = await http.SendAsync(request);
+        var config = JsonNode.Parse(await answer.Content.ReadAsStringAsync())!;
+        Assert.Equal((named, server.Port.ToString()), (config["host"]!.GetValue<string>(), config["port"]!.GetValue<string>()));
+    }
+
     [Fact]
     public async Task The_configuration_points_the_client_at_the_sandbox_with_encryption_off()
     {

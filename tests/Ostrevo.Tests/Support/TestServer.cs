@@ -51,7 +51,7 @@ public sealed class TestServer : IAsyncDisposable
     }
 
     /// <summary>Starts a scripted server on a free port and waits for its LISTENING line.</summary>
-    public static Task<TestServer> StartAsync() => StartAsync(sandbox: false);
+    public static Task<TestServer> StartAsync() => StartAsync(sandbox: false, null, 0, []);
 
     /// <summary>
     /// Starts the sandbox game server on a free port (it has no /control/ endpoints; its own
@@ -60,9 +60,15 @@ public sealed class TestServer : IAsyncDisposable
     /// <param name="dataDir">its data folder, for a test that restarts it on the same accounts; by default
     /// a fresh folder, removed when the server is disposed.</param>
     /// <param name="port">its port (0: a free one), for a test that starts it again where the client looks.</param>
-    public static Task<TestServer> StartSandboxAsync(string? dataDir = null, int port = 0) => StartAsync(sandbox: true, dataDir, port);
+    public static Task<TestServer> StartSandboxAsync(string? dataDir = null, int port = 0) => StartAsync(sandbox: true, dataDir, port, []);
 
-    static async Task<TestServer> StartAsync(bool sandbox, string? dataDir = null, int port = 0)
+    /// <summary>The game server with these command-line options (pace, waits...), on a free port and a fresh data folder.</summary>
+    public static Task<TestServer> StartSandboxAsync(params string[] options) => StartAsync(sandbox: true, null, 0, options);
+
+    /// <summary>True once the server process has ended by itself (a crash: the fixture never stops it before disposal).</summary>
+    public bool Crashed => !disposed && process.HasExited;
+
+    static async Task<TestServer> StartAsync(bool sandbox, string? dataDir, int port, string[] options)
     {
         string? own = null;
         if (sandbox && dataDir == null) dataDir = own = Directory.CreateTempSubdirectory("ostrevo-server-data").FullName;
@@ -75,7 +81,7 @@ public sealed class TestServer : IAsyncDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { sandbox ? "server/server.js" : "tests/server/server.js", "--port", port.ToString(), "--parent-stdin" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { sandbox ? "server/server.js" : "tests/server/server.js", "--port", port.ToString(), "--parent-stdin" }.Concat(options)) psi.ArgumentList.Add(a);
         if (dataDir != null) { psi.ArgumentList.Add("--data-dir"); psi.ArgumentList.Add(dataDir); }
 
         Process process;
