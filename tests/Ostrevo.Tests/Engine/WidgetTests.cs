@@ -24,7 +24,7 @@ public class ButtonAndToggleTests
         _host.Click(node);
         b.Press();
         Assert.Single(keys);
-        Assert.Equal(new Color(160, 160, 160), node.Get<Image>()!.Color);
+        Assert.True(node.Get<Image>()!.Color.R < 200, "a disabled button shows dimmed");
 
         b.Interactable = true;
         node.Active = false;
@@ -33,6 +33,49 @@ public class ButtonAndToggleTests
         node.Active = true;
         b.Press();
         Assert.Equal(2, b.Clicks);
+    }
+
+    static readonly Color Face = new(70, 110, 170);
+
+    public static TheoryData<string, Color?, Color> Rest => new()
+    {
+        // how the button was made, its explicit resting colour, the colour its face shows at rest
+        { "its own colour", null, Face },
+        { "a chosen colour", new Color(10, 200, 10), new Color(10, 200, 10) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rest))]
+    public void A_button_keeps_its_face_colour_and_only_darkens_it_while_held_or_dims_it_while_disabled(string kind, Color? normal, Color rest)
+    {
+        var node = _host.Root.CreateChild("Btn").At(0, 0, 300, 110);
+        var face = node.Add(new Image(Face));
+        var b = node.Add(new Button { NormalColor = normal });
+        _host.Frame();
+        Assert.Equal(rest, face.Color);
+
+        _host.PointerDown(HeadlessHost.CenterOf(node));
+        Assert.True(face.Color.R + face.Color.G + face.Color.B < rest.R + rest.G + rest.B, kind + ": held shows darker");
+        _host.PointerUp(HeadlessHost.CenterOf(node));
+        Assert.Equal(rest, face.Color);
+
+        b.Interactable = false;
+        Assert.NotEqual(rest, face.Color);
+        b.Interactable = true;
+        Assert.Equal(rest, face.Color);
+    }
+
+    [Fact]
+    public void A_face_colour_set_after_the_button_woke_stays_its_colour()
+    {
+        var node = _host.Root.CreateChild("Tab").At(0, 0, 300, 110);
+        var face = node.Add(new Image(Face));
+        var b = node.Add(new Button());
+        var picked = new Color(200, 60, 60);
+        face.Color = picked;
+        b.Interactable = false;
+        b.Interactable = true;
+        Assert.Equal(picked, face.Color);
     }
 
     [Fact]
@@ -261,6 +304,26 @@ public class DropdownTests
         Assert.False(_dd.IsOpen);
         Assert.Empty(_changes);
         Assert.Equal("Live", _dd.Label!.PlainText);
+    }
+
+    [Fact]
+    public void Every_open_entry_is_light_text_on_a_dark_face_and_the_chosen_one_stands_out()
+    {
+        _dd.Value = 1;
+        _host.Click(_node);
+        _host.Frame();
+        var faces = new List<Color>();
+        for (int i = 0; i < 3; i++)
+        {
+            var item = _dd.ListNode!.Find("Item" + i)!;
+            var face = item.Get<Image>()!.Color;
+            var text = item.Find("Label")!.Get<Text>()!.Color;
+            int contrast = Math.Abs(face.R - text.R) + Math.Abs(face.G - text.G) + Math.Abs(face.B - text.B);
+            Assert.True(contrast > 300, $"entry {i}: text {text} on {face}");
+            faces.Add(face);
+        }
+        Assert.NotEqual(faces[0], faces[1]);
+        Assert.Equal(faces[0], faces[2]);
     }
 
     [Fact]
