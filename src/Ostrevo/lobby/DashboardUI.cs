@@ -26,6 +26,8 @@ public sealed partial class DashboardUI : Single<DashboardUI>
     public Text? _userName;
     /// <summary>The image the player's picture shows in.</summary>
     public Image? profileImage;
+    /// <summary>The picture loader of <see cref="profileImage"/>.</summary>
+    public IMGLoader? profilePic;
     public Text? practiceLeftTxt;
     public Node? chipsBlast;
     public Prefab? helpPrefeb, vagerPrefeb, leaderboardPrefeb, shopPrefeb, variationhintUI, practicePrefab, spectatePrefab, notificationPrefab;
@@ -65,7 +67,7 @@ public sealed partial class DashboardUI : Single<DashboardUI>
             gs.currentState = UIState.Dashboard;
             GenerateCoinPaths();
             DashboardDataUI();
-            LoadPicture(profileImage, gs._myDetail.profilePicUrl);
+            profilePic?.LoadIMG(gs._myDetail.profilePicUrl, false);
             FIRED();
         }
         else UiKit.Show(Node, false);
@@ -98,7 +100,7 @@ public sealed partial class DashboardUI : Single<DashboardUI>
     }
 
     /// <summary>Shows the player's picture again (after a picture upload).</summary>
-    public void ImageUpdate() => LoadPicture(profileImage, GS.Inst._myDetail.profilePicUrl);
+    public void ImageUpdate() => profilePic?.LoadIMG(GS.Inst._myDetail.profilePicUrl, false);
 
     public void LoadSuccessPlay()
     {
@@ -240,21 +242,4 @@ public sealed partial class DashboardUI : Single<DashboardUI>
 
     public static string PracticeLeftText(int left) => left <= 0 ? "No games left today" : left + (left == 1 ? " game left today" : " games left today");
 
-    // ---- pictures ----
-
-    /// <summary>
-    /// Shows a player's picture in an image. Built-in avatars (an address of at most two digits within
-    /// <c>GS.AvatarList</c>) show at once; any other address keeps the current picture. This is the one
-    /// place that hands pictures to the picture loader (<c>IMGLoader.LoadIMG</c>) once the lobby uses it.
-    /// </summary>
-    public static void LoadPicture(Image? target, string? address)
-    {
-        if (target == null || string.IsNullOrEmpty(address)) return;
-        var avatars = GS.Inst.AvatarList;
-        if (address.Length <= 2 && int.TryParse(address, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n < avatars.Length && avatars[n] != null)
-        {
-            target.Sprite = avatars[n];
-            target.Color = Color.White;
-        }
-    }
 }
