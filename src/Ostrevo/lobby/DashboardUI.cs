@@ -83,7 +83,7 @@ public sealed partial class DashboardUI : Single<DashboardUI>
     {
         AdsManager.Inst?.ADMOB_BannerVisibility(false, false);
         var me = GS.Inst._myDetail;
-        if (_userName != null) _userName.Content = RichText.Escape(GS.FirstLetterToUpper(me.username));
+        if (_userName != null) _userName.Content = RichText.EscapeLine(GS.FirstLetterToUpper(me.username));
         if (_userChip != null) _userChip.Content = GS.FormatNumber(me.chips);
         if (StoreUI.Inst is { IsOpen: true } store) store.UpdateChips();
         if (PlayUI.Inst is { } table)

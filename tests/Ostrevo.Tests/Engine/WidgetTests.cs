@@ -508,4 +508,41 @@ public class TextFitTests
         host.Runtime.Draw(r);
         Assert.True(m.Calls > second);
     }
+
+    public static TheoryData<string, string> LongWords => new()
+    {
+        // what the label holds, the text as it must read
+        { "one endless word", new string('W', 120) },
+        { "a short word then an endless one", "Error: " + string.Concat(Enumerable.Repeat("abcdefghij", 14)) },
+        { "an endless word then more", string.Concat(Enumerable.Repeat("0123456789", 12)) + " is not a valid code" },
+        { "pairs kept whole", string.Concat(Enumerable.Repeat("\U0001F600", 60)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(LongWords))]
+    public void A_word_longer_than_its_box_is_broken_at_the_box_edge_and_nothing_is_lost(string kind, string content)
+    {
+        var host = new HeadlessHost();
+        host.Runtime.TextMeasurer = new CountingMeasurer();
+        var n = host.Root.CreateChild("Message").At(0, 0, 400, 600);
+        var t = n.Add(new Text(content, 40));
+        var size = t.PreferredSize();
+        Assert.True(size.X <= 400.5f, $"{kind}: {size.X} wide in a box of 400");
+        Assert.True(size.Y > 40 * 1.2f * 2, $"{kind}: spread over lines ({size.Y})");
+
+        var drawn = new NullRenderer { KeepText = true };
+        host.Runtime.Draw(drawn);
+        Assert.Equal(content.Replace(" ", ""), string.Concat(drawn.TextLog).Replace(" ", ""));
+        Assert.DoesNotContain(drawn.TextLog, piece => piece.Count(char.IsSurrogate) % 2 == 1);
+    }
+
+    [Theory]
+    [InlineData("Ravi\nKumar", "Ravi Kumar")]
+    [InlineData("\r\nRavi\r\n\tK\u2028", "Ravi K")]
+    [InlineData("<b>Zed</b>\n", "&lt;b&gt;Zed&lt;/b&gt;")]
+    [InlineData("", "")]
+    public void A_name_for_a_one_line_label_has_no_line_breaks_and_no_markup(string name, string label)
+    {
+        Assert.Equal(label, RichText.EscapeLine(name));
+    }
 }
