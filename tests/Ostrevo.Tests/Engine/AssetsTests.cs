@@ -130,6 +130,48 @@ public class AssetsTests
         return new Sprite("noise", w, h, px);
     }
 
+    [Theory]
+    [InlineData("l-11")]
+    [InlineData("c-12")]
+    [InlineData("f-13")]
+    [InlineData("k-11")]
+    [InlineData("k-13")]
+    public void A_court_card_shows_a_double_ended_figure_with_a_face_in_each_half(string name)
+    {
+        var s = CardArt.Get(name)!;
+        int upper = 0, lower = 0, mirrored = 0, compared = 0;
+        for (int y = 0; y < s.Height; y++)
+            for (int x = 0; x < s.Width; x++)
+            {
+                var c = TestPictures.At(s, x, y);
+                bool skin = c.R > 215 && c.G is > 165 and < 225 && c.B is > 130 and < 195 && c.R - c.B > 40;
+                if (skin) { if (y < s.Height / 2) upper++; else lower++; }
+                // the lower half is the upper turned half round
+                if (y < s.Height / 2 - 12 && x > 70 && x < s.Width - 70)
+                {
+                    compared++;
+                    if (TestPictures.Near(c, TestPictures.At(s, s.Width - 1 - x, s.Height - 1 - y), 40)) mirrored++;
+                }
+            }
+        Assert.True(upper > 300 && lower > 300, $"{name}: {upper} face pixels above, {lower} below");
+        Assert.True(mirrored > compared * 0.9, $"{name}: {mirrored} of {compared} pixels match their turned twin");
+    }
+
+    [Fact]
+    public void Kings_queens_and_jacks_are_told_apart_by_more_than_their_corner()
+    {
+        // compare the figures only (the corner indices are cut off)
+        static byte[] Figure(string n) { var p = CardArt.Get(n)!; return p.Pixels[(p.Width * 4 * 120)..(p.Width * 4 * 170)]; }
+        var figures = new[] { "l-11", "l-12", "l-13" }.Select(Figure).ToArray();
+        for (int i = 0; i < 3; i++)
+            for (int j = i + 1; j < 3; j++)
+            {
+                int differ = 0;
+                for (int k = 0; k < figures[i].Length; k += 4) if (Math.Abs(figures[i][k] - figures[j][k]) + Math.Abs(figures[i][k + 2] - figures[j][k + 2]) > 60) differ++;
+                Assert.True(differ > 1500, $"figures {i} and {j} differ in only {differ} pixels");
+            }
+    }
+
     // ---- picture files ----
 
     static readonly Color Red = new(220, 30, 40), Blue = new(20, 60, 210);
