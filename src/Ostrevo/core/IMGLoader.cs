@@ -189,6 +189,17 @@ public sealed class IMGLoader : Behaviour
     }
 
     /// <summary>
+    /// Decodes a download for later use (a marketing entry's banner) off the frame loop, no larger than
+    /// <paramref name="maxSide"/> on a side, and hands the picture to <paramref name="done"/> on the frame loop;
+    /// a failed download or a file that is no picture hands nothing.
+    /// </summary>
+    public static void DecodeDownload(Runtime runtime, HttpResult result, Action<Sprite> done, int maxSide = FallbackSide)
+    {
+        if (!Acceptable(result, out _)) return;
+        PictureWorker.Decode(runtime, result.Body, "picture", maxSide, maxSide, (picture, _) => { if (picture != null) done(picture); });
+    }
+
+    /// <summary>
     /// The picture a download delivered, decoded here and now (for pictures the player picks from the disk),
     /// or null with the reason it is not taken.
     /// </summary>

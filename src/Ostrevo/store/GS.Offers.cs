@@ -109,9 +109,7 @@ public partial class GS
     {
         var url = getStringifyURl(address);
         if (!UrlRules.IsDownloadable(url)) return;
-        Services.Http.Get(url, r =>
-        {
-            if (IMGLoader.Picture(r, out _) is { } s) done(IMGLoader.getSprite(s));
-        });
+        var rt = Runtime;
+        Services.Http.Get(url, r => IMGLoader.DecodeDownload(rt, r, s => done(IMGLoader.getSprite(s))));
     }
 }
