@@ -11,6 +11,9 @@ public static class PictureWorker
     public static readonly int Parallelism = Math.Clamp(Environment.ProcessorCount / 4, 1, 2);
     private static readonly SemaphoreSlim Gate = new(Parallelism, Parallelism);
     private static int _running;
+    private static int _largeSinceIdle;
+    /// <summary>Pictures of at least this many pixels (2048 × 2048) count as large.</summary>
+    private const long LargePixels = 2048L * 2048;
 
     /// <summary>Decodes started and not yet finished (for tests and diagnostics).</summary>
     public static int Running => Volatile.Read(ref _running);
@@ -30,11 +33,20 @@ public static class PictureWorker
             Sprite? sprite = null;
             string why;
             await Gate.WaitAsync().ConfigureAwait(false);
-            try { sprite = Pictures.Decode(data, out why, name, maxWidth, maxHeight); }
+            try
+            {
+                if (Pictures.TryReadSize(data, out int w, out int h) && (long)w * h >= LargePixels) Volatile.Write(ref _largeSinceIdle, 1);
+                sprite = Pictures.Decode(data, out why, name, maxWidth, maxHeight);
+            }
             catch (Exception e) { why = "does not decode: " + e.Message; }
             finally { Gate.Release(); }
             runtime.Post(() => done(sprite, why));
-            Interlocked.Decrement(ref _running);
+            if (Interlocked.Decrement(ref _running) == 0 && Interlocked.Exchange(ref _largeSinceIdle, 0) == 1)
+            {
+                // Full-size pictures pass through buffers of up to 64 MB each; once a burst of them is over, give
+                // that memory back to the system rather than keep it for pictures that may never come.
+                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            }
         });
     }
 }

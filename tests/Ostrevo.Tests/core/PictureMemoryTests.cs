@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime;
 using Ostrevo.Engine;
 
 namespace Ostrevo.Tests.core;
@@ -62,12 +61,12 @@ public sealed class PictureMemoryTests
         return TestPictures.Png(Side, Side, rgba);
     }
 
+    /// <summary>The process's resident memory once garbage is collected and what the collector kept spare is given back.</summary>
     static long Resident()
     {
-        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
-        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         using var p = Process.GetCurrentProcess();
         p.Refresh();
         return p.WorkingSet64;
