@@ -11,7 +11,6 @@ public static class PictureWorker
     public static readonly int Parallelism = Math.Clamp(Environment.ProcessorCount / 4, 1, 2);
     private static readonly SemaphoreSlim Gate = new(Parallelism, Parallelism);
     private static int _running;
-    private static int _largeSinceIdle;
     /// <summary>Pictures of at least this many pixels (2048 × 2048) count as large.</summary>
     private const long LargePixels = 2048L * 2048;
 
@@ -35,18 +34,16 @@ public static class PictureWorker
             await Gate.WaitAsync().ConfigureAwait(false);
             try
             {
-                if (Pictures.TryReadSize(data, out int w, out int h) && (long)w * h >= LargePixels) Volatile.Write(ref _largeSinceIdle, 1);
+                bool large = Pictures.TryReadSize(data, out int w, out int h) && (long)w * h >= LargePixels;
                 sprite = Pictures.Decode(data, out why, name, maxWidth, maxHeight);
+                // A full-size picture passes through buffers of up to 64 MB each: give that memory back to the system
+                // at once, so a burst of large pictures never piles their buffers up.
+                if (large) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             }
             catch (Exception e) { why = "does not decode: " + e.Message; }
             finally { Gate.Release(); }
             runtime.Post(() => done(sprite, why));
-            if (Interlocked.Decrement(ref _running) == 0 && Interlocked.Exchange(ref _largeSinceIdle, 0) == 1)
-            {
-                // Full-size pictures pass through buffers of up to 64 MB each; once a burst of them is over, give
-                // that memory back to the system rather than keep it for pictures that may never come.
-                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-            }
+            Interlocked.Decrement(ref _running);
         });
     }
 }
