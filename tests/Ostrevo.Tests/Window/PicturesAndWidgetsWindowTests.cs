@@ -117,6 +117,26 @@ public sealed class PicturesAndWidgetsWindowTests
         AssertPictureColours(shot, offer._offerBannerImg!.icon!.Node, Lime, Magenta);
     }
 
+    [WindowFact]
+    public void Court_cards_are_drawn_as_figures_with_a_face_in_each_half()
+    {
+        var names = new[] { "l-11", "c-12", "f-13", "k-11", "k-12", "k-13" };
+        var shot = _window.Render(root =>
+        {
+            root.Add(new Image(new Color(20, 90, 50)));
+            for (int i = 0; i < names.Length; i++)
+                root.CreateChild(names[i]).At(-360 + (i % 3) * 360, -280 + (i / 3) * 560, 330, 462).Add(new Image(Ostrevo.Engine.Assets.CardArt.Get(names[i])));
+        });
+        shot.Save(WindowShot.OutputPath("court-cards.png"));
+        foreach (var n in names)
+        {
+            var r = Bounds(shot.Runtime.Root.Find(n)!);
+            int Faces(float top, float bottom) => Pixels(shot, new RectF(r.X, r.Y + r.H * top, r.W, r.H * (bottom - top)))
+                .Count(c => c.R > 215 && c.G is > 165 and < 225 && c.B is > 130 and < 195 && c.R - c.B > 40);
+            Assert.True(Faces(0, 0.5f) > 80 && Faces(0.5f, 1) > 80, $"{n}: {Faces(0, 0.5f)} face pixels above, {Faces(0.5f, 1)} below");
+        }
+    }
+
     private WindowShot Capture(GameFixture f, string file) => _window.Capture(f.Host.Runtime, file);
 
     static RectF Bounds(Node n) => Quad.FromRect(n.LocalRect, n.WorldMatrix).Bounds;
