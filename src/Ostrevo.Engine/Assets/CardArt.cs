@@ -120,23 +120,115 @@ public static class CardArt
         c.Fill(pips, ink);
     }
 
+    /// <summary>
+    /// A court card: a double-ended portrait in a gold-lined frame. The upper half is drawn once (head with its
+    /// crown or cap, hair, robe in the rank's colour trimmed in the suit's ink, and what the figure holds) and the
+    /// lower half is the same turned half round, parted by a slanted line, as court cards traditionally are.
+    /// </summary>
     private static void DrawCourt(Canvas c, char suit, string rank, Color ink, Matrix3x2 half)
     {
-        const float x = 70, y = 34, w = CardWidth - 2 * x, h = CardHeight - 2 * y;
-        var tint = SuitShapes.IsRed(suit) ? new Color(255, 236, 226) : new Color(232, 236, 246);
-        c.FillRoundedRect(x, y, w, h, 10, Paint.Vertical(y, new Color(255, 250, 232), y + h, tint));
+        const float x = 64, y = 30, w = CardWidth - 2 * x, h = CardHeight - 2 * y;
+        var paper = SuitShapes.IsRed(suit) ? new Color(255, 240, 230) : new Color(236, 240, 248);
+        c.FillRoundedRect(x, y, w, h, 10, Paint.Vertical(y, new Color(255, 251, 238), y + h, paper));
+
+        var layer = new Canvas(CardWidth, CardHeight);
+        DrawFigureHalf(layer, suit, rank, ink, x, y, w);
+        // keep only the upper half, cut along a slight slant through the centre
+        float cy = CardHeight / 2f;
+        layer.Erase(new Shape().AddPolygon([new(0, cy + 6), new(CardWidth, cy - 6), new(CardWidth, CardHeight), new(0, CardHeight)]));
+        c.DrawImage(layer, Matrix3x2.Identity);
+        c.DrawImage(layer, half);
+        c.DrawLine(new Vector2(x + 4, cy + 5), new Vector2(x + w - 4, cy - 5), 2.5f, ink);
+
         c.StrokeRoundedRect(x, y, w, h, 10, 3, ink);
-        c.StrokeRoundedRect(x + 7, y + 7, w - 14, h - 14, 6, 1.5f, new Color(200, 160, 60));
+        c.StrokeRoundedRect(x + 6, y + 6, w - 12, h - 12, 6, 1.5f, new Color(200, 160, 60));
+    }
 
-        // A gold band across the middle behind the letter.
-        var band = new Shape().AddRect(x + 10, CardHeight / 2f - 62, w - 20, 124);
-        c.Fill(band, Paint.Vertical(CardHeight / 2f - 62, new Color(246, 214, 120, 170), CardHeight / 2f + 62, new Color(222, 170, 60, 170)));
+    private static readonly Color Gold = new(226, 172, 40), GoldLight = new(252, 218, 110);
+    private static readonly Color Skin = new(246, 214, 182), SkinShade = new(226, 184, 150);
 
-        var ends = SuitShapes.Get(suit, CardWidth / 2f, y + 38, 40);
-        c.Fill(ends.Clone().Append(ends.Clone().Transform(half)), ink);
-        var crown = Crown(CardWidth / 2f, CardHeight / 2f - 46, rank == "K" ? 60 : rank == "Q" ? 48 : 0);
-        if (!crown.IsEmpty) c.Fill(crown, new Color(214, 160, 34));
-        c.DrawTextCentered(rank, CardWidth / 2f, CardHeight / 2f + 14, 12, ink);
+    /// <summary>The upper half of a court figure, its centre line on the card's vertical middle.</summary>
+    private static void DrawFigureHalf(Canvas c, char suit, string rank, Color ink, float x, float y, float w)
+    {
+        float cx = CardWidth / 2f, mid = CardHeight / 2f;
+        // the rank's robe colour; neither red nor near-black, so the suit's ink stays the card's colour
+        var robe = rank switch { "K" => new Color(228, 172, 48), "Q" => new Color(58, 96, 186), _ => new Color(38, 136, 86) };
+        var robeDark = Paint.Mix(robe, Color.Black, 0.3f);
+        var hair = rank switch { "K" => new Color(150, 150, 156), "Q" => new Color(196, 132, 52), _ => new Color(128, 82, 46) };
+        float headY = y + 66, headRx = 17, headRy = 20;
+
+        // shoulders and robe down to the centre line, with the suit's ink as its trim
+        var body = new Shape().AddPolygon([new(cx - 20, headY + 24), new(cx + 20, headY + 24), new(x + w - 6, headY + 52),
+            new(x + w - 6, mid + 12), new(x + 6, mid + 12), new(x + 6, headY + 52)]);
+        c.Fill(body, Paint.Vertical(headY + 24, robe, mid, robeDark));
+        var trim = new Shape().AddPolygon([new(cx - 22, headY + 24), new(cx, headY + 62), new(cx + 22, headY + 24), new(cx + 14, headY + 22),
+            new(cx, headY + 46), new(cx - 14, headY + 22)]);
+        c.Fill(trim, ink);
+        c.Fill(new Shape().AddRect(cx - 4, headY + 60, 8, mid - headY - 48), ink);
+        // buttons or jewels down the front
+        var jewels = new Shape();
+        for (float jy = headY + 72; jy < mid; jy += 14) jewels.AddCircle(cx, jy, 3.2f);
+        c.Fill(jewels, GoldLight);
+        // sleeves: a band on each shoulder
+        c.Fill(new Shape().AddLine(new Vector2(x + 12, headY + 60), new Vector2(cx - 26, headY + 34), 9), ink);
+        c.Fill(new Shape().AddLine(new Vector2(x + w - 12, headY + 60), new Vector2(cx + 26, headY + 34), 9), ink);
+
+        // hair behind the head: long for the queen, short for the others
+        if (rank == "Q") c.Fill(new Shape().AddEllipse(cx, headY + 12, headRx + 9, headRy + 18), hair);
+        else c.Fill(new Shape().AddEllipse(cx, headY - 4, headRx + 4, headRy + 2), hair);
+        c.Fill(new Shape().AddRect(cx - 6, headY + 14, 12, 14), SkinShade);  // neck
+        c.FillEllipse(cx, headY, headRx, headRy, Paint.Vertical(headY - headRy, Skin, headY + headRy, SkinShade));
+        if (rank == "K")
+        {
+            // beard and moustache
+            c.Fill(new Shape().AddPolygon([new(cx - headRx + 1, headY + 2), new(cx + headRx - 1, headY + 2), new(cx + 10, headY + 26),
+                new(cx, headY + 32), new(cx - 10, headY + 26)]), hair);
+            c.Fill(new Shape().AddEllipse(cx, headY + 8, 9, 3.5f), Paint.Mix(hair, Color.Black, 0.25f));
+        }
+        else c.Fill(new Shape().AddEllipse(cx, headY + 10, 5, 2), new Color(196, 84, 84));  // mouth
+        // eyes and brows
+        var eyeInk = new Color(78, 58, 48);
+        c.Fill(new Shape().AddCircle(cx - 6.5f, headY - 3, 2.2f).AddCircle(cx + 6.5f, headY - 3, 2.2f), eyeInk);
+        c.Fill(new Shape().AddLine(new Vector2(cx - 10, headY - 8), new Vector2(cx - 3, headY - 9), 1.6f)
+            .AddLine(new Vector2(cx + 3, headY - 9), new Vector2(cx + 10, headY - 8), 1.6f), eyeInk);
+
+        // headwear: the king's tall crown, the queen's small crown, the jack's cap with a feather
+        float browY = headY - headRy + 6;
+        if (rank == "J")
+        {
+            c.Fill(new Shape().AddPolygon([new(cx - headRx - 4, browY + 2), new(cx - headRx + 2, browY - 14), new(cx + headRx + 8, browY - 12),
+                new(cx + headRx + 4, browY + 2)]), ink);
+            c.Fill(new Shape().AddRect(cx - headRx - 4, browY - 1, 2 * headRx + 8, 5), Gold);
+            c.Fill(new Shape().AddPolyline([new(cx + headRx + 2, browY - 8), new(cx + headRx + 16, browY - 24), new(cx + headRx + 22, browY - 40)], 4), GoldLight);
+        }
+        else
+        {
+            var crown = Crown(cx, browY + 2, rank == "K" ? 40 : 30);
+            c.Fill(crown, Paint.Vertical(browY - 18, GoldLight, browY + 2, Gold));
+            c.Fill(new Shape().AddCircle(cx, browY - 4, 3), ink);  // a jewel in the suit's colour
+        }
+
+        // what the figure holds: the king a sword, the queen a flower, the jack a staff; and the suit on the chest
+        var holdInk = new Color(120, 120, 132);
+        switch (rank)
+        {
+            case "K":
+                c.Fill(new Shape().AddLine(new Vector2(x + 20, mid - 4), new Vector2(x + 20, headY - 6), 4), holdInk);
+                c.Fill(new Shape().AddLine(new Vector2(x + 11, headY + 50), new Vector2(x + 29, headY + 50), 4), Gold);
+                break;
+            case "Q":
+                c.Fill(new Shape().AddLine(new Vector2(x + 22, mid - 6), new Vector2(x + 22, headY + 30), 2.5f), new Color(60, 140, 70));
+                var petals = new Shape();
+                for (int i = 0; i < 5; i++) petals.Append(new Shape().AddCircle(x + 22 + 6 * MathF.Cos(i * 1.2566f), headY + 26 + 6 * MathF.Sin(i * 1.2566f), 4.2f));
+                c.Fill(petals, ink);
+                c.Fill(new Shape().AddCircle(x + 22, headY + 26, 3), GoldLight);
+                break;
+            default:
+                c.Fill(new Shape().AddLine(new Vector2(x + 20, mid - 4), new Vector2(x + 28, headY + 4), 4), new Color(150, 104, 60));
+                c.Fill(new Shape().AddCircle(x + 28, headY + 2, 5), Gold);
+                break;
+        }
+        c.Fill(SuitShapes.Get(suit, x + w - 26, mid - 28, 26), ink);
     }
 
     /// <summary>A small three-pointed crown sitting on a line, <paramref name="width"/> wide (empty when 0).</summary>

@@ -8,7 +8,7 @@ public static class SheetWriter
     private const int Cell = 172, Gap = 8, Columns = 13;
 
     /// <summary>Composes the card faces, backs, icons and game art into one picture and writes it as PNG.</summary>
-    public static void WriteContactSheet(string path) => File.WriteAllBytes(path, Png.Encode(ComposeSheet()));
+    public static void WriteContactSheet(string path) => File.WriteAllBytes(path, Pictures.EncodePng(ComposeSheet()));
 
     public static Sprite ComposeSheet()
     {

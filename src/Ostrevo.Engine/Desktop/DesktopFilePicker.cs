@@ -11,7 +11,7 @@ public sealed class DesktopFilePicker : IFilePicker
 {
     public const string NodeName = "FilePicker";
     private const string Title = "Choose a picture";
-    private const string Patterns = "*.png *.jpg *.jpeg *.gif *.bmp *.webp";
+    private static readonly string Patterns = string.Join(" ", Assets.Pictures.FilePatterns);
 
     private readonly FrameLoop _loop;
     private readonly ILog _log;

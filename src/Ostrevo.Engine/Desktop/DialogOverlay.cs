@@ -16,8 +16,8 @@ public sealed class DialogOverlay : IDialogs
 
     public DialogOverlay(FrameLoop loop) { _loop = loop; }
 
-    public void Info(string title, string message, Action? ok = null) =>
-        _loop.Run(() => Open(title, message, new[] { ("OK", "ok", "OK") }, _ => ok?.Invoke()));
+    public void Info(string title, string message, Action? ok = null, string button = "OK") =>
+        _loop.Run(() => Open(title, message, new[] { ("OK", "ok", string.IsNullOrEmpty(button) ? "OK" : button) }, _ => ok?.Invoke()));
 
     public void Confirm(string title, string message, Action<bool> answer, string yes = "Yes", string no = "No")
     {

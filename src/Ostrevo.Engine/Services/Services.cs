@@ -118,7 +118,8 @@ public interface IToast
 /// <summary>Information and confirmation dialogs drawn in the window.</summary>
 public interface IDialogs
 {
-    void Info(string title, string message, Action? ok = null);
+    /// <summary>A one-button dialog; the button shows <paramref name="button"/>.</summary>
+    void Info(string title, string message, Action? ok = null, string button = "OK");
     void Confirm(string title, string message, Action<bool> answer, string yes = "Yes", string no = "No");
 }
 
@@ -292,9 +293,16 @@ public sealed class FakeToast : IToast
 public sealed class FakeDialogs : IDialogs
 {
     public List<string> Shown { get; } = new();
+    /// <summary>The button captions of the information dialogs shown, in order.</summary>
+    public List<string> Buttons { get; } = new();
     /// <summary>The answer given to confirmations (null: leave them unanswered).</summary>
     public bool? AutoAnswer { get; set; }
-    public void Info(string title, string message, Action? ok = null) { Shown.Add(title + ": " + message); ok?.Invoke(); }
+    public void Info(string title, string message, Action? ok = null, string button = "OK")
+    {
+        Shown.Add(title + ": " + message);
+        Buttons.Add(button);
+        ok?.Invoke();
+    }
     public void Confirm(string title, string message, Action<bool> answer, string yes = "Yes", string no = "No")
     {
         Shown.Add(title + ": " + message);

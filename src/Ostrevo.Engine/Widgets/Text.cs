@@ -25,6 +25,23 @@ public static class RichText
     public static string Escape(string? text) =>
         string.IsNullOrEmpty(text) ? "" : text.Replace("&", "&amp;").Replace("<", "&lt;").Replace(">", "&gt;");
 
+    /// <summary>
+    /// Outside text (a player's name) for a one-line label: <see cref="Escape"/>d, with every line break, tab and
+    /// other control character shown as one space, so it can never split the label into lines.
+    /// </summary>
+    public static string EscapeLine(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        var sb = new StringBuilder(text.Length);
+        foreach (var ch in text)
+        {
+            bool breaks = char.IsControl(ch) || ch is '\u2028' or '\u2029' or '\u0085';
+            if (!breaks) sb.Append(ch);
+            else if (sb.Length > 0 && sb[^1] != ' ') sb.Append(' ');
+        }
+        return Escape(sb.ToString().Trim());
+    }
+
     /// <summary>The text without its markup, as the player reads it.</summary>
     public static string Plain(string? text)
     {
@@ -221,6 +238,20 @@ public sealed class Text : Graphic
                     start = sp < 0 ? segment.Length : sp + 1;
                     float w = m.Measure(word, size, bold);
                     var shown = word.TrimEnd();
+                    if (Wrap && shown.Length > 1 && m.Measure(shown, size, bold) > width + 0.5f)
+                    {
+                        // a word longer than the whole line is broken where the line ends
+                        if (x > 0) NewLine(size);
+                        foreach (var part in BreakWord(m, word, size, bold, width))
+                        {
+                            if (x > 0) NewLine(size);
+                            float pw = m.Measure(part, size, bold);
+                            line.Pieces.Add(new Piece(part, part.TrimEnd(), x, pw, size, run.Color, bold));
+                            line.Height = Math.Max(line.Height, m.LineHeight(size));
+                            x += pw;
+                        }
+                        continue;
+                    }
                     if (Wrap && x > 0 && x + m.Measure(shown, size, bold) > width + 0.5f) NewLine(size);
                     line.Pieces.Add(new Piece(word, shown, x, w, size, run.Color, bold));
                     line.Height = Math.Max(line.Height, m.LineHeight(size));
@@ -241,6 +272,26 @@ public sealed class Text : Graphic
         _layout = lines;
         _layoutKey = key;
         return lines;
+    }
+
+    /// <summary>A word cut into the longest pieces that fit the width, at least one character each (a surrogate pair stays whole).</summary>
+    private static IEnumerable<string> BreakWord(ITextMeasurer m, string word, float size, bool bold, float width)
+    {
+        int from = 0;
+        while (from < word.Length)
+        {
+            // the longest fitting piece, by halving: measuring is the costly part
+            int lo = 1, hi = word.Length - from;
+            while (lo < hi)
+            {
+                int mid = (lo + hi + 1) / 2;
+                if (m.Measure(word.Substring(from, mid).TrimEnd(), size, bold) <= width + 0.5f) lo = mid; else hi = mid - 1;
+            }
+            int n = lo;
+            if (from + n < word.Length && char.IsHighSurrogate(word[from + n - 1])) n = n > 1 ? n - 1 : n + 1;
+            yield return word.Substring(from, n);
+            from += n;
+        }
     }
 
     /// <summary>The laid-out size of the text at the current width.</summary>

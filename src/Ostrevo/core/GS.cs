@@ -320,7 +320,7 @@ public partial class GS : Behaviour
     public void ShowToastMsg(string text, int duration) => ToastHelper.ShowToast(text, duration);
 
     public void OnDialogInfo(string title, string message, string button, Action? callback = null) =>
-        Services.Dialogs.Info(title, message, callback);
+        Services.Dialogs.Info(title, message, callback, button);
 
     public void OnDialogConfirm(string title, string message, string yes, string no, Action? onYes = null, Action? onNo = null) =>
         Services.Dialogs.Confirm(title, message, ok => { if (ok) onYes?.Invoke(); else onNo?.Invoke(); }, yes, no);

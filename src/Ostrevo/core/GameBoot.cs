@@ -30,9 +30,8 @@ public static class GameBoot
     /// <summary>The picture codec of the game (icon written to the cache, downloaded pictures read).</summary>
     public static void WireCodec()
     {
-        GS.EncodePng = Png.Encode;
-        IMGLoader.Decode = bytes => Png.Decode(bytes);
-        SocketHandler.PictureDecoder = bytes => Png.Decode(bytes);
+        GS.EncodePng = Pictures.EncodePng;
+        SocketHandler.PictureDecoder = bytes => Pictures.Decode(bytes);
     }
 
     /// <summary>

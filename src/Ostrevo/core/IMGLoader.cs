@@ -1,20 +1,20 @@
-using System.Buffers.Binary;
 using Ostrevo.Engine;
+using Ostrevo.Engine.Assets;
 
 namespace Ostrevo;
 
 /// <summary>
 /// The picture slot of profile pictures, icons and banners: resolves a picture address from the
 /// server (a built-in avatar number, a web address or a path under the game server), downloads it
-/// with a turning spinner and puts it into <see cref="icon"/>. Nothing is cached; a failed download
-/// keeps the old picture.
+/// with a turning spinner, decodes it off the frame loop at the size its slot shows it and puts it into
+/// <see cref="icon"/>. PNG, JPEG, GIF and BMP are read. Nothing is cached; a failed download keeps the old picture.
 /// </summary>
 public sealed class IMGLoader : Behaviour
 {
     /// <summary>The largest download taken.</summary>
     public const int MaxBytes = 8 * 1024 * 1024;
     /// <summary>The largest picture taken, in pixels on each side.</summary>
-    public const int MaxSide = 4096;
+    public const int MaxSide = Pictures.MaxSide;
     /// <summary>Degrees the spinner turns each frame (clockwise).</summary>
     public const float SpinPerFrame = 3f;
 
@@ -24,10 +24,7 @@ public sealed class IMGLoader : Behaviour
     /// <summary>Bumped when the loader is disabled, so downloads already under way are dropped.</summary>
     private int _generation;
 
-    /// <summary>Turns PNG bytes into a picture, or null when they are not one (the asset module's decoder).</summary>
-    public static Func<byte[], Sprite?> Decode { get; set; } = _ => null;
-
-    /// <summary>Downloads started and not yet ended.</summary>
+    /// <summary>Downloads started and not yet shown or dropped (decoding included).</summary>
     public int Pending { get; private set; }
 
     protected override void Awake()
@@ -100,7 +97,7 @@ public sealed class IMGLoader : Behaviour
     public void LoadedImage(Sprite? picture)
     {
         ShowSpinner(false);
-        if (picture != null && icon != null) icon.Sprite = picture;
+        if (picture != null) Show(picture);
     }
 
     private void ShowSpinner(bool on)
@@ -125,82 +122,97 @@ public sealed class IMGLoader : Behaviour
         }
         int generation = _generation;
         Pending++;
+        var rt = Runtime;
         Runtime.Services.Http.GetGuarded(url, PictureAddress.Guard(gameServer), result =>
         {
             if (IsDestroyed || generation != _generation) return;
-            Pending = Math.Max(0, Pending - 1);
-            ShowSpinner(Pending > 0);
-            var picture = Picture(result, out var why);
-            if (picture == null)
+            // the download that ends last decides, however long each takes to decode
+            int ended = ++_downloadsEnded;
+            if (!Acceptable(result, out var why))
             {
-                Runtime.Services.Log.Warning("picture not loaded from " + url + ": " + why);
+                Finish(generation, ended, null, url, why);
                 return;
             }
-            if (icon != null) icon.Sprite = picture;
+            var (w, h) = ShownSize();
+            PictureWorker.Decode(rt, result.Body, "picture", w, h, (picture, reason) => Finish(generation, ended, picture, url, reason));
         });
     }
 
-    /// <summary>The picture a download delivered, or null with the reason it is not taken.</summary>
-    public static Sprite? Picture(HttpResult result, out string why)
+    private int _downloadsEnded, _shownDownload;
+
+    private void Finish(int generation, int ended, Sprite? picture, string url, string why)
+    {
+        if (IsDestroyed || generation != _generation) return;
+        Pending = Math.Max(0, Pending - 1);
+        ShowSpinner(Pending > 0);
+        if (picture == null)
+        {
+            Runtime.Services.Log.Warning("picture not loaded from " + url + ": " + why);
+            return;
+        }
+        if (ended < _shownDownload) return;
+        _shownDownload = ended;
+        Show(picture);
+    }
+
+    /// <summary>A picture goes in with its own colours: the slot's placeholder tint is dropped.</summary>
+    private void Show(Sprite picture)
+    {
+        if (icon == null) return;
+        icon.Sprite = picture;
+        icon.Color = Color.White;
+    }
+
+    /// <summary>
+    /// The largest size the picture is drawn at: its slot's size in screen units; a slot not laid out yet
+    /// takes 1024 on a side.
+    /// </summary>
+    private (int W, int H) ShownSize()
+    {
+        var size = icon?.Node?.Size ?? default;
+        if (!(size.X >= 1 && size.Y >= 1)) return (FallbackSide, FallbackSide);
+        return ((int)Math.Ceiling(Math.Min(size.X, MaxSide)), (int)Math.Ceiling(Math.Min(size.Y, MaxSide)));
+    }
+
+    private const int FallbackSide = 1024;
+
+    /// <summary>Whether a download delivered something worth decoding: a success within the byte and size caps.</summary>
+    private static bool Acceptable(HttpResult result, out string why)
     {
         why = "";
         if (!result.Ok)
         {
             why = result.Status > 0 ? "status " + result.Status : result.Error;
-            return null;
+            return false;
         }
         var body = result.Body ?? Array.Empty<byte>();
         if (body.Length > MaxBytes)
         {
             why = "larger than " + MaxBytes + " bytes";
-            return null;
+            return false;
         }
-        if (!PngSize(body, out int width, out int height))
-        {
-            why = "not a PNG picture";
-            return null;
-        }
-        if (width > MaxSide || height > MaxSide)
-        {
-            why = $"{width} x {height} is larger than {MaxSide} x {MaxSide}";
-            return null;
-        }
-        Sprite? sprite;
-        try
-        {
-            sprite = Decode(body);
-        }
-        catch (Exception e)
-        {
-            why = "does not decode: " + e.Message;
-            return null;
-        }
-        if (sprite == null)
-        {
-            why = "does not decode";
-            return null;
-        }
-        if (sprite.Width > MaxSide || sprite.Height > MaxSide)
-        {
-            why = "decoded larger than allowed";
-            return null;
-        }
-        return sprite;
+        why = Pictures.HeaderRefusal(body) ?? "";
+        return why.Length == 0;
     }
 
-    private static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
-
-    /// <summary>The size a PNG file declares in its header (read before anything is decoded).</summary>
-    public static bool PngSize(ReadOnlySpan<byte> file, out int width, out int height)
+    /// <summary>
+    /// Decodes a download for later use (a marketing entry's banner) off the frame loop, no larger than
+    /// <paramref name="maxSide"/> on a side, and hands the picture to <paramref name="done"/> on the frame loop;
+    /// a failed download or a file that is no picture hands nothing.
+    /// </summary>
+    public static void DecodeDownload(Runtime runtime, HttpResult result, Action<Sprite> done, int maxSide = FallbackSide)
     {
-        width = height = 0;
-        if (file.Length < 24 || !file[..8].SequenceEqual(PngSignature)) return false;
-        if (!file.Slice(12, 4).SequenceEqual("IHDR"u8)) return false;
-        uint w = BinaryPrimitives.ReadUInt32BigEndian(file.Slice(16, 4));
-        uint h = BinaryPrimitives.ReadUInt32BigEndian(file.Slice(20, 4));
-        if (w == 0 || h == 0 || w > int.MaxValue || h > int.MaxValue) return false;
-        width = (int)w;
-        height = (int)h;
-        return true;
+        if (!Acceptable(result, out _)) return;
+        PictureWorker.Decode(runtime, result.Body, "picture", maxSide, maxSide, (picture, _) => { if (picture != null) done(picture); });
+    }
+
+    /// <summary>
+    /// The picture a download delivered, decoded here and now (for pictures the player picks from the disk),
+    /// or null with the reason it is not taken.
+    /// </summary>
+    public static Sprite? Picture(HttpResult result, out string why)
+    {
+        if (!Acceptable(result, out why)) return null;
+        return Pictures.Decode(result.Body, out why);
     }
 }

@@ -177,7 +177,7 @@ public sealed class BuddieCell : Behaviour
         buddieDetail = record;
         if (rankTxt != null) rankTxt.Content = (Node.SiblingIndex + 1).ToString(CultureInfo.InvariantCulture);
         profileImg?.LoadIMG(record.pp, false);
-        if (usernameTxt != null) usernameTxt.Content = RichText.Escape(record.userName);
+        if (usernameTxt != null) usernameTxt.Content = RichText.EscapeLine(record.userName);
         if (chipsText != null) chipsText.Content = GS.FormatNumber(record.chips);
         // a pending request is answered; any other row is blocked or unblocked, or removed
         bool request = record.isRequest && !record.isBlock;

@@ -36,6 +36,10 @@ public sealed partial class DashboardUI
         avatar.Add(new Button("profile", key));
         ui.profileImage = UiKit.Picture(avatar, "Picture", "avatar-0", 0, 0, 122, 122);
         ui.profileImage.Raycast = false;
+        var spinner = UiKit.Picture(avatar, "Spinner", "spinner", 0, 0, 56, 56, new Color(255, 255, 255, 160));
+        spinner.Raycast = false;
+        spinner.Node.SetActive(false);
+        ui.profilePic = avatar.Add(new IMGLoader { icon = ui.profileImage, preloader = spinner });
         ui._userName = UiKit.Label(top, "Name", "", -110, -32, 500, 60, 44, UiKit.TextLight, HAlign.Left);
         var chipPill = UiKit.Panel(top, "Chips", -110, 36, 500, 62, new Color(0, 0, 0, 140), 31).Node;
         UiKit.Picture(chipPill, "Coin", "coin", -220, 0, 56, 56, UiKit.Gold);

@@ -26,6 +26,8 @@ public sealed partial class DashboardUI : Single<DashboardUI>
     public Text? _userName;
     /// <summary>The image the player's picture shows in.</summary>
     public Image? profileImage;
+    /// <summary>The picture loader of <see cref="profileImage"/>.</summary>
+    public IMGLoader? profilePic;
     public Text? practiceLeftTxt;
     public Node? chipsBlast;
     public Prefab? helpPrefeb, vagerPrefeb, leaderboardPrefeb, shopPrefeb, variationhintUI, practicePrefab, spectatePrefab, notificationPrefab;
@@ -65,7 +67,7 @@ public sealed partial class DashboardUI : Single<DashboardUI>
             gs.currentState = UIState.Dashboard;
             GenerateCoinPaths();
             DashboardDataUI();
-            LoadPicture(profileImage, gs._myDetail.profilePicUrl);
+            profilePic?.LoadIMG(gs._myDetail.profilePicUrl, false);
             FIRED();
         }
         else UiKit.Show(Node, false);
@@ -84,7 +86,7 @@ public sealed partial class DashboardUI : Single<DashboardUI>
     {
         AdsManager.Inst?.ADMOB_BannerVisibility(false, false);
         var me = GS.Inst._myDetail;
-        if (_userName != null) _userName.Content = RichText.Escape(GS.FirstLetterToUpper(me.username));
+        if (_userName != null) _userName.Content = RichText.EscapeLine(GS.FirstLetterToUpper(me.username));
         if (_userChip != null) _userChip.Content = GS.FormatNumber(me.chips);
         if (StoreUI.Inst is { IsOpen: true } store) store.UpdateChips();
         if (PlayUI.Inst is { } table)
@@ -101,7 +103,7 @@ public sealed partial class DashboardUI : Single<DashboardUI>
     }
 
     /// <summary>Shows the player's picture again (after a picture upload).</summary>
-    public void ImageUpdate() => LoadPicture(profileImage, GS.Inst._myDetail.profilePicUrl);
+    public void ImageUpdate() => profilePic?.LoadIMG(GS.Inst._myDetail.profilePicUrl, false);
 
     public void LoadSuccessPlay()
     {
@@ -225,28 +227,4 @@ public sealed partial class DashboardUI : Single<DashboardUI>
     private static PracticeAllowance Allowance() => P_PlayUI.Allowance();
 
     public static string PracticeLeftText(int left) => left <= 0 ? "No games left today" : left + (left == 1 ? " game left today" : " games left today");
-
-    // ---- pictures ----
-
-    /// <summary>
-    /// Shows a player's picture in an image. Built-in avatars (an address of at most two digits within
-    /// <c>GS.AvatarList</c>) show at once; any other address keeps the current picture. This is the one
-    /// place that hands pictures to the picture loader (<c>IMGLoader.LoadIMG</c>) once the lobby uses it.
-    /// </summary>
-    public static void LoadPicture(Image? target, string? address)
-    {
-        if (target == null || string.IsNullOrEmpty(address)) return;
-        var avatars = GS.Inst.AvatarList;
-        if (address.Length <= 2 && int.TryParse(address, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n < avatars.Length && avatars[n] != null)
-        {
-            target.Sprite = avatars[n];
-            target.Color = Color.White;
-        }
-        else
-        {
-            // an uploaded picture: a web address or a path on the server, downloaded each time it is shown
-            var loader = target.Node.Get<IMGLoader>() ?? target.Node.Add(new IMGLoader { icon = target });
-            loader.LoadIMG(address);
-        }
-    }
 }

@@ -141,7 +141,7 @@ public sealed class InviteCell : Behaviour
         pp = GS.checkSTRINGParseAndGetValue(entry, "pp", "");
         if (statusFlag != null) statusFlag.Color = GS.checkINTParseAndGetValue(entry, "io", 0) == 1 ? OnlineColor : OfflineColor;
         profileImg?.LoadIMG(pp, false);
-        if (usernameTxt != null) usernameTxt.Content = RichText.Escape(userName);
+        if (usernameTxt != null) usernameTxt.Content = RichText.EscapeLine(userName);
         selectObj?.SetActive(isSelected);
     }
 

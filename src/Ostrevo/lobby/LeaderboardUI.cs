@@ -145,7 +145,7 @@ public sealed class LeaderboardCell : Behaviour
         else if (rankTxt != null) rankTxt.Content = index.ToString(CultureInfo.InvariantCulture) + " Rank";
 
         GS.checkSTRINGParseAndGetValue(data, "_id", "");
-        if (usernameTxt != null) usernameTxt.Content = RichText.Escape(GS.checkSTRINGParseAndGetValue(data, "userName", ""));
+        if (usernameTxt != null) usernameTxt.Content = RichText.EscapeLine(GS.checkSTRINGParseAndGetValue(data, "userName", ""));
         profileImg?.LoadIMG(GS.checkSTRINGParseAndGetValue(data, "pp", ""), false);
         if (userchipTxt != null) userchipTxt.Content = GS.FormatNumber(GS.checkLONGParseAndGetValue(data, "chips", 0L));
 

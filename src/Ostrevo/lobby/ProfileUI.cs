@@ -65,7 +65,7 @@ public sealed class ProfileUI : Single<ProfileUI>
         var pp = GS.checkSTRINGParseAndGetValue(data, "pp", "");
         int friendship = GS.checkINTParseAndGetValue(data, "if", 0);
         profileImg?.LoadIMG(pp, false);
-        if (txt_ProfileName != null) txt_ProfileName.Content = RichText.Escape(GS.checkSTRINGParseAndGetValue(data, "userName", ""));
+        if (txt_ProfileName != null) txt_ProfileName.Content = RichText.EscapeLine(GS.checkSTRINGParseAndGetValue(data, "userName", ""));
         long chips = GS.checkLONGParseAndGetValue(data, "chips", 0L);
         if (txt_ProfileChips != null) txt_ProfileChips.Content = GS.FormatNumber(chips);
         (p28_gamePlayed, p28_gameWon, p28_gameWonRatio) = ReadStatistics(data, "P28GamesStatisctics");
@@ -195,7 +195,7 @@ public sealed class ProfileUI : Single<ProfileUI>
         gs._myDetail.username = nameField.TextValue;
         nameField.Node.SetActive(false);
         DashboardUI.Inst?.DashboardDataUI();
-        if (txt_ProfileName != null) txt_ProfileName.Content = RichText.Escape(gs._myDetail.username);
+        if (txt_ProfileName != null) txt_ProfileName.Content = RichText.EscapeLine(gs._myDetail.username);
         nameField.TextValue = "";
     }
 

@@ -108,7 +108,7 @@ public sealed class NotificationDetail
 /// <summary>One winner banner: slides in, stays 10 s, slides back and lets the lobby try the next.</summary>
 public sealed class NotificationCell : Behaviour
 {
-    public Image? profileImgLoader;
+    public IMGLoader? profileImgLoader;
     public Text? msgTxt, timeTxt;
     public DateTime time;
     public Vector2 sourcePos;
@@ -122,7 +122,7 @@ public sealed class NotificationCell : Behaviour
         sourcePos = Node.LocalPosition;
         var target = lobby?.notificationRef is { } r && r.Parent == Node.Parent ? r.LocalPosition : new Vector2(sourcePos.X + Node.Width, sourcePos.Y);
         Tweens.MoveLocal(Node, target, 0.3f).SetEase(Ease.OutExpo);
-        DashboardUI.LoadPicture(profileImgLoader, detail.pp);
+        profileImgLoader?.LoadIMG(detail.pp, false);
         if (msgTxt != null) msgTxt.Content = RichText.Escape(detail.message);
         if (timeTxt != null) timeTxt.Content = NotificationDetail.ElapsedText(detail.time, now);
         Invoke("HideNotification", DashboardUI.BannerShownSeconds, HideNotification);
@@ -145,7 +145,10 @@ public sealed class NotificationCell : Behaviour
         n.Add(new Outline { Color = UiKit.PanelEdge, Thickness = 3 });
         var cell = n.Add(new NotificationCell());
         UiKit.Panel(n, "Frame", -430, 0, 112, 112, UiKit.Gold, 56);
-        cell.profileImgLoader = UiKit.Picture(n, "Picture", "avatar-0", -430, 0, 100, 100);
+        var picture = UiKit.Picture(n, "Picture", "avatar-0", -430, 0, 100, 100);
+        var spinner = UiKit.Picture(picture.Node, "Spinner", "spinner", 0, 0, 46, 46, new Color(255, 255, 255, 160));
+        spinner.Node.SetActive(false);
+        cell.profileImgLoader = picture.Node.Add(new IMGLoader { icon = picture, preloader = spinner });
         UiKit.Picture(n, "Trophy", "icon-trophy", 440, 0, 80, 80, UiKit.Gold);
         cell.msgTxt = UiKit.Label(n, "Message", "", 30, -18, 720, 60, 38, UiKit.TextLight, HAlign.Left);
         cell.timeTxt = UiKit.Label(n, "Time", "", 30, 32, 720, 40, 28, UiKit.Gold, HAlign.Left);

@@ -108,7 +108,7 @@ public sealed class P_PlayUI : Single<P_PlayUI>
         if (Mode != null) Mode.Content = Game.Settings.ModeLabel;
         SetTableInfo();
         var gs = GS.Inst;
-        if (player_name[0] != null) player_name[0]!.Content = RichText.Escape(gs._myDetail.username);
+        if (player_name[0] != null) player_name[0]!.Content = RichText.EscapeLine(gs._myDetail.username);
         if (player_profile[0] != null && gs.profilePic != null) player_profile[0]!.Sprite = gs.profilePic;
         for (int s = 1; s < Seats; s++)
             if (player_name[s] != null) player_name[s]!.Content = "computer- " + s.ToString(CultureInfo.InvariantCulture);

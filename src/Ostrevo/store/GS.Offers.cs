@@ -109,9 +109,14 @@ public partial class GS
     {
         var url = getStringifyURl(address);
         if (!UrlRules.IsDownloadable(url)) return;
-        Services.Http.Get(url, r =>
+        // pictures come from the game server's own host or from public addresses, as every picture does
+        string gameServer = SocketHandler.Inst?.getBaseUrl ?? "";
+        if (PictureAddress.Refusal(url, gameServer) is { } refused)
         {
-            if (IMGLoader.Picture(r, out _) is { } s) done(IMGLoader.getSprite(s));
-        });
+            Log.Warning("picture not loaded: " + refused);
+            return;
+        }
+        var rt = Runtime;
+        Services.Http.GetGuarded(url, PictureAddress.Guard(gameServer), r => IMGLoader.DecodeDownload(rt, r, s => done(IMGLoader.getSprite(s))));
     }
 }

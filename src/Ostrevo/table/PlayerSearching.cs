@@ -107,7 +107,7 @@ public sealed class PlayerSearchRend : Behaviour
     public void Init(SPlayer player)
     {
         SearchingObj?.SetActive(false);
-        if (NameText != null) NameText.Content = RichText.Escape(player._player.username);
+        if (NameText != null) NameText.Content = RichText.EscapeLine(player._player.username);
         profilePic?.Node.SetActive(true);
         profilePic?.LoadIMG(player._player.profilePicUrl, false);
     }

@@ -74,7 +74,7 @@ public sealed class SPlayer : Behaviour
 
     public void ShowPlayerChip()
     {
-        if (playerNameTxt != null) playerNameTxt.Content = RichText.Escape(_player.username);
+        if (playerNameTxt != null) playerNameTxt.Content = RichText.EscapeLine(_player.username);
         if (playerChipTxt != null) playerChipTxt.Content = GS.FormatNumber(_player.chips);
         chipsObj?.SetActive(_player.chips != 0);
     }

@@ -19,7 +19,7 @@ public sealed class SoloResultCell : Behaviour
     /// <summary>The online row: the seat's name and running points (from its score entry when given).</summary>
     public void UpdatePlayerResult(SPlayer seat, JsonNode? entry)
     {
-        if (playernameTxt != null) playernameTxt.Content = RichText.Escape(seat._player.username);
+        if (playernameTxt != null) playernameTxt.Content = RichText.EscapeLine(seat._player.username);
         if (entry != null) seat.userInfo.TotalPoints = GS.checkINTParseAndGetValue(entry, "points", 0);
         if (playerpointTxt != null) playerpointTxt.Content = GS.FormatNumber(seat.userInfo.TotalPoints);
     }

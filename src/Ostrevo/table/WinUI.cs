@@ -108,7 +108,7 @@ public sealed class WinUI : Behaviour
             int slot = SlotOfEntry[k];
             if (playerProfileCircle[slot] != null) playerProfileCircle[slot]!.Color = circleImg[k % 2];
             if (playersProfile[slot] != null && seat.profilePic?.profileSprite is { } pic) playersProfile[slot]!.Sprite = pic;
-            if (playersName[slot] != null) playersName[slot]!.Content = RichText.Escape(seat._player.username);
+            if (playersName[slot] != null) playersName[slot]!.Content = RichText.EscapeLine(seat._player.username);
             if (playersCoins[slot] != null)
                 playersCoins[slot]!.Content = won > 0 ? "+ " + GS.FormatNumber(won) : "- " + gs._tableInfo.boot_amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }

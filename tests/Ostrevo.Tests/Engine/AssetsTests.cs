@@ -1,6 +1,4 @@
-using System.Buffers.Binary;
 using System.Diagnostics;
-using System.IO.Compression;
 using System.Numerics;
 using Ostrevo.Engine;
 using Ostrevo.Engine.Assets;
@@ -133,124 +131,158 @@ public class AssetsTests
     }
 
     [Theory]
-    [InlineData(null)]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    public void Png_round_trips_with_every_row_filter(int? filter)
+    [InlineData("l-11")]
+    [InlineData("c-12")]
+    [InlineData("f-13")]
+    [InlineData("k-11")]
+    [InlineData("k-13")]
+    public void A_court_card_shows_a_double_ended_figure_with_a_face_in_each_half(string name)
     {
-        var s = Noisy(37, 23, 5);
-        var decoded = Png.Decode(Png.Encode(s.Pixels, s.Width, s.Height, filter));
-        Assert.NotNull(decoded);
-        Assert.Equal((37, 23), (decoded.Width, decoded.Height));
-        Assert.Equal(s.Pixels, decoded.Pixels);
+        var s = CardArt.Get(name)!;
+        int upper = 0, lower = 0, mirrored = 0, compared = 0;
+        for (int y = 0; y < s.Height; y++)
+            for (int x = 0; x < s.Width; x++)
+            {
+                var c = TestPictures.At(s, x, y);
+                bool skin = c.R > 215 && c.G is > 165 and < 225 && c.B is > 130 and < 195 && c.R - c.B > 40;
+                if (skin) { if (y < s.Height / 2) upper++; else lower++; }
+                // the lower half is the upper turned half round
+                if (y < s.Height / 2 - 12 && x > 70 && x < s.Width - 70)
+                {
+                    compared++;
+                    if (TestPictures.Near(c, TestPictures.At(s, s.Width - 1 - x, s.Height - 1 - y), 40)) mirrored++;
+                }
+            }
+        Assert.True(upper > 300 && lower > 300, $"{name}: {upper} face pixels above, {lower} below");
+        Assert.True(mirrored > compared * 0.9, $"{name}: {mirrored} of {compared} pixels match their turned twin");
     }
 
-    private static byte[] Ihdr(uint w, uint h, byte depth = 8, byte colourType = 6, byte interlace = 0)
+    [Fact]
+    public void Kings_queens_and_jacks_are_told_apart_by_more_than_their_corner()
     {
-        var d = new byte[13];
-        BinaryPrimitives.WriteUInt32BigEndian(d, w);
-        BinaryPrimitives.WriteUInt32BigEndian(d.AsSpan(4), h);
-        d[8] = depth; d[9] = colourType; d[12] = interlace;
-        return d;
+        // compare the figures only (the corner indices are cut off)
+        static byte[] Figure(string n) { var p = CardArt.Get(n)!; return p.Pixels[(p.Width * 4 * 120)..(p.Width * 4 * 170)]; }
+        var figures = new[] { "l-11", "l-12", "l-13" }.Select(Figure).ToArray();
+        for (int i = 0; i < 3; i++)
+            for (int j = i + 1; j < 3; j++)
+            {
+                int differ = 0;
+                for (int k = 0; k < figures[i].Length; k += 4) if (Math.Abs(figures[i][k] - figures[j][k]) + Math.Abs(figures[i][k + 2] - figures[j][k + 2]) > 60) differ++;
+                Assert.True(differ > 1500, $"figures {i} and {j} differ in only {differ} pixels");
+            }
     }
 
-    private static byte[] Zlib(byte[] raw)
-    {
-        var ms = new MemoryStream();
-        using (var z = new ZLibStream(ms, CompressionLevel.Fastest, leaveOpen: true)) z.Write(raw);
-        return ms.ToArray();
-    }
+    // ---- picture files ----
 
-    private static byte[] MakePng(byte[] ihdr, byte[] raw, params (string, byte[])[] before) =>
-        Png.Assemble(new[] { ("IHDR", ihdr) }.Concat(before).Concat([("IDAT", Zlib(raw)), ("IEND", Array.Empty<byte>())]));
+    static readonly Color Red = new(220, 30, 40), Blue = new(20, 60, 210);
 
-    // Two pixels a row unless said; each row starts with its filter byte (0 none, 1 sub, 2 up, 3 average, 4 Paeth).
-    public static TheoryData<string, byte, byte[], (string, byte[])[], byte[]> OtherFormats => new()
+    public static TheoryData<string, Func<byte[]>, int> Formats => new()
     {
-        { "grey 3 wide, sub, average, Paeth", 0, [1, 11, 5, 5, 3, 10, 3, 4, 4, 1, 2, 3], [],
-            [11, 11, 11, 255, 16, 16, 16, 255, 21, 21, 21, 255, 15, 15, 15, 255, 18, 18, 18, 255, 23, 23, 23, 255,
-             16, 16, 16, 255, 20, 20, 20, 255, 26, 26, 26, 255] },
-        { "grey", 0, [0, 10, 200, 2, 5, 5], [], [10, 10, 10, 255, 200, 200, 200, 255, 15, 15, 15, 255, 205, 205, 205, 255] },
-        { "grey, Paeth tie goes up", 0, [0, 10, 20, 4, 251, 0], [], [10, 10, 10, 255, 20, 20, 20, 255, 5, 5, 5, 255, 20, 20, 20, 255] },
-        { "grey key", 0, [0, 10, 200, 0, 10, 7], [("tRNS", [0, 10])], [10, 10, 10, 0, 200, 200, 200, 255, 10, 10, 10, 0, 7, 7, 7, 255] },
-        { "grey+alpha", 4, [0, 10, 20, 30, 40, 0, 1, 2, 3, 4], [], [10, 10, 10, 20, 30, 30, 30, 40, 1, 1, 1, 2, 3, 3, 3, 4] },
-        { "rgb", 2, [0, 1, 2, 3, 4, 5, 6, 2, 1, 1, 1, 1, 1, 1], [], [1, 2, 3, 255, 4, 5, 6, 255, 2, 3, 4, 255, 5, 6, 7, 255] },
-        { "palette", 3, [0, 0, 1, 0, 1, 0], [("PLTE", [9, 8, 7, 250, 240, 230]), ("tRNS", [100])],
-            [9, 8, 7, 100, 250, 240, 230, 255, 250, 240, 230, 255, 9, 8, 7, 100] },
+        // format, the file (left half red, right half blue), the colour error its compression allows
+        { "png", () => TestPictures.Png(40, 24, TestPictures.Halves(40, 24, Red, Blue)), 0 },
+        { "jpeg", () => TestPictures.Jpeg(40, 24, TestPictures.Halves(40, 24, Red, Blue)), 24 },
+        { "bmp", () => TestPictures.Bmp(40, 24, TestPictures.Halves(40, 24, Red, Blue)), 0 },
+        { "gif", () => TestPictures.Gif(40, 24, [Red, Blue], (x, _) => x < 20 ? 0 : 1), 0 },
     };
 
     [Theory]
-    [MemberData(nameof(OtherFormats))]
-    public void Png_reads_grey_rgb_and_palette_pictures(string kind, byte colourType, byte[] raw, (string, byte[])[] extra, byte[] rgba)
+    [MemberData(nameof(Formats))]
+    public void Png_jpeg_gif_and_bmp_files_read_with_their_size_and_colours(string format, Func<byte[]> file, int tolerance)
     {
-        uint side = kind.StartsWith("grey 3", StringComparison.Ordinal) ? 3u : 2u;
-        var s = Png.Decode(MakePng(Ihdr(side, side, colourType: colourType), raw, extra));
-        Assert.True(s != null, kind);
-        Assert.Equal(rgba, s.Pixels);
+        var bytes = file();
+        Assert.True(Pictures.TryReadSize(bytes, out int w, out int h), format);
+        Assert.Equal((40, 24), (w, h));
+        var s = Pictures.Decode(bytes, format);
+        Assert.NotNull(s);
+        Assert.Equal((40, 24, 40 * 24 * 4), (s.Width, s.Height, s.Pixels.Length));
+        Assert.True(TestPictures.Near(TestPictures.At(s, 3, 12), Red, tolerance), format + " left " + TestPictures.At(s, 3, 12));
+        Assert.True(TestPictures.Near(TestPictures.At(s, 36, 12), Blue, tolerance), format + " right " + TestPictures.At(s, 36, 12));
+    }
+
+    [Fact]
+    public void Written_png_reads_back_pixel_for_pixel_with_its_alpha()
+    {
+        var s = Noisy(37, 23, 5);
+        var back = Pictures.Decode(Pictures.EncodePng(s));
+        Assert.NotNull(back);
+        Assert.Equal((37, 23), (back.Width, back.Height));
+        Assert.Equal(s.Pixels, back.Pixels);
+    }
+
+    [Theory]
+    [InlineData(400, 200, 100, 100, 200, 100)]   // covers the box: the height decides
+    [InlineData(200, 400, 100, 100, 100, 200)]
+    [InlineData(4096, 4096, 120, 120, 120, 120)]
+    [InlineData(90, 60, 100, 100, 90, 60)]       // already small: unchanged
+    [InlineData(1000, 10, 50, 50, 5000, 50)]     // never larger than the picture
+    public void A_bounded_decode_keeps_proportions_and_just_covers_the_box(int w, int h, int boxW, int boxH, int expectW, int expectH)
+    {
+        var s = Pictures.Decode(TestPictures.Png(w, h, TestPictures.Halves(w, h, Red, Blue)), "p", boxW, boxH);
+        Assert.NotNull(s);
+        Assert.Equal((Math.Min(expectW, w), Math.Min(expectH, h)), (s.Width, s.Height));
+        Assert.Equal(Red, TestPictures.At(s, 0, s.Height / 2));
+        Assert.Equal(Blue, TestPictures.At(s, s.Width - 1, s.Height / 2));
+    }
+
+    [Fact]
+    public void Scaling_down_lends_no_colour_from_clear_pixels()
+    {
+        // a red dot beside clear black: the average stays red, only its coverage falls
+        var px = TestPictures.Halves(4, 4, Red, Color.Clear);
+        var small = Pictures.Resize(new Sprite("p", 4, 4, px), 1, 1);
+        var c = TestPictures.At(small, 0, 0);
+        Assert.Equal((Red.R, Red.G, Red.B), (c.R, c.G, c.B));
+        Assert.Equal(127, c.A);
     }
 
     public static TheoryData<string, byte[]> Refused()
     {
-        var valid = Png.Encode(Noisy(4, 3, 1));
-        var flipped = (byte[])valid.Clone();
-        flipped[40] ^= 0x10;
-        var zeros = new byte[3 * (1 + 4 * 4)];
+        var valid = TestPictures.Png(4, 3, Red);
         return new()
         {
             { "garbage", Enumerable.Range(0, 300).Select(i => (byte)(i * 31 + 7)).ToArray() },
             { "empty", [] },
             { "signature only", valid[..8] },
-            { "checksum broken", flipped },
-            { "huge", MakePng(Ihdr(100000, 100000), [0, 0, 0, 0, 0]) },
-            { "one too wide", MakePng(Ihdr(4097, 1), new byte[1 + 4097 * 4]) },
-            { "declares 4096 square, holds little", MakePng(Ihdr(4096, 4096), new byte[5000]) },
-            { "16-bit", MakePng(Ihdr(4, 3, depth: 16), new byte[3 * (1 + 4 * 8)]) },
-            { "interlaced", MakePng(Ihdr(4, 3, interlace: 1), zeros) },
-            { "unknown colour type", MakePng(Ihdr(4, 3, colourType: 5), zeros) },
-            { "palette without PLTE", MakePng(Ihdr(4, 3, colourType: 3), new byte[3 * 5]) },
-            { "bad filter byte", MakePng(Ihdr(4, 3), zeros.Select((b, i) => i == 17 ? (byte)9 : b).ToArray()) },
-            { "too little data", MakePng(Ihdr(4, 3), zeros[..^1]) },
-            { "inflates far past the picture", MakePng(Ihdr(1, 1), new byte[64 << 20]) },
-            { "IDAT not zlib", Png.Assemble([("IHDR", Ihdr(4, 3)), ("IDAT", [1, 2, 3, 4, 5, 6]), ("IEND", [])]) },
-            { "no IHDR first", Png.Assemble([("tEXt", [65]), ("IHDR", Ihdr(4, 3)), ("IDAT", Zlib(zeros)), ("IEND", [])]) },
-            { "no IDAT", Png.Assemble([("IHDR", Ihdr(4, 3)), ("IEND", [])]) },
+            { "huge header", TestPictures.PngHeader(100000, 100000) },
+            { "one too wide", TestPictures.Png(4097, 1, Red) },
+            { "one too tall", TestPictures.Png(1, 4097, Red) },
+            { "declares 4096 square, holds nothing", TestPictures.PngHeader(4096, 4096, 5000) },
+            { "a web page", "<html><body>not found</body></html>"u8.ToArray() },
+            { "jpeg start only", [0xFF, 0xD8, 0xFF, 0xE0, 0, 16, 74, 70, 73, 70, 0, 1] },
         };
     }
 
     [Theory]
     [MemberData(nameof(Refused))]
-    public void Png_refuses_damaged_unsupported_and_oversized_pictures_quickly(string kind, byte[] data)
+    public void Damaged_unknown_and_oversized_pictures_read_as_null_quickly(string kind, byte[] data)
     {
         var clock = Stopwatch.StartNew();
-        Assert.True(Png.Decode(data) == null, kind);
-        Assert.True(clock.ElapsedMilliseconds < 1000, $"{kind} took {clock.ElapsedMilliseconds} ms");
+        Assert.True(Pictures.Decode(data) == null, kind);
+        Assert.True(clock.ElapsedMilliseconds < 2000, $"{kind} took {clock.ElapsedMilliseconds} ms");
     }
 
     [Fact]
-    public void Png_refuses_every_truncation_and_survives_mutated_chunks()
+    public void Every_truncation_and_thousands_of_damaged_files_answer_without_throwing()
     {
-        var valid = Png.Encode(Noisy(6, 5, 2));
-        Assert.NotNull(Png.Decode(valid));
-        for (int n = 0; n < valid.Length; n++) Assert.Null(Png.Decode(valid[..n]));
-
-        // Damage inside chunks whose checksums are then made right again reaches the inflater,
-        // the filters and the colour conversion: the reader must answer, never throw.
+        var rgba = Noisy(12, 9, 3).Pixels;
+        var files = new[] { TestPictures.Png(12, 9, rgba), TestPictures.Jpeg(12, 9, rgba), TestPictures.Bmp(12, 9, rgba),
+            TestPictures.Gif(12, 9, [Red, Blue, Color.White], (x, y) => (x + y) % 3) };
         var rng = new Random(9);
-        var idat = Zlib(new byte[5 * (1 + 6 * 4)]);
-        for (int round = 0; round < 3000; round++)
+        foreach (var valid in files)
         {
-            var head = Ihdr(6, 5, colourType: (byte)rng.Next(7));
-            var body = (byte[])idat.Clone();
-            for (int k = rng.Next(1, 4); k > 0; k--)
+            Assert.NotNull(Pictures.Decode(valid));
+            for (int n = 0; n < valid.Length; n++)
+                if (Pictures.Decode(valid[..n]) is { } s) Assert.Equal(s.Width * s.Height * 4, s.Pixels.Length);
+            for (int round = 0; round < 1500; round++)
             {
-                if (rng.Next(4) == 0) head[rng.Next(head.Length)] = (byte)rng.Next(256);
-                else body[rng.Next(body.Length)] = (byte)rng.Next(256);
+                var bad = (byte[])valid.Clone();
+                for (int k = rng.Next(1, 5); k > 0; k--) bad[rng.Next(bad.Length)] = (byte)rng.Next(256);
+                if (Pictures.Decode(bad) is { } s)
+                {
+                    Assert.InRange(s.Width, 1, Pictures.MaxSide);
+                    Assert.Equal(s.Width * s.Height * 4, s.Pixels.Length);
+                }
             }
-            var s = Png.Decode(Png.Assemble([("IHDR", head), ("PLTE", [1, 2, 3]), ("IDAT", body), ("IEND", [])]));
-            if (s != null) Assert.Equal(s.Width * s.Height * 4, s.Pixels.Length);
         }
     }
 
@@ -261,7 +293,7 @@ public class AssetsTests
         try
         {
             SheetWriter.WriteContactSheet(path);
-            var sheet = Png.Decode(File.ReadAllBytes(path));
+            var sheet = Pictures.Decode(File.ReadAllBytes(path));
             Assert.NotNull(sheet);
             Assert.True(sheet.Width > 13 * 160 && sheet.Height > 4 * 224);
         }

@@ -565,13 +565,21 @@ public sealed class DesktopOverlayTests
         Assert.Equal(1, belowButton.Clicks); // only the last click, made after the dialog closed
     }
 
-    [Fact]
-    public void Info_calls_ok_once()
+    [Theory]
+    [InlineData("Ok", "Ok")]
+    [InlineData("Close", "Close")]
+    [InlineData("", "OK")]
+    public void Info_shows_the_callers_caption_readable_on_its_button_and_calls_ok_once(string caption, string shown)
     {
         int oks = 0;
-        new DialogOverlay(Loop).Info("Note", "Done", () => oks++);
+        new DialogOverlay(Loop).Info("Note", "Done", () => oks++, caption);
         _host.Frame();
         var ok = _host.Find("Overlay/Dialog/Panel/OK");
+        var label = ok.Find("Label")!.Get<Text>()!;
+        Assert.Equal(shown, label.PlainText);
+        var face = ok.Get<Image>()!.Color;
+        int contrast = Math.Abs(face.R - label.Color.R) + Math.Abs(face.G - label.Color.G) + Math.Abs(face.B - label.Color.B);
+        Assert.True(contrast > 150, $"caption {label.Color} on face {face}");
         _host.Click(ok);
         ok.Get<Button>()!.Press();
         Assert.Equal(1, oks);

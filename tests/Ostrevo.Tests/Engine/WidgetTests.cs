@@ -24,7 +24,7 @@ public class ButtonAndToggleTests
         _host.Click(node);
         b.Press();
         Assert.Single(keys);
-        Assert.Equal(new Color(160, 160, 160), node.Get<Image>()!.Color);
+        Assert.True(node.Get<Image>()!.Color.R < 200, "a disabled button shows dimmed");
 
         b.Interactable = true;
         node.Active = false;
@@ -33,6 +33,49 @@ public class ButtonAndToggleTests
         node.Active = true;
         b.Press();
         Assert.Equal(2, b.Clicks);
+    }
+
+    static readonly Color Face = new(70, 110, 170);
+
+    public static TheoryData<string, Color?, Color> Rest => new()
+    {
+        // how the button was made, its explicit resting colour, the colour its face shows at rest
+        { "its own colour", null, Face },
+        { "a chosen colour", new Color(10, 200, 10), new Color(10, 200, 10) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rest))]
+    public void A_button_keeps_its_face_colour_and_only_darkens_it_while_held_or_dims_it_while_disabled(string kind, Color? normal, Color rest)
+    {
+        var node = _host.Root.CreateChild("Btn").At(0, 0, 300, 110);
+        var face = node.Add(new Image(Face));
+        var b = node.Add(new Button { NormalColor = normal });
+        _host.Frame();
+        Assert.Equal(rest, face.Color);
+
+        _host.PointerDown(HeadlessHost.CenterOf(node));
+        Assert.True(face.Color.R + face.Color.G + face.Color.B < rest.R + rest.G + rest.B, kind + ": held shows darker");
+        _host.PointerUp(HeadlessHost.CenterOf(node));
+        Assert.Equal(rest, face.Color);
+
+        b.Interactable = false;
+        Assert.NotEqual(rest, face.Color);
+        b.Interactable = true;
+        Assert.Equal(rest, face.Color);
+    }
+
+    [Fact]
+    public void A_face_colour_set_after_the_button_woke_stays_its_colour()
+    {
+        var node = _host.Root.CreateChild("Tab").At(0, 0, 300, 110);
+        var face = node.Add(new Image(Face));
+        var b = node.Add(new Button());
+        var picked = new Color(200, 60, 60);
+        face.Color = picked;
+        b.Interactable = false;
+        b.Interactable = true;
+        Assert.Equal(picked, face.Color);
     }
 
     [Fact]
@@ -264,6 +307,26 @@ public class DropdownTests
     }
 
     [Fact]
+    public void Every_open_entry_is_light_text_on_a_dark_face_and_the_chosen_one_stands_out()
+    {
+        _dd.Value = 1;
+        _host.Click(_node);
+        _host.Frame();
+        var faces = new List<Color>();
+        for (int i = 0; i < 3; i++)
+        {
+            var item = _dd.ListNode!.Find("Item" + i)!;
+            var face = item.Get<Image>()!.Color;
+            var text = item.Find("Label")!.Get<Text>()!.Color;
+            int contrast = Math.Abs(face.R - text.R) + Math.Abs(face.G - text.G) + Math.Abs(face.B - text.B);
+            Assert.True(contrast > 300, $"entry {i}: text {text} on {face}");
+            faces.Add(face);
+        }
+        Assert.NotEqual(faces[0], faces[1]);
+        Assert.Equal(faces[0], faces[2]);
+    }
+
+    [Fact]
     public void The_list_goes_away_with_the_dropdown()
     {
         _dd.Open();
@@ -444,5 +507,42 @@ public class TextFitTests
         n.SizeDelta = new System.Numerics.Vector2(300, 30);
         host.Runtime.Draw(r);
         Assert.True(m.Calls > second);
+    }
+
+    public static TheoryData<string, string> LongWords => new()
+    {
+        // what the label holds, the text as it must read
+        { "one endless word", new string('W', 120) },
+        { "a short word then an endless one", "Error: " + string.Concat(Enumerable.Repeat("abcdefghij", 14)) },
+        { "an endless word then more", string.Concat(Enumerable.Repeat("0123456789", 12)) + " is not a valid code" },
+        { "pairs kept whole", string.Concat(Enumerable.Repeat("\U0001F600", 60)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(LongWords))]
+    public void A_word_longer_than_its_box_is_broken_at_the_box_edge_and_nothing_is_lost(string kind, string content)
+    {
+        var host = new HeadlessHost();
+        host.Runtime.TextMeasurer = new CountingMeasurer();
+        var n = host.Root.CreateChild("Message").At(0, 0, 400, 600);
+        var t = n.Add(new Text(content, 40));
+        var size = t.PreferredSize();
+        Assert.True(size.X <= 400.5f, $"{kind}: {size.X} wide in a box of 400");
+        Assert.True(size.Y > 40 * 1.2f * 2, $"{kind}: spread over lines ({size.Y})");
+
+        var drawn = new NullRenderer { KeepText = true };
+        host.Runtime.Draw(drawn);
+        Assert.Equal(content.Replace(" ", ""), string.Concat(drawn.TextLog).Replace(" ", ""));
+        Assert.DoesNotContain(drawn.TextLog, piece => piece.Count(char.IsSurrogate) % 2 == 1);
+    }
+
+    [Theory]
+    [InlineData("Ravi\nKumar", "Ravi Kumar")]
+    [InlineData("\r\nRavi\r\n\tK\u2028", "Ravi K")]
+    [InlineData("<b>Zed</b>\n", "&lt;b&gt;Zed&lt;/b&gt;")]
+    [InlineData("", "")]
+    public void A_name_for_a_one_line_label_has_no_line_breaks_and_no_markup(string name, string label)
+    {
+        Assert.Equal(label, RichText.EscapeLine(name));
     }
 }

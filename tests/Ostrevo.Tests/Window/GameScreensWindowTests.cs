@@ -146,18 +146,7 @@ public sealed class GameScreensWindowTests
         return until();
     }
 
-    private WindowShot Capture(PracticeTableKit k, string file)
-    {
-        var rt = k.Host.Runtime;
-        var shot = _window.Invoke(host =>
-        {
-            host.Runtime = rt;
-            host.Render();
-            return new WindowShot(host.VirtualWidth, host.VirtualHeight, host.ReadPixels(), rt);
-        });
-        shot.Save(WindowShot.OutputPath(file));
-        return shot;
-    }
+    private WindowShot Capture(PracticeTableKit k, string file) => _window.Capture(k.Host.Runtime, file);
 
     /// <summary>A node the scene shows is really drawn: its area is not the plain table behind it.</summary>
     private static void AssertNodeDrawn(WindowShot shot, Node node)

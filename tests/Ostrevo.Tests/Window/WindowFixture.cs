@@ -104,6 +104,19 @@ public sealed class WindowFixture : IDisposable
 
     public WindowShot Render(Action<Node> build, int frames = 2) => Render(rt => build(rt.Root), frames);
 
+    /// <summary>Draws a runtime that a test steps itself (a headless scene) in the window, saves the frame under the test output and returns it.</summary>
+    public WindowShot Capture(Runtime rt, string file)
+    {
+        var shot = Invoke(host =>
+        {
+            host.Runtime = rt;
+            host.Render();
+            return new WindowShot(host.VirtualWidth, host.VirtualHeight, host.ReadPixels(), rt);
+        });
+        shot.Save(WindowShot.OutputPath(file));
+        return shot;
+    }
+
     public void Dispose()
     {
         if (_thread.IsAlive)

@@ -1,6 +1,6 @@
-using System.Buffers.Binary;
 using System.Numerics;
 using Ostrevo.Engine;
+using Ostrevo.Engine.Assets;
 
 namespace Ostrevo.Tests.core;
 
@@ -14,7 +14,6 @@ public sealed class IMGLoaderTests : IDisposable
     readonly Image icon;
     readonly Node spinner;
     readonly Sprite old = new("old", 2, 2);
-    readonly Func<byte[], Sprite?> realDecode = IMGLoader.Decode;
 
     public IMGLoaderTests()
     {
@@ -24,11 +23,10 @@ public sealed class IMGLoaderTests : IDisposable
         f.Scene.Socket.chooseServer = new[] { Base, "", "" };
         f.Scene.Socket._serverType = ChooseSERVER.Local;
         f.GS.AvatarList = Enumerable.Range(0, 20).Select(i => (Sprite?)new Sprite("avatar-" + i, 4, 4)).ToArray();
-        // the test decoder names the picture after the marker byte that follows the header
-        IMGLoader.Decode = bytes => IMGLoader.PngSize(bytes, out var w, out var h) ? new Sprite("picture-" + bytes[24], Math.Min(w, 8), Math.Min(h, 8)) : null;
-
         var node = f.Scene.Popups.CreateChild("Picture");
-        icon = node.Add(new Image(old));
+        node.SizeDelta = new Vector2(120, 120);
+        // a dim placeholder tint, as slots have before their picture arrives
+        icon = node.Add(new Image(old) { Color = new Color(255, 255, 255, 30) });
         spinner = node.CreateChild("Spinner");
         var spin = spinner.Add(new Image());
         loader = node.Add(new IMGLoader { icon = icon, preloader = spin });
@@ -36,24 +34,15 @@ public sealed class IMGLoaderTests : IDisposable
         http.Requests.Clear(); // the first frame's connectivity probe
     }
 
-    public void Dispose()
-    {
-        IMGLoader.Decode = realDecode;
-        f.Dispose();
-    }
+    public void Dispose() => f.Dispose();
 
-    /// <summary>A PNG signature and header declaring the size, then a marker byte and padding.</summary>
-    static byte[] Png(int width, int height, byte marker = 1, int length = 64)
-    {
-        var b = new byte[Math.Max(length, 33)];
-        new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }.CopyTo(b, 0);
-        BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(8), 13);
-        "IHDR"u8.CopyTo(b.AsSpan(12));
-        BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(16), width);
-        BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(20), height);
-        b[24] = marker;
-        return b;
-    }
+    /// <summary>A real PNG of one colour whose red channel is the marker, so the shown picture tells which file it was.</summary>
+    static byte[] Png(int width, int height, byte marker = 1) => TestPictures.Png(width, height, new Color(marker, 100, 150));
+
+    static int Marker(Sprite? s) => s == null ? -1 : s.Pixels[0];
+
+    /// <summary>Frames until every download and decode of the slot has ended (decoding runs off the frame loop).</summary>
+    void Settle() => Assert.True(f.Host.PumpUntil(() => loader.Pending == 0, TimeSpan.FromSeconds(10)), "the picture never came");
 
     static HttpResult Ok(byte[] body) => new(true, 200, body, "");
 
@@ -77,9 +66,12 @@ public sealed class IMGLoaderTests : IDisposable
     {
         http.Responder = (_, _, _) => Ok(Png(16, 16, marker: 9));
         loader.LoadIMG(address, false);
+        Settle();
 
         Assert.Equal(fetched == null ? Array.Empty<string>() : new[] { fetched }, http.Requests.Select(r => r.Url));
-        Assert.Equal(avatar ?? "picture-9", icon.Sprite!.Name);
+        if (avatar != null) Assert.Equal(avatar, icon.Sprite!.Name);
+        else Assert.Equal(9, Marker(icon.Sprite));
+        Assert.Equal(Color.White, icon.Color);
         Assert.False(spinner.Active);
     }
 
@@ -88,11 +80,12 @@ public sealed class IMGLoaderTests : IDisposable
         { "no network", "https://cdn.test/a.png", () => HttpResult.Fail("no network") },
         { "error status", "https://cdn.test/a.png", () => HttpResult.Fail("not found", 404) },
         { "not a picture", "https://cdn.test/a.png", () => Ok("<html>oops</html>"u8.ToArray()) },
-        { "over 8 MiB", "https://cdn.test/a.png", () => Ok(Png(16, 16, length: IMGLoader.MaxBytes + 1)) },
+        { "over 8 MiB", "https://cdn.test/a.png", () => Ok(TestPictures.PngHeader(16, 16, length: IMGLoader.MaxBytes + 1)) },
         { "too wide", "https://cdn.test/a.png", () => Ok(Png(4097, 16)) },
-        { "too tall", "https://cdn.test/a.png", () => Ok(Png(16, 5000)) },
-        { "zero size", "https://cdn.test/a.png", () => Ok(Png(0, 16)) },
-        { "does not decode", "https://cdn.test/a.png", () => Ok(Png(16, 16, marker: 255)) },
+        { "too tall", "https://cdn.test/a.png", () => Ok(TestPictures.PngHeader(16, 5000)) },
+        { "zero size", "https://cdn.test/a.png", () => Ok(TestPictures.PngHeader(0, 16)) },
+        { "does not decode", "https://cdn.test/a.png", () => Ok(TestPictures.PngHeader(16, 16, length: 300)) },
+        { "webp", "https://cdn.test/a.webp", () => Ok("RIFF\u0024\0\0\0WEBPVP8 "u8.ToArray().Concat(new byte[40]).ToArray()) },
         { "not a web scheme", "ftp://files.test/http.png", null },
         { "a local file", "file:///etc/passwd?http", null },
     };
@@ -101,11 +94,10 @@ public sealed class IMGLoaderTests : IDisposable
     [MemberData(nameof(Failures))]
     public void A_failed_download_keeps_the_old_picture_and_hides_the_spinner(string name, string address, Func<HttpResult>? answer)
     {
-        var decode = IMGLoader.Decode;
-        IMGLoader.Decode = bytes => bytes[24] == 255 ? throw new InvalidDataException("broken") : decode(bytes);
         http.Responder = (_, _, _) => answer!();
 
         loader.LoadIMG(address, false);
+        Settle();
 
         Assert.Same(old, icon.Sprite);
         Assert.False(spinner.Active);
@@ -146,7 +138,8 @@ public sealed class IMGLoaderTests : IDisposable
         Assert.Equal(before + IMGLoader.SpinPerFrame, spinner.Rotation, 3);
 
         http.Flush();
-        Assert.Equal("picture-2", icon.Sprite!.Name);
+        Settle();
+        Assert.Equal(2, Marker(icon.Sprite));
         Assert.False(spinner.Active);
     }
 
@@ -158,6 +151,8 @@ public sealed class IMGLoaderTests : IDisposable
         loader.LoadIMG("https://cdn.test/1.png");
         loader.Enabled = false;
         http.Flush();
+        f.Host.PumpUntil(() => PictureWorker.Running == 0, TimeSpan.FromSeconds(10));
+        f.Host.Frame();
         Assert.Same(old, icon.Sprite);
 
         loader.LoadIMG("https://cdn.test/2.png");
@@ -170,8 +165,9 @@ public sealed class IMGLoaderTests : IDisposable
     {
         http.Responder = (_, _, _) => Ok(Png(8, 8, marker: 5));
         loader.LoadDirectImage("https://shop.test/item 1.png");
+        Settle();
         Assert.Equal("https://shop.test/item 1.png", http.Requests.Single().Url);
-        Assert.Equal("picture-5", loader.profileSprite!.Name);
+        Assert.Equal(5, Marker(loader.profileSprite));
 
         var given = new Sprite("given", 3, 3);
         loader.LoadedImage(given);
@@ -179,6 +175,53 @@ public sealed class IMGLoaderTests : IDisposable
         loader.LoadedImage(null);
         Assert.Same(given, loader.profileSprite);
         Assert.Same(given, IMGLoader.getSprite(given));
+    }
+
+    static readonly Color Orange = new(240, 140, 20), Teal = new(20, 160, 150);
+
+    public static TheoryData<string, Func<byte[]>, int> Formats => new()
+    {
+        // the served file (left half orange, right half teal), the colour error its compression allows
+        { "jpeg", () => TestPictures.Jpeg(64, 48, TestPictures.Halves(64, 48, Orange, Teal)), 24 },
+        { "gif", () => TestPictures.Gif(64, 48, [Orange, Teal], (x, _) => x < 32 ? 0 : 1), 0 },
+        { "bmp", () => TestPictures.Bmp(64, 48, TestPictures.Halves(64, 48, Orange, Teal)), 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Formats))]
+    public void Jpeg_gif_and_bmp_pictures_come_through_the_loader_in_their_own_colours(string format, Func<byte[]> file, int tolerance)
+    {
+        var body = file();
+        http.Responder = (_, _, _) => Ok(body);
+        loader.LoadIMG("https://cdn.test/me." + format);
+        Settle();
+
+        var shown = icon.Sprite!;
+        Assert.NotSame(old, shown);
+        Assert.Equal((64, 48), (shown.Width, shown.Height));
+        Assert.True(TestPictures.Near(TestPictures.At(shown, 4, 24), Orange, tolerance), format + ": " + TestPictures.At(shown, 4, 24));
+        Assert.True(TestPictures.Near(TestPictures.At(shown, 60, 24), Teal, tolerance), format + ": " + TestPictures.At(shown, 60, 24));
+        Assert.Equal(Color.White, icon.Color);
+    }
+
+    [Fact]
+    public void A_large_picture_is_decoded_off_the_frame_loop_and_kept_at_the_size_its_slot_shows()
+    {
+        var big = TestPictures.Png(4096, 2048, TestPictures.Halves(4096, 2048, Orange, Teal));
+        http.Responder = (_, _, _) => Ok(big);
+        int frameThread = Environment.CurrentManagedThreadId;
+        loader.LoadIMG("https://cdn.test/big.png");
+        // the download has answered, the picture is not in yet: decoding goes on elsewhere
+        Assert.Same(old, icon.Sprite);
+        Assert.True(spinner.Active);
+        Settle();
+
+        // the slot is 120 x 120: the picture just covers it, proportions kept
+        Assert.Equal((240, 120), (icon.Sprite!.Width, icon.Sprite.Height));
+        Assert.Equal(Orange, TestPictures.At(icon.Sprite, 10, 60));
+        Assert.Equal(Teal, TestPictures.At(icon.Sprite, 230, 60));
+        Assert.Equal(frameThread, Environment.CurrentManagedThreadId);
+        Assert.False(spinner.Active);
     }
 }
 

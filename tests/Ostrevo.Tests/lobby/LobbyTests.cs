@@ -140,9 +140,29 @@ public class LobbyTests
         Assert.Equal("avatar-3", lobby.profileImage!.Sprite!.Name);
         Assert.Equal(1234567, seat._player.chips);
 
-        f.GS._myDetail.profilePicUrl = "https://pics.example/me.png"; // not a built-in avatar: the picture stays
-        lobby.ImageUpdate();
+    }
+
+    [Theory]
+    [InlineData("https://pics.example/me.jpg", "https://pics.example/me.jpg")]
+    [InlineData("uploads/me 1.png", "http://127.0.0.1:4500/uploads/me%201.png")]
+    public void An_uploaded_or_social_picture_comes_through_the_picture_loader_into_the_lobby(string address, string fetched)
+    {
+        using var f = new GameFixture();
+        f.GS.AvatarList = Enumerable.Range(0, 5).Select(i => (Sprite?)new Sprite("avatar-" + i, 2, 2)).ToArray();
+        var http = (FakeHttp)f.Services.Http;
+        var green = new Color(30, 200, 60);
+        http.Responder = (_, url, _) => url == fetched ? new HttpResult(true, 200, TestPictures.Jpeg(64, 64, TestPictures.Halves(64, 64, green, green)), "") : HttpResult.Fail("no route", 404);
+        f.Boot();
+        var lobby = f.EnterLobby(name: "ravi", chips: 10, pic: "3");
         Assert.Equal("avatar-3", lobby.profileImage!.Sprite!.Name);
+
+        f.GS._myDetail.profilePicUrl = address;
+        lobby.ImageUpdate();
+        Assert.True(f.Host.PumpUntil(() => lobby.profilePic!.Pending == 0, TimeSpan.FromSeconds(10)));
+        Assert.Contains(http.Requests, r => r.Url == fetched);
+        var shown = lobby.profileImage!.Sprite!;
+        Assert.NotEqual("avatar-3", shown.Name);
+        Assert.True(TestPictures.Near(TestPictures.At(shown, shown.Width / 2, shown.Height / 2), green), "shown " + TestPictures.At(shown, 10, 10));
     }
 
     [Fact]

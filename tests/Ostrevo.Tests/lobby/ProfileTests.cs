@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
@@ -7,34 +6,22 @@ namespace Ostrevo.Tests.lobby;
 [Collection(SceneCollection.Name)]
 public class ProfileTests : IDisposable
 {
-    readonly Func<byte[], Sprite?> _decode = IMGLoader.Decode;
     readonly Func<Sprite, byte[]> _encode = GS.EncodePng;
     readonly string _dir = Path.Combine(Path.GetTempPath(), "ostrevo-profile-" + Guid.NewGuid().ToString("N"));
 
     public ProfileTests()
     {
-        // pictures are PNG headers here: the size is all a test needs
-        IMGLoader.Decode = bytes => IMGLoader.PngSize(bytes, out var w, out var h) ? new Sprite("picked", w, h) : null;
         GS.EncodePng = s => Png(s.Width, s.Height);
         Directory.CreateDirectory(_dir);
     }
 
     public void Dispose()
     {
-        IMGLoader.Decode = _decode;
         GS.EncodePng = _encode;
         Directory.Delete(_dir, true);
     }
 
-    static byte[] Png(int w, int h)
-    {
-        var b = new byte[24];
-        new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }.CopyTo(b, 0);
-        "IHDR"u8.ToArray().CopyTo(b, 12);
-        BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(16), (uint)w);
-        BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(20), (uint)h);
-        return b;
-    }
+    static byte[] Png(int w, int h) => TestPictures.Png(w, h, new Color(90, 120, 200));
 
     static JsonObject Own(Action<JsonObject>? edit = null)
     {

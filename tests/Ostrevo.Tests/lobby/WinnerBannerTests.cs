@@ -34,6 +34,24 @@ public class WinnerBannerTests
         lobby.notificationParent!.Children.Select(c => c.Get<NotificationCell>()).OfType<NotificationCell>().Where(c => !c.IsDestroyed).ToList();
 
     [Fact]
+    public void A_banner_shows_the_winners_own_picture_from_the_picture_loader()
+    {
+        using var f = InLobby(out var lobby);
+        var gold = new Color(230, 180, 40);
+        ((FakeHttp)f.Services.Http).Responder = (_, url, _) =>
+            url == "https://social.example/w.png" ? new HttpResult(true, 200, TestPictures.Png(300, 300, gold), "") : HttpResult.Fail("no route", 404);
+        var notice = Notice("Zed won 5,000", TimeSpan.FromMinutes(1));
+        notice["pp"] = "https://social.example/w.png";
+        lobby.ShowNotification(notice);
+
+        var cell = Assert.Single(Banners(lobby));
+        Assert.True(f.Host.PumpUntil(() => cell.profileImgLoader!.Pending == 0, TimeSpan.FromSeconds(10)));
+        var shown = cell.profileImgLoader!.profileSprite!;
+        Assert.Equal(gold, TestPictures.At(shown, 5, 5));
+        Assert.True(shown.Width <= 100, "kept at the banner's picture size, not " + shown.Width);
+    }
+
+    [Fact]
     public void Notices_rotate_one_banner_at_a_time_ten_seconds_each_with_a_five_second_gap()
     {
         using var f = InLobby(out var lobby);

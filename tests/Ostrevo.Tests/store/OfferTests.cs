@@ -102,6 +102,33 @@ public class OfferTests
     }
 
     [Fact]
+    public void A_promotions_banner_is_fetched_ahead_decoded_off_the_frame_loop_and_shown_in_its_own_colours()
+    {
+        var teal = new Color(20, 170, 160);
+        var list = new JsonObject
+        {
+            ["error"] = false,
+            ["data"] = new JsonArray(new JsonObject { ["_id"] = "p1", ["link"] = "https://a.example/x", ["background_image"] = "https://pics.example/big.jpg" }),
+        }.ToJsonString();
+        var banner = TestPictures.Jpeg(2000, 2400, TestPictures.Halves(2000, 2400, teal, teal));
+        using var f = WithServices((url, _) => url == PromoList ? Ok(list)
+            : url == "https://pics.example/big.jpg" ? new HttpResult(true, 200, banner, "") : HttpResult.Fail("none"));
+        f.GS.PromotionalURL();
+        var entry = Assert.Single(f.GS._promotioalDetails);
+        Assert.True(f.Host.PumpUntil(() => entry._promMainTex != null, TimeSpan.FromSeconds(10)), "the banner came");
+        Assert.True(entry._promMainTex!.Width <= 1024 && entry._promMainTex.Height <= 1229, $"kept at {entry._promMainTex.Width} x {entry._promMainTex.Height}");
+
+        f.GS.PromotionRng = new FixedRandom(0);
+        f.GS.OpenPromotional();
+        var popup = PromotionalUI.Inst!;
+        f.Step(0.1);
+        var icon = popup._prompBannerImg!.icon!;
+        Assert.Same(entry._promMainTex, icon.Sprite);
+        Assert.Equal(Color.White, icon.Color);
+        Assert.True(TestPictures.Near(TestPictures.At(icon.Sprite!, 50, 50), teal), "banner " + TestPictures.At(icon.Sprite!, 50, 50));
+    }
+
+    [Fact]
     public void The_promotion_list_is_read_and_each_close_without_an_interstitial_shows_one_of_them()
     {
         var list = new JsonObject
