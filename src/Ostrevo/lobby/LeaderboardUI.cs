@@ -104,7 +104,7 @@ public sealed class LeaderboardUI : Single<LeaderboardUI>
         ui.topearnest = UiKit.Button(panel, "TopEarners", "Top Earners", ByChips, ui.OnUIBtnClick, -230, -580, 420, 100, UiKit.ButtonGrey, 38).Node.Get<Image>();
         ui.topwinner = UiKit.Button(panel, "TopWinners", "Top Winners", ByWinRatio, ui.OnUIBtnClick, 230, -580, 420, 100, UiKit.ButtonGrey, 38).Node.Get<Image>();
         ui.leaderboardParent = LobbyList.Make(panel, "List", 0, 90, 940, 1200);
-        LobbyFrames.CloseButton(panel, ui.OnUIBtnClick);
+        root.Add(new BackKey(LobbyFrames.CloseButton(panel, ui.OnUIBtnClick)));
         root.Add(ui);
         return root;
     }

@@ -463,6 +463,7 @@ public sealed class ProfileUI : Single<ProfileUI>
             ui.removeBuddyObj.SetActive(false);
         }
         ui.closeBtn = UiKit.Button(panel, "Close", "X", "close", _ => ui.OpenProfileScreen(false), 410, -600, 100, 100, UiKit.ButtonRed).Node;
+        root.Add(new BackKey(ui.closeBtn.Get<Button>()));
         root.Add(ui);
         return root;
     }
@@ -486,6 +487,7 @@ public sealed class ProfileUI : Single<ProfileUI>
             UiKit.Button(panel, "Gallery", "Gallery", "gallery", key, 180, 20, 320, 120, UiKit.ButtonGreen, 40).Node,
         };
         ui.uploadProfilecloseBtn = UiKit.Button(panel, "Close", "X", "close", key, 370, -240, 90, 90, UiKit.ButtonRed).Node;
+        chooser.Add(new BackKey(ui.uploadProfilecloseBtn.Get<Button>()));
         ui.profileSelectionRect = chooser;
         ui.uploadProfilePopup = panel;
     }

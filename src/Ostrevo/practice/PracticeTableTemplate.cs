@@ -101,7 +101,7 @@ internal static class PracticeTableTemplate
     {
         var bar = UiKit.Node(root, "TopBar", 0, -885, 1080, 150);
         bar.Add(new Image(new Color(0, 0, 0, 110)) { Raycast = false });
-        UiKit.Button(bar, "Back", "BACK", "back", ui.onPlayingScreenButtonclick, -440, 0, 170, 100, UiKit.ButtonRed, 36);
+        root.Add(new BackKey(UiKit.Button(bar, "Back", "BACK", "back", ui.onPlayingScreenButtonclick, -440, 0, 170, 100, UiKit.ButtonRed, 36)));
         UiKit.Button(bar, "Score", "SCORE", "score", ui.onPlayingScreenButtonclick, 260, 0, 170, 100, UiKit.ButtonBlue, 36);
         UiKit.Button(bar, "Setting", "SETTINGS", "setting", ui.onPlayingScreenButtonclick, 445, 0, 170, 100, UiKit.ButtonGrey, 30);
         ui.Mode = UiKit.Label(bar, "Mode", "", -60, -25, 420, 70, 50, UiKit.Gold);
