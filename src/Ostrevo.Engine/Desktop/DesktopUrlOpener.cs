@@ -13,11 +13,16 @@ public sealed partial class DesktopUrlOpener : IUrlOpener
 
     private readonly ILog _log;
     private readonly IProcessRunner _processes;
+    private readonly IToast? _toast;
 
-    public DesktopUrlOpener(ILog log, IProcessRunner? processes = null, string storeBase = DefaultStoreBase)
+    /// <summary>What the player is told when no opener is installed, followed by the address.</summary>
+    public const string NoBrowserText = "No browser found: ";
+
+    public DesktopUrlOpener(ILog log, IProcessRunner? processes = null, string storeBase = DefaultStoreBase, IToast? toast = null)
     {
         _log = log;
         _processes = processes ?? SystemProcessRunner.Instance;
+        _toast = toast;
         StoreBase = storeBase;
     }
 
@@ -35,6 +40,8 @@ public sealed partial class DesktopUrlOpener : IUrlOpener
         if (program == null)
         {
             _log.Warning("Open URL: " + Opener + " is not installed; cannot open " + Shorten(target));
+            // the press must not look as if nothing happened: say where the player can go instead
+            _toast?.Show(NoBrowserText + Shorten(target), 3);
             return false;
         }
         if (!_processes.Launch(program, new[] { target }))

@@ -141,6 +141,11 @@ public sealed class Text : Graphic
     /// <summary>Shrink the font (down to <see cref="MinFontSize"/>) until the text fits its rectangle.</summary>
     public bool BestFit;
     public float MinFontSize = 14;
+    /// <summary>
+    /// Virtual units per unit of a &lt;size=n&gt; tag: markup written for a smaller canvas keeps its
+    /// proportions to the text around it when this is the ratio of the two canvases.
+    /// </summary>
+    public float SizeTagScale = 1;
 
     public Text() { Raycast = false; }
     public Text(string content, float size = 40) : this() { _content = content ?? ""; FontSize = size; }
@@ -205,7 +210,7 @@ public sealed class Text : Graphic
         }
         foreach (var run in RichText.Parse(_content))
         {
-            float size = (run.Size ?? FontSize) * scale;
+            float size = (run.Size * SizeTagScale ?? FontSize) * scale;
             bool bold = run.Bold || Bold;
             var parts = run.Text.Split('\n');
             for (int pi = 0; pi < parts.Length; pi++)
