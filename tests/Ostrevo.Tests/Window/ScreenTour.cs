@@ -168,13 +168,24 @@ internal sealed class ScreenTour
             var caption = b.Node.Descendants().Select(n => n.Get<Text>())
                 .FirstOrDefault(t => t != null && t.PlainText.Trim().Length > 0 && SceneDump.IsVisible(t.Node));
             if (caption == null) continue;
-            var r = Bounds(caption.Node);
-            if (!Inside(r, Screen)) continue;
+            var r = InkBox(caption);
+            if (!Inside(r, Screen) || r.W < 4 || r.H < 4) continue;
             string kind = UnderName(b.Node, "DropdownList") ? ListOption : UnderName(b.Node, "Dialog") ? DialogCaption : Caption;
             Count(kind);
             if (Distinct(frame, r) < 6)
                 Findings.Add(new TourFinding(shot, kind, "the caption \"" + caption.PlainText + "\" of " + b.Node.Path + " is drawn in its background's colour"));
         }
+    }
+
+    /// <summary>Where a text's lines are drawn inside its rectangle (by its alignment), in screen units.</summary>
+    private RectF InkBox(Text t)
+    {
+        var rect = t.Node.LocalRect;
+        var size = t.PreferredSize(_rt.TextMeasurer);
+        float w = Math.Min(size.X, rect.W), h = Math.Min(size.Y, rect.H);
+        float x = t.Align switch { HAlign.Left => rect.X, HAlign.Right => rect.Right - w, _ => rect.X + (rect.W - w) / 2 };
+        float y = t.VAlign switch { VAlign.Top => rect.Y, VAlign.Bottom => rect.Bottom - h, _ => rect.Y + (rect.H - h) / 2 };
+        return Quad.FromRect(new RectF(x, y, w, h), t.Node.WorldMatrix).Bounds;
     }
 
     /// <summary>Pixels of a rectangle that differ clearly from its commonest colour.</summary>
