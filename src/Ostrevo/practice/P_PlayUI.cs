@@ -224,7 +224,7 @@ public static class SpadesBrokenBadge
         var inner = UiKit.Panel(root, "Inner", 0, 0, 200, 114, new Color(20, 20, 28), 26);
         inner.Raycast = false;
         UiKit.Label(root, "Spade", "\u2660", 0, -18, 120, 64, 60, Color.White);
-        UiKit.Label(root, "Caption", "SPADES BROKEN", 0, 34, 184, 34, 26, UiKit.Gold);
+        UiKit.Label(root, "Caption", "SPADES BROKEN", 0, 34, 190, 34, 22, UiKit.Gold);
         return root;
     }
 }

@@ -156,16 +156,16 @@ internal static class PracticeTableTemplate
         panelRoot.Scale = Vector2.Zero;
         var bid = new P_BidSelectUI { Table = ui, _rectTrans = panelRoot };
 
-        // at most 920 wide, so that resting out at x 1000 it lies wholly beyond the screen's right edge
-        var sel = UiKit.Panel(panelRoot, "BidSelection", 1000, 0, 920, 400, UiKit.PanelBg, 30).Node;
+        // 900 wide, so that resting out at x 1000 it lies wholly beyond the screen's right edge, outline included
+        var sel = UiKit.Panel(panelRoot, "BidSelection", 1000, 0, 900, 400, UiKit.PanelBg, 30).Node;
         sel.Add(new Outline { Color = UiKit.PanelEdge, Thickness = 3 });
         UiKit.Label(sel, "Title", "SELECT YOUR BID", 0, -155, 700, 60, 42, UiKit.Gold);
         for (int v = 0; v <= PracticeRules.MaxBid; v++)
         {
             int value = v;
-            float x = -384 + (v % 7) * 128, y = -45 + (v / 7) * 135;
+            float x = -378 + (v % 7) * 126, y = -45 + (v / 7) * 135;
             var btn = UiKit.Button(sel, "Bid" + v, v == 0 ? "NIL" : v.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                "bid" + v, _ => bid.onBidSelectionClick(value), x, y, 116, 120, Color.White, 44);
+                "bid" + v, _ => bid.onBidSelectionClick(value), x, y, 114, 120, Color.White, 44);
             var img = btn.Node.Get<Image>()!;
             btn.NormalColor = Color.White;
             btn.DisabledColor = bid.disableClr;

@@ -68,8 +68,9 @@ internal sealed class ScreenTour
     /// <summary>Lets the motions end (or a bound of game time pass) so that a shot shows the screen at rest.</summary>
     public void Settle(double seconds = 1.2)
     {
+        // a popup starts its opening motion on its own first frames, so a few frames pass before looking
         double t = 0;
-        while (t < seconds && _rt.Tweens.Count > 0) { Frame(); t += Step; }
+        while (t < seconds && (t < 0.5 || _rt.Tweens.Count > 0)) { Frame(); t += Step; }
         Frame();
         Frame();
     }
@@ -139,6 +140,28 @@ internal sealed class ScreenTour
 
     private static bool Inside(RectF r, RectF outer) =>
         r.X >= outer.X - 1 && r.Y >= outer.Y - 1 && r.Right <= outer.Right + 1 && r.Bottom <= outer.Bottom + 1;
+
+    /// <summary>The area the node's clipping ancestors (a scrolled list, a pager) let show, or null when none clips it.</summary>
+    private static RectF? ClipOf(Node n)
+    {
+        RectF? clip = null;
+        for (var p = n.Parent; p != null; p = p.Parent)
+            if (p.Get<IClipper>() is { Clips: true })
+            {
+                var b = Bounds(p);
+                clip = clip is RectF c ? new RectF(Math.Max(c.X, b.X), Math.Max(c.Y, b.Y), Math.Min(c.Right, b.Right) - Math.Max(c.X, b.X), Math.Min(c.Bottom, b.Bottom) - Math.Max(c.Y, b.Y)) : b;
+            }
+        return clip;
+    }
+
+    /// <summary>Some of the node (its outline included) is drawn inside the screen.</summary>
+    public static bool ShowsOnScreen(Node n)
+    {
+        var r = Bounds(n);
+        return Intersects(new RectF(r.X - 4, r.Y - 4, r.W + 8, r.H + 8), Screen);
+    }
+
+    private static bool Intersects(RectF a, RectF b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
 
     /// <summary>The pointer at the node's middle reaches it: nothing is drawn over it there that takes the pointer.</summary>
     private bool Reachable(Node n)
@@ -267,8 +290,16 @@ internal sealed class ScreenTour
         foreach (var t in _rt.Root.Descendants().Select(n => n.Get<Text>()).OfType<Text>().ToList())
         {
             if (t.PlainText.Trim().Length == 0 || !SceneDump.IsVisible(t.Node) || t.Color.A == 0) continue;
-            if (!Inside(Bounds(t.Node), Screen)) continue;
+            var box = Bounds(t.Node);
+            var clip = ClipOf(t.Node);
+            // put away beyond the screen, or scrolled out of its list: not shown
+            if (!Intersects(box, Screen) || (clip is RectF c && !Intersects(box, c))) continue;
             Count(TextBox);
+            if (clip == null && !Inside(box, Screen))
+            {
+                Findings.Add(new TourFinding(shot, TextBox, $"\"{Short(t.PlainText)}\" at {t.Node.Path} is cut by the screen's edge"));
+                continue;
+            }
             var size = t.PreferredSize(_rt.TextMeasurer);
             if (size.X > t.Node.Width + 2 || size.Y > t.Node.Height + 2)
                 Findings.Add(new TourFinding(shot, TextBox, $"\"{Short(t.PlainText)}\" at {t.Node.Path} needs {size.X:0} × {size.Y:0} in a box of {t.Node.Width:0} × {t.Node.Height:0}"));

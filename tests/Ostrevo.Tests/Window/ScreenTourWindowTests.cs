@@ -314,6 +314,9 @@ public sealed class ScreenTourWindowTests
         Assert.True(t.Press("create"));
         Assert.True(t.Until(() => P_BidSelectUI.Inst is { } b && (b.IsOptionOpen || b.IsSelectionOpen), 20), "the practice bidding opens");
         t.Shot("practice-bidding");
+        var bidding = P_BidSelectUI.Inst!;
+        var waiting = bidding.IsOptionOpen ? bidding.Bid_Selection : bidding.Bid_Option;
+        Assert.False(ScreenTour.ShowsOnScreen(waiting), "the bid panel waiting beside the screen shows no part of itself");
         Assert.True(t.Press("score"));
         t.Shot("practice-score");
         t.Escape();
