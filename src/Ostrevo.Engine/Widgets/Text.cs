@@ -248,6 +248,14 @@ public sealed class Text : Graphic
         return lines;
     }
 
+    /// <summary>Each word as laid out at the current width, with the size it is drawn at.</summary>
+    public IReadOnlyList<(string Word, float Size)> LaidOutWords(ITextMeasurer? m = null)
+    {
+        m ??= Runtime.TextMeasurer;
+        return Layout(m, Wrap ? Node.Width : float.MaxValue, out _).SelectMany(l => l.Pieces)
+            .Where(p => p.Shown.Trim().Length > 0).Select(p => (p.Shown.Trim(), p.Size)).ToList();
+    }
+
     /// <summary>The laid-out size of the text at the current width.</summary>
     public Vector2 PreferredSize(ITextMeasurer? m = null)
     {
