@@ -120,6 +120,22 @@ public sealed class BackKeyTests
     }
 
     [Fact]
+    public void Escape_on_the_win_screen_leaves_as_its_exit_does_and_not_twice()
+    {
+        using var k = new table.OnlineTableKit();
+        k.Seated();
+        k.F.GS._config.NRT = 10;
+        k.F.Answer("userWinner", new JsonObject { ["pi"] = new JsonArray(new JsonObject { ["si"] = 0, ["userWinnerChips"] = 200, ["chips"] = 1200 }) });
+        k.F.Step(0.5);
+        k.Host.Back();
+        Assert.Single(k.F.Sent("leaveTable"));
+        Assert.False(AlertUI.Inst!.IsOpen); // the win screen took the key, not the table behind it
+        k.Host.Back();
+        k.F.Step(0.5);
+        Assert.Single(k.F.Sent("leaveTable"));
+    }
+
+    [Fact]
     public void Escape_on_the_practice_table_acts_as_its_back_button()
     {
         using var f = PopupKit.InLobby();
