@@ -40,7 +40,7 @@ public sealed class ScreenTourWindowTests
         string[] expected =
         {
             "sign-in", "alert-quit", "wheel", "lobby", "settings", "confirm-delete-account", "rules-page", "support-chat",
-            "profile", "profile-rename", "profile-picture", "store", "free-chips", "offer", "leaderboard", "friends",
+            "profile", "profile-rename", "profile-picture", "avatar-shop", "store", "watch-a-table", "free-chips", "offer", "leaderboard", "friends",
             "help", "private-table", "sub-game-hint", "shop", "shop-size-list", "shop-colour-list", "toast-share",
             "toast-no-browser", "alert-message", "dialog-info", "practice-setup", "practice-bidding", "practice-score",
             "practice-settings", "table-28", "table-chat", "table-talk", "table-score",
@@ -243,6 +243,8 @@ public sealed class ScreenTourWindowTests
         t.Escape();
         t.Settle();
         Assert.NotNull(ProfileUI.Inst); // the chooser closed, not the profile
+        OpenAndClose(t, "avatar", "avatar-shop", () => AvatarUI.Inst != null);
+        Assert.NotNull(ProfileUI.Inst); // the avatar shop closed, not the profile under it
         t.Escape();
         Assert.True(t.Until(() => ProfileUI.Inst == null, 3));
 
@@ -268,6 +270,7 @@ public sealed class ScreenTourWindowTests
         t.Escape();
         t.Until(() => WebViewUI.Inst == null && HelpUI.Inst == null, 3);
         OpenAndClose(t, "PRIVATE", "private-table", () => t.Control("close") != null && PrivateTablesOpen(lobby));
+        OpenAndClose(t, "spectate", "watch-a-table", () => SpectateUI.Inst != null);
         OpenAndClose(t, "plus", "sub-game-hint", () => lobby.Node.Children.Any(c => c.Get<VariationHintUI>() is { IsDestroyed: false }));
 
         // ---- the merchandise shop: the server pushes its catalogue; when the game server has none yet,
@@ -347,6 +350,18 @@ public sealed class ScreenTourWindowTests
             Assert.True(t.Until(() => !SceneDump.IsVisible(points.Node), 3));
         }
         OpenAndClose(t, "setting", "table-settings", () => SettingUI.Inst!.IsOpen);
+        if (t.Control("invite") != null)
+        {
+            // the friends to invite, or the server's word that it has none to offer yet
+            Assert.True(t.Press("invite"));
+            if (t.Until(() => InviteUI.Inst != null || AlertUI.Inst!.IsOpen, 5))
+            {
+                t.Shot("table-invite");
+                t.Escape();
+                Assert.True(t.Until(() => InviteUI.Inst == null && !AlertUI.Inst!.IsOpen, 5), "Escape closes the invitation list");
+                t.Settle();
+            }
+        }
         var robot = PlayUI.Inst!.playersData.FirstOrDefault(p => !p.isLocalUser);
         if (robot != null)
         {
@@ -359,6 +374,8 @@ public sealed class ScreenTourWindowTests
             }
         }
         if (t.Until(() => BidSelectionUI.Inst is { } bid && bid.Node.Scale.X > 0.5f, 15)) t.Shot("table-bid");
+        // Escape does what the table's back button does, and that button rests while the cards are dealt
+        Assert.True(t.Until(() => PlayUI.Inst!.backBtn!.Interactable, 15), "the table's back button can be pressed");
         t.Escape();
         Assert.True(t.Until(() => AlertUI.Inst!.IsOpen, 3), "Escape on the table asks to leave");
         t.Shot("alert-leave");
