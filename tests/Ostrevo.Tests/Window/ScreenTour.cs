@@ -141,6 +141,14 @@ internal sealed class ScreenTour
     private static bool Inside(RectF r, RectF outer) =>
         r.X >= outer.X - 1 && r.Y >= outer.Y - 1 && r.Right <= outer.Right + 1 && r.Bottom <= outer.Bottom + 1;
 
+    /// <summary>The node or a parent is in motion (a banner sliding in): where it stands now is not where it rests.</summary>
+    private static bool Moving(Node n)
+    {
+        for (var p = n; p != null; p = p.Parent)
+            if (Tweens.IsTweening(p)) return true;
+        return false;
+    }
+
     /// <summary>The area the node's clipping ancestors (a scrolled list, a pager) let show, or null when none clips it.</summary>
     private static RectF? ClipOf(Node n)
     {
@@ -289,7 +297,7 @@ internal sealed class ScreenTour
     {
         foreach (var t in _rt.Root.Descendants().Select(n => n.Get<Text>()).OfType<Text>().ToList())
         {
-            if (t.PlainText.Trim().Length == 0 || !SceneDump.IsVisible(t.Node) || t.Color.A == 0) continue;
+            if (t.PlainText.Trim().Length == 0 || !SceneDump.IsVisible(t.Node) || t.Color.A == 0 || Moving(t.Node)) continue;
             var box = Bounds(t.Node);
             var clip = ClipOf(t.Node);
             // put away beyond the screen, or scrolled out of its list: not shown
