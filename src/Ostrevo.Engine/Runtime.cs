@@ -73,6 +73,11 @@ public sealed class Runtime
             try { a(); } catch (Exception e) { ReportError(e); }
         }
         Input.Process(input ?? InputFrame.Empty);
+        if (Input.BackPressed)
+        {
+            try { if (BackKey.Dispatch(this)) Input.ConsumeBack(); }
+            catch (Exception e) { ReportError(e); }
+        }
 
         if (_newBehaviours.Count > 0) { _behaviours.AddRange(_newBehaviours); _newBehaviours.Clear(); }
         _behaviours.RemoveAll(b => b.IsDestroyed);

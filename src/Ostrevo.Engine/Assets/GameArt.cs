@@ -27,7 +27,7 @@ public static class GameArt
 
     public static readonly IReadOnlyList<string> Names =
         Enumerable.Range(0, AvatarCount).Select(i => $"avatar-{i}")
-            .Concat(["avatar-robot", "chip", "coin", "chips-stack", "table-felt", "lobby-bg", "ring", "game-icon"])
+            .Concat(["avatar-robot", "chip", "coin", "chips-stack", "table-felt", "lobby-bg", "ring", "game-icon", "medal-1", "medal-2", "medal-3"])
             .Concat(IconNames).ToArray();
 
     private static readonly SpriteCache Cache = new(Maker);
@@ -66,6 +66,7 @@ public static class GameArt
             "lobby-bg" => () => Draw(name, BackgroundWidth, BackgroundHeight, Lobby),
             "ring" => () => Draw(name, 256, 256, c => c.FillArcBand(128, 128, 126, 106, 0, 360, Ink)),
             "game-icon" => () => Draw(name, 512, 512, GameIcon),
+            "medal-1" or "medal-2" or "medal-3" => () => Draw(name, 128, 128, c => Medal(c, name[^1] - '1')),
             _ => null,
         };
     }
@@ -209,6 +210,18 @@ public static class GameArt
         c.FillArcBand(64, 62, 48, 44, 0, 360, deep);
         c.Fill(Star(64, 64, 32, 13), new Color(150, 96, 10, 160));
         c.Fill(Star(64, 62, 32, 13), Paint.Vertical(30, new Color(255, 244, 180), 94, new Color(246, 196, 60)));
+    }
+
+    /// <summary>Gold, silver and bronze: a ribbon behind a rimmed disc with the place on it.</summary>
+    private static void Medal(Canvas c, int place)
+    {
+        Color[] face = [new(255, 206, 60), new(214, 218, 226), new(214, 138, 70)];
+        Color[] rim = [new(184, 128, 14), new(138, 144, 156), new(140, 80, 30)];
+        c.FillPolygon([new(34, 0), new(58, 0), new(74, 52), new(50, 52)], new Color(196, 40, 52));
+        c.FillPolygon([new(70, 0), new(94, 0), new(78, 52), new(54, 52)], new Color(40, 90, 190));
+        c.FillCircle(64, 80, 46, rim[place]);
+        c.FillCircle(64, 79, 40, Paint.Radial(new(52, 64), 60, Color.Lerp(face[place], Color.White, 0.45f), face[place]));
+        c.DrawTextCentered(((char)('1' + place)).ToString(), 64, 80, 7, rim[place]);
     }
 
     private static void ChipsStack(Canvas c)

@@ -51,7 +51,7 @@ public sealed class DesktopServices : IDisposable
             Audio = audio ?? new FakeAudio(),
             Haptics = new DesktopHaptics(log),
             App = new DesktopAppInfo(paths, prefs, log),
-            Urls = new DesktopUrlOpener(log, processes, options.StoreBase),
+            Urls = new DesktopUrlOpener(log, processes, options.StoreBase, toast),
             Clipboard = clipboard,
             Toast = toast,
             Dialogs = new DialogOverlay(loop),

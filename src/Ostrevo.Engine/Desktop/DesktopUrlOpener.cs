@@ -18,15 +18,20 @@ public sealed partial class DesktopUrlOpener : IUrlOpener
 
     private readonly ILog _log;
     private readonly IProcessRunner _processes;
+    private readonly IToast? _toast;
     private readonly Func<DateTime> _now;
     private readonly object _gate = new();
     private DateTime _lastOpened = DateTime.MinValue;
 
+    /// <summary>What the player is told when no opener is installed, followed by the address.</summary>
+    public const string NoBrowserText = "No browser found: ";
+
     /// <param name="now">The clock the interval is measured on (the system's by default).</param>
-    public DesktopUrlOpener(ILog log, IProcessRunner? processes = null, string storeBase = DefaultStoreBase, Func<DateTime>? now = null)
+    public DesktopUrlOpener(ILog log, IProcessRunner? processes = null, string storeBase = DefaultStoreBase, IToast? toast = null, Func<DateTime>? now = null)
     {
         _log = log;
         _processes = processes ?? SystemProcessRunner.Instance;
+        _toast = toast;
         StoreBase = storeBase;
         _now = now ?? (() => DateTime.UtcNow);
     }
@@ -55,6 +60,8 @@ public sealed partial class DesktopUrlOpener : IUrlOpener
         if (program == null)
         {
             _log.Warning("Open URL: " + Opener + " is not installed; cannot open " + Shorten(target));
+            // the press must not look as if nothing happened: say where the player can go instead
+            _toast?.Show(NoBrowserText + Shorten(target), 3);
             return false;
         }
         if (!_processes.Launch(program, new[] { target }))

@@ -53,6 +53,7 @@ public sealed class DialogOverlay : IDialogs
             cover.Destroy();
             chosen(c.Key);
         })).ToList();
+        cover.Add(new BackKey(buttons[^1])); // the back key answers "No", or closes a message as its "OK" does
         panel.SizeDelta = new Vector2(Width, 130 + bodyHeight + 60 + 110 + 50);
         OverlayParts.Row(buttons, 50);
     }

@@ -3,7 +3,7 @@ namespace Ostrevo.Engine.Desktop;
 /// <summary>The desktop share sheet: the text goes to the clipboard and a toast says so.</summary>
 public sealed class ShareSheetOverlay : IShareSheet
 {
-    public const string CopiedMessage = "Copied to clipboard";
+    public const string CopiedMessage = "Copied to the clipboard";
 
     private readonly IClipboard _clipboard;
     private readonly IToast _toast;

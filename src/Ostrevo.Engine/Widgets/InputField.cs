@@ -236,6 +236,7 @@ public sealed class Dropdown : Behaviour, IPointerClickHandler
         _blocker = Runtime.Root.CreateChild("DropdownBlocker").Stretch();
         _blocker.Add(new Image(Color.Clear));
         _blocker.Add(new Button { OnClick = Close });
+        _blocker.Add(new BackKey(() => { Close(); return true; })); // the back key closes the list first
         _list = Node.CreateChild("DropdownList");
         _list.AnchorMin = _list.AnchorMax = new Vector2(0.5f, 1f);
         _list.Pivot = new Vector2(0.5f, 0f);

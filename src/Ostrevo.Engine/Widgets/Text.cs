@@ -158,6 +158,11 @@ public sealed class Text : Graphic
     /// <summary>Shrink the font (down to <see cref="MinFontSize"/>) until the text fits its rectangle.</summary>
     public bool BestFit;
     public float MinFontSize = 14;
+    /// <summary>
+    /// Virtual units per unit of a &lt;size=n&gt; tag: markup written for a smaller canvas keeps its
+    /// proportions to the text around it when this is the ratio of the two canvases.
+    /// </summary>
+    public float SizeTagScale = 1;
 
     public Text() { Raycast = false; }
     public Text(string content, float size = 40) : this() { _content = content ?? ""; FontSize = size; }
@@ -222,7 +227,7 @@ public sealed class Text : Graphic
         }
         foreach (var run in RichText.Parse(_content))
         {
-            float size = (run.Size ?? FontSize) * scale;
+            float size = (run.Size * SizeTagScale ?? FontSize) * scale;
             bool bold = run.Bold || Bold;
             var parts = run.Text.Split('\n');
             for (int pi = 0; pi < parts.Length; pi++)
@@ -292,6 +297,14 @@ public sealed class Text : Graphic
             yield return word.Substring(from, n);
             from += n;
         }
+    }
+
+    /// <summary>Each word as laid out at the current width, with the size it is drawn at.</summary>
+    public IReadOnlyList<(string Word, float Size)> LaidOutWords(ITextMeasurer? m = null)
+    {
+        m ??= Runtime.TextMeasurer;
+        return Layout(m, Wrap ? Node.Width : float.MaxValue, out _).SelectMany(l => l.Pieces)
+            .Where(p => p.Shown.Trim().Length > 0).Select(p => (p.Shown.Trim(), p.Size)).ToList();
     }
 
     /// <summary>The laid-out size of the text at the current width.</summary>

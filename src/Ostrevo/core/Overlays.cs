@@ -99,13 +99,15 @@ public sealed class AlertUI : Single<AlertUI>
         var (alertPanel, msg) = MakePanel(root, "Alert", 860, 560);
         ui.bgAlert = alertPanel;
         ui.Msg = msg;
-        UiKit.Button(alertPanel, "Close", "OK", "close", k => ui.OnAlertBtnClick(k), 0, 180, 320, 110);
+        var ok = UiKit.Button(alertPanel, "Close", "OK", "close", k => ui.OnAlertBtnClick(k), 0, 180, 320, 110);
 
         var (exitPanel, exitTxt) = MakePanel(root, "Exit", 860, 560);
         ui.exitAlert = exitPanel;
         ui.ExitTxt = exitTxt;
         UiKit.Button(exitPanel, "Leave", "Yes", "leave", k => ui.OnAlertBtnClick(k), -180, 180, 300, 110, UiKit.ButtonRed);
-        UiKit.Button(exitPanel, "Close", "No", "close", k => ui.OnAlertBtnClick(k), 180, 180, 300, 110);
+        var no = UiKit.Button(exitPanel, "Close", "No", "close", k => ui.OnAlertBtnClick(k), 180, 180, 300, 110);
+        // the back key answers the confirmation with its "No", and closes a message as its button does
+        root.Add(new BackKey(() => exitPanel.Active ? no : ok));
         return root.Add(ui);
     }
 
@@ -189,12 +191,19 @@ public sealed class PreLoader : Single<PreLoader>
         if (SocketHandler.Inst?.IsSignInAwaited != true) LoginUI.Inst?.LoginUser();
     }
 
+    /// <summary>
+    /// A covering overlay keeps the back key from what it covers, as it keeps the pointer; on the sign-in
+    /// screen the key still reaches the quit question.
+    /// </summary>
+    public static bool BlocksBackKey() => GS.InstOrNull?.currentState != UIState.Login;
+
     public static PreLoader Build(Node parent)
     {
         var root = UiKit.Full(parent, "PreLoader");
         root.Add(new Image(new Color(0, 0, 0, 150)));
         var spin = UiKit.Picture(root, "Spinner", "icon-spinner", 0, -60, 160, 160, UiKit.Gold);
         var txt = UiKit.Label(root, "Text", "Loading.", 0, 90, 900, 90, 48, UiKit.TextLight);
+        root.Add(new BackKey(BlocksBackKey));
         return root.Add(new PreLoader { loadTxt = txt, spinner = spin.Node });
     }
 }
@@ -244,6 +253,7 @@ public sealed class NetworkPreLoader : Single<NetworkPreLoader>
         root.Add(new Image(new Color(0, 0, 0, 190)));
         var icon = UiKit.Picture(root, "Wifi", "icon-wifi-off", 0, -80, 220, 220, UiKit.ButtonRed);
         UiKit.Label(root, "Text", "Connection lost. Reconnecting...", 0, 110, 900, 90, 46);
+        root.Add(new BackKey(PreLoader.BlocksBackKey));
         return root.Add(new NetworkPreLoader { wifiIndicator = icon.Node });
     }
 }

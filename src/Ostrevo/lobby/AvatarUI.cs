@@ -100,7 +100,7 @@ public sealed class AvatarUI : Single<AvatarUI>
         var ui = new AvatarUI { _blurBG = blur, AvatarObj = new Prefab("AvatarRend", AvatarRend.Build) };
         ui.container = LobbyList.Make(panel, "Tiles", 0, 40, 940, 1300);
         ui.particleRend = UiKit.Node(panel, "Coins", 0, 0, 10, 10);
-        LobbyFrames.CloseButton(panel, ui.OnAvatarBtnClick);
+        root.Add(new BackKey(LobbyFrames.CloseButton(panel, ui.OnAvatarBtnClick)));
         root.Add(ui);
         return root;
     }

@@ -155,7 +155,7 @@ public sealed class BuddiesUI : Single<BuddiesUI>
         ui.buddieParent = LobbyList.Make(scroll, "Scroll", 0, 0, 940, 1180);
         ui.noDataObj = UiKit.Node(panel, "NoData", 0, 0, 800, 100);
         ui.msgText = UiKit.Label(ui.noDataObj, "Text", "", 0, 0, 800, 100, 44, UiKit.TextLight);
-        LobbyFrames.CloseButton(panel, ui.onBuddieOptionCLick);
+        root.Add(new BackKey(LobbyFrames.CloseButton(panel, ui.onBuddieOptionCLick)));
         root.Add(ui);
         return root;
     }

@@ -129,7 +129,7 @@ public sealed class FeedbackUI : Single<FeedbackUI>
         var ui = new FeedbackUI { popup = panel, feedbackUI = bg, mechat = new Prefab("MeChat", p => Bubble(p, true)), oppochat = new Prefab("OppoChat", p => Bubble(p, false)) };
 
         UiKit.Label(panel, "Title", "Support", 0, -780, 700, 90, 56, UiKit.Gold).Bold = true;
-        UiKit.Button(panel, "Close", "X", "close", _ => ui.OpenScreen(false), 440, -780, 100, 100, UiKit.ButtonRed);
+        root.Add(new BackKey(UiKit.Button(panel, "Close", "X", "close", _ => ui.OpenScreen(false), 440, -780, 100, 100, UiKit.ButtonRed)));
 
         var view = UiKit.Node(panel, "Chat", 0, -40, 940, 1300);
         var scroll = view.Add(new ScrollView());

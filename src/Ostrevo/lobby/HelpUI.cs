@@ -56,7 +56,6 @@ public sealed class HelpUI : Single<HelpUI>, IPointerDownHandler, IPointerUpHand
             scrollValue(0f);
             return;
         }
-        if (Runtime.Input.BackPressed) onHelpClose();
         for (int i = 0; i < Rounds.Length; i++)
             if (Rounds[i] is { } dot) dot.Color = i == (int)page ? DotOn : DotOff;
     }
@@ -154,7 +153,9 @@ public sealed class HelpUI : Single<HelpUI>, IPointerDownHandler, IPointerUpHand
             ui.Rounds[i] = dot.Add(new Image(DotOff) { CornerRadius = 15 });
         }
 
-        var close = UiKit.Button(panel, "Close", "X", "close", _ => ui.onHelpClose(), w / 2 - 50, -h / 2 + 50, 100, 100, UiKit.ButtonRed).Node;
+        var closeBtn = UiKit.Button(panel, "Close", "X", "close", _ => ui.onHelpClose(), w / 2 - 50, -h / 2 + 50, 100, 100, UiKit.ButtonRed);
+        root.Add(new BackKey(() => ui.isAnim ? null : closeBtn)); // not while the pages slide in
+        var close = closeBtn.Node;
         close.Scale = Vector2.Zero;
         ui.closeBtn = close;
         return root;

@@ -115,7 +115,7 @@ public sealed class InviteUI : Single<InviteUI>
         ui._cellParent = LobbyList.Make(panel, "List", 0, 30, 900, 940);
         ui.noBuddyObj = UiKit.Label(panel, "NoBuddy", "No friends to invite", 0, 0, 800, 90, 44).Node;
         UiKit.Button(panel, "Submit", "Invite", "submit", ui.onUIClick, 0, 600, 420, 110, UiKit.ButtonGreen);
-        UiKit.Button(panel, "Close", "X", "close", ui.onUIClick, 420, -640, 100, 100, UiKit.ButtonRed);
+        root.Add(new BackKey(UiKit.Button(panel, "Close", "X", "close", ui.onUIClick, 420, -640, 100, 100, UiKit.ButtonRed)));
         root.Add(ui);
         return root;
     }

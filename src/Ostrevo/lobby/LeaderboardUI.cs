@@ -103,8 +103,12 @@ public sealed class LeaderboardUI : Single<LeaderboardUI>
         };
         ui.topearnest = UiKit.Button(panel, "TopEarners", "Top Earners", ByChips, ui.OnUIBtnClick, -230, -580, 420, 100, UiKit.ButtonGrey, 38).Node.Get<Image>();
         ui.topwinner = UiKit.Button(panel, "TopWinners", "Top Winners", ByWinRatio, ui.OnUIBtnClick, 230, -580, 420, 100, UiKit.ButtonGrey, 38).Node.Get<Image>();
-        ui.leaderboardParent = LobbyList.Make(panel, "List", 0, 90, 940, 1200);
-        LobbyFrames.CloseButton(panel, ui.OnUIBtnClick);
+        // the columns' headings, over the row columns they name
+        var heads = UiKit.Node(panel, "Headings", 0, -485, 900, 44);
+        foreach (var (name, text, x, w, align) in LeaderboardCell.Headings)
+            UiKit.Label(heads, name, text, x, 0, w, 44, 30, UiKit.Gold, align);
+        ui.leaderboardParent = LobbyList.Make(panel, "List", 0, 120, 940, 1140);
+        root.Add(new BackKey(LobbyFrames.CloseButton(panel, ui.OnUIBtnClick)));
         root.Add(ui);
         return root;
     }
@@ -134,12 +138,13 @@ public sealed class LeaderboardCell : Behaviour
             if (_rankImage != null)
             {
                 _rankImage.Sprite = _rankSprites[index - 1];
-                if (_rankImage.Sprite == null) _rankImage.Color = MedalColors[index - 1];
+                _rankImage.Color = _rankImage.Sprite == null ? MedalColors[index - 1] : Color.White;
             }
             if (type == LeaderboardUI.ByChips && Coin != null)
             {
                 Coin.Node.SetActive(true);
                 Coin.Sprite = coins[index - 1];
+                Coin.Color = Coin.Sprite == null ? MedalColors[index - 1] : Color.White;
             }
         }
         else if (rankTxt != null) rankTxt.Content = index.ToString(CultureInfo.InvariantCulture) + " Rank";
@@ -167,20 +172,33 @@ public sealed class LeaderboardCell : Behaviour
         return ("<color=#E6A22F>" + ratio + "%</color>", "<color=#E6A22F>" + Number(won) + "</color>", "<color=#FF5858>" + Number(played) + "</color>");
     }
 
+    /// <summary>The headings of the row's columns: node name, text, centre, width and alignment.</summary>
+    public static readonly (string Name, string Text, float X, float W, HAlign Align)[] Headings =
+    {
+        ("Rank", "Rank", -390, 110, HAlign.Center), ("Player", "Player", -70, 300, HAlign.Left),
+        ("Played", "Played", 170, 110, HAlign.Center), ("Won", "Won", 280, 110, HAlign.Center), ("Ratio", "Win %", 390, 110, HAlign.Center),
+    };
+
     public static Node Build(Node parent, bool withChips)
     {
         var n = UiKit.Node(parent, "LeaderboardCell", 0, 0, 900, RowHeight);
         n.Add(new Image(new Color(0, 0, 0, 110)) { CornerRadius = 20 });
         var cell = n.Add(new LeaderboardCell());
-        cell._rankImage = UiKit.Panel(n, "Medal", -390, 0, 90, 90, MedalColors[0], 45);
+        cell._rankImage = UiKit.Picture(n, "Medal", "medal-1", -390, 0, 96, 96, MedalColors[0]);
+        for (int i = 0; i < 3; i++)
+        {
+            cell._rankSprites[i] = UiKit.Art("medal-" + (i + 1));
+            cell.coins[i] = UiKit.Art("chips-stack");
+        }
         cell.rankTxt = UiKit.Label(n, "Rank", "", -390, 0, 110, 60, 30, UiKit.TextLight);
         cell.profileImg = LobbyFrames.PictureSlot(n, "Picture", -280, 0, 100);
         cell.usernameTxt = UiKit.Label(n, "Name", "", -70, -30, 300, 56, 38, UiKit.TextLight, HAlign.Left);
         if (withChips)
         {
-            cell.Coin = UiKit.Picture(n, "ChipPile", "coin", -200, 30, 40, 40, UiKit.Gold);
+            // the pile stands left of the amount, never over it
+            cell.Coin = UiKit.Picture(n, "ChipPile", "chips-stack", -198, 30, 44, 44, UiKit.Gold);
             cell.Coin.Node.SetActive(false);
-            cell.userchipTxt = UiKit.Label(n, "Chips", "", -70, 30, 300, 50, 32, UiKit.Gold, HAlign.Left);
+            cell.userchipTxt = UiKit.Label(n, "Chips", "", -30, 30, 280, 50, 32, UiKit.Gold, HAlign.Left);
         }
         cell.playedGameTxt = UiKit.Label(n, "Played", "-", 170, 0, 110, 60, 34);
         cell.wonGameTxt = UiKit.Label(n, "Won", "-", 280, 0, 110, 60, 34);

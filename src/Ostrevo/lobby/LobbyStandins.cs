@@ -22,7 +22,7 @@ public sealed class StandinPopup : Behaviour
         var p = root.Add(new StandinPopup { Panel = panel });
         UiKit.Label(panel, "Note", note, 0, -370, 780, 80, 36, new Color(230, 225, 210, 220)).Wrap = true;
         p._lines = UiKit.Node(panel, "Lines", 0, 60, 780, 560);
-        UiKit.Button(panel, "Close", "Close", "close", _ => p.Close(), actionLabel == null ? 0 : -190, 440, 320, 110, UiKit.ButtonGrey);
+        root.Add(new BackKey(UiKit.Button(panel, "Close", "Close", "close", _ => p.Close(), actionLabel == null ? 0 : -190, 440, 320, 110, UiKit.ButtonGrey)));
         if (actionLabel != null && action != null)
             UiKit.Button(panel, "Action", actionLabel, "action", _ => action(), 190, 440, 340, 110);
         PopupAnim.Open(panel, bg);

@@ -28,11 +28,12 @@ public sealed class LoginUI : Single<LoginUI>
 
     protected override void OnEnable() => GS.OnOpenUI += OpenLoginUI;
 
-    public override void Update()
+    /// <summary>The back key on the sign-in screen asks whether to quit.</summary>
+    public bool OnBackKey()
     {
-        // Escape acts once per press: the input reports it only in the frame it went down
-        if (Runtime.Input.BackPressed && GS.InstOrNull?.currentState == UIState.Login)
-            AlertUI.Inst?.InitExitAlert();
+        if (GS.InstOrNull?.currentState != UIState.Login) return false;
+        AlertUI.Inst?.InitExitAlert();
+        return true;
     }
 
     public void OpenLoginUI(string screen)
@@ -228,6 +229,7 @@ public sealed class LoginUI : Single<LoginUI>
             UiKit.Label(splash, "Title", "OSTREVO", 0, 180, 900, 160, 140, UiKit.Gold).Bold = true;
         }
         ui.splashUI = splash;
+        root.Add(new BackKey(ui.OnBackKey));
         return root.Add(ui);
     }
 

@@ -76,6 +76,7 @@ public sealed class MoreGameUI : Single<MoreGameUI>
         var (root, bg, panel) = UiKit.Popup(parent, "MoreGameUI", 960, 1500, "More Games");
         var ui = new MoreGameUI { moreGameUI = bg, popup = panel, cellPrefab = new Prefab("MoreGameCell", MoreGameCell.Build) };
         var close = UiKit.Button(panel, "Close", "X", "close", ui.OnUIClick, 420, -690, 100, 100, UiKit.ButtonRed).Node;
+        root.Add(new BackKey(close.Get<Button>()));
         close.Scale = Vector2.Zero;
         ui.closeBtn = close;
         var view = UiKit.Node(panel, "List", 0, 60, 900, 1260);

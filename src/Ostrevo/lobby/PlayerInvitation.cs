@@ -84,6 +84,7 @@ public sealed class PlayerInvitation : Single<PlayerInvitation>
         ui.codeText = UiKit.Label(box, "Code", "", 0, 0, 500, 120, 80, UiKit.Gold);
         UiKit.Button(panel, "Copy", "Copy & Share", "copy", ui.onBtnClick, 0, 180, 480, 120, UiKit.ButtonGreen);
         ui.closeBtn = UiKit.Button(panel, "Close", "X", "close", ui.onBtnClick, 380, -330, 100, 100, UiKit.ButtonRed).Node;
+        root.Add(new BackKey(ui.closeBtn.Get<Button>()));
         root.Add(ui);
         return root;
     }

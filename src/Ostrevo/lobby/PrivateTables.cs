@@ -58,6 +58,7 @@ public sealed class Games : Single<Games>
         UiKit.Button(panel, "Game28", "28 Cards", "28Cards", ui.OnPrivateTableAction, -200, 20, 340, 220, new Color(176, 44, 52), 56);
         UiKit.Button(panel, "Game29", "29 Cards", "29Cards", ui.OnPrivateTableAction, 200, 20, 340, 220, new Color(40, 86, 170), 56);
         ui.closeBtn = UiKit.Button(panel, "Close", "X", "close", _ => ui.OnCloseScreen(), 400, -350, 100, 100, UiKit.ButtonRed).Node;
+        root.Add(new BackKey(ui.closeBtn.Get<Button>()));
         root.Add(ui);
         return root;
     }
@@ -107,6 +108,7 @@ public sealed class PrivateTable : Single<PrivateTable>
         UiKit.Button(panel, "Create", "Create Table", "createTable", ui.OnPrivateTableAction, 0, -40, 560, 130, UiKit.ButtonGreen);
         UiKit.Button(panel, "Join", "Join Table", "joinTable", ui.OnPrivateTableAction, 0, 140, 560, 130, UiKit.ButtonBlue);
         ui.closeBtn = UiKit.Button(panel, "Close", "X", "close", _ => { GS.Inst.PlaySFX(0); ui.OnCloseScreen(); }, 380, -300, 100, 100, UiKit.ButtonRed).Node;
+        root.Add(new BackKey(ui.closeBtn.Get<Button>()));
         root.Add(ui);
         return root;
     }
@@ -268,7 +270,7 @@ public sealed class CreateTable : Single<CreateTable>
         var value = UiKit.Label(panel, "Wager", "", 0, top + 240, 600, 70, 52, UiKit.Gold);
         var slider = LobbyWidgets.Slider(panel, "Slider", 0, top + 330, 760);
         UiKit.Button(panel, "Create", "Create", "create", _ => ui.OnPlayOptionsClick((int)Varient.normal), 0, height / 2 - 100, 440, 120);
-        UiKit.Button(panel, "Close", "X", "close", _ => ui.OnCloseScreen(), 420, top + 20, 100, 100, UiKit.ButtonRed);
+        root.Add(new BackKey(UiKit.Button(panel, "Close", "X", "close", _ => ui.OnCloseScreen(), 420, top + 20, 100, 100, UiKit.ButtonRed)));
         return (panel, slider, value);
     }
 }
@@ -322,6 +324,7 @@ public sealed class JoinTable : Single<JoinTable>
         ui.joinCodeField = LobbyWidgets.Field(panel, "Code", 0, -30, 600, 100, "Code", CodeLimit);
         UiKit.Button(panel, "Join", "Join", "join", _ => ui.onTableJoin(), 0, 170, 440, 120, UiKit.ButtonGreen);
         ui.closeBtn = UiKit.Button(panel, "Close", "X", "close", _ => { GS.Inst.PlaySFX(0); ui.OnCloseScreen(); }, 380, -300, 100, 100, UiKit.ButtonRed).Node;
+        root.Add(new BackKey(ui.closeBtn.Get<Button>()));
         root.Add(ui);
         return root;
     }

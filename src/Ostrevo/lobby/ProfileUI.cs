@@ -105,6 +105,9 @@ public sealed class ProfileUI : Single<ProfileUI>
             GS.checkFLOATParseAndGetValue(s, "winratio", 0f));
     }
 
+    /// <summary>18 × 2.1 ≈ 38 against the label's 34.</summary>
+    public const float StatisticsSizeTagScale = 2.1f;
+
     /// <summary>The three statistics lines of one game.</summary>
     public static (string Played, string Won, string Rate) StatisticsLines(long played, long won, float ratio)
     {
@@ -166,7 +169,7 @@ public sealed class ProfileUI : Single<ProfileUI>
         {
             saveBtn?.SetActive(false);
             editNameBtn?.SetActive(true);
-            nameField.Node.SetActive(false);
+            ShowNameField(false);
             nameField.TextValue = "";
         }
         else if (Editing && nameField.TextValue.Length > 0)
@@ -177,9 +180,16 @@ public sealed class ProfileUI : Single<ProfileUI>
         {
             saveBtn?.SetActive(true);
             editNameBtn?.SetActive(false);
-            nameField.Node.SetActive(true);
+            ShowNameField(true);
             nameField.TextValue = gs._myDetail.username;
         }
+    }
+
+    /// <summary>The input takes the name's place: the name is hidden under it while it shows, so the two never overlap.</summary>
+    private void ShowNameField(bool show)
+    {
+        nameField?.Node.SetActive(show);
+        txt_ProfileName?.Node.SetActive(!show);
     }
 
     /// <summary>
@@ -193,7 +203,7 @@ public sealed class ProfileUI : Single<ProfileUI>
         saveBtn?.SetActive(false);
         editNameBtn?.SetActive(true);
         gs._myDetail.username = nameField.TextValue;
-        nameField.Node.SetActive(false);
+        ShowNameField(false);
         DashboardUI.Inst?.DashboardDataUI();
         if (txt_ProfileName != null) txt_ProfileName.Content = RichText.EscapeLine(gs._myDetail.username);
         nameField.TextValue = "";
@@ -424,7 +434,13 @@ public sealed class ProfileUI : Single<ProfileUI>
         ui.optionSfx_txt = new Text?[] { UiKit.Label(stats, "Option0", "Statistics", 0, -150, 300, 56, 40) };
         UiKit.Label(stats, "Title28", "28 Cards", -215, -80, 380, 50, 38, UiKit.Gold);
         UiKit.Label(stats, "Title29", "29 Cards", 215, -80, 380, 50, 38, UiKit.Gold);
-        Text Line(string name, float x, float y) => UiKit.Label(stats, name, "", x, y, 390, 56, 34, align: HAlign.Left);
+        // the numbers' size tag (18) is written for a canvas on which it stands a little above the label's size
+        Text Line(string name, float x, float y)
+        {
+            var t = UiKit.Label(stats, name, "", x, y, 390, 56, 34, align: HAlign.Left);
+            t.SizeTagScale = StatisticsSizeTagScale;
+            return t;
+        }
         ui.p28_gamesPlay_txt = Line("P28Played", -215, -10);
         ui.p28_gamesWon_txt = Line("P28Won", -215, 60);
         ui.p28_success_txt = Line("P28Rate", -215, 130);
@@ -451,6 +467,7 @@ public sealed class ProfileUI : Single<ProfileUI>
             ui.removeBuddyObj.SetActive(false);
         }
         ui.closeBtn = UiKit.Button(panel, "Close", "X", "close", _ => ui.OpenProfileScreen(false), 410, -600, 100, 100, UiKit.ButtonRed).Node;
+        root.Add(new BackKey(ui.closeBtn.Get<Button>()));
         root.Add(ui);
         return root;
     }
@@ -470,10 +487,11 @@ public sealed class ProfileUI : Single<ProfileUI>
         ui.uploadBtns = new Node?[]
         {
             UiKit.Button(panel, "WatchAd", "Watch a video to unlock", "watchad", key, 0, 20, 620, 120, UiKit.ButtonBlue, 38).Node,
-            UiKit.Button(panel, "Camera", "Camera", "camera", key, -180, 20, 320, 120, UiKit.ButtonGrey, 40).Node,
-            UiKit.Button(panel, "Gallery", "Gallery", "gallery", key, 180, 20, 320, 120, UiKit.ButtonGreen, 40).Node,
+            null, // no camera on the desktop: its control is not offered
+            UiKit.Button(panel, "Gallery", "Gallery", "gallery", key, 0, 20, 420, 120, UiKit.ButtonGreen, 40).Node,
         };
         ui.uploadProfilecloseBtn = UiKit.Button(panel, "Close", "X", "close", key, 370, -240, 90, 90, UiKit.ButtonRed).Node;
+        chooser.Add(new BackKey(ui.uploadProfilecloseBtn.Get<Button>()));
         ui.profileSelectionRect = chooser;
         ui.uploadProfilePopup = panel;
     }

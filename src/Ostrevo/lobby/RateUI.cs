@@ -86,6 +86,7 @@ public sealed class RateUI : Single<RateUI>
         ui._feedbackField = input;
         UiKit.Button(panel, "Submit", "Submit", "submit", ui.OnrateUsClick, 0, 300, 440, 120);
         var close = UiKit.Button(panel, "Close", "X", "close", ui.OnrateUsClick, 390, -390, 100, 100, UiKit.ButtonRed).Node;
+        root.Add(new BackKey(close.Get<Button>()));
         close.Scale = Vector2.Zero;
         ui.closeBtn = close;
         return root;

@@ -232,6 +232,7 @@ public sealed class SettingUI : Single<SettingUI>
 
         UiKit.Label(panel, "Title", "Settings", 0, -780, 700, 90, 56, UiKit.Gold).Bold = true;
         var close = UiKit.Button(panel, "Close", "X", "close", key, 410, -780, 100, 100, UiKit.ButtonRed).Node;
+        root.Add(new BackKey(close.Get<Button>()));
         close.Scale = Vector2.Zero;
         ui.closeBtn = close;
 

@@ -95,6 +95,7 @@ public sealed class VariationHintUI : Behaviour
             page.SetActive(false);
             ui.objs[i] = page;
         }
+        root.Add(new BackKey(() => ui.objs.FirstOrDefault(o => o is { Active: true })?.Find("Close")?.Get<Button>()));
         return root;
     }
 }

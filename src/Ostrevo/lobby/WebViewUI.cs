@@ -80,11 +80,6 @@ public sealed class WebViewUI : Single<WebViewUI>
         view.Load(url.Replace(" ", "%20", StringComparison.Ordinal));
     }
 
-    public override void Update()
-    {
-        if (Runtime.Input.BackPressed && Node.Scale.X == 1f) closeWebView();
-    }
-
     public void closeWebView()
     {
         if (_closing) return;
@@ -120,7 +115,9 @@ public sealed class WebViewUI : Single<WebViewUI>
         ui.titleTxt = UiKit.Label(top, "Title", "", 0, -40, 800, 90, 56, UiKit.Gold);
         ui.titleTxt.Bold = true;
         ui.addressTxt = UiKit.Label(top, "Address", "", 0, 70, 960, 60, 30, new Color(210, 210, 220));
-        var close = UiKit.Button(top, "Close", "X", "close", _ => ui.closeWebView(), 460, -40, 100, 100, UiKit.ButtonRed).Node;
+        var closeBtn = UiKit.Button(top, "Close", "X", "close", _ => ui.closeWebView(), 460, -40, 100, 100, UiKit.ButtonRed);
+        root.Add(new BackKey(closeBtn));
+        var close = closeBtn.Node;
         close.Scale = Vector2.Zero;
         ui.closeBtn = close;
         return root;

@@ -218,12 +218,13 @@ public static class SpadesBrokenBadge
 
     public static Node Build(Node parent)
     {
-        var root = UiKit.Node(parent, "SpadesBroken", 0, 0, 130, 130);
-        root.Add(new Image(UiKit.PanelEdge) { CornerRadius = 65, Raycast = false });
-        var inner = UiKit.Panel(root, "Inner", 0, 0, 116, 116, new Color(20, 20, 28), 58);
+        // a rounded plate wide enough for its caption on one line, the spade above it
+        var root = UiKit.Node(parent, "SpadesBroken", 0, 0, 210, 124);
+        root.Add(new Image(UiKit.PanelEdge) { CornerRadius = 30, Raycast = false });
+        var inner = UiKit.Panel(root, "Inner", 0, 0, 200, 114, new Color(20, 20, 28), 26);
         inner.Raycast = false;
-        UiKit.Label(root, "Spade", "\u2660", 0, -12, 100, 80, 70, Color.White);
-        UiKit.Label(root, "Caption", "SPADES BROKEN", 0, 38, 110, 26, 16, UiKit.Gold);
+        UiKit.Label(root, "Spade", "\u2660", 0, -18, 120, 64, 60, Color.White);
+        UiKit.Label(root, "Caption", "SPADES BROKEN", 0, 34, 190, 34, 22, UiKit.Gold);
         return root;
     }
 }

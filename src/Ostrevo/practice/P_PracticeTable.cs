@@ -157,6 +157,7 @@ public sealed class P_PracticeTable : Single<P_PracticeTable>
         }
         UiKit.Button(panel, "Create", "CREATE", "create", ui.OnUIClick, 0, 500, 460, 130, UiKit.ButtonGreen, 54);
         var close = UiKit.Button(panel, "Close", "X", "close", ui.OnUIClick, 420, -630, 100, 100, UiKit.ButtonRed, 50);
+        root.Add(new BackKey(close));
         close.Node.Scale = Vector2.Zero;
         ui.closeBtn = close.Node;
         root.Add(ui);

@@ -157,6 +157,7 @@ public sealed class P_ScoreUI : Single<P_ScoreUI>
                 ui.sheet[s][c] = UiKit.Label(row, Columns[c], "0", X(c), 0, colW - 4, 70, 34, c == Columns.Length - 1 ? UiKit.Gold : null);
         }
         ui.ownContinue = UiKit.Button(panel, "Continue", "CONTINUE", "continue", ui.OnUIClick, 0, 620, 420, 120).Node;
+        root.Add(new BackKey(() => ui.ownContinue is { Active: true } own ? own.Get<Button>() : ui.soloScore.continueBtn));
         root.Add(ui);
         return ui;
     }

@@ -11,7 +11,7 @@ namespace Ostrevo;
 internal static class PracticeTableTemplate
 {
     /// <summary>Centre of each seat's avatar, index = seat.</summary>
-    public static readonly Vector2[] AvatarAt = { new(-410, 420), new(-430, -120), new(0, -600), new(430, -120) };
+    public static readonly Vector2[] AvatarAt = { new(-410, 420), new(-410, -120), new(0, -600), new(410, -120) };
     /// <summary>Where each seat's played card lands, index = seat.</summary>
     public static readonly (Vector2 at, float rot)[] TrickSpot =
     {
@@ -85,7 +85,7 @@ internal static class PracticeTableTemplate
 
         var badgeLayer = UiKit.Node(root, "BadgeLayer", 0, -40, 10, 10);
         ui._brokeParent = badgeLayer;
-        ui._brokenRef = UiKit.Node(root, "BadgeRest", 430, -770, 10, 10);
+        ui._brokenRef = UiKit.Node(root, "BadgeRest", 420, -745, 10, 10);
 
         var bubbles = UiKit.Full(root, "BidBubbles");
         var bid = BuildBidPanel(root, ui, dist);
@@ -101,7 +101,7 @@ internal static class PracticeTableTemplate
     {
         var bar = UiKit.Node(root, "TopBar", 0, -885, 1080, 150);
         bar.Add(new Image(new Color(0, 0, 0, 110)) { Raycast = false });
-        UiKit.Button(bar, "Back", "BACK", "back", ui.onPlayingScreenButtonclick, -440, 0, 170, 100, UiKit.ButtonRed, 36);
+        root.Add(new BackKey(UiKit.Button(bar, "Back", "BACK", "back", ui.onPlayingScreenButtonclick, -440, 0, 170, 100, UiKit.ButtonRed, 36)));
         UiKit.Button(bar, "Score", "SCORE", "score", ui.onPlayingScreenButtonclick, 260, 0, 170, 100, UiKit.ButtonBlue, 36);
         UiKit.Button(bar, "Setting", "SETTINGS", "setting", ui.onPlayingScreenButtonclick, 445, 0, 170, 100, UiKit.ButtonGrey, 30);
         ui.Mode = UiKit.Label(bar, "Mode", "", -60, -25, 420, 70, 50, UiKit.Gold);
@@ -123,9 +123,10 @@ internal static class PracticeTableTemplate
         pic.CornerRadius = 78;
         pic.Raycast = false;
         ui.player_profile[s] = pic;
-        var namePlate = UiKit.Panel(seat, "NamePlate", 0, 112, 240, 54, new Color(0, 0, 0, 150), 27);
+        // 220 wide: a side seat's plate stays inside the screen's edge
+        var namePlate = UiKit.Panel(seat, "NamePlate", 0, 112, 220, 54, new Color(0, 0, 0, 150), 27);
         namePlate.Raycast = false;
-        ui.player_name[s] = UiKit.Label(namePlate.Node, "Name", "", 0, 0, 228, 50, 32);
+        ui.player_name[s] = UiKit.Label(namePlate.Node, "Name", "", 0, 0, 208, 50, 32);
         var pill = UiKit.Panel(seat, "BidPill", 0, 166, 130, 50, UiKit.PanelBg, 25);
         pill.Raycast = false;
         pill.Node.Add(new Outline { Color = UiKit.PanelEdge, Thickness = 2 });
@@ -155,15 +156,16 @@ internal static class PracticeTableTemplate
         panelRoot.Scale = Vector2.Zero;
         var bid = new P_BidSelectUI { Table = ui, _rectTrans = panelRoot };
 
-        var sel = UiKit.Panel(panelRoot, "BidSelection", 1000, 0, 1000, 400, UiKit.PanelBg, 30).Node;
+        // 900 wide, so that resting out at x 1000 it lies wholly beyond the screen's right edge, outline included
+        var sel = UiKit.Panel(panelRoot, "BidSelection", 1000, 0, 900, 400, UiKit.PanelBg, 30).Node;
         sel.Add(new Outline { Color = UiKit.PanelEdge, Thickness = 3 });
         UiKit.Label(sel, "Title", "SELECT YOUR BID", 0, -155, 700, 60, 42, UiKit.Gold);
         for (int v = 0; v <= PracticeRules.MaxBid; v++)
         {
             int value = v;
-            float x = -405 + (v % 7) * 135, y = -45 + (v / 7) * 135;
+            float x = -378 + (v % 7) * 126, y = -45 + (v / 7) * 135;
             var btn = UiKit.Button(sel, "Bid" + v, v == 0 ? "NIL" : v.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                "bid" + v, _ => bid.onBidSelectionClick(value), x, y, 120, 120, Color.White, 44);
+                "bid" + v, _ => bid.onBidSelectionClick(value), x, y, 114, 120, Color.White, 44);
             var img = btn.Node.Get<Image>()!;
             btn.NormalColor = Color.White;
             btn.DisabledColor = bid.disableClr;

@@ -222,7 +222,7 @@ public sealed class DailyBonusUI : Single<DailyBonusUI>
         var title = UiKit.Node(root, "Title", 0, 350, 800, 120);
         ui.DailyTitle = title;
         ui.bonusTitle = title.Add(new Text("DAILY BONUS", 80) { Color = UiKit.Gold, Bold = true, BestFit = true });
-        UiKit.Button(root, "Skip", "Skip", "skip", key, 400, -880, 220, 90, UiKit.ButtonGrey, 38);
+        root.Add(new BackKey(UiKit.Button(root, "Skip", "Skip", "skip", key, 400, -880, 220, 90, UiKit.ButtonGrey, 38)));
 
         var spinner = UiKit.Node(root, "Spinner", 0, -180, 860, 860);
         ui.Spinner = spinner;

@@ -92,7 +92,7 @@ public sealed class FreeChips : Single<FreeChips>
         UiKit.Picture(panel, "Coins", "coin", 0, -120, 260, 260, UiKit.Gold);
         UiKit.Label(panel, "Note", "Watch a short video and get free chips!", 0, 90, 760, 120, 40).Wrap = true;
         UiKit.Button(panel, "Watch", "Watch video", "freechip", ui.OnBtnClick, 0, 260, 520, 120);
-        UiKit.Button(panel, "Close", "X", "close", ui.OnBtnClick, 380, -400, 100, 100, UiKit.ButtonRed, 48);
+        root.Add(new BackKey(UiKit.Button(panel, "Close", "X", "close", ui.OnBtnClick, 380, -400, 100, 100, UiKit.ButtonRed, 48)));
         return root.Add(ui).Node;
     }
 }

@@ -99,6 +99,7 @@ public sealed class OfferUI : Single<OfferUI>
         var banner = UiKit.Panel(panel, "Banner", 0, -20, 840, 940, new Color(0, 0, 0, 80), 24);
         ui._offerBannerImg = banner.Node.Add(new IMGLoader { icon = banner });
         var close = UiKit.Button(panel, "Close", "X", "close", ui.OnOfferUIClick, 400, -600, 100, 100, UiKit.ButtonRed, 48);
+        root.Add(new BackKey(close));
         ui._closeImg = close.Node.Add(new IMGLoader { icon = close.Node.Get<Image>() });
         UiKit.Button(panel, "Buy", "Buy offer", "offer", ui.OnOfferUIClick, 0, 560, 420, 110);
         return root.Add(ui).Node;

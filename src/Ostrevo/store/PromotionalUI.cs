@@ -95,6 +95,7 @@ public sealed class PromotionalUI : Single<PromotionalUI>
         banner.Node.Add(new Button("redirect", ui.OnOfferUIClick));
         ui._prompBannerImg = banner.Node.Add(new IMGLoader { icon = banner });
         var close = UiKit.Button(panel, "Close", "X", "close", _ => ui.OpenScreen(false), 400, -600, 100, 100, UiKit.ButtonRed, 48);
+        root.Add(new BackKey(close));
         close.Node.Scale = System.Numerics.Vector2.Zero;
         ui.closeBtn = close.Node;
         ui._closeImg = close.Node.Add(new IMGLoader { icon = close.Node.Get<Image>() });

@@ -84,7 +84,7 @@ public sealed class ShopUI : Single<ShopUI>
         root.Add(new Image(new Color(16, 20, 34, 250)));
         var ui = new ShopUI { shopCell = new Prefab("ShopCell", ShopCell.Build) };
         UiKit.Label(root, "Title", "Shop", 0, -870, 800, 100, 64, UiKit.Gold).Bold = true;
-        UiKit.Button(root, "Close", "X", "close", ui.onUIOptionClick, 450, -870, 110, 110, UiKit.ButtonRed, 48);
+        root.Add(new BackKey(UiKit.Button(root, "Close", "X", "close", ui.onUIOptionClick, 450, -870, 110, 110, UiKit.ButtonRed, 48)));
         var (view, content) = Pager.Build(root, "Pages", 0, 40, PageWidth, 1600);
         ui.Pages.View = view;
         ui.shopParent = content;

@@ -127,7 +127,7 @@ public sealed class StoreUI : Single<StoreUI>
     {
         var (root, bg, panel) = UiKit.Popup(parent, "StoreUI", 960, 1500, "Chip Store");
         var ui = new StoreUI { _blurBG = bg, popup = panel, depositCell = new Prefab("DepositCell", DepositCell.Build) };
-        UiKit.Button(panel, "Close", "X", "close", ui.OnUIBtnClick, 410, -680, 100, 100, UiKit.ButtonRed, 48);
+        root.Add(new BackKey(UiKit.Button(panel, "Close", "X", "close", ui.OnUIBtnClick, 410, -680, 100, 100, UiKit.ButtonRed, 48)));
         var view = UiKit.Node(panel, "Packs", 0, 40, 900, 1300);
         var scroll = view.Add(new ScrollView { Vertical = true });
         var content = UiKit.Node(view, "Content", 0, 0, 900, 10);

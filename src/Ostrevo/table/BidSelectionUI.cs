@@ -124,6 +124,9 @@ public sealed class BidSelectionUI : Single<BidSelectionUI>
         ui.Bid_Option = UiKit.Node(holder, "Option", -650, 0, 1000, 420);
         UiKit.Button(ui.Bid_Option, "See", "SEE CARDS", "see", ui.onBidOptionalBtnClick, -200, 0, 340, 110);
         UiKit.Button(ui.Bid_Option, "Nil", "NIL", "nil", ui.onBidOptionalBtnClick, 200, 0, 340, 110, UiKit.ButtonRed);
+        // nothing at the table brings the option panel into view; resting at x -650 its "NIL" would show
+        // beside the grid and cover two of its bids
+        ui.Bid_Option.SetActive(false);
         root.Add(ui);
         return root;
     }

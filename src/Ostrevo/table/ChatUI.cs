@@ -111,7 +111,7 @@ public sealed class CustomChatUI : Single<CustomChatUI>
         ui.panelRectRef = UiKit.Node(root, "PanelRef", 0, 160, 10, 10);
         ui.panelRect = UiKit.Panel(root, "Panel", 0, 1600, 960, 1300, UiKit.PanelBg, 36).Node;
         UiKit.Label(ui.panelRect, "Title", "CHAT", 0, -580, 600, 90, 56, UiKit.Gold);
-        UiKit.Button(ui.panelRect, "Close", "X", "close", ui.OnUIBtnClick, 410, -580, 100, 100, UiKit.ButtonRed);
+        root.Add(new BackKey(UiKit.Button(ui.panelRect, "Close", "X", "close", ui.OnUIBtnClick, 410, -580, 100, 100, UiKit.ButtonRed)));
         var toggle = UiKit.Button(ui.panelRect, "ChatToggle", "MESSAGES", "chat", ui.OnUIBtnClick, -330, -580, 240, 90, UiKit.ButtonGrey, 30);
         ui.customChatOnOff = UiKit.Panel(toggle.Node, "On", 100, -30, 30, 30, UiKit.ButtonGreen, 15).Node;
         ui.container = LobbyList.Make(ui.panelRect, "Messages", 0, -20, 900, 1000);
@@ -175,7 +175,7 @@ public sealed class ChatUI : Single<ChatUI>
         ui.panelRectRef = UiKit.Node(root, "PanelRef", 0, 500, 10, 10);
         ui.panelRect = UiKit.Panel(root, "Panel", 0, 1300, 960, 360, UiKit.PanelBg, 36).Node;
         UiKit.Label(ui.panelRect, "Title", "TABLE CHAT", -200, -120, 500, 70, 44, UiKit.Gold);
-        UiKit.Button(ui.panelRect, "Close", "X", "close", ui.OnUIBtnClick, 410, -120, 90, 90, UiKit.ButtonRed);
+        root.Add(new BackKey(UiKit.Button(ui.panelRect, "Close", "X", "close", ui.OnUIBtnClick, 410, -120, 90, 90, UiKit.ButtonRed)));
         ui.chatInputField = LobbyWidgets.Field(ui.panelRect, "Input", -110, 60, 680, 110, "Say something", 120);
         UiKit.Button(ui.panelRect, "Send", "SEND", "send", ui.OnUIBtnClick, 350, 60, 200, 110);
         root.Scale = Vector2.Zero;

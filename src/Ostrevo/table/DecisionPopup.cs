@@ -64,6 +64,7 @@ public abstract class DecisionPopup<T> : Single<T> where T : DecisionPopup<T>
         var ring = UiKit.Node(panel, "Timer", w / 2 - 70, -h / 2 + 70, 90, 90);
         ui.timerIndicator = ring.Add(new Image(PlayUITemplate.RingSprite) { Color = SPlayer.RingGreen, Kind = ImageKind.RadialFill, FillAmount = 0, Raycast = false });
         panel.Scale = new Vector2(0.001f, 0.001f);
+        root.Add(new BackKey()); // a decision is answered, not closed: the back key leaves it open
         return (root, panel);
     }
 }

@@ -77,6 +77,10 @@ public static class PlayUITemplate
         ui.normalScore.Node.Scale = Vector2.Zero;
         ui.soloScore = SoloScoreUI.Build(results);
         ui.soloScore.Node.Scale = Vector2.Zero;
+        // the back key: the round's points close as their continue does; with nothing open it asks to leave
+        ui.normalScore.Node.Add(new BackKey(() => { ui.normalScore.OnUIClick("continue"); return true; }));
+        ui.soloScore.Node.Add(new BackKey(() => { ui.soloScore.OnUIClick("continue"); return true; }));
+        root.Add(new BackKey(() => ui.backBtn));
 
         root.Add(ui);
         return ui;

@@ -84,7 +84,7 @@ public sealed class PlayerSearching : Single<PlayerSearching>
             ui.partnerPlayers[p] = PlayerSearchRend.Build(ui.partnerPlayerObj, p, (p % 2 == 0 ? -330 : 110) + 220 * (p / 2), 0);
         }
         UiKit.Button(panel, "Invite", "INVITE", "invite", ui.onBtnClick, -190, 270, 320, 110);
-        UiKit.Button(panel, "Close", "LEAVE", "close", ui.onBtnClick, 190, 270, 320, 110, UiKit.ButtonRed);
+        root.Add(new BackKey(UiKit.Button(panel, "Close", "LEAVE", "close", ui.onBtnClick, 190, 270, 320, 110, UiKit.ButtonRed)));
         root.Add(ui);
         return root;
     }

@@ -75,6 +75,7 @@ public sealed class SpectateUI : Single<SpectateUI>
         ui.spectateField = LobbyWidgets.Field(panel, "Name", 0, 0, 700, 110, "Player name", 40);
         UiKit.Button(panel, "Join", "WATCH", "join", ui.onBtnClick, 0, 190, 320, 110);
         ui.closeBtn = UiKit.Button(panel, "Close", "X", "close", ui.onBtnClick, 400, -260, 90, 90, UiKit.ButtonRed).Node;
+        root.Add(new BackKey(ui.closeBtn.Get<Button>()));
         root.Add(ui);
         return root;
     }

@@ -69,7 +69,7 @@ public sealed class OpenTrumpUI : DecisionPopup<OpenTrumpUI>
         ui.timerIndicator?.Node.SetActive(false);
         UiKit.Label(panel, "Question", "You cannot follow the suit. Reveal the trump?", 0, -30, 740, 90, 36);
         UiKit.Button(panel, "Open", "OPEN", "openTrump", ui.onClick, -180, 120, 300, 110);
-        UiKit.Button(panel, "Later", "NOT NOW", "close", ui.onClick, 180, 120, 300, 110, UiKit.ButtonRed);
+        root.Add(new BackKey(UiKit.Button(panel, "Later", "NOT NOW", "close", ui.onClick, 180, 120, 300, 110, UiKit.ButtonRed)));
         root.Add(ui);
         return root;
     }

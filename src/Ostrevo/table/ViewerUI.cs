@@ -111,7 +111,7 @@ public sealed class ViewerUI : Single<ViewerUI>
         ui.panelRectRef = UiKit.Node(root, "PanelRef", 0, 0, 10, 10);
         ui.panelRect = UiKit.Panel(root, "Panel", 0, 1800, 800, 900, UiKit.PanelBg, 36).Node;
         UiKit.Label(ui.panelRect, "Title", "SPECTATORS", 0, -380, 600, 80, 50, UiKit.Gold);
-        UiKit.Button(ui.panelRect, "Close", "X", "close", ui.OnUIBtnClick, 340, -380, 90, 90, UiKit.ButtonRed);
+        root.Add(new BackKey(UiKit.Button(ui.panelRect, "Close", "X", "close", ui.OnUIBtnClick, 340, -380, 90, 90, UiKit.ButtonRed)));
         ui.viewerParent = UiKit.Node(ui.panelRect, "Viewers", 0, 40, 720, 700);
         ui.ErrorText = UiKit.Label(ui.panelRect, "Empty", "No spectators", 0, 0, 600, 80, 40, Color.White).Node;
         root.Scale = Vector2.Zero;

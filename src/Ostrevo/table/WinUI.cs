@@ -251,7 +251,7 @@ public sealed class WinUI : Behaviour
         }
         UiKit.Label(panel, "VS", "VS", 0, -95, 200, 80, 54, UiKit.Gold);
         UiKit.Button(panel, "Continue", "CONTINUE", "continue", ui.OnUIClick, -210, 470, 380, 130);
-        UiKit.Button(panel, "Exit", "EXIT", "exit", ui.OnUIClick, 210, 470, 380, 130, UiKit.ButtonRed);
+        root.Add(new BackKey(UiKit.Button(panel, "Exit", "EXIT", "exit", ui.OnUIClick, 210, 470, 380, 130, UiKit.ButtonRed)));
         root.Add(ui);
         return root;
     }

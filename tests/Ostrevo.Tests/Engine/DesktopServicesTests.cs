@@ -252,14 +252,21 @@ public sealed class DesktopUrlOpenerTests
     }
 
     [Fact]
-    public void Without_xdg_open_nothing_opens_and_a_line_says_why()
+    public void Without_xdg_open_nothing_opens_and_the_player_is_told_where_to_go()
     {
         var runner = new RecordingRunner();
         runner.Installed.Clear();
         var log = new MemoryLog();
-        Assert.False(new DesktopUrlOpener(log, runner).Open("https://example.com/"));
+        var toast = new FakeToast();
+        Assert.False(new DesktopUrlOpener(log, runner, toast: toast).Open("market://details?id=com.example.game"));
         Assert.Empty(runner.Launched);
         Assert.True(log.Contains("xdg-open"));
+        Assert.Equal("No browser found: https://play.google.com/store/apps/details?id=com.example.game", Assert.Single(toast.Shown).Text);
+
+        // with an opener the address simply opens, without a word
+        var quiet = new FakeToast();
+        Assert.True(new DesktopUrlOpener(log, new RecordingRunner(), toast: quiet).Open("https://example.com/"));
+        Assert.Empty(quiet.Shown);
     }
 }
 
@@ -593,7 +600,7 @@ public sealed class DesktopOverlayTests
         new ShareSheetOverlay(clipboard, toast, new MemoryLog()).Share("Join my table: 1234");
         _host.Frame();
         Assert.Equal("Join my table: 1234", clipboard.Text);
-        Assert.Equal(ShareSheetOverlay.CopiedMessage, toast.ShownText);
+        Assert.Equal("Copied to the clipboard", toast.ShownText);
     }
 
     [Fact]
