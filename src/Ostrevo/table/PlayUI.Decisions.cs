@@ -346,6 +346,7 @@ public sealed partial class PlayUI
         foreach (var p in playersData) if (p._userBG != null) p._userBG.Alpha = 1;
         AdsManager.Inst?.ADMOB_BannerVisibility(false, false);
         centerChip?.SetActive(false);
+        LastRoundPoints = null; // the next game's totals start again
         var prefab = Gs.winPrefeb ?? new Prefab("WinUI", WinUI.Build);
         prefab.Instantiate<WinUI>(Node).OpenWinUI(data);
     }

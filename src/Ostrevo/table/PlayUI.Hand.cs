@@ -63,6 +63,7 @@ public sealed partial class PlayUI
             var names = isQuick && isTrumpOrBidSelection && GS.HasKey(entry, "selectTrumpFCards")
                 ? GS.GetJsonArray(entry, "selectTrumpFCards") : GS.GetJsonArray(entry, "cards");
             var cards = GS.GetSortedJsonArr(names, gs.totalCards);
+            OnlineRank.SortInHandOrder(cards, c => c);
             if (names != null && cards.Count < names.Count)
                 Runtime.Services.Log.Warning("deal: " + (names.Count - cards.Count) + " card name(s) not in the deck left out");
             if (seat._userBG != null) seat._userBG.Alpha = 1;
@@ -183,7 +184,7 @@ public sealed partial class PlayUI
     /// <summary>Sorts the hand (with <paramref name="isSort"/>) and lays it out at a spacing of 50.</summary>
     public void SetPosition(bool isSort)
     {
-        if (isSort) GS.SortInHandOrder(UserCards, c => c._card);
+        if (isSort) OnlineRank.SortInHandOrder(UserCards, c => c._card);
         int n = UserCards.Count;
         for (int i = 0; i < n; i++)
         {

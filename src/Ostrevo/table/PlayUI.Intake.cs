@@ -153,6 +153,7 @@ public sealed partial class PlayUI
         var rounds = GS.GetJsonArray(data, "roundPoints");
         if (rounds is { Count: > 0 } && rounds[rounds.Count - 1] is JsonArray { Count: 2 } last)
         {
+            LastRoundPoints = (JsonArray)last.DeepClone();
             int m = gs._myDetail.si & 1;
             if (totalScoreATxt != null) totalScoreATxt.Content = "We (Total Score) \n " + GS.checkINTParseAndGetValue(last[m], "totalPoints", 0).ToString(CultureInfo.InvariantCulture);
             if (totalScoreBTxt != null) totalScoreBTxt.Content = "Them (Total Score) \n " + GS.checkINTParseAndGetValue(last[1 - m], "totalPoints", 0).ToString(CultureInfo.InvariantCulture);
@@ -285,16 +286,25 @@ public sealed partial class PlayUI
     {
         var info = Info;
         if (GS.HasKey(data, "cd")) info.dealer = GS.checkINTParseAndGetValue(data, "cd", 0);
-        if (info.tableName == "29Cards" && (UserCards.Count == 0 || info.roudResult)) ResetRound29();
+        if (IsNewDeal) ResetRound();
         if (GS.HasKey(data, "userPoint")) setScoreCardViewDetails(data, false);
         DealingCard(GS.GetJsonArray(data, "s") ?? new JsonArray(), false, info.trumpcard.Length == 0);
         if (normalScore != null) normalScore.isWinner = false;
     }
 
-    /// <summary>A new "29" round: bids, trump, double, single hand and marriage start again.</summary>
-    private void ResetRound29()
+    /// <summary>
+    /// A deal opens a new round once the last round's result came, or when no seat holds a card (the
+    /// first deal a player or a spectator sees); the deal after the trump choice belongs to its round.
+    /// </summary>
+    private bool IsNewDeal => Info.roudResult || (UserCards.Count == 0 && playersData.All(p => p.userInfo.player_cards.Count == 0));
+
+    /// <summary>A new round of either game: bids, trump, double, single hand and marriage start again.</summary>
+    private void ResetRound()
     {
         var info = Info;
+        isMyTurn = false;
+        hukamCardCell = null;
+        LastUserPoint = null;
         info.roudResult = false;
         highestBid = 0;
         HukamObj?.SetActive(false);

@@ -21,6 +21,15 @@ public static class PlayUITemplate
         (new(0, 130), 0), (new(-170, -60), -10), (new(0, -250), 4), (new(170, -60), 10),
     };
     public static readonly Vector2 DeckAt = new(0, -60);
+    /// <summary>
+    /// Where a seat's face-down "28" trump card lies, by screen position, in the seat's own units, and
+    /// its turn: beside the own seat towards the hand's middle, under each side seat and beside the
+    /// facing seat (lying sideways), clear of every seat's avatar, name, chips and bid label.
+    /// </summary>
+    public static readonly (Vector2 At, float Rot)[] TrumpSlotAt =
+    {
+        (new(250, 20), 0), (new(0, 275), 90), (new(255, 40), 90), (new(0, 275), -90),
+    };
     /// <summary>Cards are drawn at this scale on the table and in the hand.</summary>
     public const float CardScale = 1.8f;
     /// <summary>The hand's resting height, in the hand's own units.</summary>
@@ -73,7 +82,7 @@ public static class PlayUITemplate
         ChatUI.Build(root);
         ViewerUI.Build(root);
         var results = UiKit.Node(root, "Results", 0, -60, 10, 10);
-        ui.normalScore = NormalScoreUI.Build(results);
+        ui.normalScore = NormalScoreUI.BuildOnline(results);
         ui.normalScore.Node.Scale = Vector2.Zero;
         ui.soloScore = SoloScoreUI.Build(results);
         ui.soloScore.Node.Scale = Vector2.Zero;
@@ -109,7 +118,7 @@ public static class PlayUITemplate
         deck.Scale = Vector2.Zero;
         ui.deckCardRef[4] = deck;
 
-        var pot = UiKit.Node(root, "Pot", 310, -370, 300, 80);
+        var pot = UiKit.Node(root, "Pot", 310, -350, 300, 80);
         var chip = UiKit.Picture(pot, "CenterChip", "chip", -100, 0, 64, 64, UiKit.Gold);
         chip.CornerRadius = 32;
         chip.Raycast = false;
@@ -125,7 +134,8 @@ public static class PlayUITemplate
         ui.waitingLbl = UiKit.Label(waiting.Node, "WaitingLbl", "", 0, 0, 730, 80, 38);
         waiting.Node.SetActive(false);
 
-        var round = UiKit.Panel(root, "CenterRoundPoint", 0, -360, 300, 50, new Color(0, 0, 0, 90), 25);
+        // beside the facing seat, clear of its name and chips wherever the seat stands
+        var round = UiKit.Panel(root, "CenterRoundPoint", -320, -560, 300, 50, new Color(0, 0, 0, 90), 25);
         round.Raycast = false;
         UiKit.Label(round.Node, "Label", "ROUND POINTS 28", 0, 0, 290, 44, 26, new Color(255, 255, 255, 200));
         round.Node.SetActive(false);
