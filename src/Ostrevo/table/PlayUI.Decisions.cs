@@ -214,6 +214,8 @@ public sealed partial class PlayUI
         cell.Node.Position = at;
         cell.ShowFace();
         seat.userInfo.player_cards.Add(cell._card);
+        // the card is back in the hand at once: it may be the only one of the suit led, which must then be played
+        if (seat.isLocalUser) UpdateUserCards();
         Tweens.Scale(cell.Node, 1f, 0.4f);
         Tweens.Move(cell.Node, DeckWorld, 0.5f).OnComplete(() =>
         {

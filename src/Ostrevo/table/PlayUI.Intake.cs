@@ -22,9 +22,13 @@ public sealed partial class PlayUI
     /// </summary>
     public List<(string En, JsonObject? Data)> LaterEvents { get; } = new();
 
+    /// <summary>How many table events arrived since the screen woke (a diagnostic: <see cref="Received"/> keeps only the last ones).</summary>
+    public long ReceivedTotal { get; private set; }
+
     /// <summary>One table event from the dispatcher.</summary>
     public void TableEvent(string en, JsonObject? data)
     {
+        ReceivedTotal++;
         Remember(Received, en, data);
         var sent = data;
         data ??= new JsonObject();

@@ -150,6 +150,7 @@ public sealed partial class PlayUI
         var winner = SeatOf(GS.checkINTParseAndGetValue(data, "si", 0));
         setScoreCardViewDetails(data, true);
         var kept = _4DeckCardlist;
+        TrickTaken?.Invoke(GS.checkINTParseAndGetValue(data, "si", 0), kept);
         FourDeckCardList = new List<CARD>();
         _4DeckCardlist = new List<CardCell>();
         // with no seat to receive them the cards gather in the middle of the table
@@ -172,6 +173,9 @@ public sealed partial class PlayUI
         yield return Wait.Realtime(1);
         ClearTableCards(kept);
     }
+
+    /// <summary>A diagnostic: a trick is about to be collected, with the winner's seat index and the trick's views as shown.</summary>
+    public event Action<int, IReadOnlyList<CardCell>>? TrickTaken;
 
     public void ClearTableCards(List<CardCell> cells)
     {

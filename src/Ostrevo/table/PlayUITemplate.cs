@@ -12,7 +12,7 @@ namespace Ostrevo;
 public static class PlayUITemplate
 {
     /// <summary>Seat places by screen position.</summary>
-    public static readonly Vector2[] SeatAt = { new(-400, 450), new(-410, -110), new(0, -560), new(410, -110) };
+    public static readonly Vector2[] SeatAt = { new(-400, 435), new(-410, -110), new(0, -560), new(410, -110) };
     /// <summary>The facing seat's place while the top banner shows, and without it.</summary>
     public static readonly Vector2 TopSeatWithBanner = new(0, -540), TopSeatCentred = new(0, -590);
     /// <summary>Play spots by screen position (place, rotation).</summary>
@@ -196,8 +196,9 @@ public static class PlayUITemplate
         ui.normalRoundTxt = UiKit.Label(dbl.Node, "NormalRoundTxt", "", 0, 0, 400, 46, 28);
         dbl.Node.SetActive(false);
 
-        ui.totalScoreATxt = UiKit.Label(root, "TotalScoreA", "We (Total Score) \n 0", -400, -635, 200, 80, 24);
-        ui.totalScoreBTxt = UiKit.Label(root, "TotalScoreB", "Them (Total Score) \n 0", -195, -635, 200, 80, 24);
+        // left of the facing seat's bid label
+        ui.totalScoreATxt = UiKit.Label(root, "TotalScoreA", "We (Total Score) \n 0", -415, -635, 190, 80, 22);
+        ui.totalScoreBTxt = UiKit.Label(root, "TotalScoreB", "Them (Total Score) \n 0", -222, -635, 190, 80, 22);
 
         var cardRef = UiKit.Node(root, "ScoreCardRef", 330, -715, 10, 10);
         ui.scoreCardRef = cardRef;
