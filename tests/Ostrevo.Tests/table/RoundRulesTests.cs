@@ -54,6 +54,26 @@ public class RoundRulesTests
         Assert.Single(k.Table._4DeckCardlist, c => c.card_Img.Color == GS.HexToColor(PlayUI.HighShade))._card.card_name;
 
     [Fact]
+    public void The_set_aside_trump_card_back_in_the_hand_must_follow_the_suit_led_at_once()
+    {
+        using var k = new OnlineTableKit();
+        k.Seated(0);
+        k.F.Answer("SDC", Sdc(Deal(0, "l-7 c-14 k-8 c-11")));
+        k.F.Step(3);
+        k.F.Answer("selectedTrump", new JsonObject { ["si"] = 0, ["trumpcard"] = "l-7" });
+        k.F.Answer("SDC", Sdc(Deal(0, "f-7 f-8 k-9 c-12")));
+        k.F.Step(3);
+        k.F.Answer("throwCard", new JsonObject { ["si"] = 3, ["card"] = "l-11" });
+        k.F.Answer("UTS", new JsonObject { ["nt"] = 0, ["turnTime"] = 30 });
+        Assert.All(k.Table.UserCards, c => Assert.True(c.card_Btn.Interactable)); // no heart in the hand: anything goes
+        Assert.Single(k.F.Sent("openTrump"));
+
+        k.F.Answer("openTrump", new JsonObject { ["si"] = 0, ["trumpcard"] = "l-7" });
+        // the heart is back before it has flown through the middle of the table: only it may be played
+        Assert.Equal("l-7", Assert.Single(k.Table.UserCards, c => c.card_Btn.Interactable)._card.card_name);
+    }
+
+    [Fact]
     public void The_hand_shows_each_suit_in_the_rank_of_28_highest_first()
     {
         using var k = new OnlineTableKit();
