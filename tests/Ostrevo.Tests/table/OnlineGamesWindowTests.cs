@@ -138,14 +138,25 @@ public sealed class OnlineGamesWindowTests
 
         // ---- the mouse --------------------------------------------------------------------------
 
+        /// <summary>
+        /// A press and release in two short frames: however slow the machine draws, the game sees the
+        /// two presses of a double click well inside its 0.4 s (the next frame catches up with the clock).
+        /// </summary>
         private void Press(Vector2 at)
         {
             _mouse.MousePosition = _host.Letterbox.ToWindow(at);
             _mouse.MousePressed = _mouse.MouseDown = true;
-            Frame();
+            PressFrame();
             _mouse.MouseDown = false;
             _mouse.MouseReleased = true;
-            Frame();
+            PressFrame();
+        }
+
+        private void PressFrame()
+        {
+            _host.Frame(1.0 / 60);
+            _last += 1.0 / 60;
+            _mouse.NextFrame();
         }
 
         private void Click(Node n) => Press(n.LocalToWorld(n.LocalRect.Center));
@@ -256,7 +267,9 @@ public sealed class OnlineGamesWindowTests
             }
             if ((_pendingCard != null || _pendingTrump != null) && Now - _pendingSince > 6)
             {
-                Faults.Add(game + ": no answer to the player's " + (_pendingCard != null ? "card " + _pendingCard : "trump " + _pendingTrump));
+                var held = table.UserCards.FirstOrDefault(c => c._card.card_name == _pendingCard);
+                Faults.Add(game + ": no answer to the player's " + (_pendingCard != null ? "card " + _pendingCard : "trump " + _pendingTrump)
+                    + $" (in hand {held != null}, lifted {held?.isCardUp}, my turn {table.isMyTurn}, locked {table.InputLocked})");
                 _pendingCard = _pendingTrump = null;
             }
         }
