@@ -192,16 +192,22 @@ public class RoundRulesTests
     internal static IEnumerable<Node> SeatFace(SPlayer seat) =>
         new[] { "Avatar", "NamePlate", "Chips", "BidPill" }.Select(n => seat.Node.FindDeep(n)!);
 
-    // the chooser's seat index; the own seat is 0, so it lies at that screen position
+    /// <summary>The facing seat where it stands while the top banner shows, or centred without it.</summary>
+    private static void PlaceFacingSeat(OnlineTableKit k, bool banner) =>
+        k.SeatOf(2).Node.LocalPosition = banner ? PlayUITemplate.TopSeatWithBanner : PlayUITemplate.TopSeatCentred;
+
+    // the chooser's seat index (the own seat is 0, so it lies at that screen position), the top banner shown
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void The_face_down_trump_card_lies_clear_of_every_seat_and_on_the_screen(int chooser)
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(2, true)]
+    [InlineData(3, true)]
+    public void The_face_down_trump_card_lies_clear_of_every_seat_and_on_the_screen(int chooser, bool banner)
     {
         using var k = new OnlineTableKit();
         k.Seated(0);
+        PlaceFacingSeat(k, banner);
         k.F.Answer("SDC", Sdc(Deal(0, "c-7 c-14 k-8 c-11")));
         k.F.Step(3);
         foreach (var seat in k.Table.playersData) seat.PlayerBidResult(20, false); // every bid label shows
@@ -220,11 +226,14 @@ public class RoundRulesTests
             Assert.True(Rect(hand.Node).Intersect(card).W == 0 || Rect(hand.Node).Intersect(card).H == 0, "a hand card is covered");
     }
 
-    [Fact]
-    public void The_round_points_of_29_sit_clear_of_the_facing_seat()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_round_points_of_29_sit_clear_of_the_facing_seat(bool banner)
     {
         using var k = new OnlineTableKit();
         k.Seated(0, "29Cards");
+        PlaceFacingSeat(k, banner);
         Assert.True(SceneDump.IsVisible(k.Table.centerRoundPointObj!));
         var label = Rect(k.Table.centerRoundPointObj!);
         foreach (var seat in k.Table.playersData)
