@@ -129,9 +129,10 @@ public static class PlayUITemplate
         potPill.Raycast = false;
         ui.tableAmountTxt = UiKit.Label(potPill.Node, "TableAmount", "", 0, 0, 190, 56, 36, UiKit.Gold);
 
-        var waiting = UiKit.Panel(root, "Waiting", 0, 300, 760, 90, new Color(0, 0, 0, 150), 45);
+        // in the middle of the table, between the side seats and above the bid popup, which would hide it
+        var waiting = UiKit.Panel(root, "Waiting", 0, 0, 560, 104, new Color(0, 0, 0, 150), 45);
         waiting.Raycast = false;
-        ui.waitingLbl = UiKit.Label(waiting.Node, "WaitingLbl", "", 0, 0, 730, 80, 38);
+        ui.waitingLbl = UiKit.Label(waiting.Node, "WaitingLbl", "", 0, 0, 530, 96, 38);
         waiting.Node.SetActive(false);
 
         // beside the facing seat, clear of its name and chips wherever the seat stands

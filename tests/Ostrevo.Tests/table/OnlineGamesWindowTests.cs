@@ -265,6 +265,11 @@ public sealed class OnlineGamesWindowTests
                         break;
                 }
             }
+            // a press the table did not take (a popup opening over the hand) is made again; if the
+            // control never answers, the server's own timeout plays for the player and that is a fault
+            if (_pendingCard != null && Now - _pendingSince > 1.5 && table.isMyTurn && !table.InputLocked
+                && table.UserCards.Any(c => c._card.card_name == _pendingCard && !c.isCardUp))
+                _pendingCard = null;
             if ((_pendingCard != null || _pendingTrump != null) && Now - _pendingSince > 6)
             {
                 var held = table.UserCards.FirstOrDefault(c => c._card.card_name == _pendingCard);
@@ -319,9 +324,10 @@ public sealed class OnlineGamesWindowTests
                 _quietUntil = Now + 0.6;
                 return;
             }
-            if (OpenTrumpUI.Inst is { } reveal && !TweeningBelow(reveal.Node))
+            if (OpenTrumpUI.Inst is { } reveal)
             {
-                Click(reveal.Node.FindDeep("Open")!);
+                // the question covers the table: answer it once it has opened
+                if (!TweeningBelow(reveal.Node)) Click(reveal.Node.FindDeep("Open")!);
                 _quietUntil = Now + 0.4;
                 return;
             }
