@@ -240,6 +240,8 @@ public sealed partial class PlayUI
     /// <summary>The cards already played to the trick ("ath", by seat index), the open trump and the result popup.</summary>
     private void RestoreTrick(JsonObject data)
     {
+        // the restored cards are judged with this table's shown trump, not one left from an earlier round
+        if (Info.trumpOpen && Info.trumpcard.Length > 0) HukamCardType = SuitOfTrump(Info.trumpcard);
         var ath = GS.GetJsonArray(data, "ath") ?? new JsonArray();
         for (int i = 0; i < ath.Count; i++)
         {

@@ -50,6 +50,23 @@ public class RoundRulesTests
         Assert.Equal("k-7", Shaded(k));
     }
 
+    [Fact]
+    public void A_restored_trick_is_judged_with_the_tables_shown_trump()
+    {
+        using var k = new OnlineTableKit();
+        k.F.Answer("GT", Table28(Seats(0), "RoundStarted", d =>
+        {
+            d["game"] = "29Cards";
+            d["trumpOpen"] = true;
+            d["trumpcard"] = "f";
+            d["tos"] = 3;
+            d["ath"] = new JsonArray("U", "c-9", "f-7", "U");
+        }));
+        k.F.Step(0.5);
+        k.F.Answer("throwCard", new JsonObject { ["si"] = 3, ["card"] = "c-11" });
+        Assert.Equal("f-7", Shaded(k));
+    }
+
     private static string Shaded(OnlineTableKit k) =>
         Assert.Single(k.Table._4DeckCardlist, c => c.card_Img.Color == GS.HexToColor(PlayUI.HighShade))._card.card_name;
 
