@@ -100,6 +100,8 @@ public sealed class OnlineGamesWindowTests
         private int _rounds; // results seen at the current table
         private string? _pendingCard, _pendingTrump;
         private double _pendingSince;
+        private readonly List<string> _story = new();
+        private void Tell(string what) => _story.Add($"{Now:F2} {what}");
         private bool _myTrumpTurn, _roundShot, _trickShot, _bidShot;
         private int _lastBid;
         private double _quietUntil; // after a press, let the screen answer before the next one
@@ -235,6 +237,7 @@ public sealed class OnlineGamesWindowTests
             int own = Gs._myDetail.si;
             foreach (var (en, data) in events.ToList())
             {
+                if (en is "UTS" or "throwCard" or "handWon" or "openTrump" or "selectedTrump" or "TTS") Tell(en + " " + data?.ToJsonString());
                 int si = GS.checkINTParseAndGetValue(data, "si", -1);
                 switch (en)
                 {
@@ -255,7 +258,7 @@ public sealed class OnlineGamesWindowTests
                         string card = GS.checkSTRINGParseAndGetValue(data, "card", "");
                         // a last card plays itself on the turn; any other own play is the one chosen
                         if (_pendingCard == null && table.UserCards.Count == 0) OwnCards++;
-                        else if (_pendingCard != card) Faults.Add(game + ": the server played " + card + " for the player (chosen: " + _pendingCard + ")");
+                        else if (_pendingCard != card) Faults.Add(game + ": the server played " + card + " for the player (chosen: " + _pendingCard + "); lately: " + string.Join(" | ", _story.TakeLast(12)));
                         else OwnCards++;
                         _pendingCard = null;
                         break;
@@ -269,7 +272,10 @@ public sealed class OnlineGamesWindowTests
             // control never answers, the server's own timeout plays for the player and that is a fault
             if (_pendingCard != null && Now - _pendingSince > 1.5 && table.isMyTurn && !table.InputLocked
                 && table.UserCards.Any(c => c._card.card_name == _pendingCard && !c.isCardUp))
+            {
+                Tell("again: " + _pendingCard);
                 _pendingCard = null;
+            }
             if ((_pendingCard != null || _pendingTrump != null) && Now - _pendingSince > 6)
             {
                 var held = table.UserCards.FirstOrDefault(c => c._card.card_name == _pendingCard);
@@ -374,6 +380,7 @@ public sealed class OnlineGamesWindowTests
                 }
                 var card = playable[0];
                 _pendingCard = card._card.card_name;
+                Tell("play " + _pendingCard + " of " + string.Join(" ", table.UserCards.Select(c => c._card.card_name + (c.card_Btn.Interactable ? "" : "x"))));
                 _pendingSince = Now;
                 DoubleClick(card);
                 _quietUntil = Now + 0.3;
