@@ -310,6 +310,7 @@ public sealed partial class PlayUI
         var info = Info;
         isMyTurn = false;
         hukamCardCell = null;
+        ownTrumpAside = false;
         LastUserPoint = null;
         info.roudResult = false;
         highestBid = 0;

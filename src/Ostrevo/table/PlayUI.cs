@@ -415,6 +415,7 @@ public sealed partial class PlayUI : Single<PlayUI>
         if (deckCardRef[4] != null) deckCardRef[4]!.Scale = Vector2.Zero;
         CancelInvoke(nameof(ShowBiding));
         LastUserPoint = LastRoundPoints = null;
+        ownTrumpAside = false;
         CloseDecisionPopups();
         PlayerInvitation.Inst?.closeScreen();
         PlayerSearching.Inst?.closeScreen();

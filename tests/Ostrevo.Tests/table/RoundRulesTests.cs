@@ -90,6 +90,28 @@ public class RoundRulesTests
         Assert.Equal("l-7", Assert.Single(k.Table.UserCards, c => c.card_Btn.Interactable)._card.card_name);
     }
 
+    // the suit led, whether the one card left plays itself
+    [Theory]
+    [InlineData("l-11", false)] // the set-aside heart comes back and must follow
+    [InlineData("c-7", true)]
+    public void The_last_card_waits_for_the_own_trump_card_when_the_reveal_brings_it_back(string led, bool playsItself)
+    {
+        using var k = new OnlineTableKit();
+        k.Seated(0);
+        k.F.Answer("SDC", Sdc(Deal(0, "l-7 c-11")));
+        k.F.Step(3);
+        k.F.Answer("selectedTrump", new JsonObject { ["si"] = 0, ["trumpcard"] = "l-7" });
+        k.F.Step(1.5);
+        k.F.Answer("throwCard", new JsonObject { ["si"] = 3, ["card"] = led });
+        k.F.Answer("UTS", new JsonObject { ["nt"] = 0, ["turnTime"] = 30 });
+
+        Assert.Equal(playsItself ? new[] { "c-11" } : Array.Empty<string>(), k.F.Sent("throwCard").Select(r => (string)r["data"]!["card"]!));
+        if (playsItself) return;
+        Assert.Single(k.F.Sent("openTrump"));
+        k.F.Answer("openTrump", new JsonObject { ["si"] = 0, ["trumpcard"] = "l-7" });
+        Assert.Equal("l-7", Assert.Single(k.Table.UserCards, c => c.card_Btn.Interactable)._card.card_name);
+    }
+
     [Fact]
     public void The_hand_shows_each_suit_in_the_rank_of_28_highest_first()
     {
