@@ -313,9 +313,9 @@ public sealed class OnlineGamesWindowTests
                 if (!_bidShot) { Shot("game-bid-popup.png"); _bidShot = true; }
                 var offered = bid.Grid.Where(b => b.Interactable).ToList();
                 var pass = bid.ActionButtonsForPass[game == "28Cards" ? 0 : 1]!;
-                // the first bid of a deal is the lowest; later, a contract is bid for, else the player passes
-                var press = !BidSelectionUI.MayPass ? offered.FirstOrDefault()
-                    : wantContract && offered.Count > 0 && 14 + bid.Grid.IndexOf(offered[0]) <= 22 ? offered[0] : pass;
+                // the first bid of a deal is the lowest; when the player wants the contract it outbids
+                // everyone (so it chooses the trump), else it passes
+                var press = !BidSelectionUI.MayPass || (wantContract && offered.Count > 0) ? offered.FirstOrDefault() : pass;
                 if (press != null) Click(press.Node);
                 _quietUntil = Now + 0.6;
                 return;
