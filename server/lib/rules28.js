@@ -50,12 +50,15 @@ function legalCards(hand, trick) {
 }
 
 // The play of `trick` that wins it; `trump` is the trump suit, or null while it does not count.
+// A play made while the trump was still hidden carries `open: false`: a card of the trump's suit
+// played then is an ordinary card of its suit and cannot beat the suit led.
 function trickWinner(trick, trump) {
+  const beatsLed = (play) => !!trump && suitOf(play.card) === trump && play.open !== false;
   let best = trick[0];
   for (const play of trick.slice(1)) {
     const s = suitOf(play.card);
     const b = suitOf(best.card);
-    if ((s === b && rankOf(play.card) > rankOf(best.card)) || (trump && s === trump && b !== trump)) best = play;
+    if (s === b ? rankOf(play.card) > rankOf(best.card) : beatsLed(play)) best = play;
   }
   return best;
 }

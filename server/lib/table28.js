@@ -6,7 +6,8 @@ const R = require('./rules28');
 
 class Closed extends Error {}
 
-const TARGET = 6; // game points that win (or, negative, lose) the game
+// game points that win (or, negative, lose) the game; a test may ask for shorter games
+const TARGET = Number(process.env.OSTREVO_SANDBOX_GAME_POINTS) > 0 ? Number(process.env.OSTREVO_SANDBOX_GAME_POINTS) : 6;
 // Pauses (ms, times the pace) that give the client's animations their time.
 const PAUSE = { seat: 1000, boot: 1500, deal: 1500, trump: 800, notice: 1200, trick: 900, collect: 1100, result: 5000 };
 const next = (si) => (si + 1) % 4;
@@ -552,7 +553,7 @@ class Table {
     const card = await this.ask(si, 'card', this.timers.TTS, validate, auto);
     const marriage = this.marriage(si, card);
     seat.hand.splice(seat.hand.indexOf(card), 1);
-    r.trick.push({ si, card });
+    r.trick.push({ si, card, open: r.trumpOpen });
     this.send('throwCard', { si, card, ...marriage });
   }
 

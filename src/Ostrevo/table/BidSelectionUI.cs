@@ -38,10 +38,13 @@ public sealed class BidSelectionUI : Single<BidSelectionUI>
         bidSelectionItems[0]?.SetActive(is28);
         bidSelectionItems[1]?.SetActive(!is28);
         Bid_Selection = bidSelectionItems[is28 ? 0 : 1] ?? Bid_Selection;
-        bool mayPass = (PlayUI.Inst?.highestBid ?? 0) > 0;
+        bool mayPass = MayPass;
         if (ActionButtonsBeforePopup != null) ActionButtonsBeforePopup.Interactable = mayPass;
         foreach (var b in ActionButtonsForPass) if (b != null) b.Interactable = mayPass;
     }
+
+    /// <summary>Someone has bid in this deal, so the local bidder may pass.</summary>
+    public static bool MayPass => (PlayUI.Inst?.highestBid ?? 0) > 0;
 
     /// <summary>Prepares the popup for the local seat and slides the grid in.</summary>
     public void InitBidSelectUI(int myseatIndex, int lastBid)
@@ -71,7 +74,7 @@ public sealed class BidSelectionUI : Single<BidSelectionUI>
     /// <summary>A bid (0 passes): click sound, close, send.</summary>
     public void onBidSelectionClick(int bid_value)
     {
-        if (_closing) return;
+        if (_closing || (bid_value == 0 && !MayPass)) return;
         GS.InstOrNull?.PlaySFX(0);
         CloseScreen();
         PlayUI.Inst?.SentSelectBid(bid_value);
@@ -88,7 +91,7 @@ public sealed class BidSelectionUI : Single<BidSelectionUI>
         {
             if (Bid_Selection != null) Tweens.MoveLocal(Bid_Selection, new Vector2(0, Bid_Selection.LocalPosition.Y), 0.3f).SetEase(Ease.InExpo);
         }
-        else if (str == "nil")
+        else if (str == "nil" && MayPass)
         {
             PlayUI.Inst?.SentSelectBid(0);
             CloseScreen();
@@ -121,11 +124,11 @@ public sealed class BidSelectionUI : Single<BidSelectionUI>
         ui.bidSelectionItems[0] = BuildGrid(holder, "Grid28", 15, ui.bidButtons, ui);
         ui.bidSelectionItems[1] = BuildGrid(holder, "Grid29", 16, ui.bid29Buttons, ui);
         ui.Bid_Selection = ui.bidSelectionItems[0];
+        // The table only ever brings the grid in, so the option panel stays out of sight and out of
+        // reach: parked beside the grid it would lie over the bids of the grid's second row.
         ui.Bid_Option = UiKit.Node(holder, "Option", -650, 0, 1000, 420);
         UiKit.Button(ui.Bid_Option, "See", "SEE CARDS", "see", ui.onBidOptionalBtnClick, -200, 0, 340, 110);
         UiKit.Button(ui.Bid_Option, "Nil", "NIL", "nil", ui.onBidOptionalBtnClick, 200, 0, 340, 110, UiKit.ButtonRed);
-        // nothing at the table brings the option panel into view; resting at x -650 its "NIL" would show
-        // beside the grid and cover two of its bids
         ui.Bid_Option.SetActive(false);
         root.Add(ui);
         return root;

@@ -80,10 +80,11 @@ public abstract class TableNotice : Behaviour
 
     protected static (Node root, Text line) Frame(Node parent, string name, Color color)
     {
-        var root = UiKit.Node(parent, name, 0, -60, 760, 200);
+        // between the side seats, so a notice never lies over a seat's name or chips
+        var root = UiKit.Node(parent, name, 0, -60, 560, 200);
         root.Add(new Image(color) { CornerRadius = 30 });
         root.Add(new Button("close", _ => root.Get<TableNotice>()?.OnClose()));
-        var line = UiKit.Label(root, "Text", "", 0, 20, 720, 90, 44);
+        var line = UiKit.Label(root, "Text", "", 0, 20, 520, 90, 44);
         return (root, line);
     }
 }

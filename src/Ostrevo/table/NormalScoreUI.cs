@@ -67,7 +67,14 @@ public sealed class NormalScoreUI : Behaviour
         else continueTxt?.Node.SetActive(false);
 
         var rounds = GS.GetJsonArray(data, "roundPoints");
-        if (rounds is not { Count: > 0 } || rounds[rounds.Count - 1] is not JsonArray { Count: 2 } last) return;
+        var round = rounds is { Count: > 0 } ? rounds[rounds.Count - 1] as JsonArray : null;
+        if (onlineSheet != null && data != null)
+        {
+            var screen = PlayUI.Inst;
+            if (screen != null && round is { Count: 2 }) screen.LastRoundPoints = (JsonArray)round.DeepClone();
+            FillOnline(GS.GetJsonArray(data, "userPoint") ?? screen?.LastUserPoint, round);
+        }
+        if (round is not { Count: 2 } last) return;
         int own = (GS.InstOrNull?._myDetail.si ?? 0) & 1;
         int ownRound = GS.checkINTParseAndGetValue(last[own], "roundPoints", 0), otherRound = GS.checkINTParseAndGetValue(last[1 - own], "roundPoints", 0);
         Set(messageTxt, ownRound > otherRound ? "You gained the round score." : "You lost the round");
@@ -76,6 +83,58 @@ public sealed class NormalScoreUI : Behaviour
         Set(table.totalScoreATxt, "We (Total Score) \n " + GS.checkINTParseAndGetValue(last[own], "totalPoints", 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
         Set(table.totalScoreBTxt, "Them (Total Score) \n " + GS.checkINTParseAndGetValue(last[1 - own], "totalPoints", 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
+
+    /// <summary>
+    /// The table's score button: the current round (each side's bid and points so far) and the
+    /// game's totals, until "continue" closes it. No countdown, no advertisement.
+    /// </summary>
+    public void ShowScoreCard()
+    {
+        var table = PlayUI.Inst;
+        CancelInvoke(nameof(TimerStart));
+        continueTxt?.Node.SetActive(false);
+        Set(messageTxt, "");
+        FillOnline(table?.LastUserPoint, table?.LastRoundPoints);
+        UiKit.Show(Node, true);
+    }
+
+    // ---- the online sheet: both sides, the own side first --------------------------------------
+
+    public Node? onlineSheet;
+    /// <summary>By side, the own side first: caption, players, bid, points of the round, round score, total score.</summary>
+    public Text?[] sideName = new Text?[2], sidePlayers = new Text?[2], sideBid = new Text?[2], sidePoints = new Text?[2],
+        sideRound = new Text?[2], sideTotal = new Text?[2];
+
+    /// <summary>
+    /// Both sides' figures: bid and points of the round from the partnership entries ("userPoint",
+    /// entry 0 for seats 0 and 2), the round score and total from the round's entries ("roundPoints");
+    /// a figure no entry gives reads "-".
+    /// </summary>
+    public void FillOnline(JsonArray? userPoint, JsonArray? round)
+    {
+        if (onlineSheet == null) return;
+        var gs = GS.InstOrNull;
+        var table = PlayUI.Inst;
+        bool watching = table?.IsWatching ?? false;
+        int own = (gs?._myDetail.si ?? 0) & 1;
+        for (int side = 0; side < 2; side++)
+        {
+            int team = side == 0 ? own : 1 - own;
+            Set(sideName[side], watching ? (team == 0 ? "TEAM A" : "TEAM B") : side == 0 ? "WE" : "THEM");
+            var names = new[] { team, team + 2 }.Select(si => table?.SeatOf(si)?._player.username).Where(n => !string.IsNullOrEmpty(n));
+            Set(sidePlayers[side], RichText.Escape(string.Join(" & ", names)));
+            var entry = userPoint is { Count: 2 } ? userPoint[team] : null;
+            int bid = GS.checkINTParseAndGetValue(entry, "bid", 0);
+            Set(sideBid[side], entry == null || bid <= 0 ? "-" : Number(bid));
+            Set(sidePoints[side], entry == null ? "-" : Number(GS.checkINTParseAndGetValue(entry, "points", 0)));
+            var result = round is { Count: 2 } ? round[team] : null;
+            int gained = GS.checkINTParseAndGetValue(result, "roundPoints", 0);
+            Set(sideRound[side], result == null ? "-" : (gained > 0 ? "+" : "") + Number(gained));
+            Set(sideTotal[side], result == null ? "-" : Number(GS.checkINTParseAndGetValue(result, "totalPoints", 0)));
+        }
+    }
+
+    private static string Number(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private void WriteCountdown() =>
         Set(continueTxt, (isWinner ? WinnerLead : RoundLead) + _time.ToString(System.Globalization.CultureInfo.InvariantCulture) + " seconds.");
@@ -107,6 +166,38 @@ public sealed class NormalScoreUI : Behaviour
     }
 
     private static void Set(Text? t, string s) { if (t != null) t.Content = s; }
+
+    /// <summary>
+    /// The online panel: a sheet of both sides (bid, points of the round, round score, total), the
+    /// verdict and countdown lines and a continue button.
+    /// </summary>
+    public static NormalScoreUI BuildOnline(Node parent, float w = 900, float h = 620)
+    {
+        var root = UiKit.Node(parent, "NormalScoreUI", 0, 0, w, h);
+        root.Add(new Image(new Color(10, 24, 18, 235)) { CornerRadius = 24 });
+        root.Add(new Outline { Color = UiKit.PanelEdge, Thickness = 4 });
+        var ui = new NormalScoreUI();
+        var sheet = ui.onlineSheet = UiKit.Node(root, "Sheet", 0, -60, w - 40, 440);
+        float captionX = -250, sideX0 = 60, sideX1 = 290;
+        string[] rows = { "BID", "POINTS", "ROUND SCORE", "TOTAL SCORE" };
+        for (int r = 0; r < rows.Length; r++)
+            UiKit.Label(sheet, "Caption" + r, rows[r], captionX, -40 + r * 70, 320, 56, 34, new Color(255, 255, 255, 200));
+        for (int side = 0; side < 2; side++)
+        {
+            float x = side == 0 ? sideX0 : sideX1;
+            ui.sideName[side] = UiKit.Label(sheet, "Side" + side, "", x, -180, 220, 56, 44, UiKit.Gold);
+            ui.sidePlayers[side] = UiKit.Label(sheet, "Players" + side, "", x, -128, 220, 40, 24, new Color(255, 255, 255, 200));
+            ui.sideBid[side] = UiKit.Label(sheet, "Bid" + side, "-", x, -40, 200, 56, 40);
+            ui.sidePoints[side] = UiKit.Label(sheet, "Points" + side, "-", x, 30, 200, 56, 40);
+            ui.sideRound[side] = UiKit.Label(sheet, "Round" + side, "-", x, 100, 200, 56, 40);
+            ui.sideTotal[side] = UiKit.Label(sheet, "Total" + side, "-", x, 170, 200, 56, 44, UiKit.Gold);
+        }
+        ui.messageTxt = UiKit.Label(root, "Message", "", 0, h / 2 - 150, w - 40, 44, 32);
+        ui.continueTxt = UiKit.Label(root, "Continue", "", 0, h / 2 - 100, w - 40, 44, 30);
+        ui.continueTxt.Node.SetActive(false);
+        UiKit.Button(root, "ContinueBtn", "CONTINUE", "continue", ui.OnUIClick, 0, h / 2 - 45, 300, 76);
+        return root.Add(ui);
+    }
 
     /// <summary>The panel: two team columns (name, points, bags) and the verdict and countdown lines.</summary>
     public static NormalScoreUI Build(Node parent, float w = 900, float h = 380)

@@ -20,6 +20,8 @@ public sealed partial class PlayUI
     public Prefab singleHandHintUI = new("SingleHandHintUI", SingleHandHintUI.Build);
     /// <summary>The set-aside "28" trump card, face down at the chooser's trump slot until the reveal.</summary>
     public CardCell? hukamCardCell;
+    /// <summary>The set-aside card is the local player's own, and comes back to the hand at the reveal.</summary>
+    public bool ownTrumpAside;
     /// <summary>Template of the golden celebration of a won game, and the live one.</summary>
     public Prefab goldenBlastShower = new("GoldenBlastShower", BuildBlastShower);
     private Node? blast;
@@ -177,6 +179,7 @@ public sealed partial class PlayUI
         cell.card_Btn.Interactable = false;
         seat.userInfo.player_cards.RemoveAll(c => c.card_name == trumpcard);
         hukamCardCell = cell;
+        ownTrumpAside = seat.isLocalUser;
         var slot = seat.hukumCardPos?.Position ?? seat.Node.Position;
         Tweens.Move(cell.Node, slot, 0.5f).OnComplete(() =>
         {
@@ -196,6 +199,7 @@ public sealed partial class PlayUI
         var cell = hukamCardCell;
         if (Info.tableName != "28Cards" || cell == null || cell.Node.IsDestroyed) return;
         isHukamOpen = true;
+        ownTrumpAside = false;
         HukamCardType = cell._card.card_type;
         if (HukamSuitTxt != null) HukamSuitTxt.Content = SuitSign(HukamCardType);
         HukamObj?.SetActive(true);
@@ -214,6 +218,8 @@ public sealed partial class PlayUI
         cell.Node.Position = at;
         cell.ShowFace();
         seat.userInfo.player_cards.Add(cell._card);
+        // the card is back in the hand at once: it may be the only one of the suit led, which must then be played
+        if (seat.isLocalUser) UpdateUserCards();
         Tweens.Scale(cell.Node, 1f, 0.4f);
         Tweens.Move(cell.Node, DeckWorld, 0.5f).OnComplete(() =>
         {
@@ -346,6 +352,7 @@ public sealed partial class PlayUI
         foreach (var p in playersData) if (p._userBG != null) p._userBG.Alpha = 1;
         AdsManager.Inst?.ADMOB_BannerVisibility(false, false);
         centerChip?.SetActive(false);
+        LastRoundPoints = null; // the next game's totals start again
         var prefab = Gs.winPrefeb ?? new Prefab("WinUI", WinUI.Build);
         prefab.Instantiate<WinUI>(Node).OpenWinUI(data);
     }

@@ -63,6 +63,7 @@ public sealed partial class PlayUI
             var names = isQuick && isTrumpOrBidSelection && GS.HasKey(entry, "selectTrumpFCards")
                 ? GS.GetJsonArray(entry, "selectTrumpFCards") : GS.GetJsonArray(entry, "cards");
             var cards = GS.GetSortedJsonArr(names, gs.totalCards);
+            OnlineRank.SortInHandOrder(cards, c => c);
             if (names != null && cards.Count < names.Count)
                 Runtime.Services.Log.Warning("deal: " + (names.Count - cards.Count) + " card name(s) not in the deck left out");
             if (seat._userBG != null) seat._userBG.Alpha = 1;
@@ -183,7 +184,7 @@ public sealed partial class PlayUI
     /// <summary>Sorts the hand (with <paramref name="isSort"/>) and lays it out at a spacing of 50.</summary>
     public void SetPosition(bool isSort)
     {
-        if (isSort) GS.SortInHandOrder(UserCards, c => c._card);
+        if (isSort) OnlineRank.SortInHandOrder(UserCards, c => c._card);
         int n = UserCards.Count;
         for (int i = 0; i < n; i++)
         {
@@ -247,6 +248,11 @@ public sealed partial class PlayUI
         }
     }
 
+    /// <summary>The local "28" chooser cannot follow the suit led while the own trump card is still set aside.</summary>
+    private bool RevealBringsOwnTrumpBack =>
+        ownTrumpAside && !isHukamOpen && Info.tableName == "28Cards" && FourDeckCardList.Count > 0
+        && !UserCards.Any(c => c._card.card_type == FourDeckCardList[0].card_type);
+
     /// <summary>True when no card of the list is of suit l, c or f (an empty list too).</summary>
     public static bool isOnlySpade(List<CARD> cards) =>
         !cards.Any(c => c.card_type is CardType.l or CardType.c or CardType.f);
@@ -275,7 +281,9 @@ public sealed partial class PlayUI
         isMyTurn = true;
         UpdateUserCards();
         Gs.PlaySFX(1);
-        if (UserCards.Count == 1) UserCards[0].ThrowCard();
+        // the last card plays itself, unless the own set-aside trump card is about to come back to the
+        // hand (the reveal just asked for): it may be the one card that must follow the suit led
+        if (UserCards.Count == 1 && !RevealBringsOwnTrumpBack) UserCards[0].ThrowCard();
         else if (Gs.isVibrate) Runtime.Services.Haptics.Vibrate();
     }
 

@@ -22,9 +22,13 @@ public sealed partial class PlayUI
     /// </summary>
     public List<(string En, JsonObject? Data)> LaterEvents { get; } = new();
 
+    /// <summary>How many table events arrived since the screen woke (a diagnostic: <see cref="Received"/> keeps only the last ones).</summary>
+    public long ReceivedTotal { get; private set; }
+
     /// <summary>One table event from the dispatcher.</summary>
     public void TableEvent(string en, JsonObject? data)
     {
+        ReceivedTotal++;
         Remember(Received, en, data);
         var sent = data;
         data ??= new JsonObject();
@@ -239,6 +243,7 @@ public sealed partial class PlayUI
         var rounds = GS.GetJsonArray(data, "roundPoints");
         if (rounds is { Count: > 0 } && rounds[rounds.Count - 1] is JsonArray { Count: 2 } last)
         {
+            LastRoundPoints = (JsonArray)last.DeepClone();
             int m = gs._myDetail.si & 1;
             if (totalScoreATxt != null) totalScoreATxt.Content = "We (Total Score) \n " + GS.checkINTParseAndGetValue(last[m], "totalPoints", 0).ToString(CultureInfo.InvariantCulture);
             if (totalScoreBTxt != null) totalScoreBTxt.Content = "Them (Total Score) \n " + GS.checkINTParseAndGetValue(last[1 - m], "totalPoints", 0).ToString(CultureInfo.InvariantCulture);
@@ -321,6 +326,8 @@ public sealed partial class PlayUI
     /// <summary>The cards already played to the trick ("ath", by seat index), the open trump and the result popup.</summary>
     private void RestoreTrick(JsonObject data)
     {
+        // the restored cards are judged with this table's shown trump, not one left from an earlier round
+        if (Info.trumpOpen && Info.trumpcard.Length > 0) HukamCardType = SuitOfTrump(Info.trumpcard);
         var ath = GS.GetJsonArray(data, "ath") ?? new JsonArray();
         // indexed by seat index: only the four seats' entries can mean anything
         for (int i = 0; i < Math.Min(ath.Count, MaxSeats); i++)
@@ -372,16 +379,26 @@ public sealed partial class PlayUI
     {
         var info = Info;
         if (GS.HasKey(data, "cd")) info.dealer = GS.checkINTParseAndGetValue(data, "cd", 0);
-        if (info.tableName == "29Cards" && (UserCards.Count == 0 || info.roudResult)) ResetRound29();
+        if (IsNewDeal) ResetRound();
         if (GS.HasKey(data, "userPoint")) setScoreCardViewDetails(data, false);
         DealingCard(SeatEntries(GS.GetJsonArray(data, "s"), "SDC"), false, info.trumpcard.Length == 0);
         if (normalScore != null) normalScore.isWinner = false;
     }
 
-    /// <summary>A new "29" round: bids, trump, double, single hand and marriage start again.</summary>
-    private void ResetRound29()
+    /// <summary>
+    /// A deal opens a new round once the last round's result came, or when no seat holds a card (the
+    /// first deal a player or a spectator sees); the deal after the trump choice belongs to its round.
+    /// </summary>
+    private bool IsNewDeal => Info.roudResult || (UserCards.Count == 0 && playersData.All(p => p.userInfo.player_cards.Count == 0));
+
+    /// <summary>A new round of either game: bids, trump, double, single hand and marriage start again.</summary>
+    private void ResetRound()
     {
         var info = Info;
+        isMyTurn = false;
+        hukamCardCell = null;
+        ownTrumpAside = false;
+        LastUserPoint = null;
         info.roudResult = false;
         highestBid = 0;
         HukamObj?.SetActive(false);

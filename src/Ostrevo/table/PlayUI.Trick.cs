@@ -123,21 +123,14 @@ public sealed partial class PlayUI
         _4DeckCardlist.Add(cell);
     }
 
-    public void updateHighCardList(CARD card) => AddToTrick(FourDeckCardList, card, HukamCardType);
-
     /// <summary>
-    /// The high-card rule: the first card is high; a card of the high card's suit takes over when it is
-    /// higher; a card of another suit takes over when it is trump.
+    /// The trick's winning card by the rules the server decides it with: the online rank within a
+    /// suit, and the trump's suit beating the led suit only for cards played once the trump is shown.
     /// </summary>
-    public static void AddToTrick(List<CARD> trick, CARD card, CardType trump)
-    {
-        var high = trick.FirstOrDefault(c => c.isHigh);
-        bool isHigh = high == null
-            || (card.card_type == high.card_type ? card.card_value > high.card_value : card.card_type == trump);
-        if (isHigh) foreach (var c in trick) c.isHigh = false;
-        card.isHigh = isHigh;
-        trick.Add(card);
-    }
+    public void updateHighCardList(CARD card) => OnlineRank.AddToTrick(FourDeckCardList, card, TrumpCounts ? HukamCardType : null);
+
+    /// <summary>The trump is shown, so a card of its suit now beats the led suit.</summary>
+    public bool TrumpCounts => Info.trumpOpen || isHukamOpen;
 
     /// <summary>The winning card of the trick is tinted light yellow, the others white.</summary>
     public void SetHighCardShadow(bool flag)
@@ -157,6 +150,7 @@ public sealed partial class PlayUI
         var winner = SeatOf(GS.checkINTParseAndGetValue(data, "si", 0));
         setScoreCardViewDetails(data, true);
         var kept = _4DeckCardlist;
+        TrickTaken?.Invoke(GS.checkINTParseAndGetValue(data, "si", 0), kept);
         FourDeckCardList = new List<CARD>();
         _4DeckCardlist = new List<CardCell>();
         // with no seat to receive them the cards gather in the middle of the table
@@ -179,6 +173,9 @@ public sealed partial class PlayUI
         yield return Wait.Realtime(1);
         ClearTableCards(kept);
     }
+
+    /// <summary>A diagnostic: a trick is about to be collected, with the winner's seat index and the trick's views as shown.</summary>
+    public event Action<int, IReadOnlyList<CardCell>>? TrickTaken;
 
     public void ClearTableCards(List<CardCell> cells)
     {
@@ -208,6 +205,7 @@ public sealed partial class PlayUI
     public void setScoreCardViewDetails(JsonNode? data, bool isQuick)
     {
         var points = GS.GetJsonArray(data, "userPoint");
+        Remember(points);
         var pair = Partnerships(points);
         bool withBid = Info.tableName == "29Cards";
         if (spectatorObj is { Active: true })
@@ -239,6 +237,7 @@ public sealed partial class PlayUI
     public void setScoreCardDetails(JsonArray? userPoint, int ownSi)
     {
         var points = userPoint ?? new JsonArray();
+        Remember(userPoint);
         foreach (var entry in points.ToArray())
         {
             var seat = SeatOf(GS.checkINTParseAndGetValue(entry, "si", 0));
@@ -268,6 +267,16 @@ public sealed partial class PlayUI
         if (ScoreCard == null) return;
         ScoreCard.SetActive(true);
         if (scoreCardRef != null) ScoreCard.Position = scoreCardRef.Position;
+    }
+
+    /// <summary>The round's partnership entries last received ("userPoint"), for the score button; null before any.</summary>
+    public JsonArray? LastUserPoint;
+    /// <summary>The last round's two result entries ("roundPoints"), for the score button; null before any.</summary>
+    public JsonArray? LastRoundPoints;
+
+    private void Remember(JsonArray? userPoint)
+    {
+        if (userPoint is { Count: 2 }) LastUserPoint = (JsonArray)userPoint.DeepClone();
     }
 
     private void SetLabels(string a, string b)

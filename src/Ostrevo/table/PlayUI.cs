@@ -131,7 +131,7 @@ public sealed partial class PlayUI : Single<PlayUI>
             case "score":
                 if (playersData.Count < 4) gs.ShowToastMsg("Not enough data to show!", 2);
                 else if (Info._varient == Varient.solo) soloScore?.UpdateSoloScore(null, -1);
-                else normalScore?.UpdateNormalScore(null, -1);
+                else normalScore?.ShowScoreCard();
                 break;
             case "customChat":
                 OpenCustomChat();
@@ -266,6 +266,12 @@ public sealed partial class PlayUI : Single<PlayUI>
         if (_4userRef[p] != null) seatNode.LocalPosition = _4userRef[p]!.LocalPosition;
         seat._player = record;
         seat.posSeatIndex = p;
+        if (seat.hukumCardPos != null)
+        {
+            var (slotAt, slotRot) = PlayUITemplate.TrumpSlotAt[p];
+            seat.hukumCardPos.LocalPosition = slotAt;
+            seat.hukumCardPos.Rotation = slotRot;
+        }
         seat.ShowDealer(Info.dealer == record.si);
         seat.ShowPlayerChip();
         seat.ImageUpdate();
@@ -408,6 +414,8 @@ public sealed partial class PlayUI : Single<PlayUI>
         centerRoundPointObj?.SetActive(false);
         if (deckCardRef[4] != null) deckCardRef[4]!.Scale = Vector2.Zero;
         CancelInvoke(nameof(ShowBiding));
+        LastUserPoint = LastRoundPoints = null;
+        ownTrumpAside = false;
         CloseDecisionPopups();
         PlayerInvitation.Inst?.closeScreen();
         PlayerSearching.Inst?.closeScreen();

@@ -12,7 +12,7 @@ namespace Ostrevo;
 public static class PlayUITemplate
 {
     /// <summary>Seat places by screen position.</summary>
-    public static readonly Vector2[] SeatAt = { new(-400, 450), new(-410, -110), new(0, -560), new(410, -110) };
+    public static readonly Vector2[] SeatAt = { new(-400, 435), new(-410, -110), new(0, -560), new(410, -110) };
     /// <summary>The facing seat's place while the top banner shows, and without it.</summary>
     public static readonly Vector2 TopSeatWithBanner = new(0, -540), TopSeatCentred = new(0, -590);
     /// <summary>Play spots by screen position (place, rotation).</summary>
@@ -21,6 +21,15 @@ public static class PlayUITemplate
         (new(0, 130), 0), (new(-170, -60), -10), (new(0, -250), 4), (new(170, -60), 10),
     };
     public static readonly Vector2 DeckAt = new(0, -60);
+    /// <summary>
+    /// Where a seat's face-down "28" trump card lies, by screen position, in the seat's own units, and
+    /// its turn: beside the own seat towards the hand's middle, under each side seat and beside the
+    /// facing seat (lying sideways), clear of every seat's avatar, name, chips and bid label.
+    /// </summary>
+    public static readonly (Vector2 At, float Rot)[] TrumpSlotAt =
+    {
+        (new(250, 20), 0), (new(0, 275), 90), (new(255, 40), 90), (new(0, 275), -90),
+    };
     /// <summary>Cards are drawn at this scale on the table and in the hand.</summary>
     public const float CardScale = 1.8f;
     /// <summary>The hand's resting height, in the hand's own units.</summary>
@@ -73,7 +82,7 @@ public static class PlayUITemplate
         ChatUI.Build(root);
         ViewerUI.Build(root);
         var results = UiKit.Node(root, "Results", 0, -60, 10, 10);
-        ui.normalScore = NormalScoreUI.Build(results);
+        ui.normalScore = NormalScoreUI.BuildOnline(results);
         ui.normalScore.Node.Scale = Vector2.Zero;
         ui.soloScore = SoloScoreUI.Build(results);
         ui.soloScore.Node.Scale = Vector2.Zero;
@@ -113,7 +122,7 @@ public static class PlayUITemplate
         deck.Scale = Vector2.Zero;
         ui.deckCardRef[4] = deck;
 
-        var pot = UiKit.Node(root, "Pot", 310, -370, 300, 80);
+        var pot = UiKit.Node(root, "Pot", 310, -350, 300, 80);
         var chip = UiKit.Picture(pot, "CenterChip", "chip", -100, 0, 64, 64, UiKit.Gold);
         chip.CornerRadius = 32;
         chip.Raycast = false;
@@ -124,12 +133,14 @@ public static class PlayUITemplate
         potPill.Raycast = false;
         ui.tableAmountTxt = UiKit.Label(potPill.Node, "TableAmount", "", 0, 0, 190, 56, 36, UiKit.Gold);
 
-        var waiting = UiKit.Panel(root, "Waiting", 0, 300, 760, 90, new Color(0, 0, 0, 150), 45);
+        // in the middle of the table, between the side seats and above the bid popup, which would hide it
+        var waiting = UiKit.Panel(root, "Waiting", 0, 0, 560, 104, new Color(0, 0, 0, 150), 45);
         waiting.Raycast = false;
-        ui.waitingLbl = UiKit.Label(waiting.Node, "WaitingLbl", "", 0, 0, 730, 80, 38);
+        ui.waitingLbl = UiKit.Label(waiting.Node, "WaitingLbl", "", 0, 0, 530, 96, 38);
         waiting.Node.SetActive(false);
 
-        var round = UiKit.Panel(root, "CenterRoundPoint", 0, -360, 300, 50, new Color(0, 0, 0, 90), 25);
+        // beside the facing seat, clear of its name and chips wherever the seat stands
+        var round = UiKit.Panel(root, "CenterRoundPoint", -320, -560, 300, 50, new Color(0, 0, 0, 90), 25);
         round.Raycast = false;
         UiKit.Label(round.Node, "Label", "ROUND POINTS 28", 0, 0, 290, 44, 26, new Color(255, 255, 255, 200));
         round.Node.SetActive(false);
@@ -190,8 +201,9 @@ public static class PlayUITemplate
         ui.normalRoundTxt = UiKit.Label(dbl.Node, "NormalRoundTxt", "", 0, 0, 400, 46, 28);
         dbl.Node.SetActive(false);
 
-        ui.totalScoreATxt = UiKit.Label(root, "TotalScoreA", "We (Total Score) \n 0", -400, -635, 200, 80, 24);
-        ui.totalScoreBTxt = UiKit.Label(root, "TotalScoreB", "Them (Total Score) \n 0", -195, -635, 200, 80, 24);
+        // left of the facing seat's bid label
+        ui.totalScoreATxt = UiKit.Label(root, "TotalScoreA", "We (Total Score) \n 0", -415, -635, 190, 80, 22);
+        ui.totalScoreBTxt = UiKit.Label(root, "TotalScoreB", "Them (Total Score) \n 0", -222, -635, 190, 80, 22);
 
         var cardRef = UiKit.Node(root, "ScoreCardRef", 330, -715, 10, 10);
         ui.scoreCardRef = cardRef;

@@ -42,6 +42,7 @@ public sealed class WinUI : Behaviour
     {
         isPractice = true;
         countDownTxt?.Node.SetActive(false);
+        versus?.SetActive(!solo); // every seat plays for itself: no sides face each other
         for (int slot = 0; slot < 4; slot++)
         {
             int seat = SeatOfSlot[slot];
@@ -88,6 +89,7 @@ public sealed class WinUI : Behaviour
         isPractice = false;
         var gs = GS.Inst;
         var table = PlayUI.Inst;
+        if (table is { IsWatching: false }) PlaceOwnSideLeft(gs._myDetail.si & 1);
         _countdown = StartCoroutine(TimerStart(gs._config?.NRT ?? 0));
         string team = "";
         int ownWinner = -1;
@@ -231,10 +233,17 @@ public sealed class WinUI : Behaviour
         ui.UI.Alpha = 0;
         ui.resultTxt = UiKit.Label(panel, "Result", "", 0, -470, 880, 110, 68, UiKit.Gold);
         ui.countDownTxt = UiKit.Label(panel, "CountDown", "", 0, 330, 880, 60, 34);
+        // each team block is a column of its two players; the two columns face each other across "VS"
+        for (int block = 0; block < 2; block++)
+        {
+            var side = UiKit.Panel(panel, "Side" + block, SideX * (block == 0 ? -1 : 1), SideY, 400, 660, new Color(255, 255, 255, 18), 30);
+            side.Raycast = false;
+            side.Node.Add(new Outline { Color = ui.circleImg[block], Thickness = 3 });
+            ui.sides[block] = side.Node;
+        }
         for (int slot = 0; slot < 4; slot++)
         {
-            float x = slot % 2 == 0 ? -220 : 220, y = slot < 2 ? -250 : 60;
-            var s = UiKit.Node(panel, "Slot" + slot, x, y, 380, 280);
+            var s = UiKit.Node(ui.sides[slot / 2]!, "Slot" + slot, 0, slot % 2 == 0 ? -155 : 155, 380, 280);
             var glow = UiKit.Panel(s, "Glow", 0, -40, 200, 200, UiKit.Gold, 100);
             glow.Raycast = false;
             glow.Node.SetActive(false);
@@ -249,11 +258,23 @@ public sealed class WinUI : Behaviour
             ui.playersName[slot] = UiKit.Label(s, "Name", "", 0, 75, 360, 56, 38);
             ui.playersCoins[slot] = UiKit.Label(s, "Coins", "", 0, 125, 360, 50, 36, UiKit.Gold);
         }
-        UiKit.Label(panel, "VS", "VS", 0, -95, 200, 80, 54, UiKit.Gold);
+        ui.versus = UiKit.Label(panel, "VS", "VS", 0, SideY, 60, 80, 54, UiKit.Gold).Node;
         UiKit.Button(panel, "Continue", "CONTINUE", "continue", ui.OnUIClick, -210, 470, 380, 130);
         root.Add(new BackKey(UiKit.Button(panel, "Exit", "EXIT", "exit", ui.OnUIClick, 210, 470, 380, 130, UiKit.ButtonRed)));
         root.Add(ui);
         return root;
+    }
+
+    /// <summary>The two team columns (block 0: slots 0 and 1; block 1: slots 2 and 3) and the "VS" between them.</summary>
+    public Node?[] sides = new Node?[2];
+    public Node? versus;
+    public const float SideX = 240, SideY = -95;
+
+    /// <summary>The own team's column stands on the left (block 1 when the own seat is odd).</summary>
+    public void PlaceOwnSideLeft(int ownBlock)
+    {
+        for (int block = 0; block < 2; block++)
+            if (sides[block] is { } side) side.LocalPosition = new System.Numerics.Vector2(block == ownBlock ? -SideX : SideX, SideY);
     }
 
     private static string SeatArt(int seat) => seat == 0 ? "avatar-0" : "avatar-robot";

@@ -128,20 +128,23 @@ public sealed class SandboxGameTests : IAsyncLifetime
     static int Rank(string card) => Value(card) switch { 11 => 8, 9 => 7, 14 => 6, 10 => 5, 13 => 4, 12 => 3, 8 => 2, _ => 1 };
     static int Points(string card) => Value(card) switch { 11 => 3, 9 => 2, 14 or 10 => 1, _ => 0 };
 
-    /// <summary>The seat that wins a trick: the highest card of the led suit, or the highest trump once trump is shown.</summary>
-    static int TrickWinner(IReadOnlyList<(int Si, string Card)> trick, char? trump)
+    /// <summary>
+    /// The seat that wins a trick: the highest card of the led suit, or the highest trump played
+    /// once trump was shown (a card of the trump's suit played before that is an ordinary card).
+    /// </summary>
+    static int TrickWinner(IReadOnlyList<(int Si, string Card, bool Open)> trick, char? trump)
     {
         var best = trick[0];
         foreach (var play in trick.Skip(1))
         {
             bool sameSuit = Suit(play.Card) == Suit(best.Card);
-            if ((sameSuit && Rank(play.Card) > Rank(best.Card)) || (trump is { } t && Suit(play.Card) == t && Suit(best.Card) != t)) best = play;
+            if (sameSuit ? Rank(play.Card) > Rank(best.Card) : trump is { } t && play.Open && Suit(play.Card) == t) best = play;
         }
         return best.Si;
     }
 
     /// <summary>The cards a hand may play on a trick: the led suit when it holds one.</summary>
-    static List<string> Legal(List<string> hand, IReadOnlyList<(int Si, string Card)> trick)
+    static List<string> Legal(List<string> hand, IReadOnlyList<(int Si, string Card, bool Open)> trick)
     {
         if (trick.Count == 0) return [.. hand];
         var follow = hand.Where(c => Suit(c) == Suit(trick[0].Card)).ToList();
@@ -160,7 +163,7 @@ public sealed class SandboxGameTests : IAsyncLifetime
         readonly HashSet<string> played = [];
         readonly List<string>[] told = [[], [], [], []], playedBy = [[], [], [], []];
         string trumpCard = "";
-        readonly List<(int Si, string Card)> trick = [];
+        readonly List<(int Si, string Card, bool Open)> trick = [];
         char? trump;
         bool trumpOpen, expectRefusal;
         string aside = "";
@@ -277,10 +280,10 @@ public sealed class SandboxGameTests : IAsyncLifetime
                         if (card != trumpCard) Assert.DoesNotContain(Suit(card), voids[si]);
                         if (Suit(card) != led) voids[si].Add(led);
                     }
-                    trick.Add((si, card));
+                    trick.Add((si, card, trumpOpen));
                     break;
                 case "handWon":
-                    Assert.Equal(TrickWinner(trick, trumpOpen ? trump : null), Int(d, "si"));
+                    Assert.Equal(TrickWinner(trick, trump), Int(d, "si"));
                     var points = d["userPoint"]!.AsArray();
                     LastPoints = Int(points[0]!, "points") + Int(points[1]!, "points");
                     trick.Clear();

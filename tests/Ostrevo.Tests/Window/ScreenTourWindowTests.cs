@@ -62,7 +62,7 @@ public sealed class ScreenTourWindowTests
         AssertNone(r, ScreenTour.Caption);
     }
 
-    [WindowFact(Skip = "the message dialogs' buttons show no label until Button.ApplyTint keeps a button's own colour (pending the widget tint fix)")]
+    [WindowFact]
     public async Task Every_dialog_button_caption_is_drawn_in_a_colour_that_differs_from_its_background()
     {
         var r = await Tour();
@@ -70,7 +70,7 @@ public sealed class ScreenTourWindowTests
         AssertNone(r, ScreenTour.DialogCaption);
     }
 
-    [WindowFact(Skip = "the shop's size and colour lists are white on white until Button.ApplyTint keeps a button's own colour (pending the widget tint fix)")]
+    [WindowFact]
     public async Task Every_option_of_an_open_list_is_readable()
     {
         var r = await Tour();
@@ -78,7 +78,7 @@ public sealed class ScreenTourWindowTests
         AssertNone(r, ScreenTour.ListOption);
     }
 
-    [WindowFact(Skip = "downloaded banners, promotions and product pictures draw as dark or see-through boxes (pending the picture tint fix)")]
+    [WindowFact]
     public async Task Every_downloaded_picture_is_drawn_with_its_own_colours()
     {
         var r = await Tour();

@@ -43,8 +43,10 @@ public sealed class PictureMemoryTests
         });
         long after = Resident();
         _out.WriteLine($"resident before {before >> 20} MB, after {Count} pictures {after >> 20} MB");
-        Assert.True(after < 500L << 20, $"resident {after >> 20} MB after {Count} pictures (before: {before >> 20} MB)");
-        Assert.True(after - before < 300L << 20, $"the pictures added {(after - before) >> 20} MB");
+        // The test process carries whatever earlier tests left resident, so the bound is on what the
+        // pictures add: kept at full size they would add 50 × 64 MB; at their shown size, next to nothing.
+        // (The program itself, run headless under the same pictures, stays near 200 MB.)
+        Assert.True(after - before < 200L << 20, $"the pictures added {(after - before) >> 20} MB (resident {after >> 20} MB)");
         GC.KeepAlive(loaders);
     }
 

@@ -74,8 +74,11 @@ internal sealed class OnlineTableKit : IDisposable
     public void MyTurnWith(string cards)
     {
         Seated(0);
-        F.Answer("selectedTrump", new JsonObject { ["si"] = 1, ["trumpcard"] = "c-9" });
         F.Answer("SDC", Sdc(Deal(0, cards)));
+        F.Step(3);
+        // the trump is chosen after the round's first deal, and the deal after it sorts the hand
+        F.Answer("selectedTrump", new JsonObject { ["si"] = 1, ["trumpcard"] = "c-9" });
+        F.Answer("SDC", Sdc());
         F.Step(3);
         F.Answer("UTS", new JsonObject { ["nt"] = 0, ["turnTime"] = 30 });
     }

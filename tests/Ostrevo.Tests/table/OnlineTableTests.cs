@@ -63,7 +63,7 @@ public class TableSeatingTests
     [InlineData("StartDealingCard", "l-7 c-9 f-10 k-14", "")]
     [InlineData("MakeCallBid", "l-7 c-9 f-10 k-14", "Player 1 selecting bid!")]
     [InlineData("StartTrumpTimer", "l-7 c-9 f-10 k-14", "Player 1 selecting trump suit!")]
-    [InlineData("RoundStarted", "l-7 l-8 c-9 c-10 f-10 f-11 k-13 k-14", "")]
+    [InlineData("RoundStarted", "l-8 l-7 c-9 c-10 f-11 f-10 k-14 k-13", "")]
     [InlineData("chooseDouble", "l-7 c-9 f-10 k-14", "")]
     [InlineData("winnerDeclare", "", "Wait for next round to start..")]
     [InlineData("", "", "")]
@@ -191,7 +191,7 @@ public class TableHandTests
         k.F.Answer("SDC", Sdc(Deal(0, "l-14 k-7 c-8 f-13"))); // a repeated deal gives no card twice
         k.F.Step(3);
 
-        Assert.Equal("l-9 l-14 c-8 c-11 f-7 f-13 k-7 k-14", k.Hand);
+        Assert.Equal("l-9 l-14 c-11 c-8 f-13 f-7 k-14 k-7", k.Hand); // the rank of 28 within each suit
         Assert.Equal(Enumerable.Range(0, 8).Select(i => (i - 3.5f) * 50), k.Table.UserCards.Select(c => c.Node.LocalPosition.X));
         Assert.Equal(8, k.SeatOf(0).userInfo.player_cards.Count);
         Assert.True(k.Table.ScoreCard!.Active);
@@ -351,20 +351,6 @@ public class TableTrickTests
         Near(k.Table.deckCardRef[p]!.Position, cell.Node.Position);
         Assert.Equal(p, cell._card._deckindex);
         Assert.True(cell._card.isHigh);
-    }
-
-    // cards in play order, trump suit, the card that ends high
-    [Theory]
-    [InlineData("c-9 c-11 c-7", CardType.k, "c-11")]
-    [InlineData("c-9 f-14 c-10", CardType.k, "c-10")]
-    [InlineData("c-9 k-7 c-14", CardType.k, "k-7")]
-    [InlineData("c-9 k-10 k-8", CardType.k, "k-10")]
-    [InlineData("l-7 c-14 f-14 k-14", CardType.j, "l-7")]
-    public void The_high_card_follows_the_led_suit_unless_a_trump_beats_it(string plays, CardType trump, string high)
-    {
-        var trick = new List<CARD>();
-        foreach (var name in plays.Split(' ')) PlayUI.AddToTrick(trick, new CARD(name), trump);
-        Assert.Equal(high, Assert.Single(trick, c => c.isHigh).card_name);
     }
 
     [Fact]

@@ -163,4 +163,79 @@ public class ResultsTests
         Assert.True(win.Node.IsDestroyed);
         if (key == "continue") Assert.Equal(WinUI.ContinueWaiting, k.Table.WaitingText);
     }
+
+    private static JsonArray UserPoint(int bid0, int points0, int bid1, int points1) => new(
+        new JsonObject { ["si"] = 0, ["bid"] = bid0, ["points"] = points0 }, new JsonObject { ["si"] = 1, ["bid"] = bid1, ["points"] = points1 });
+
+    private static string[] Sheet(NormalScoreUI ui, int side) =>
+        new[] { ui.sideName[side]!, ui.sideBid[side]!, ui.sidePoints[side]!, ui.sideRound[side]!, ui.sideTotal[side]! }.Select(t => t.Content).ToArray();
+
+    // own seat (-1 watches); the own side's sheet column, then the other's: name, bid, points, round score, total
+    [Theory]
+    [InlineData(0, "WE 18 20 +1 3", "THEM - 8 0 -2")]
+    [InlineData(1, "WE - 8 0 -2", "THEM 18 20 +1 3")]
+    [InlineData(-1, "TEAM A 18 20 +1 3", "TEAM B - 8 0 -2")]
+    public void The_round_result_shows_each_sides_bid_points_round_score_and_total(int ownSi, string own, string other)
+    {
+        using var k = new OnlineTableKit();
+        k.Seated(ownSi);
+        k.F.Answer("handWon", new JsonObject { ["si"] = 0, ["userPoint"] = UserPoint(18, 20, 0, 8) });
+        k.F.Answer("roundResult", Round(1, 0, 3, -2));
+        var ui = k.Table.normalScore!;
+
+        Assert.True(UiKit.Shown(ui.Node));
+        Assert.Equal(own, string.Join(" ", Sheet(ui, 0)));
+        Assert.Equal(other, string.Join(" ", Sheet(ui, 1)));
+        Assert.DoesNotContain(SceneDump.VisibleTexts(k.Host.Root), t => t.Contains("BAGS"));
+    }
+
+    [Fact]
+    public void The_score_button_shows_the_round_so_far_and_the_totals_until_continue()
+    {
+        using var k = new OnlineTableKit();
+        k.Seated(0, "29Cards");
+        k.F.Answer("roundResult", Round(1, 0, 3, -2));
+        k.F.Step(5.5); // the result closes by itself
+        var ui = k.Table.normalScore!;
+        Assert.False(UiKit.Shown(ui.Node));
+        k.F.Answer("RTS", new JsonObject { ["rts"] = 0 });
+        k.F.Answer("SDC", new JsonObject { ["s"] = new JsonArray(Deal(0, "c-7 c-14 k-8 c-11")), ["userPoint"] = UserPoint(0, 0, 17, 0) });
+        k.F.Answer("handWon", new JsonObject { ["si"] = 1, ["userPoint"] = UserPoint(0, 0, 17, 6) });
+        k.F.Step(1.1);
+
+        k.Host.Click(k.Host.FindNamed("TableTopBar")!.Find("Score")!);
+        Assert.True(UiKit.Shown(ui.Node));
+        Assert.Equal("WE - 0 +1 3", string.Join(" ", Sheet(ui, 0)));
+        Assert.Equal("THEM 17 6 0 -2", string.Join(" ", Sheet(ui, 1)));
+        Assert.False(ui.continueTxt!.Node.Active);
+        k.F.Step(6);
+        Assert.True(UiKit.Shown(ui.Node)); // no countdown closes it
+        k.Host.Click(ui.Node.FindDeep("ContinueBtn")!);
+        Assert.False(UiKit.Shown(ui.Node));
+    }
+
+    // own seat; the column the own side stands in (-1 left)
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_win_screen_stands_each_side_in_its_own_column_with_ours_on_the_left_facing_the_other(int ownSi)
+    {
+        using var k = new OnlineTableKit();
+        k.Seated(ownSi);
+        k.F.GS._config.NRT = 10;
+        k.F.Answer("userWinner", Winner(Enumerable.Range(0, 4).Select(si => (si, si % 2 == 0 ? 200L : 0L, 5000L)).ToArray()));
+        var win = Win(k);
+        float X(int slot) => HeadlessHost.CenterOf(win.playersName[slot]!.Node).X;
+        // the slots of one block hold partners: same column, one above the other
+        Assert.Equal(X(0), X(1), 1);
+        Assert.Equal(X(2), X(3), 1);
+        int ownBlock = ownSi % 2;
+        Assert.True(X(2 * ownBlock) < X(2 * (1 - ownBlock)), "the own side stands left");
+        float vs = HeadlessHost.CenterOf(win.versus!).X;
+        Assert.True(Math.Min(X(0), X(2)) < vs && vs < Math.Max(X(0), X(2)), "VS stands between the two sides");
+        string Names(int block) => string.Join(" & ", new[] { 2 * block, 2 * block + 1 }.Select(s => win.playersName[s]!.Content));
+        Assert.Equal(ownSi % 2 == 0 ? "Player 0 & Player 2" : "Player 1 & Player 3", Names(ownBlock));
+    }
 }
