@@ -263,6 +263,13 @@ public sealed class ScreenTourWindowTests
         t.Shot("friends");
         t.Escape();
         t.Until(() => BuddiesUI.Inst == null && DialogOverlay.OpenCount(gs.Runtime) == 0, 3);
+        // the game server has a robot ask a new player to be friends once the list was opened
+        if (t.Until(() => t.Control("declinebuddyreq") != null, 5))
+        {
+            t.Shot("friend-request");
+            Assert.True(t.Press("declinebuddyreq"));
+            t.Until(() => t.Control("declinebuddyreq") == null, 3);
+        }
         Assert.True(t.Press("help"));
         t.Until(() => WebViewUI.Inst != null || HelpUI.Inst != null, 5);
         t.Until(() => false, 0.8);
@@ -334,7 +341,7 @@ public sealed class ScreenTourWindowTests
         t.Until(() => P_PlayUI.Inst == null && gs.currentState == UIState.Dashboard, 5);
 
         // ---- the online table of 28 ----
-        Assert.True(t.Press("28Cards"));
+        Assert.True(t.Press("28Cards"), "the lobby's 28 button takes the press");
         Assert.True(t.Until(() => PlayUI.Inst is { } table && table.UserCards.Count >= 4, 40), "the first deal reaches the hand");
         t.Shot("table-28");
         OpenAndClose(t, "chat", "table-chat", () => t.Control("close") != null);
