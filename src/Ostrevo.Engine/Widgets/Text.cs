@@ -194,7 +194,8 @@ public sealed class Text : Graphic
             var lines = LayoutAt(m, width, size);
             float h = lines.Sum(l => l.Height);
             float w = lines.Count == 0 ? 0 : lines.Max(l => l.Width);
-            if ((h <= Node.Height + 0.5f && w <= width + 0.5f) || size <= MinFontSize)
+            // a size at which a word had to be broken does not fit while a smaller one may keep it whole
+            if ((h <= Node.Height + 0.5f && w <= width + 0.5f && !_layoutBrokeWord) || size <= MinFontSize)
             {
                 _fitKey = fitKey; _fitLines = lines; _fitSize = size; _fitMeasurer = m;
                 usedSize = size;
@@ -209,10 +210,14 @@ public sealed class Text : Graphic
     private ITextMeasurer? _fitMeasurer;
     private (string, float, float, float, float, bool) _fitKey;
 
+    /// <summary>True when the last layout made had to break a word longer than the line.</summary>
+    private bool _layoutBrokeWord;
+
     private List<Line> LayoutAt(ITextMeasurer m, float width, float baseSize)
     {
         var key = (_content, baseSize, width, Wrap, 0);
         if (_layout != null && _layoutKey == key) return _layout;
+        bool broke = false;
         var lines = new List<Line>();
         var line = new Line();
         float x = 0;
@@ -246,6 +251,7 @@ public sealed class Text : Graphic
                     if (Wrap && shown.Length > 1 && m.Measure(shown, size, bold) > width + 0.5f)
                     {
                         // a word longer than the whole line is broken where the line ends
+                        broke = true;
                         if (x > 0) NewLine(size);
                         foreach (var part in BreakWord(m, word, size, bold, width))
                         {
@@ -276,6 +282,7 @@ public sealed class Text : Graphic
         }
         _layout = lines;
         _layoutKey = key;
+        _layoutBrokeWord = broke;
         return lines;
     }
 

@@ -509,6 +509,20 @@ public class TextFitTests
         Assert.True(m.Calls > second);
     }
 
+    [Fact]
+    public void A_shrinking_caption_keeps_its_one_word_whole_by_taking_a_smaller_size()
+    {
+        // a button's caption two lines high: at its own size the word is wider than the box, and
+        // breaking it in two would fit the height, but shrinking is what keeps it readable
+        var host = new HeadlessHost();
+        host.Runtime.TextMeasurer = new CountingMeasurer();
+        var n = host.Root.CreateChild("Caption").At(0, 0, 100, 92);
+        var t = n.Add(new Text("SETTINGS", 28) { BestFit = true, Bold = true });
+        var words = t.LaidOutWords();
+        Assert.Equal(["SETTINGS"], words.Select(w => w.Word));
+        Assert.True(words[0].Size < 28);
+    }
+
     public static TheoryData<string, string> LongWords => new()
     {
         // what the label holds, the text as it must read
