@@ -18,13 +18,15 @@ public static class Program
             return 2;
         }
         if (options.Help) { Console.WriteLine(AppOptions.Usage); return 0; }
+        // the pictures and sounds are made on other cores while the window opens and the scene is built
+        var warm = options.Headless ? Task.CompletedTask : GameBoot.WarmUp(withSounds: RaylibAudio.SoundDeviceLikely());
 
         using var desktop = DesktopServices.Create(options.DataDir);
         var runtime = new Runtime(desktop.Services);
         desktop.Bind(runtime);
         try
         {
-            return options.Headless ? RunHeadless(options, desktop, runtime) : RunWindow(options, desktop, runtime);
+            return options.Headless ? RunHeadless(options, desktop, runtime) : RunWindow(options, desktop, runtime, warm);
         }
         catch (InvalidOperationException e) when (e.Message.StartsWith("could not open a window", StringComparison.Ordinal))
         {
@@ -50,7 +52,7 @@ public static class Program
         scene.Socket.OnApplicationQuit();
     }
 
-    private static int RunWindow(AppOptions options, DesktopServices desktop, Runtime runtime)
+    private static int RunWindow(AppOptions options, DesktopServices desktop, Runtime runtime, Task warm)
     {
         using var host = new RaylibHost(runtime);
         using var audio = new RaylibAudio(desktop.Services.Log);
@@ -65,7 +67,9 @@ public static class Program
             scene.GS.OnApplicationPause(paused);
             AdmobAdManagar.Inst?.OnAppStateChanged(!paused);
         };
+        if (options.Has("report-startup")) ReportStartup(host, scene);
         host.Run(options.Seconds);
+        warm.Wait();
 
         if (options.Screenshot != null)
         {
@@ -75,6 +79,27 @@ public static class Program
         WriteDump(options, runtime);
         Stop(scene);
         return runtime.Errors.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Prints, once each, the milliseconds from the process's start to the first frame shown
+    /// ("first_frame_ms") and to the first frame that shows the lobby ("lobby_ms").
+    /// </summary>
+    private static void ReportStartup(RaylibHost host, GameSceneRefs scene)
+    {
+        var started = Process.GetCurrentProcess().StartTime;
+        bool first = false, lobby = false;
+        host.FrameDone += () =>
+        {
+            if (!host.LastFramePresented) return;
+            double ms = (DateTime.Now - started).TotalMilliseconds;
+            if (!first) { first = true; Console.WriteLine(FormattableString.Invariant($"first_frame_ms: {ms:F0}")); }
+            if (!lobby && scene.GS.currentState == UIState.Dashboard)
+            {
+                lobby = true;
+                Console.WriteLine(FormattableString.Invariant($"lobby_ms: {ms:F0}"));
+            }
+        };
     }
 
     private static int RunHeadless(AppOptions options, DesktopServices desktop, Runtime runtime)

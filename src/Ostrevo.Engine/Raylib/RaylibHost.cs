@@ -147,7 +147,11 @@ public sealed class RaylibHost : IDisposable
         var t2 = Stopwatch.GetTimestamp();
         LastUpdateMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
         LastDrawMs = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+        FrameDone?.Invoke();
     }
+
+    /// <summary>Raised at the end of every <see cref="Frame"/> (diagnostics: what was shown, when).</summary>
+    public event Action? FrameDone;
 
     /// <summary>Runs frames at <see cref="FrameRate"/> until the window closes, the game quits or the time is up.</summary>
     public void Run(double? seconds = null)

@@ -27,6 +27,18 @@ public static class GameBoot
             if (SoundBank.Get(clip) is AudioClipData data) audio.Register(alias, data);
     }
 
+    /// <summary>
+    /// Makes every generated picture (and the sounds, when they will be heard) on the thread pool, so that
+    /// the scene finds them made; the caches hand out each one once, whoever asks first.
+    /// </summary>
+    public static Task WarmUp(bool withSounds) => Task.Run(() =>
+    {
+        var names = CardArt.AllNames.Concat(GameArt.Names).ToList();
+        var jobs = names.Select(n => (Action)(() => { _ = Art(n); })).ToList();
+        if (withSounds) jobs.AddRange(SoundBank.Names.Select(n => (Action)(() => { _ = SoundBank.Get(n); })));
+        Parallel.Invoke(jobs.ToArray());
+    });
+
     /// <summary>The picture codec of the game (icon written to the cache, downloaded pictures read).</summary>
     public static void WireCodec()
     {
@@ -72,7 +84,8 @@ public static class GameBoot
         UiKit.Art = Art;
         GS.CardFaceSource = CardFaces;
         WireCodec();
-        RegisterSounds(rt.Services.Audio);
+        // a machine without a sound device hears nothing: no need to make the sounds
+        if (rt.Services.Audio is not RaylibAudio { Available: false }) RegisterSounds(rt.Services.Audio);
         return GameScene.Build(rt, new SceneOptions { Settings = settings, LinkFactory = link });
     }
 }
