@@ -188,14 +188,15 @@ public sealed class RaylibHost : IDisposable
     {
         var size = (W: Raylib.GetScreenWidth(), H: Raylib.GetScreenHeight());
         if (size.W <= 0 || size.H <= 0 || _minimized) { Skip(); return; }
+        var box = Letterbox.Fit(size.W, size.H);
+        _runtime.PixelsPerUnit = box.Scale;
         _next.Record(_runtime);
         bool whole = all || _redrawAll || size != _shownSize || Raylib.IsWindowResized();
-        var box = Letterbox.Fit(size.W, size.H);
         (int X, int Y, int W, int H) area = (0, 0, size.W, size.H);
         RectF? only = null;
         if (!whole)
         {
-            var damage = DrawList.Difference(_shown, _next, Renderer.TextWidth);
+            var damage = DrawList.Difference(_shown, _next, Renderer.TextWidth, new RectF(0, 0, Runtime.VirtualWidth, Runtime.VirtualHeight));
             if (damage == null)
             {
                 // the same picture: show the kept one again now and then, in case it was drawn over
@@ -299,7 +300,10 @@ public sealed class RaylibHost : IDisposable
             Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
             _target = target;
         }
+        float shown = _runtime.PixelsPerUnit;
+        _runtime.PixelsPerUnit = 1; // a virtual unit is a pixel of the screenshot
         _shot.Record(_runtime);
+        _runtime.PixelsPerUnit = shown;
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
         Renderer.BeginFrame();

@@ -282,12 +282,16 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         else SetScissor(_limit);
     }
 
-    /// <summary>The width of a run of text as drawn, in virtual units.</summary>
+    private readonly Dictionary<(string Text, float Size, bool Bold), float> _widths = new();
+
+    /// <summary>The width of a run of text as drawn, in virtual units (kept: the same texts come every frame).</summary>
     public float TextWidth(string text, float fontSize, bool bold)
     {
         if (text.Length == 0) return 0;
+        if (_widths.TryGetValue((text, fontSize, bold), out var known)) return known;
+        if (_widths.Count >= 8192) _widths.Clear();
         var font = _fonts.Get(bold);
-        return Raylib.MeasureTextEx(font.Font, text, fontSize, font.Metrics.Spacing(fontSize)).X;
+        return _widths[(text, fontSize, bold)] = Raylib.MeasureTextEx(font.Font, text, fontSize, font.Metrics.Spacing(fontSize)).X;
     }
 
     /// <summary>The scissor box in whole pixels covering a rectangle (never negative).</summary>

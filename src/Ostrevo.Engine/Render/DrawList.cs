@@ -166,19 +166,23 @@ public sealed class DrawList : IRenderer
     /// that holds every pixel that may differ. Lists of the same length are compared call by call; otherwise
     /// the calls between the common start and the common end count as changed, on both sides.
     /// </summary>
-    public static RectF? Difference(DrawList before, DrawList after, Func<string, float, bool, float> textWidth)
+    public static RectF? Difference(DrawList before, DrawList after, Func<string, float, bool, float> textWidth, RectF? whole = null)
     {
         RectF? damage = null;
+        bool full = false;
         void Take(in DrawCommand c)
         {
+            if (full) return;
             var b = Bounds(c, textWidth);
             if (b.W <= 0 || b.H <= 0) return;
             damage = damage is RectF d ? Union(d, b) : b;
+            // once the changes cover the whole screen, more of them change nothing
+            if (whole is RectF w && Covers(damage.Value, w)) full = true;
         }
 
         if (before._count == after._count)
         {
-            for (int i = 0; i < after._count; i++)
+            for (int i = 0; i < after._count && !full; i++)
             {
                 if (before._items[i].Equals(after._items[i])) continue;
                 Take(before._items[i]);
@@ -195,6 +199,8 @@ public sealed class DrawList : IRenderer
         for (int i = head; i < after._count - tail; i++) Take(after._items[i]);
         return damage;
     }
+
+    private static bool Covers(RectF a, RectF b) => a.X <= b.X && a.Y <= b.Y && a.Right >= b.Right && a.Bottom >= b.Bottom;
 
     private static bool Overlaps(RectF a, RectF b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
 
