@@ -18,20 +18,57 @@ public static class Program
             return 2;
         }
         if (options.Help) { Console.WriteLine(AppOptions.Usage); return 0; }
-        // the pictures and sounds are made on other cores while the window opens and the scene is built
-        var warm = options.Headless ? Task.CompletedTask : GameBoot.WarmUp(withSounds: RaylibAudio.SoundDeviceLikely());
-
-        using var desktop = DesktopServices.Create(options.DataDir);
-        var runtime = new Runtime(desktop.Services);
-        desktop.Bind(runtime);
-        try
+        if (options.Headless)
         {
-            return options.Headless ? RunHeadless(options, desktop, runtime) : RunWindow(options, desktop, runtime, warm);
+            using var services = DesktopServices.Create(options.DataDir);
+            var rt = new Runtime(services.Services);
+            services.Bind(rt);
+            return RunHeadless(options, services, rt);
         }
+
+        // the pictures, the sounds and the services are made on other cores while this one opens the window
+        var warm = GameBoot.WarmUp(withSounds: RaylibAudio.SoundDeviceLikely());
+        var starting = Task.Run(() => DesktopServices.Create(options.DataDir));
+        var early = new EarlyLog();
+        RaylibHost host;
+        try { host = new RaylibHost(new Runtime(new Services { Log = early })); }
         catch (InvalidOperationException e) when (e.Message.StartsWith("could not open a window", StringComparison.Ordinal))
         {
             Console.Error.WriteLine("Ostrevo: " + e.Message + " (try --headless)");
+            starting.Result.Dispose();
             return 1;
+        }
+        using (host)
+        using (var desktop = starting.Result)
+        {
+            early.HandTo(desktop.Services.Log);
+            var runtime = new Runtime(desktop.Services);
+            desktop.Bind(runtime);
+            host.Runtime = runtime;
+            return RunWindow(options, desktop, host, warm);
+        }
+    }
+
+    /// <summary>Keeps what is logged before the log file is open, and hands it over once it is.</summary>
+    private sealed class EarlyLog : ILog
+    {
+        private readonly List<(LogLevel, string)> _lines = new();
+        private ILog? _to;
+
+        public void Write(LogLevel level, string line)
+        {
+            if (_to != null) { _to.Write(level, line); return; }
+            lock (_lines) _lines.Add((level, line));
+        }
+
+        public void HandTo(ILog log)
+        {
+            lock (_lines)
+            {
+                foreach (var (level, line) in _lines) log.Write(level, line);
+                _lines.Clear();
+                _to = log;
+            }
         }
     }
 
@@ -52,9 +89,9 @@ public static class Program
         scene.Socket.OnApplicationQuit();
     }
 
-    private static int RunWindow(AppOptions options, DesktopServices desktop, Runtime runtime, Task warm)
+    private static int RunWindow(AppOptions options, DesktopServices desktop, RaylibHost host, Task warm)
     {
-        using var host = new RaylibHost(runtime);
+        var runtime = host.Runtime;
         using var audio = new RaylibAudio(desktop.Services.Log);
         desktop.Services.Audio = audio;
         desktop.Services.Clipboard = new RaylibClipboard();

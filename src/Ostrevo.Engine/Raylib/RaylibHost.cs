@@ -83,6 +83,8 @@ public sealed class RaylibHost : IDisposable
         _runtime = runtime;
         _thread = Environment.CurrentManagedThreadId;
 
+        // fontconfig answers while the window opens
+        var fontFiles = Task.Run(() => RaylibFonts.FindFontFiles(runtime.Log));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = 0;
         if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
@@ -99,7 +101,7 @@ public sealed class RaylibHost : IDisposable
         RefreshRate = hz > 0 ? hz : 60;
         if (Options.PartialPresent) _copy = SubBufferCopy.ForCurrentContext();
 
-        Fonts = new RaylibFonts(runtime.Log);
+        Fonts = new RaylibFonts(runtime.Log, fontFiles.Result);
         Renderer = new RaylibRenderer(Fonts);
         TextMeasurer = new RaylibTextMeasurer(Fonts);
         runtime.TextMeasurer = TextMeasurer;
