@@ -72,7 +72,21 @@ public sealed class RaylibHost : IDisposable
     public long FramesPresented { get; private set; }
     public long FramesSkipped { get; private set; }
     /// <summary>Whether changed frames redraw and show only what changed (the back buffer is kept).</summary>
-    public bool KeepsFrame => _copy != null;
+    public bool KeepsFrame => _copy != null && _partial;
+    private bool _partial;
+
+    /// <summary>
+    /// Redraw only what changed where the GL stack can keep the back buffer; false draws every changed frame
+    /// whole and swaps it (as where it cannot).
+    /// </summary>
+    public bool PartialPresent
+    {
+        get => _partial;
+        set { _partial = value; _kept = false; _redrawAll = true; }
+    }
+
+    /// <summary>The desktop drew over the window (or may have): the next frame shows it again, changed or not.</summary>
+    public void Repaint() => _repaint = true;
     /// <summary>The display's refresh rate, 60 when it is not known.</summary>
     public int RefreshRate { get; }
 
@@ -99,7 +113,8 @@ public sealed class RaylibHost : IDisposable
         Raylib.SetTargetFPS(0); // the host paces its own frames
         int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         RefreshRate = hz > 0 ? hz : 60;
-        if (Options.PartialPresent) _copy = SubBufferCopy.ForCurrentContext();
+        _copy = SubBufferCopy.ForCurrentContext();
+        _partial = Options.PartialPresent;
 
         Fonts = new RaylibFonts(runtime.Log, fontFiles.Result);
         Renderer = new RaylibRenderer(Fonts);
@@ -135,11 +150,11 @@ public sealed class RaylibHost : IDisposable
         if (_focused is bool was && was != focused)
         {
             Paused?.Invoke(!focused);
-            _repaint = true; // the desktop may have drawn over the window meanwhile
+            Repaint(); // the desktop may have drawn over the window meanwhile
         }
         _focused = focused;
         bool minimized = Raylib.IsWindowMinimized();
-        if (_minimized && !minimized) _repaint = true;
+        if (_minimized && !minimized) Repaint();
         _minimized = minimized;
         _runtime.Frame(seconds, input);
         Audio?.Update();
@@ -232,11 +247,11 @@ public sealed class RaylibHost : IDisposable
         Renderer.EndFrame();
         Rlgl.PopMatrix();
         Rlgl.DrawRenderBatchActive();
-        if (_copy != null) { Show(area, size.H); _kept = true; }
+        if (KeepsFrame) { Show(area, size.H); _kept = true; }
         else { Raylib.SwapScreenBuffer(); _kept = false; } // a swapped back buffer holds nothing certain
         (_shown, _next) = (_next, _shown);
         _shownSize = size;
-        _redrawAll = false;
+        _redrawAll = _repaint = false;
         LastRedrawn = area;
         LastFramePresented = true;
         FramesPresented++;

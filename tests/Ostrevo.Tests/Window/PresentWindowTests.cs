@@ -126,6 +126,39 @@ public sealed class PresentWindowTests
         });
     }
 
+    [WindowTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Without_a_kept_back_buffer_a_change_is_drawn_whole_and_a_repaint_draws_once(bool partial)
+    {
+        _window.Invoke(host =>
+        {
+            try
+            {
+                host.PartialPresent = partial;
+                var s = new Scene();
+                host.Runtime = s.Rt;
+                host.Frame(Dt);
+                host.Frame(Dt);
+                Assert.False(host.LastFramePresented);
+
+                s.Panel.AnchoredPosition += new Vector2(20, 0);
+                host.Frame(Dt);
+                Assert.True(host.LastFramePresented);
+                var whole = (0, 0, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+                Assert.Equal(!host.KeepsFrame, host.LastRedrawn == whole);
+
+                // the desktop drew over the window: a kept frame is shown again as it is, else drawn afresh, once
+                host.Repaint();
+                host.Frame(Dt);
+                Assert.Equal(!host.KeepsFrame, host.LastFramePresented);
+                host.Frame(Dt);
+                Assert.False(host.LastFramePresented, "one repaint, then still again");
+            }
+            finally { host.PartialPresent = true; }
+        });
+    }
+
     [WindowFact]
     public void A_blinking_caret_redraws_twice_a_second_and_a_tween_every_frame_until_it_ends()
     {
