@@ -129,21 +129,37 @@ public static class SceneBench
             var total = new double[frames];
             var update = new double[frames];
             var draw = new double[frames];
-            // the same frames, recorded as drawing calls, for the plain loop below
+            // the same frames, recorded as drawing calls, for the plain loop; the two take turns in blocks so
+            // that both meet the same load of the machine
             var recorded = new DrawCommand[frames][];
+            var plainTimes = new double[frames];
             var list = new DrawList();
-            for (int i = 0; i < frames; i++)
+            using var plainLoop = new PlainLoop(host);
+            const int block = 30;
+            for (int from = 0; from < frames; from += block)
             {
-                var t = Stopwatch.GetTimestamp();
-                host.Frame(dt);
-                total[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
-                update[i] = host.LastUpdateMs;
-                draw[i] = host.LastDrawMs;
-                list.Record(rt);
-                recorded[i] = Enumerable.Range(0, list.Count).Select(k => list[k]).ToArray();
+                int to = Math.Min(frames, from + block);
+                host.PartialPresent = true; // the plain loop swapped the window: the engine starts from a whole frame
+                for (int i = from; i < to; i++)
+                {
+                    var t = Stopwatch.GetTimestamp();
+                    host.Frame(dt);
+                    total[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+                    update[i] = host.LastUpdateMs;
+                    draw[i] = host.LastDrawMs;
+                    list.Record(rt);
+                    recorded[i] = Enumerable.Range(0, list.Count).Select(k => list[k]).ToArray();
+                }
+                if (from == 0) for (int i = from; i < to; i++) plainLoop.Draw(recorded[i]); // its warm-up
+                for (int i = from; i < to; i++)
+                {
+                    var t = Stopwatch.GetTimestamp();
+                    plainLoop.Draw(recorded[i]);
+                    plainTimes[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+                }
             }
             double engine = Median(total);
-            double plain = PlainLoop(host, recorded);
+            double plain = Median(plainTimes);
             Console.WriteLine(FormattableString.Invariant($"frame_ms_per_frame: {engine:F3}"));
             Console.WriteLine(FormattableString.Invariant($"window_update_ms_per_frame: {Median(update):F3}"));
             Console.WriteLine(FormattableString.Invariant($"window_draw_ms_per_frame: {Median(draw):F3}"));
@@ -164,34 +180,39 @@ public static class SceneBench
     /// The same shapes drawn the way a plain raylib program draws them, in the same window: one call of
     /// raylib's own drawing functions per shape (rectangles and textures turned about their centre,
     /// triangle fans, text, thick lines), then the usual end of frame that swaps the window.
-    /// Returns the median milliseconds a frame.
     /// </summary>
-    private static unsafe double PlainLoop(RaylibHost host, DrawCommand[][] frames)
+    private sealed unsafe class PlainLoop : IDisposable
     {
-        var textures = new Dictionary<Sprite, Texture2D>();
-        Texture2D TextureOf(Sprite s)
+        private readonly RaylibHost _host;
+        private readonly Dictionary<Sprite, Texture2D> _textures = new();
+        private readonly List<Vector2> _fan = new();
+        private readonly Vector2[] _points = new Vector2[64];
+
+        public PlainLoop(RaylibHost host) { _host = host; }
+
+        private Texture2D TextureOf(Sprite s)
         {
-            if (textures.TryGetValue(s, out var t)) return t;
+            if (_textures.TryGetValue(s, out var t)) return t;
             fixed (byte* p = s.Pixels)
                 t = Raylib.LoadTextureFromImage(new Raylib_cs.Image { Data = p, Width = s.Width, Height = s.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
             Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
-            return textures[s] = t;
+            return _textures[s] = t;
         }
-        var font = host.Fonts.Regular;
-        var bold = host.Fonts.Bold;
-        var fan = new List<Vector2>();
-        var points = new Vector2[64];
-        void Fan(in Quad q, RlColor c)
+
+        private void Fan(in Quad q, RlColor c)
         {
-            for (int k = 0; k < fan.Count; k++) points[k] = RaylibRenderer.QuadPoint(q, fan[k]);
-            Raylib.DrawTriangleFan(points, fan.Count, c);
+            for (int k = 0; k < _fan.Count; k++) _points[k] = RaylibRenderer.QuadPoint(q, _fan[k]);
+            Raylib.DrawTriangleFan(_points, _fan.Count, c);
         }
-        void DrawFrame(DrawCommand[] cmds)
+
+        public void Draw(DrawCommand[] cmds)
         {
+            var font = _host.Fonts.Regular;
+            var bold = _host.Fonts.Bold;
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
             Rlgl.DisableBackfaceCulling(); // turned shapes keep their faces
-            var box = host.Letterbox;
+            var box = _host.Letterbox;
             Rlgl.PushMatrix();
             Rlgl.Translatef(box.OffsetX, box.OffsetY, 0);
             Rlgl.Scalef(box.Scale, box.Scale, 1);
@@ -217,11 +238,11 @@ public static class SceneBench
                         break;
                     }
                     case DrawOp.Radial:
-                        RaylibRenderer.RadialFan(c.A, c.Flag, fan);
+                        RaylibRenderer.RadialFan(c.A, c.Flag, _fan);
                         Fan(q, colour);
                         break;
                     case DrawOp.RoundedRect:
-                        RaylibRenderer.RoundedOutline(Vector2.Distance(q.TL, q.TR), Vector2.Distance(q.TL, q.BL), c.A, fan);
+                        RaylibRenderer.RoundedOutline(Vector2.Distance(q.TL, q.TR), Vector2.Distance(q.TL, q.BL), c.A, _fan);
                         Fan(q, colour);
                         break;
                     case DrawOp.Text:
@@ -241,16 +262,11 @@ public static class SceneBench
             Rlgl.PopMatrix();
             Raylib.EndDrawing();
         }
-        for (int i = 0; i < Math.Min(Warmup, frames.Length); i++) DrawFrame(frames[i]);
-        var times = new double[frames.Length];
-        for (int i = 0; i < frames.Length; i++)
+
+        public void Dispose()
         {
-            var t = Stopwatch.GetTimestamp();
-            DrawFrame(frames[i]);
-            times[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
         }
-        foreach (var t in textures.Values) Raylib.UnloadTexture(t);
-        return Median(times);
     }
 
     internal static double Median(double[] xs)
