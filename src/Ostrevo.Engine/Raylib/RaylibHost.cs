@@ -318,7 +318,7 @@ public sealed class RaylibHost : IDisposable
             _target = target;
         }
         float shown = _runtime.PixelsPerUnit;
-        _runtime.PixelsPerUnit = 1; // a virtual unit is a pixel of the screenshot
+        _runtime.PixelsPerUnit = 0; // a screenshot shows creeping fills exactly, not in the window's pixel steps
         _shot.Record(_runtime);
         _runtime.PixelsPerUnit = shown;
         Raylib.BeginTextureMode(target);

@@ -170,6 +170,7 @@ public sealed class DrawListTests
             Assert.True(MathF.Abs(s - amount) * edgePixels <= 0.5f + 1e-3f, $"{amount} shown as {s}");
         }
         Assert.InRange(shown.Count, edgePixels - 1, edgePixels + 1);
+        Assert.Equal(0.33371f, Image.ShownFill(q, 0.33371f, 0)); // a screenshot draws it exactly
         Assert.Equal(0f, Image.ShownFill(q, 0, pixelsPerUnit));
         Assert.Equal(1f, Image.ShownFill(q, 1, pixelsPerUnit));
     }
