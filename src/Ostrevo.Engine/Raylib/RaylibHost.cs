@@ -44,6 +44,7 @@ public sealed class RaylibHost : IDisposable
     private readonly int _thread;
     private bool _disposed;
     private readonly SubBufferCopy? _copy;
+    private readonly ExposeWatch? _exposes;
     private DrawList _shown = new(), _next = new();
     private readonly DrawList _shot = new();
     // the back buffer holds _shown at this window size (only while frames are copied, never swapped)
@@ -65,6 +66,8 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Time spent in the last <see cref="Frame"/>: runtime update, then drawing and presenting.</summary>
     public double LastUpdateMs { get; private set; }
     public double LastDrawMs { get; private set; }
+    /// <summary>Whether the window hears of X11 exposures (else a kept frame is shown again once a second).</summary>
+    public bool WatchesExposures => _exposes != null;
     /// <summary>Whether the last frame drew and showed anything.</summary>
     public bool LastFramePresented { get; private set; }
     /// <summary>The window pixels the last shown frame redrew (top-left origin).</summary>
@@ -114,6 +117,7 @@ public sealed class RaylibHost : IDisposable
         int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         RefreshRate = hz > 0 ? hz : 60;
         _copy = SubBufferCopy.ForCurrentContext();
+        _exposes = ExposeWatch.Open();
         _partial = Options.PartialPresent;
 
         Fonts = new RaylibFonts(runtime.Log, fontFiles.Result);
@@ -155,6 +159,7 @@ public sealed class RaylibHost : IDisposable
         _focused = focused;
         bool minimized = Raylib.IsWindowMinimized();
         if (_minimized && !minimized) Repaint();
+        if (_exposes?.Exposed() == true) Repaint();
         _minimized = minimized;
         _runtime.Frame(seconds, input);
         Audio?.Update();
@@ -216,8 +221,9 @@ public sealed class RaylibHost : IDisposable
             var damage = DrawList.Difference(_shown, _next, Renderer.TextWidth, new RectF(0, 0, Runtime.VirtualWidth, Runtime.VirtualHeight));
             if (damage == null)
             {
-                // the same picture: show the kept one again now and then, in case it was drawn over
-                if (_repaint || (_kept && _sinceShown.Elapsed.TotalSeconds >= RepaintSeconds))
+                // the same picture: show it again when the desktop drew over it, and now and then where
+                // nobody says so (no X11 exposures to read)
+                if (_repaint || (_kept && _exposes == null && _sinceShown.Elapsed.TotalSeconds >= RepaintSeconds))
                 {
                     if (_kept) Show((0, 0, size.W, size.H), size.H);
                     else whole = true;
@@ -378,6 +384,7 @@ public sealed class RaylibHost : IDisposable
         Renderer.Dispose();
         Fonts.Dispose();
         if (_target is RenderTexture2D t) Raylib.UnloadRenderTexture(t);
+        _exposes?.Dispose();
         Raylib.CloseWindow();
         _disposed = true;
         _open = false;

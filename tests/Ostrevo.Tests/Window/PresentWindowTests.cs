@@ -126,6 +126,13 @@ public sealed class PresentWindowTests
         });
     }
 
+    [WindowFact]
+    public void On_X11_the_window_is_found_to_hear_of_its_exposures()
+    {
+        // found by the process id on the window; an exposure then repaints (checked by hand with a window over it)
+        Assert.True(_window.Invoke(host => host.WatchesExposures));
+    }
+
     [WindowTheory]
     [InlineData(true)]
     [InlineData(false)]
