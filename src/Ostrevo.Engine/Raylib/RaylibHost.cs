@@ -44,7 +44,8 @@ public sealed class RaylibHost : IDisposable
     private readonly int _thread;
     private bool _disposed;
     private readonly SubBufferCopy? _copy;
-    private readonly ExposeWatch? _exposes;
+    private ExposeWatch? _exposes;
+    private bool _exposesTried;
     private DrawList _shown = new(), _next = new();
     private readonly DrawList _shot = new();
     // the back buffer holds _shown at this window size (only while frames are copied, never swapped)
@@ -66,7 +67,10 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Time spent in the last <see cref="Frame"/>: runtime update, then drawing and presenting.</summary>
     public double LastUpdateMs { get; private set; }
     public double LastDrawMs { get; private set; }
-    /// <summary>Whether the window hears of X11 exposures (else a kept frame is shown again once a second).</summary>
+    /// <summary>
+    /// Whether the window hears of X11 exposures (else a kept frame is shown again once a second); it starts
+    /// listening on the frame after the first one shown.
+    /// </summary>
     public bool WatchesExposures => _exposes != null;
     /// <summary>Whether the last frame drew and showed anything.</summary>
     public bool LastFramePresented { get; private set; }
@@ -117,7 +121,6 @@ public sealed class RaylibHost : IDisposable
         int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         RefreshRate = hz > 0 ? hz : 60;
         _copy = SubBufferCopy.ForCurrentContext();
-        _exposes = ExposeWatch.Open();
         _partial = Options.PartialPresent;
 
         Fonts = new RaylibFonts(runtime.Log, fontFiles.Result);
@@ -159,6 +162,11 @@ public sealed class RaylibHost : IDisposable
         _focused = focused;
         bool minimized = Raylib.IsWindowMinimized();
         if (_minimized && !minimized) Repaint();
+        if (!_exposesTried && FramesPresented > 0)
+        {
+            _exposesTried = true; // after the first frame is shown: it waits for nothing of this
+            _exposes = ExposeWatch.Open();
+        }
         if (_exposes?.Exposed() == true) Repaint();
         _minimized = minimized;
         _runtime.Frame(seconds, input);

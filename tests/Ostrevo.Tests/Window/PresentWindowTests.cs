@@ -130,6 +130,7 @@ public sealed class PresentWindowTests
     public void On_X11_the_window_is_found_to_hear_of_its_exposures()
     {
         // found by the process id on the window; an exposure then repaints (checked by hand with a window over it)
+        _window.Render(root => root.CreateChild("Dot").Place(0, 0, 10, 10, 20, 20).Add(new Image(Color.White)), frames: 2);
         Assert.True(_window.Invoke(host => host.WatchesExposures));
     }
 
