@@ -22,6 +22,12 @@ public sealed class RaylibHostOptions
     public bool Hidden { get; set; }
     /// <summary>Redraw and show only the part of the window that changed, where the GL stack allows it.</summary>
     public bool PartialPresent { get; set; } = true;
+    /// <summary>
+    /// Threads Mesa's software renderer (llvmpipe) rasterises with, unless LP_NUM_THREADS says otherwise; 0
+    /// leaves the driver's choice (one a core). A 2-D card table needs few, and each frame wakes them all:
+    /// with fewer, a small redraw costs about a third less. Other drivers ignore it.
+    /// </summary>
+    public int SoftwareRasterThreads { get; set; } = 4;
 }
 
 /// <summary>
@@ -106,6 +112,8 @@ public sealed class RaylibHost : IDisposable
 
         // fontconfig answers while the window opens
         var fontFiles = Task.Run(() => RaylibFonts.FindFontFiles(runtime.Log));
+        if (Options.SoftwareRasterThreads > 0 && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("LP_NUM_THREADS")))
+            SetNativeEnvironment("LP_NUM_THREADS", Options.SoftwareRasterThreads.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = 0;
         if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
@@ -378,6 +386,16 @@ public sealed class RaylibHost : IDisposable
         }
         if (target != full) File.Move(target, full, overwrite: true);
     }
+
+    // the GL driver reads the process environment itself, not .NET's copy of it
+    private static void SetNativeEnvironment(string name, string value)
+    {
+        Environment.SetEnvironmentVariable(name, value);
+        if (OperatingSystem.IsLinux()) setenv(name, value, 1);
+    }
+
+    [DllImport("libc", CharSet = CharSet.Ansi)]
+    private static extern int setenv(string name, string value, int overwrite);
 
     private void CheckThread()
     {
