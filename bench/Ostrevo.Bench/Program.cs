@@ -9,8 +9,11 @@ public static class Program
         {
             case "practice": return PracticeBench.Run(args);
             case "scene": return SceneBench.Run(args[1..]);
+            case "startup": return StartupBench.Run(args[1..]);
+            case "idle": return IdleBench.Run(args[1..]);
+            case "idle-screen" when args.Length == 3: return IdleBench.Screen(args[1], args[2]);
             default:
-                Console.Error.WriteLine("usage: Ostrevo.Bench scene|practice");
+                Console.Error.WriteLine("usage: Ostrevo.Bench scene|practice|startup [RUNS]|idle [signin|lobby|table ...]");
                 return 2;
         }
     }

@@ -1,14 +1,18 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Ostrevo.Engine;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using Color = Ostrevo.Engine.Color;
+using Image = Ostrevo.Engine.Image;
 
 namespace Ostrevo.Bench;
 
 /// <summary>
 /// A busy scene: 1,000 nodes (plain and rounded panels, pictures, radial fills, texts) with 300 tweens
 /// running for ever. Measures the runtime's frame headless, then update plus drawing in a window
-/// (under a private Xvfb when there is no display).
+/// (under a private Xvfb when there is no display), and a plain raylib loop drawing the same shapes of
+/// the same frames in the same window.
 /// </summary>
 public static class SceneBench
 {
@@ -108,21 +112,15 @@ public static class SceneBench
 
     private static int MeasureWindow(int frames)
     {
-        Process? xvfb = null;
+        using var display = Display.Open();
+        if (!display.Available)
+        {
+            Console.WriteLine("frame_ms_per_frame: skipped (no DISPLAY and no Xvfb)");
+            return 0;
+        }
+        Console.WriteLine("display: " + display.Name);
         try
         {
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            {
-                xvfb = StartXvfb(out var display);
-                if (xvfb == null)
-                {
-                    Console.WriteLine("frame_ms_per_frame: skipped (no DISPLAY and no Xvfb)");
-                    return 0;
-                }
-                SetNativeEnvironment("DISPLAY", display);
-                Console.WriteLine("display: Xvfb " + display);
-            }
-
             var rt = new Runtime();
             using var host = new RaylibHost(rt, new RaylibHostOptions { TargetFps = 0, Hidden = true });
             Build(rt.Root);
@@ -131,17 +129,43 @@ public static class SceneBench
             var total = new double[frames];
             var update = new double[frames];
             var draw = new double[frames];
-            for (int i = 0; i < frames; i++)
+            // the same frames, recorded as drawing calls, for the plain loop; the two take turns in blocks so
+            // that both meet the same load of the machine
+            var recorded = new DrawCommand[frames][];
+            var plainTimes = new double[frames];
+            var list = new DrawList();
+            using var plainLoop = new PlainLoop(host);
+            const int block = 30;
+            for (int from = 0; from < frames; from += block)
             {
-                var t = Stopwatch.GetTimestamp();
-                host.Frame(dt);
-                total[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
-                update[i] = host.LastUpdateMs;
-                draw[i] = host.LastDrawMs;
+                int to = Math.Min(frames, from + block);
+                host.PartialPresent = true; // the plain loop swapped the window: the engine starts from a whole frame
+                for (int i = from; i < to; i++)
+                {
+                    var t = Stopwatch.GetTimestamp();
+                    host.Frame(dt);
+                    total[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+                    update[i] = host.LastUpdateMs;
+                    draw[i] = host.LastDrawMs;
+                    list.Record(rt);
+                    recorded[i] = Enumerable.Range(0, list.Count).Select(k => list[k]).ToArray();
+                }
+                if (from == 0) for (int i = from; i < to; i++) plainLoop.Draw(recorded[i]); // its warm-up
+                for (int i = from; i < to; i++)
+                {
+                    var t = Stopwatch.GetTimestamp();
+                    plainLoop.Draw(recorded[i]);
+                    plainTimes[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+                }
             }
-            Console.WriteLine(FormattableString.Invariant($"frame_ms_per_frame: {Median(total):F3}"));
+            double engine = Median(total);
+            double plain = Median(plainTimes);
+            Console.WriteLine(FormattableString.Invariant($"frame_ms_per_frame: {engine:F3}"));
             Console.WriteLine(FormattableString.Invariant($"window_update_ms_per_frame: {Median(update):F3}"));
             Console.WriteLine(FormattableString.Invariant($"window_draw_ms_per_frame: {Median(draw):F3}"));
+            Console.WriteLine(FormattableString.Invariant($"plain_raylib_frame_ms_per_frame: {plain:F3}"));
+            Console.WriteLine(FormattableString.Invariant($"engine_to_plain_ratio: {engine / plain:F3}"));
+            Console.WriteLine($"draw_calls_per_frame: {recorded[^1].Length}");
             Console.WriteLine($"textures: {host.Renderer.TextureCount}");
             return 0;
         }
@@ -150,65 +174,102 @@ public static class SceneBench
             Console.WriteLine("frame_ms_per_frame: skipped (" + e.Message + ")");
             return 0;
         }
-        finally
-        {
-            if (xvfb != null) Stop(xvfb);
-        }
     }
 
-    /// <summary>Starts Xvfb on the first free display from :99; null when it is not installed or never came up.</summary>
-    private static Process? StartXvfb(out string display)
+    /// <summary>
+    /// The same shapes drawn the way a plain raylib program draws them, in the same window: one call of
+    /// raylib's own drawing functions per shape (rectangles and textures turned about their centre,
+    /// triangle fans, text, thick lines), then the usual end of frame that swaps the window.
+    /// </summary>
+    private sealed unsafe class PlainLoop : IDisposable
     {
-        display = "";
-        for (int n = 99; n < 130; n++)
+        private readonly RaylibHost _host;
+        private readonly Dictionary<Sprite, Texture2D> _textures = new();
+        private readonly List<Vector2> _fan = new();
+        private readonly Vector2[] _points = new Vector2[64];
+
+        public PlainLoop(RaylibHost host) { _host = host; }
+
+        private Texture2D TextureOf(Sprite s)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            Process? p;
-            try
+            if (_textures.TryGetValue(s, out var t)) return t;
+            fixed (byte* p = s.Pixels)
+                t = Raylib.LoadTextureFromImage(new Raylib_cs.Image { Data = p, Width = s.Width, Height = s.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+            Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+            return _textures[s] = t;
+        }
+
+        private void Fan(in Quad q, RlColor c)
+        {
+            for (int k = 0; k < _fan.Count; k++) _points[k] = RaylibRenderer.QuadPoint(q, _fan[k]);
+            Raylib.DrawTriangleFan(_points, _fan.Count, c);
+        }
+
+        public void Draw(DrawCommand[] cmds)
+        {
+            var font = _host.Fonts.Regular;
+            var bold = _host.Fonts.Bold;
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+            Rlgl.DisableBackfaceCulling(); // turned shapes keep their faces
+            var box = _host.Letterbox;
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(box.OffsetX, box.OffsetY, 0);
+            Rlgl.Scalef(box.Scale, box.Scale, 1);
+            foreach (var c in cmds)
             {
-                var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-                foreach (var a in new[] { ":" + n, "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-                p = Process.Start(psi);
+                var colour = new RlColor(c.Color.R, c.Color.G, c.Color.B, c.Color.A);
+                var q = c.Quad;
+                switch (c.Op)
+                {
+                    case DrawOp.Quad:
+                    {
+                        float w = Vector2.Distance(q.TL, q.TR), h = Vector2.Distance(q.TL, q.BL);
+                        var centre = (q.TL + q.BR) / 2;
+                        float rot = MathF.Atan2(q.TR.Y - q.TL.Y, q.TR.X - q.TL.X) * 180 / MathF.PI;
+                        var dest = new Rectangle(centre.X, centre.Y, w, h);
+                        if (c.Sprite is Sprite s)
+                        {
+                            var tex = TextureOf(s);
+                            Raylib.DrawTexturePro(tex, new Rectangle(c.Uv.X * s.Width, c.Uv.Y * s.Height, c.Uv.W * s.Width, c.Uv.H * s.Height),
+                                dest, new Vector2(w / 2, h / 2), rot, colour);
+                        }
+                        else Raylib.DrawRectanglePro(dest, new Vector2(w / 2, h / 2), rot, colour);
+                        break;
+                    }
+                    case DrawOp.Radial:
+                        RaylibRenderer.RadialFan(c.A, c.Flag, _fan);
+                        Fan(q, colour);
+                        break;
+                    case DrawOp.RoundedRect:
+                        RaylibRenderer.RoundedOutline(Vector2.Distance(q.TL, q.TR), Vector2.Distance(q.TL, q.BL), c.A, _fan);
+                        Fan(q, colour);
+                        break;
+                    case DrawOp.Text:
+                    {
+                        var f = c.Flag ? bold : font;
+                        // the glyph box sits in the middle of the measured line, as the engine places it
+                        float down = c.A * (RaylibTextMeasurer.LineFactor - 1) / 2, rad = c.B * MathF.PI / 180;
+                        var pos = q.TL + new Vector2(-MathF.Sin(rad) * down, MathF.Cos(rad) * down);
+                        Raylib.DrawTextPro(f.Font, c.Text!, pos, Vector2.Zero, c.B, c.A, f.Metrics.Spacing(c.A), colour);
+                        break;
+                    }
+                    case DrawOp.Line:
+                        Raylib.DrawLineEx(q.TL, q.TR, MathF.Max(1, c.A), colour);
+                        break;
+                }
             }
-            catch (System.ComponentModel.Win32Exception) { return null; } // not installed
-            if (p == null) return null;
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var sw = Stopwatch.StartNew();
-            while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"))
-                p.WaitForExit(20);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) { display = ":" + n; return p; }
-            Stop(p);
+            Rlgl.PopMatrix();
+            Raylib.EndDrawing();
         }
-        return null;
-    }
 
-    /// <summary>Asks the X server to stop (it removes its lock file and socket on SIGTERM), killing it if it lingers.</summary>
-    private static void Stop(Process p)
-    {
-        try
+        public void Dispose()
         {
-            if (!p.HasExited && NativeKill(p.Id, 15) == 0 && p.WaitForExit(5000)) return;
-            if (!p.HasExited) { p.Kill(); p.WaitForExit(5000); }
+            foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
         }
-        catch (InvalidOperationException) { } // already gone
-        finally { p.Dispose(); }
     }
 
-    [DllImport("libc", EntryPoint = "kill")]
-    private static extern int NativeKill(int pid, int signal);
-
-    [DllImport("libc", EntryPoint = "setenv")]
-    private static extern int NativeSetenv(string name, string value, int overwrite);
-
-    // the window library reads the process environment directly, not .NET's copy of it
-    private static void SetNativeEnvironment(string name, string value)
-    {
-        Environment.SetEnvironmentVariable(name, value);
-        NativeSetenv(name, value, 1);
-    }
-
-    private static double Median(double[] xs)
+    internal static double Median(double[] xs)
     {
         var s = (double[])xs.Clone();
         Array.Sort(s);

@@ -31,6 +31,11 @@ public sealed class Runtime
     public ITextMeasurer TextMeasurer { get; set; } = new EstimateTextMeasurer();
     public ILog Log => Services.Log;
     public int MainThreadId { get; }
+    /// <summary>
+    /// Screen pixels to a virtual unit where the scene is shown (the window's letterbox scale; 1 headless):
+    /// creeping fills move in whole pixels of it. 0 draws them exactly (screenshots).
+    /// </summary>
+    public float PixelsPerUnit { get; set; } = 1f;
     /// <summary>Set by the game to ask the host to close.</summary>
     public bool QuitRequested { get; private set; }
 

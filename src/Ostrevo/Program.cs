@@ -23,18 +23,57 @@ public static class Program
             Console.Error.WriteLine("Ostrevo: " + serverError);
             return 2;
         }
-
-        using var desktop = DesktopServices.Create(options.DataDir);
-        var runtime = new Runtime(desktop.Services);
-        desktop.Bind(runtime);
-        try
+        if (options.Headless)
         {
-            return options.Headless ? RunHeadless(options, desktop, runtime) : RunWindow(options, desktop, runtime);
+            using var services = DesktopServices.Create(options.DataDir);
+            var rt = new Runtime(services.Services);
+            services.Bind(rt);
+            return RunHeadless(options, services, rt);
         }
+
+        // the pictures, the sounds and the services are made on other cores while this one opens the window
+        var warm = GameBoot.WarmUp(withSounds: RaylibAudio.SoundDeviceLikely());
+        var starting = Task.Run(() => DesktopServices.Create(options.DataDir));
+        var early = new EarlyLog();
+        RaylibHost host;
+        try { host = new RaylibHost(new Runtime(new Services { Log = early })); }
         catch (InvalidOperationException e) when (e.Message.StartsWith("could not open a window", StringComparison.Ordinal))
         {
             Console.Error.WriteLine("Ostrevo: " + e.Message + " (try --headless)");
+            starting.Result.Dispose();
             return 1;
+        }
+        using (host)
+        using (var desktop = starting.Result)
+        {
+            early.HandTo(desktop.Services.Log);
+            var runtime = new Runtime(desktop.Services);
+            desktop.Bind(runtime);
+            host.Runtime = runtime;
+            return RunWindow(options, desktop, host, warm);
+        }
+    }
+
+    /// <summary>Keeps what is logged before the log file is open, and hands it over once it is.</summary>
+    private sealed class EarlyLog : ILog
+    {
+        private readonly List<(LogLevel, string)> _lines = new();
+        private ILog? _to;
+
+        public void Write(LogLevel level, string line)
+        {
+            if (_to != null) { _to.Write(level, line); return; }
+            lock (_lines) _lines.Add((level, line));
+        }
+
+        public void HandTo(ILog log)
+        {
+            lock (_lines)
+            {
+                foreach (var (level, line) in _lines) log.Write(level, line);
+                _lines.Clear();
+                _to = log;
+            }
         }
     }
 
@@ -55,9 +94,9 @@ public static class Program
         scene.Socket.OnApplicationQuit();
     }
 
-    private static int RunWindow(AppOptions options, DesktopServices desktop, Runtime runtime)
+    private static int RunWindow(AppOptions options, DesktopServices desktop, RaylibHost host, Task warm)
     {
-        using var host = new RaylibHost(runtime);
+        var runtime = host.Runtime;
         using var audio = new RaylibAudio(desktop.Services.Log);
         desktop.Services.Audio = audio;
         desktop.Services.Clipboard = new RaylibClipboard();
@@ -66,7 +105,9 @@ public static class Program
 
         var scene = StartGame(options, desktop, runtime);
         host.Paused += ApplicationPause.Changed;
+        if (options.Has("report-startup")) ReportStartup(host, scene);
         host.Run(options.Seconds);
+        warm.Wait();
 
         if (options.Screenshot != null)
         {
@@ -76,6 +117,27 @@ public static class Program
         WriteDump(options, runtime);
         Stop(scene);
         return runtime.Errors.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Prints, once each, the milliseconds from the process's start to the first frame shown
+    /// ("first_frame_ms") and to the first frame that shows the lobby ("lobby_ms").
+    /// </summary>
+    private static void ReportStartup(RaylibHost host, GameSceneRefs scene)
+    {
+        var started = Process.GetCurrentProcess().StartTime;
+        bool first = false, lobby = false;
+        host.FrameDone += () =>
+        {
+            if (!host.LastFramePresented) return;
+            double ms = (DateTime.Now - started).TotalMilliseconds;
+            if (!first) { first = true; Console.WriteLine(FormattableString.Invariant($"first_frame_ms: {ms:F0}")); }
+            if (!lobby && scene.GS.currentState == UIState.Dashboard)
+            {
+                lobby = true;
+                Console.WriteLine(FormattableString.Invariant($"lobby_ms: {ms:F0}"));
+            }
+        };
     }
 
     private static int RunHeadless(AppOptions options, DesktopServices desktop, Runtime runtime)

@@ -29,9 +29,37 @@ public sealed class RaylibAudio : IAudio, IDisposable
     {
         _log = log;
         if (!openDevice) { _log.Info("audio: off"); return; }
+        if (!SoundDeviceLikely())
+        {
+            // opening the device anyway costs time and fills the terminal with the sound library's complaints
+            _log.Info("audio: no sound device or sound server found; the game stays silent");
+            return;
+        }
         Raylib.InitAudioDevice();
         Available = Raylib.IsAudioDeviceReady();
         if (!Available) _log.Warning("audio: no audio device; the game stays silent");
+    }
+
+    /// <summary>
+    /// Whether this machine seems to have somewhere to play sound: a sound server (PulseAudio or PipeWire)
+    /// or an ALSA playback device. Elsewhere than Linux the answer is always yes.
+    /// </summary>
+    public static bool SoundDeviceLikely() => SoundDeviceLikely(Environment.GetEnvironmentVariable, "/dev/snd");
+
+    internal static bool SoundDeviceLikely(Func<string, string?> env, string devices)
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (!string.IsNullOrEmpty(env("PULSE_SERVER"))) return true;
+        var run = env("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(run) && (File.Exists(Path.Combine(run, "pulse", "native")) || File.Exists(Path.Combine(run, "pipewire-0"))))
+            return true;
+        try
+        {
+            // playback devices are named pcmC<card>D<device>p
+            return Directory.Exists(devices) && Directory.EnumerateFileSystemEntries(devices, "pcmC*p").Any();
+        }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
     }
 
     public bool MusicMuted

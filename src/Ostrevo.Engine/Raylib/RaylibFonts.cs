@@ -141,12 +141,21 @@ public sealed class RaylibFonts : IDisposable
 
     private readonly List<Font> _owned = new();
 
-    public RaylibFonts(ILog? log = null)
+    public RaylibFonts(ILog? log = null) : this(log, FindFontFiles(log)) { }
+
+    /// <summary>Loads the fonts from files already looked up (<see cref="FindFontFiles"/>).</summary>
+    public RaylibFonts(ILog? log, (string? Regular, string? Bold) files)
     {
         var cps = Codepoints();
-        Regular = Load(FindFontFile("sans-serif", log), cps, log);
-        var boldFile = FindFontFile("sans-serif:bold", log);
-        Bold = boldFile != null && boldFile != Regular.Source ? Load(boldFile, cps, log) : Regular;
+        Regular = Load(files.Regular, cps, log);
+        Bold = files.Bold != null && files.Bold != Regular.Source ? Load(files.Bold, cps, log) : Regular;
+    }
+
+    /// <summary>The regular and bold files fontconfig picks (two lookups at once: each starts a process).</summary>
+    public static (string? Regular, string? Bold) FindFontFiles(ILog? log = null)
+    {
+        var bold = Task.Run(() => FindFontFile("sans-serif:bold", log));
+        return (FindFontFile("sans-serif", log), bold.Result);
     }
 
     private RaylibFont Load(string? file, int[] codepoints, ILog? log)

@@ -6,9 +6,10 @@ using RlImage = Raylib_cs.Image;
 namespace Ostrevo.Engine;
 
 /// <summary>
-/// Draws the scene with raylib's immediate-mode layer (rlgl) into whatever target is bound: the
-/// virtual-size render texture, whose pixels are virtual units. Sprites are uploaded on first use and
-/// again when their <see cref="Sprite.Version"/> changes.
+/// Draws the scene with raylib's immediate-mode layer (rlgl) into whatever target is bound: the window
+/// (the caller sets the letterbox's scale and offset as the current transform) or a virtual-size render
+/// texture for a screenshot. Sprites are uploaded on first use and again when their
+/// <see cref="Sprite.Version"/> changes.
 /// </summary>
 public sealed class RaylibRenderer : IRenderer, IDisposable
 {
@@ -28,6 +29,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly Dictionary<uint, Vector2> _fontWhites = new();
     private uint _bound;
     private Vector2 _white;
+    // where the virtual screen lies in the target's pixels, and the pixel box nothing is drawn outside of
+    private Letterbox _view = new(1, 0, 0);
+    private (int X, int Y, int W, int H) _limit;
+    private (int X, int Y, int W, int H)? _scissor;
 
     public RaylibRenderer(RaylibFonts fonts)
     {
@@ -42,10 +47,22 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Sprite textures on the GPU: atlas pages plus sprites too large for one.</summary>
     public int TextureCount => _textures.PageCount + _textures.OwnTextureCount;
 
-    /// <summary>Call inside the target's drawing block before the scene.</summary>
-    public void BeginFrame()
+    /// <summary>Call inside the target's drawing block before the scene (a target of the virtual size).</summary>
+    public void BeginFrame() =>
+        BeginFrame(new Letterbox(1, 0, 0), (0, 0, (int)Runtime.VirtualWidth, (int)Runtime.VirtualHeight));
+
+    /// <summary>
+    /// Call inside the target's drawing block before the scene: <paramref name="view"/> places virtual units
+    /// in the target's pixels (the same scale and offset the caller set as the transform), and nothing is
+    /// drawn outside the pixel box <paramref name="limit"/>.
+    /// </summary>
+    public void BeginFrame(Letterbox view, (int X, int Y, int W, int H) limit)
     {
         Rlgl.DrawRenderBatchActive();
+        _view = view;
+        _limit = limit;
+        _scissor = null;
+        SetScissor(limit);
         // mirrored nodes turn their quads over: draw both faces
         Rlgl.DisableBackfaceCulling();
         // colour blends as usual; alpha accumulates towards opaque so the frame stays opaque
@@ -57,7 +74,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void EndFrame()
     {
-        if (_clips.Count > 0) { _clips.Clear(); Raylib.EndScissorMode(); }
+        _clips.Clear();
+        if (_scissor != null) { _scissor = null; Raylib.EndScissorMode(); }
         Raylib.EndBlendMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
@@ -261,7 +279,19 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (_clips.Count == 0) return;
         _clips.RemoveAt(_clips.Count - 1);
         if (_clips.Count > 0) ApplyClip(_clips[^1]);
-        else Raylib.EndScissorMode();
+        else SetScissor(_limit);
+    }
+
+    private readonly Dictionary<(string Text, float Size, bool Bold), float> _widths = new();
+
+    /// <summary>The width of a run of text as drawn, in virtual units (kept: the same texts come every frame).</summary>
+    public float TextWidth(string text, float fontSize, bool bold)
+    {
+        if (text.Length == 0) return 0;
+        if (_widths.TryGetValue((text, fontSize, bold), out var known)) return known;
+        if (_widths.Count >= 8192) _widths.Clear();
+        var font = _fonts.Get(bold);
+        return _widths[(text, fontSize, bold)] = Raylib.MeasureTextEx(font.Font, text, fontSize, font.Metrics.Spacing(fontSize)).X;
     }
 
     /// <summary>The scissor box in whole pixels covering a rectangle (never negative).</summary>
@@ -272,10 +302,21 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         return (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
-    private static void ApplyClip(RectF r)
+    /// <summary>The pixel box of a virtual rectangle in the target, within the frame's limit.</summary>
+    private void ApplyClip(RectF r)
     {
-        var (x, y, w, h) = PixelBox(r);
-        Raylib.BeginScissorMode(x, y, w, h);
+        var p = new RectF(_view.OffsetX + r.X * _view.Scale, _view.OffsetY + r.Y * _view.Scale, r.W * _view.Scale, r.H * _view.Scale);
+        var (x, y, w, h) = PixelBox(p);
+        int x0 = Math.Max(x, _limit.X), y0 = Math.Max(y, _limit.Y);
+        int x1 = Math.Min(x + w, _limit.X + _limit.W), y1 = Math.Min(y + h, _limit.Y + _limit.H);
+        SetScissor((x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0)));
+    }
+
+    private void SetScissor((int X, int Y, int W, int H) box)
+    {
+        if (_scissor == box) return;
+        _scissor = box;
+        Raylib.BeginScissorMode(box.X, box.Y, box.W, box.H); // draws what is batched first
     }
 
     public void Dispose() => _textures.Dispose();

@@ -312,8 +312,16 @@ public class Node
         set => AnchoredPosition = value - AnchorReference();
     }
 
-    public Matrix3x2 LocalMatrix =>
-        Matrix3x2.CreateScale(Scale) * Matrix3x2.CreateRotation(Rotation * MathF.PI / 180f) * Matrix3x2.CreateTranslation(LocalPosition);
+    public Matrix3x2 LocalMatrix
+    {
+        get
+        {
+            var p = LocalPosition;
+            // unturned (most nodes): the same matrix without the sine and cosine
+            if (Rotation == 0) return new Matrix3x2(Scale.X, 0, 0, Scale.Y, p.X, p.Y);
+            return Matrix3x2.CreateScale(Scale) * Matrix3x2.CreateRotation(Rotation * MathF.PI / 180f) * Matrix3x2.CreateTranslation(p);
+        }
+    }
 
     public Matrix3x2 WorldMatrix => _parent == null ? LocalMatrix : LocalMatrix * _parent.WorldMatrix;
 

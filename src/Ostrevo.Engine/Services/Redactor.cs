@@ -140,7 +140,7 @@ public static class Redactor
             "(?<q>\"(?:" + names + ")\"\\s*:\\s*)(?:\"(?:[^\"\\\\]|\\\\.)*\"|[^,}\\]\\s]+)" +
             "|(?<e>(?<bs>\\\\+)\"(?:" + names + ")\\k<bs>\"\\s*:\\s*)(?:\\\\+\"(?:[^\"\\\\]|\\\\(?!\\\\*\"))*\\\\+\"|[^,}\\]\\s\\\\]+)" +
             "|(?<kv>\\b(?:" + names + ")=)(?:\"(?:[^\"\\\\]|\\\\.)*\"|[^&\\s,;]+)",
-            RegexOptions.IgnoreCase | RegexOptions.Compiled);
+            RegexOptions.IgnoreCase); // interpreted: compiling it costs a quarter second at every start, and again per key added
     }
 
     public static string Redact(string? line)

@@ -14,7 +14,7 @@ public abstract class Graphic : Component
 public enum ImageKind { Simple, RadialFill, HorizontalFill, VerticalFill }
 
 /// <summary>A picture or a plain colour filling the node's rectangle.</summary>
-public sealed class Image : Graphic
+public sealed partial class Image : Graphic
 {
     public Sprite? Sprite;
     public ImageKind Kind = ImageKind.Simple;
@@ -44,9 +44,13 @@ public sealed class Image : Graphic
         switch (Kind)
         {
             case ImageKind.RadialFill:
-                if (FillAmount <= 0) return;
-                r.DrawRadial(Sprite, ctx.Corners(rect), tint, Math.Min(1f, FillAmount), FillClockwise);
+            {
+                var corners = ctx.Corners(rect);
+                float amount = ShownFill(corners, Math.Min(1f, FillAmount), Runtime.PixelsPerUnit);
+                if (amount <= 0) return;
+                r.DrawRadial(Sprite, corners, tint, amount, FillClockwise);
                 return;
+            }
             case ImageKind.HorizontalFill:
             {
                 float a = Math.Clamp(FillAmount, 0, 1);
@@ -68,6 +72,22 @@ public sealed class Image : Graphic
                 else r.DrawQuad(Sprite, ctx.Corners(rect), tint, new RectF(0, 0, 1, 1));
                 return;
         }
+    }
+}
+
+public sealed partial class Image
+{
+    /// <summary>
+    /// A radial fill as shown: the sweep's end runs round the rectangle's edge in whole screen pixels, so a
+    /// fill that creeps (a turn timer) changes the picture only when a pixel changes.
+    /// </summary>
+    internal static float ShownFill(in Quad corners, float amount, float pixelsPerUnit)
+    {
+        if (amount <= 0 || amount >= 1) return amount;
+        float edge = 2 * (Vector2.Distance(corners.TL, corners.TR) + Vector2.Distance(corners.TL, corners.BL)) * pixelsPerUnit;
+        if (!(edge >= 8)) return amount;
+        float steps = MathF.Ceiling(edge);
+        return MathF.Round(amount * steps) / steps;
     }
 }
 

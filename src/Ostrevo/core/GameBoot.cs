@@ -27,6 +27,27 @@ public static class GameBoot
             if (SoundBank.Get(clip) is AudioClipData data) audio.Register(alias, data);
     }
 
+    /// <summary>
+    /// Makes every generated picture (and the sounds, when they will be heard) on the thread pool, so that
+    /// the scene finds them made; the caches hand out each one once, whoever asks first.
+    /// </summary>
+    public static Task WarmUp(bool withSounds)
+    {
+        // the game icon is encoded ahead too, for the cache file the first frame writes
+        WireCodec();
+        var encode = GS.EncodePng;
+        _iconAhead = Task.Run(() => Art("game-icon") is Sprite s ? (s, encode(s)) : ((Sprite?)null, Array.Empty<byte>()));
+        return Task.Run(() =>
+        {
+            var names = CardArt.AllNames.Concat(GameArt.Names).ToList();
+            var jobs = names.Select(n => (Action)(() => { _ = Art(n); })).ToList();
+            if (withSounds) jobs.AddRange(SoundBank.Names.Select(n => (Action)(() => { _ = SoundBank.Get(n); })));
+            Parallel.Invoke(jobs.ToArray());
+        });
+    }
+
+    private static Task<(Sprite? Icon, byte[] Png)>? _iconAhead;
+
     /// <summary>The picture codec of the game (icon written to the cache, downloaded pictures read).</summary>
     public static void WireCodec()
     {
@@ -84,7 +105,13 @@ public static class GameBoot
         UiKit.Art = Art;
         GS.CardFaceSource = CardFaces;
         WireCodec();
-        RegisterSounds(rt.Services.Audio);
+        if (_iconAhead is { } ahead)
+        {
+            var encode = GS.EncodePng;
+            GS.EncodePng = s => ReferenceEquals(ahead.Result.Icon, s) ? ahead.Result.Png : encode(s);
+        }
+        // a machine without a sound device hears nothing: no need to make the sounds
+        if (rt.Services.Audio is not RaylibAudio { Available: false }) RegisterSounds(rt.Services.Audio);
         return GameScene.Build(rt, new SceneOptions { Settings = settings, LinkFactory = link });
     }
 }

@@ -1,0 +1,122 @@
+using System.Diagnostics;
+using Ostrevo.Engine;
+using Ostrevo.Engine.Desktop;
+
+namespace Ostrevo.Bench;
+
+/// <summary>
+/// What a still screen costs: the game in a window (the same start as the program), brought to the
+/// sign-in screen, the lobby, or a table of "28" where the player is to play a card, then run for 10 s at
+/// its frame rate with nothing touched. Each screen runs in a process of its own, so that none inherits
+/// another's memory; the figures are that process's cores (CPU time over wall time) and resident set.
+/// </summary>
+public static class IdleBench
+{
+    public static readonly string[] Screens = { "signin", "lobby", "table" };
+    private const double MeasureSeconds = 10;
+    private static double _update, _draw, _area;
+    private static int _frames, _shown;
+
+    public static int Run(string[] args)
+    {
+        using var display = Display.Open();
+        if (!display.Available) { Console.WriteLine("idle_cores: skipped (no DISPLAY and no Xvfb)"); return 0; }
+        using var server = GameServer.Start(pace: 0.25, robotDelayMs: 200);
+        Console.WriteLine("display: " + display.Name);
+        int status = 0;
+        foreach (var screen in args.Length > 0 ? args : Screens)
+        {
+            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
+            foreach (var a in new[] { typeof(IdleBench).Assembly.Location, "idle-screen", screen, server.BaseUrl }) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            string? line;
+            while ((line = p.StandardOutput.ReadLine()) != null) Console.WriteLine(line);
+            p.WaitForExit();
+            if (p.ExitCode != 0) status = 1;
+        }
+        return status;
+    }
+
+    /// <summary>In the child process: reach one screen, let it settle, measure.</summary>
+    public static int Screen(string screen, string server)
+    {
+        var data = Directory.CreateTempSubdirectory("ostrevo-bench-idle").FullName;
+        try
+        {
+            using var desktop = DesktopServices.Create(data, options: new DesktopOptions { Echo = false });
+            var rt = new Runtime(desktop.Services);
+            desktop.Bind(rt);
+            using var host = new RaylibHost(rt);
+            using var audio = new RaylibAudio(desktop.Services.Log);
+            desktop.Services.Audio = audio;
+            host.Audio = audio;
+            if (screen != "signin") desktop.Services.Preferences.SetInt("session", (int)GameSession.Guest);
+            var settings = GameSettings.Load(null, new Dictionary<string, string> { ["ServerLocal"] = server, ["ServerType"] = "Local" }, _ => null);
+            var scene = GameBoot.Start(rt, settings, () => new SocketIoLink(desktop.Services.Log));
+            try
+            {
+                bool reached = screen switch
+                {
+                    "signin" => RunUntil(host, () => scene.GS.currentState == UIState.Login && PreLoader.Inst is { } p && !UiKit.Shown(p.Node), 30),
+                    "lobby" => ReachLobby(host, scene),
+                    "table" => ReachLobby(host, scene) && ReachCardTurn(host),
+                    _ => throw new ArgumentException("screen: " + screen),
+                };
+                if (!reached) { Console.WriteLine($"{screen}_idle_cores: not reached"); return 1; }
+                host.Run(3.0); // settle: the last tweens end, the runtime compiles its hot code
+                var me = Process.GetCurrentProcess();
+                var cpu0 = me.TotalProcessorTime;
+                long presented0 = host.FramesPresented, skipped0 = host.FramesSkipped;
+                var wall = Stopwatch.StartNew();
+                host.FrameDone += () =>
+                {
+                    _frames++; _update += host.LastUpdateMs; _draw += host.LastDrawMs;
+                    if (host.LastFramePresented) { _shown++; _area += host.LastRedrawn.W * (double)host.LastRedrawn.H; }
+                };
+                host.Run(MeasureSeconds);
+                double seconds = wall.Elapsed.TotalSeconds;
+                me.Refresh();
+                double cores = (me.TotalProcessorTime - cpu0).TotalSeconds / seconds;
+                Console.WriteLine(FormattableString.Invariant($"{screen}_idle_cores: {cores:F3}"));
+                Console.WriteLine(FormattableString.Invariant($"{screen}_idle_rss_mb: {me.WorkingSet64 / (1024.0 * 1024):F0}"));
+                Console.WriteLine($"{screen}_frames_shown: {host.FramesPresented - presented0} of {host.FramesPresented - presented0 + host.FramesSkipped - skipped0}");
+                var gc = GC.GetGCMemoryInfo();
+                Console.WriteLine(FormattableString.Invariant($"{screen}_managed_heap_mb: {GC.GetTotalMemory(false) / 1048576.0:F0} committed {gc.TotalCommittedBytes / 1048576.0:F0}"));
+                Console.WriteLine(FormattableString.Invariant($"{screen}_frame_ms: update {_update / Math.Max(1, _frames):F3} draw {_draw / Math.Max(1, _frames):F3} redrawn_px {_area / Math.Max(1, _shown):F0} textures {host.Renderer.TextureCount}"));
+                return 0;
+            }
+            finally { scene.Socket.OnApplicationQuit(); }
+        }
+        finally { try { Directory.Delete(data, true); } catch (IOException) { } }
+    }
+
+    private static bool ReachLobby(RaylibHost host, GameSceneRefs scene)
+    {
+        if (!RunUntil(host, () => scene.GS.currentState == UIState.Dashboard && scene.GS._myDetail.username.Length > 0, 30)) return false;
+        host.Run(1.5);
+        DailyBonusUI.Inst?.Node.Destroy(); // a first sign-in brings the bonus wheel
+        return true;
+    }
+
+    /// <summary>Joins a table of "28", passes every bid, and waits for the player's turn with the whole hand.</summary>
+    private static bool ReachCardTurn(RaylibHost host)
+    {
+        DashboardUI.Inst!.OnPlaymodeClick("28Cards");
+        return RunUntil(host, () =>
+        {
+            BidSelectionUI.Inst?.onBidSelectionClick(0);
+            return PlayUI.Inst is { isMyTurn: true } t && t.UserCards.Count == 8 && t.UserCards.All(c => !Tweens.IsTweening(c.Node));
+        }, 120);
+    }
+
+    private static bool RunUntil(RaylibHost host, Func<bool> done, double seconds)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < seconds)
+        {
+            if (done()) return true;
+            host.Run(0.05);
+        }
+        return done();
+    }
+}

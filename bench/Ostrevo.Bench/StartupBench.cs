@@ -1,0 +1,69 @@
+using System.Diagnostics;
+
+namespace Ostrevo.Bench;
+
+/// <summary>
+/// Start-up of the real game process against the local game server, signed in as the stored guest: the
+/// game prints the milliseconds from its process start to the first frame shown and to the lobby shown
+/// (--report-startup). One run first makes the guest account and warms the disk cache; the medians of
+/// the runs after it are printed.
+/// </summary>
+public static class StartupBench
+{
+    public static int Run(string[] args)
+    {
+        int runs = args.Length > 0 && int.TryParse(args[0], out var r) && r > 0 ? r : 7;
+        using var display = Display.Open();
+        if (!display.Available) { Console.WriteLine("first_frame_ms: skipped (no DISPLAY and no Xvfb)"); return 0; }
+        using var server = GameServer.Start();
+        var data = Directory.CreateTempSubdirectory("ostrevo-bench-startup").FullName;
+        try
+        {
+            Console.WriteLine("display: " + display.Name);
+            Once(server.BaseUrl, data); // the guest account is made and stored
+            var first = new List<double>();
+            var lobby = new List<double>();
+            for (int i = 0; i < runs; i++)
+            {
+                var (f, l) = Once(server.BaseUrl, data);
+                if (f is double fm) first.Add(fm);
+                if (l is double lm) lobby.Add(lm);
+            }
+            Console.WriteLine($"runs: {runs}");
+            Console.WriteLine(FormattableString.Invariant($"first_frame_ms: {SceneBench.Median(first.ToArray()):F0}"));
+            Console.WriteLine(FormattableString.Invariant($"lobby_ms: {SceneBench.Median(lobby.ToArray()):F0}"));
+            Console.WriteLine(FormattableString.Invariant($"first_frame_ms_range: {first.Min():F0}-{first.Max():F0}"));
+            Console.WriteLine(FormattableString.Invariant($"lobby_ms_range: {lobby.Min():F0}-{lobby.Max():F0}"));
+            return first.Count == runs && lobby.Count == runs ? 0 : 1;
+        }
+        finally { Directory.Delete(data, true); }
+    }
+
+    /// <summary>One start of the game, stopped once the lobby shows (or after 30 s).</summary>
+    private static (double? First, double? Lobby) Once(string server, string data)
+    {
+        var game = Path.Combine(AppContext.BaseDirectory, "Ostrevo.dll");
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { game, "--data-dir", data, "--server", server, "--pref", "session=1", "--report-startup", "--seconds", "30" })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("the game did not start");
+        p.BeginErrorReadLine();
+        double? first = null, lobby = null;
+        using var done = new ManualResetEventSlim();
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) { done.Set(); return; }
+            if (Read(e.Data, "first_frame_ms") is double f) first = f;
+            if (Read(e.Data, "lobby_ms") is double l) { lobby = l; done.Set(); }
+        };
+        p.BeginOutputReadLine();
+        done.Wait(TimeSpan.FromSeconds(40));
+        if (!p.HasExited) { p.Kill(entireProcessTree: true); p.WaitForExit(5000); }
+        return (first, lobby);
+    }
+
+    private static double? Read(string line, string name) =>
+        line.StartsWith(name + ": ", StringComparison.Ordinal) &&
+        double.TryParse(line[(name.Length + 2)..], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v)
+            ? v : null;
+}

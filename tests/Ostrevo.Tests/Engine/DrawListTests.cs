@@ -1,0 +1,195 @@
+using System.Numerics;
+using Ostrevo.Engine;
+
+namespace Ostrevo.Tests.Engine;
+
+/// <summary>
+/// The change signal of the window: a frame recorded as drawing calls, compared with the frame shown,
+/// says whether anything visible changed and where.
+/// </summary>
+public sealed class DrawListTests
+{
+    private static float Width(string text, float size, bool bold) => text.Length * size * 0.5f;
+
+    /// <summary>A scene of two panels far apart, a text, a picture and a clipped child.</summary>
+    private sealed class Scene
+    {
+        public readonly Runtime Rt = new();
+        public readonly Node Left, Right, Label, Picture, Mask, Clipped, Hidden;
+        public readonly Sprite Sprite = new("s", 4, 4);
+
+        public Scene()
+        {
+            Left = Panel("Left", 100, 100, 200, 200, new Color(200, 30, 30));
+            Right = Panel("Right", 800, 1600, 200, 200, new Color(30, 30, 200));
+            Label = Rt.Root.CreateChild("Label").Place(0, 0, 100, 900, 600, 80);
+            Label.Add(new Text("Hello", 40));
+            Picture = Rt.Root.CreateChild("Picture").Place(0, 0, 700, 100, 100, 100);
+            Picture.Add(new Image(Sprite));
+            Mask = Rt.Root.CreateChild("Mask").Place(0, 0, 100, 1300, 300, 300);
+            Mask.Add<RectMask>();
+            Clipped = Mask.CreateChild("Clipped").Place(0, 0, 200, 0, 300, 300);
+            Clipped.Add(new Image(Color.White));
+            Hidden = Panel("Hidden", 600, 600, 100, 100, Color.White);
+            Hidden.Add(new CanvasGroup { Alpha = 0 });
+        }
+
+        private Node Panel(string name, float x, float y, float w, float h, Color c)
+        {
+            var n = Rt.Root.CreateChild(name).Place(0, 0, x, y, w, h);
+            n.Add(new Image(c));
+            return n;
+        }
+
+        public DrawList Record()
+        {
+            var list = new DrawList();
+            list.Record(Rt);
+            return list;
+        }
+    }
+
+    private static bool Inside(RectF outer, RectF inner) =>
+        outer.X <= inner.X && outer.Y <= inner.Y && outer.Right >= inner.Right && outer.Bottom >= inner.Bottom;
+
+    private static bool Touches(RectF a, RectF b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+
+    public static TheoryData<string> Changes => new()
+    {
+        "move", "recolour", "text", "deactivate", "add", "sprite pixels", "rotate", "clip moves", "fade",
+    };
+
+    /// <summary>
+    /// Each change: the area must hold every pixel the change can touch (where the thing was and where it
+    /// is now) and must not reach the panel far away that did not change.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_change_is_found_and_its_area_holds_the_old_and_the_new_place_only(string change)
+    {
+        var s = new Scene();
+        var before = s.Record();
+        RectF[] touched = change switch
+        {
+            "move" => [new(100, 100, 200, 200), new(150, 120, 200, 200)],
+            "recolour" => [new(100, 100, 200, 200)],
+            "text" => [new(300, 910, 200, 60)], // the longer line, centred in its box
+            "deactivate" => [new(100, 100, 200, 200)],
+            "add" => [new(400, 400, 50, 50)],
+            "sprite pixels" => [new(700, 100, 100, 100)],
+            "rotate" => [new(100, 100, 200, 200)],
+            "clip moves" => [new(300, 1300, 100, 300)],
+            "fade" => [new(100, 100, 200, 200)],
+            _ => throw new ArgumentException(change),
+        };
+        switch (change)
+        {
+            case "move": s.Left.AnchoredPosition = new Vector2(150, 120); break;
+            case "recolour": s.Left.Get<Image>()!.Color = new Color(200, 30, 31); break;
+            case "text": s.Label.Get<Text>()!.Content = "Hello there"; break;
+            case "deactivate": s.Left.SetActive(false); break;
+            case "add": s.Rt.Root.CreateChild("New").Place(0, 0, 400, 400, 50, 50).Add(new Image(Color.White)); break;
+            case "sprite pixels": s.Sprite.Pixels[0] = 9; s.Sprite.MarkDirty(); break;
+            case "rotate": s.Left.Rotation = 1; break;
+            case "clip moves": s.Mask.SizeDelta = new Vector2(200, 300); break; // the child's right part is cut off now
+            case "fade": s.Left.Add(new CanvasGroup { Alpha = 0.5f }); break;
+        }
+        var after = s.Record();
+
+        var area = DrawList.Difference(before, after, Width);
+        Assert.NotNull(area);
+        // the rotated panel's corners stick out a little: allow for them
+        var grown = new RectF(area.Value.X - 3, area.Value.Y - 3, area.Value.W + 6, area.Value.H + 6);
+        foreach (var t in touched) Assert.True(Inside(grown, t), $"{change}: {area} holds {t}");
+        Assert.False(Touches(area.Value, new RectF(800, 1600, 200, 200)), $"{change}: {area} reaches the far panel");
+    }
+
+    [Fact]
+    public void Frames_that_draw_the_same_pixels_are_the_same_though_the_scene_changed_where_nothing_shows()
+    {
+        var s = new Scene();
+        var before = s.Record();
+        Assert.Null(DrawList.Difference(before, s.Record(), Width)); // nothing touched
+
+        s.Hidden.AnchoredPosition += new Vector2(50, 0);  // moves while faded out
+        s.Clipped.Get<Image>()!.Color = Color.White;      // set to what it already was
+        s.Left.Name = "Renamed";                          // names are not drawn
+        var far = s.Mask.CreateChild("Outside").Place(0, 0, 2000, 0, 100, 100); // drawn, but clipped away entirely
+        far.Add(new Image(Color.White));
+        Assert.Null(DrawList.Difference(before, s.Record(), Width));
+    }
+
+    [Fact]
+    public void Changes_far_apart_in_lists_of_different_lengths_both_count()
+    {
+        var s = new Scene();
+        var before = s.Record();
+        s.Left.AnchoredPosition = new Vector2(120, 100);
+        s.Rt.Root.CreateChild("Late").Place(0, 0, 600, 1700, 50, 50).Add(new Image(Color.White)); // drawn last: the lists differ in length
+        var area = DrawList.Difference(before, s.Record(), Width)!.Value;
+        Assert.True(Inside(area, new RectF(100, 100, 220, 200)) && Inside(area, new RectF(600, 1700, 50, 50)), area.ToString());
+    }
+
+    [Fact]
+    public void A_replayed_list_draws_the_same_calls_under_the_same_clips()
+    {
+        var s = new Scene();
+        var inner = s.Clipped.CreateChild("Inner").Place(0, 0, 0, 0, 50, 50);
+        inner.Add<RectMask>();
+        inner.CreateChild("Deep").Place(0, 0, 10, 10, 500, 500).Add(new Image(Color.Black));
+        var recorded = s.Record();
+        var copy = new DrawList();
+        recorded.Replay(copy);
+        Assert.Equal(recorded.Count, copy.Count);
+        for (int i = 0; i < recorded.Count; i++) Assert.True(recorded[i].Equals(copy[i]), "call " + i);
+        Assert.Null(DrawList.Difference(recorded, copy, Width));
+    }
+
+    public static TheoryData<float, float> FillCases => new()
+    {
+        // the rectangle's size in units, screen pixels per unit
+        { 120, 0.5f }, { 120, 1f }, { 40, 0.25f }, { 600, 2f },
+    };
+
+    /// <summary>
+    /// A turn ring creeping from empty to full shows a new picture only when its sweep moves a whole
+    /// pixel along the edge, and what it shows is never more than half a pixel off.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(FillCases))]
+    public void A_creeping_radial_fill_changes_once_a_pixel(float size, float pixelsPerUnit)
+    {
+        var q = Quad.FromRect(new RectF(0, 0, size, size), Matrix3x2.Identity);
+        float edgePixels = 4 * size * pixelsPerUnit;
+        var shown = new HashSet<float>();
+        for (int i = 1; i < 20000; i++)
+        {
+            float amount = i / 20000f;
+            float s = Image.ShownFill(q, amount, pixelsPerUnit);
+            shown.Add(s);
+            Assert.True(MathF.Abs(s - amount) * edgePixels <= 0.5f + 1e-3f, $"{amount} shown as {s}");
+        }
+        Assert.InRange(shown.Count, edgePixels - 1, edgePixels + 1);
+        Assert.Equal(0.33371f, Image.ShownFill(q, 0.33371f, 0)); // a screenshot draws it exactly
+        Assert.Equal(0f, Image.ShownFill(q, 0, pixelsPerUnit));
+        Assert.Equal(1f, Image.ShownFill(q, 1, pixelsPerUnit));
+    }
+
+    public static TheoryData<float, float, float, int, int, int, int> PixelCases => new()
+    {
+        // letterbox scale and offsets, a virtual box's x and width, the expected window pixels' x and width
+        { 0.5f, 0, 0, 100, 200, 49, 102 },     // half size: 50..150 with a pixel to spare each side
+        { 0.5f, 0, 0, 101, 3, 49, 4 },         // a sliver keeps its whole pixels
+        { 1f, 30, 0, -50, 100, 0, 81 },        // clamped at the window's left edge
+        { 0.25f, 0, 0, 1000, 200, 249, 21 },   // clamped at the right edge (a 270 px window)
+    };
+
+    [Theory]
+    [MemberData(nameof(PixelCases))]
+    public void A_change_area_covers_its_window_pixels_inside_the_window(float scale, float ox, float oy, int x, int w, int px, int pw)
+    {
+        var box = new Letterbox(scale, ox, oy);
+        var (X, _, W, _) = RaylibHost.PixelArea(box, new RectF(x, 10, w, 10), (270, 480));
+        Assert.Equal((px, pw), (X, W));
+    }
+}
