@@ -195,7 +195,7 @@ class Sandbox {
     const now = Date.now();
     return this.robots.slice(0, 3).map((r, i) => ({
       pp: r.pp,
-      message: `${r.userName} won ${(5000 * (i + 1)).toLocaleString('en-US')} chips at "${i % 2 ? '29' : '28'}"`,
+      message: `${r.userName} won ${(5000 * (i + 1)).toLocaleString('en-US')} chips playing ${i % 2 ? '29' : '28'}`,
       time: new Date(now - (i + 1) * 7 * 60000).toISOString().slice(0, 19),
     }));
   }
