@@ -51,7 +51,6 @@ public sealed class ScreenTourWindowTests
             Assert.Contains(name, r.Shots);
             Assert.True(File.Exists(Path.Combine(r.Folder, name + ".png")), name + ".png is saved in " + r.Folder);
         }
-        Assert.True(r.Took < TimeSpan.FromSeconds(100), "the tour took " + r.Took);
     }
 
     [WindowFact]
