@@ -202,6 +202,13 @@ class Table {
     }
   }
 
+  // The "lastBid" a bid turn carries: the highest bid so far, and never below the bid under the game's
+  // lowest, so the client's grid (which starts at 14 for both games) offers only the bids this game
+  // allows: from 16 at "29".
+  bidFloor(r) {
+    return Math.max(r.highest, this.rules.minBid - 1);
+  }
+
   secondsLeft() {
     return Math.max(0, Math.round(((this.deadline || 0) - Date.now()) / 1000));
   }
@@ -229,7 +236,7 @@ class Table {
     const r = this.round;
     if (!p || !r) return;
     const left = this.secondsLeft();
-    if (p.kind === 'bid') this.deliver(player, 'BTS', { nt: p.si, lastBid: r.highest, timer: left });
+    if (p.kind === 'bid') this.deliver(player, 'BTS', { nt: p.si, lastBid: this.bidFloor(r), timer: left });
     else if (p.kind === 'trump') this.deliver(player, 'TTS', { tos: p.si, timer: left });
     else if (p.kind === 'card') this.deliver(player, 'UTS', { nt: p.si, turnTime: left, isOpenTrump: this.mayReveal(p.si) });
   }
@@ -396,7 +403,7 @@ class Table {
       if ((r.bidder >= 0 && passed.size === 3) || r.highest === maxBid) break;
       if (passed.has(si) || si === r.bidder) continue;
       r.turn = si;
-      this.send('BTS', { nt: si, lastBid: r.highest, timer: this.timers.BTT });
+      this.send('BTS', { nt: si, lastBid: this.bidFloor(r), timer: this.timers.BTT });
       const validate = (d) => {
         const bid = Number(d.bid);
         if (!Number.isInteger(bid)) return { error: 'Please choose a bid' };
@@ -636,7 +643,7 @@ class Table {
     };
     if (tst === undefined) return data;
     const timer = this.secondsLeft();
-    Object.assign(data, { tst, tos: r ? r.turn : 0, lastBid: r ? r.highest : 0, Timer: timer, ath, ap: 4 });
+    Object.assign(data, { tst, tos: r ? r.turn : 0, lastBid: r ? this.bidFloor(r) : 0, Timer: timer, ath, ap: 4 });
     if (r && tst === 'RoundStarted') data.isOpenTrump = r.turn >= 0 && this.mayReveal(r.turn);
     if (r && tst === 'chooseDouble') data.ChooseDoubleTeamIndex = r.doubleTeam;
     if (r && tst === 'chooseSingleHand') data.si = r.bidder;

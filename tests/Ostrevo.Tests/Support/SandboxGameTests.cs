@@ -226,7 +226,8 @@ public sealed class SandboxGameTests : IAsyncLifetime
                     break;
                 case "BTS" when Int(d, "nt") == Si:
                     int last = Int(d, "lastBid");
-                    await SendAsync("selectedBid", new JsonObject { ["bid"] = last == 0 ? (Game == "29Cards" ? 16 : 14) : last < 17 ? last + 1 : 0 });
+                    int lowest = Game == "29Cards" ? 16 : 14;
+                    await SendAsync("selectedBid", new JsonObject { ["bid"] = last < lowest ? lowest : last < 17 ? last + 1 : 0 });
                     break;
                 case "selectedBid" when Int(d, "bid") > 0:
                     bidder = Int(d, "si");

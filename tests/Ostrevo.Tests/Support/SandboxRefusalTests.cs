@@ -66,7 +66,7 @@ public sealed class SandboxRefusalTests(RefusalServer fixture) : IClassFixture<R
             bool now = (moment, turn) switch
             {
                 (Moment.Bid, "BTS") => true,
-                (Moment.OpeningBid, "BTS") => (int)(d["lastBid"] ?? 0) == 0,
+                (Moment.OpeningBid, "BTS") => (int)(d["lastBid"] ?? 0) < p.MinBid,
                 (Moment.Trump, "TTS") => true,
                 (Moment.Play, "UTS") => true,
                 (Moment.CanFollow, "UTS") => p.Trick.Count > 0 && OffSuit(p) != "" && p.Hand.Any(c => c[0] == p.Trick[0].Card[0]),

@@ -169,7 +169,8 @@ public sealed class TablePlayer : IAsyncDisposable
         {
             case "BTS":
                 int last = (int)(d["lastBid"] ?? 0);
-                await SendAsync("selectedBid", new JsonObject { ["bid"] = last == 0 ? MinBid : 0 });
+                // the opening turn: nobody has bid yet, so the last bid is below the game's lowest
+                await SendAsync("selectedBid", new JsonObject { ["bid"] = last < MinBid ? MinBid : 0 });
                 break;
             case "TTS":
                 await SendAsync("selectedTrump", new JsonObject { ["trumpcard"] = Game == "28Cards" ? Hand[0] : Hand[0][..1] });
