@@ -191,9 +191,10 @@ public static class PlayUITemplate
 
     private static void BuildPanels(Node root, PlayUI ui)
     {
-        var bid = UiKit.Panel(root, "HighestBid", -300, -760, 420, 56, new Color(0, 0, 0, 130), 28);
+        // left of the private table's code, which sits in the middle at the same height
+        var bid = UiKit.Panel(root, "HighestBid", -355, -760, 320, 56, new Color(0, 0, 0, 130), 28);
         bid.Raycast = false;
-        ui.highestBidTxt = UiKit.Label(bid.Node, "HighestBidTxt", "", 0, 0, 400, 50, 30, UiKit.Gold);
+        ui.highestBidTxt = UiKit.Label(bid.Node, "HighestBidTxt", "", 0, 0, 300, 50, 30, UiKit.Gold);
         bid.Node.SetActive(false);
 
         var dbl = UiKit.Panel(root, "DoubleLevel", -300, -700, 420, 50, new Color(120, 20, 30, 170), 25);
