@@ -11,7 +11,7 @@ function parseArgs(argv, defaultMode, modes) {
   const o = {
     mode: defaultMode, host: '127.0.0.1', port: 0, parentStdin: false, quiet: false, encrypt: false, key: null, iv: null,
     dataDir: process.env.OSTREVO_SERVER_DATA_DIR || null,
-    table: { robotDelayMs: env('OSTREVO_SANDBOX_ROBOT_DELAY_MS', 1000), pace: env('OSTREVO_SANDBOX_PACE', 1), roundTimer: 5, seatWait: 5, privateWait: 60 },
+    table: { robotDelayMs: env('OSTREVO_SANDBOX_ROBOT_DELAY_MS', 1000), pace: env('OSTREVO_SANDBOX_PACE', 1), roundTimer: 5, seatWait: 5, privateWait: 60, gamePoints: env('OSTREVO_SANDBOX_GAME_POINTS', 6) },
   };
   const number = (name, text) => {
     const n = Number(text);
@@ -54,8 +54,14 @@ function parseArgs(argv, defaultMode, modes) {
       case '--round-timer': o.table.roundTimer = Math.round(number(a, value())); break;
       case '--seat-wait': o.table.seatWait = number(a, value()); break;
       case '--private-wait': o.table.privateWait = number(a, value()); break;
+      case '--game-points': {
+        const n = Number(value());
+        if (!Number.isInteger(n) || n < 1) throw new Error('--game-points needs a whole number of 1 or more');
+        o.table.gamePoints = n;
+        break;
+      }
       case '--help': case '-h':
-        process.stdout.write(`usage: node server.js [${Object.keys(modes).map((m) => '--' + m).join(' | ')}] [--host 127.0.0.1] [--port N] [--parent-stdin] [--quiet] [--encrypt --key K --iv V] [--data-dir DIR] [--robot-delay-ms N] [--pace F] [--round-timer S] [--seat-wait S] [--private-wait S]\n`);
+        process.stdout.write(`usage: node server.js [${Object.keys(modes).map((m) => '--' + m).join(' | ')}] [--host 127.0.0.1] [--port N] [--parent-stdin] [--quiet] [--encrypt --key K --iv V] [--data-dir DIR] [--robot-delay-ms N] [--pace F] [--round-timer S] [--seat-wait S] [--private-wait S] [--game-points N]\n`);
         process.exit(0);
         break;
       default: throw new Error(`unknown option ${a}`);

@@ -7,7 +7,6 @@ const R = require('./rules28');
 class Closed extends Error {}
 
 // game points that win (or, negative, lose) the game; a test may ask for shorter games
-const TARGET = Number(process.env.OSTREVO_SANDBOX_GAME_POINTS) > 0 ? Number(process.env.OSTREVO_SANDBOX_GAME_POINTS) : 6;
 // Pauses (ms, times the pace) that give the client's animations their time.
 const PAUSE = { seat: 1000, boot: 1500, deal: 1500, trump: 800, notice: 1200, trick: 900, collect: 1100, result: 5000 };
 const next = (si) => (si + 1) % 4;
@@ -15,8 +14,8 @@ const next = (si) => (si + 1) % 4;
 class Table {
   // Seats fill with people (addPerson) while the table gathers, then robots take the empty ones.
   // deliver(player, en, data) reaches one person's link; online(player) says whether it is up.
-  constructor({ id, game, subGameType, boot, isPrivate = false, code = '', robots, deliver, online = () => true, timers, gatherMs = 0, pace = 1, robotDelayMs = 1000, roundTimer = 5, rng = Math.random, log = () => {}, onClose = () => {} }) {
-    Object.assign(this, { id, game, subGameType, boot, isPrivate, code, robots: robots.slice(), deliver, online, timers, gatherMs, pace, robotDelayMs, roundTimer, rng, log, onClose });
+  constructor({ id, game, subGameType, boot, isPrivate = false, code = '', robots, deliver, online = () => true, timers, gatherMs = 0, pace = 1, robotDelayMs = 1000, roundTimer = 5, gamePoints = 6, rng = Math.random, log = () => {}, onClose = () => {} }) {
+    Object.assign(this, { id, game, subGameType, boot, isPrivate, code, robots: robots.slice(), deliver, online, timers, gatherMs, pace, robotDelayMs, roundTimer, gamePoints, rng, log, onClose });
     this.rules = R.GAMES[game];
     this.closed = false;
     this.started = false;
@@ -587,7 +586,7 @@ class Table {
     gained[bt] = delta;
     this.totals[bt] += delta;
     this.history.push([0, 1].map((t) => ({ si: t, roundPoints: gained[t], totalPoints: this.totals[t] })));
-    const winner = this.totals[bt] >= TARGET ? bt : this.totals[bt] <= -TARGET ? 1 - bt : null;
+    const winner = this.totals[bt] >= this.gamePoints ? bt : this.totals[bt] <= -this.gamePoints ? 1 - bt : null;
     this.tst = 'winnerDeclare';
     this.send('roundResult', { isWinner: winner !== null, roundPoints: this.history, userPoint: this.userPoint(), bidSi: r.bidder, bid: r.target, made });
     return this.pause('result').then(() => winner);
@@ -634,7 +633,7 @@ class Table {
       return e;
     });
     const data = {
-      _id: this.id, ip: this.isPrivate ? 1 : 0, cd: this.dealer, game: this.game, privateTableCode: this.code, tblBootedAmount: this.boot, minPoint: -TARGET, maxPoint: TARGET,
+      _id: this.id, ip: this.isPrivate ? 1 : 0, cd: this.dealer, game: this.game, privateTableCode: this.code, tblBootedAmount: this.boot, minPoint: -this.gamePoints, maxPoint: this.gamePoints,
       subGameType: this.subGameType, gameType: 'normal', isMarried: !!(r && r.married), doubleCount: r ? r.doubleCount : 0,
       trumpOpen: !!(r && r.trumpOpen), trumpcard: r && r.trump ? (this.game === '28Cards' ? r.trumpCard : r.trump) : '',
       sidedSI: r ? r.sidedSI : -1, singleHandchallengerSi: r ? r.challenger : -1, marriedData: (r && r.married) || {},
@@ -651,4 +650,4 @@ class Table {
   }
 }
 
-module.exports = { Table, Closed, PAUSE, TARGET };
+module.exports = { Table, Closed, PAUSE };

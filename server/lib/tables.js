@@ -15,10 +15,11 @@ const SEATING = new Set(['selectTableAndJoin', 'createPrivateTable', 'joinPrivat
 
 class Tables {
   // seatWait: seconds a public table waits for more people (times the pace); privateWait:
-  // seconds a private table waits for its guests before robots take the empty seats.
-  constructor(sandbox, { robotDelayMs = 1000, pace = 1, roundTimer = 5, seatWait = 5, privateWait = 60 } = {}) {
+  // seconds a private table waits for its guests before robots take the empty seats; gamePoints:
+  // the game points that end a game.
+  constructor(sandbox, { robotDelayMs = 1000, pace = 1, roundTimer = 5, seatWait = 5, privateWait = 60, gamePoints = 6 } = {}) {
     this.sandbox = sandbox;
-    this.options = { robotDelayMs, pace, roundTimer };
+    this.options = { robotDelayMs, pace, roundTimer, gamePoints };
     this.seatWaitMs = seatWait * 1000 * pace;
     this.privateWaitMs = privateWait * 1000;
     const c = defaultConfig({ port: 0 });

@@ -15,10 +15,7 @@ public sealed class LobbyServerTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        var saved = Environment.GetEnvironmentVariable("OSTREVO_SANDBOX_ROBOT_DELAY_MS");
-        Environment.SetEnvironmentVariable("OSTREVO_SANDBOX_ROBOT_DELAY_MS", "0");
-        try { server = await TestServer.StartSandboxAsync(); }
-        finally { Environment.SetEnvironmentVariable("OSTREVO_SANDBOX_ROBOT_DELAY_MS", saved); }
+        server = await TestServer.StartSandboxAsync("--robot-delay-ms", "0");
     }
 
     public async Task DisposeAsync()

@@ -23,7 +23,7 @@ public sealed class ScreenTourWindowTests
     private static readonly object Once = new();
     private static Task<TourResult>? _run;
 
-    internal sealed record TourResult(List<string> Shots, List<TourFinding> Findings, Dictionary<string, int> Examined, string Folder, TimeSpan Took);
+    internal sealed record TourResult(List<string> Shots, List<TourFinding> Findings, Dictionary<string, int> Examined, string Folder);
 
     /// <summary>The one tour (a tour that failed fails every test with its reason, and is not run again).</summary>
     private Task<TourResult> Tour()
@@ -121,21 +121,12 @@ public sealed class ScreenTourWindowTests
     private async Task<TourResult> RunTour()
     {
         // the game server's robots and countdowns quickened, so the deal comes soon
-        Environment.SetEnvironmentVariable("OSTREVO_SANDBOX_PACE", "0.2");
-        Environment.SetEnvironmentVariable("OSTREVO_SANDBOX_ROBOT_DELAY_MS", "150");
-        TestServer server;
-        try { server = await TestServer.StartSandboxAsync(); }
-        finally
-        {
-            Environment.SetEnvironmentVariable("OSTREVO_SANDBOX_PACE", null);
-            Environment.SetEnvironmentVariable("OSTREVO_SANDBOX_ROBOT_DELAY_MS", null);
-        }
+        var server = await TestServer.StartSandboxAsync("--pace", "0.2", "--robot-delay-ms", "150");
         await using var _ = server;
         var folder = WindowShot.OutputPath("tour");
         if (Directory.Exists(folder)) Directory.Delete(folder, true);
         Directory.CreateDirectory(folder);
         var dataDir = Directory.CreateTempSubdirectory("ostrevo-window-tour").FullName;
-        var took = Stopwatch.StartNew();
         GameScene.ResetStatics();
         try
         {
@@ -164,7 +155,7 @@ public sealed class ScreenTourWindowTests
                     foreach (var c in rt.Root.Children.ToArray()) c.Destroy();
                 }
             });
-            return new TourResult(tour.Shots, tour.Findings, tour.Examined, folder, took.Elapsed);
+            return new TourResult(tour.Shots, tour.Findings, tour.Examined, folder);
         }
         finally
         {

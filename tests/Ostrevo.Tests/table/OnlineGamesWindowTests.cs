@@ -24,14 +24,7 @@ public sealed class OnlineGamesWindowTests
     public async Task Two_games_of_28_and_one_of_29_play_through_the_mouse_with_every_trick_shaded_right()
     {
         // the sandbox at a tenth of its pace, quick robots, and games of one game point
-        var saved = new[] { "OSTREVO_SANDBOX_PACE", "OSTREVO_SANDBOX_ROBOT_DELAY_MS", "OSTREVO_SANDBOX_GAME_POINTS" }
-            .ToDictionary(n => n, Environment.GetEnvironmentVariable);
-        Environment.SetEnvironmentVariable("OSTREVO_SANDBOX_PACE", "0.1");
-        Environment.SetEnvironmentVariable("OSTREVO_SANDBOX_ROBOT_DELAY_MS", "40");
-        Environment.SetEnvironmentVariable("OSTREVO_SANDBOX_GAME_POINTS", "1");
-        TestServer server;
-        try { server = await TestServer.StartSandboxAsync(); }
-        finally { foreach (var (n, v) in saved) Environment.SetEnvironmentVariable(n, v); }
+        var server = await TestServer.StartSandboxAsync("--pace", "0.1", "--robot-delay-ms", "40", "--game-points", "1");
         await using var _ = server;
         var dataDir = Directory.CreateTempSubdirectory("ostrevo-window-games").FullName;
         GameScene.ResetStatics();
@@ -437,7 +430,9 @@ public sealed class OnlineGamesWindowTests
         {
             SeatChecks++;
             var cover = Controls(table).Where(n => !Within(n, table.DeckcardParent) && !Within(n, table.TempCardParent)).ToList();
-            if (table.hukamCardCell is { } aside && !aside.Node.IsDestroyed && Within(aside.Node, table.TempCardParent)) cover.Add(aside.Node);
+            // the set-aside card where it rests (on its way there, or back to the hand at the reveal, it may cross a seat)
+            if (table.hukamCardCell is { } aside && !aside.Node.IsDestroyed && Within(aside.Node, table.TempCardParent) && !Tweens.IsTweening(aside.Node))
+                cover.Add(aside.Node);
             foreach (var panel in new Node?[] { table.ScoreCard, table.HukamObj, table.centerChip, table.centerRoundPointObj, table.totalScoreATxt?.Node, table.totalScoreBTxt?.Node, table.highestBidTxt?.Node.Parent, table.normalRoundTxt?.Node.Parent })
                 if (panel != null && SceneDump.IsVisible(panel)) cover.Add(panel);
             foreach (var seat in table.playersData)
