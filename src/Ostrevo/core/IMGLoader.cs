@@ -105,25 +105,35 @@ public sealed class IMGLoader : Behaviour
         if (preloader != null && !preloader.Node.IsDestroyed) preloader.Node.SetActive(on);
     }
 
-    private void Download(string url)
+    /// <summary>
+    /// Starts the download of a picture from where pictures may come: http or https, from the game
+    /// server's own host or a public address (checked again at every connection, redirects included).
+    /// False, with a log line, when the address is refused and nothing was started.
+    /// </summary>
+    public static bool FetchPicture(Runtime runtime, string url, Action<HttpResult> done)
     {
+        var log = runtime.Services.Log;
         if (!UrlRules.IsDownloadable(url))
         {
-            Runtime.Services.Log.Warning("picture not loaded (not an http or https address): " + url);
-            ShowSpinner(false);
-            return;
+            log.Warning("picture not loaded (not an http or https address): " + url);
+            return false;
         }
         string gameServer = SocketHandler.Inst?.getBaseUrl ?? "";
         if (PictureAddress.Refusal(url, gameServer) is { } refused)
         {
-            Runtime.Services.Log.Warning("picture not loaded: " + refused);
-            ShowSpinner(false);
-            return;
+            log.Warning("picture not loaded: " + refused);
+            return false;
         }
+        runtime.Services.Http.GetGuarded(url, PictureAddress.Guard(gameServer), done);
+        return true;
+    }
+
+    private void Download(string url)
+    {
         int generation = _generation;
-        Pending++;
         var rt = Runtime;
-        Runtime.Services.Http.GetGuarded(url, PictureAddress.Guard(gameServer), result =>
+        Pending++; // before the start: a download may end at once
+        bool started = FetchPicture(rt, url, result =>
         {
             if (IsDestroyed || generation != _generation) return;
             // the download that ends last decides, however long each takes to decode
@@ -136,6 +146,9 @@ public sealed class IMGLoader : Behaviour
             var (w, h) = ShownSize();
             PictureWorker.Decode(rt, result.Body, "picture", w, h, (picture, reason) => Finish(generation, ended, picture, url, reason));
         });
+        if (started) return;
+        Pending--;
+        ShowSpinner(false);
     }
 
     private int _downloadsEnded, _shownDownload;

@@ -107,16 +107,7 @@ public partial class GS
     /// <summary>Downloads a picture of a marketing entry; a failure leaves it absent.</summary>
     private void DownloadPicture(string address, Action<Sprite> done)
     {
-        var url = getStringifyURl(address);
-        if (!UrlRules.IsDownloadable(url)) return;
-        // pictures come from the game server's own host or from public addresses, as every picture does
-        string gameServer = SocketHandler.Inst?.getBaseUrl ?? "";
-        if (PictureAddress.Refusal(url, gameServer) is { } refused)
-        {
-            Log.Warning("picture not loaded: " + refused);
-            return;
-        }
         var rt = Runtime;
-        Services.Http.GetGuarded(url, PictureAddress.Guard(gameServer), r => IMGLoader.DecodeDownload(rt, r, s => done(IMGLoader.getSprite(s))));
+        IMGLoader.FetchPicture(rt, getStringifyURl(address), r => IMGLoader.DecodeDownload(rt, r, s => done(IMGLoader.getSprite(s))));
     }
 }
