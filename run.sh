@@ -7,7 +7,8 @@ cd "$(dirname "$0")"
 . .ci/packages.sh
 
 need_packages libgl1 libgl1-mesa-dri fontconfig fonts-dejavu-core
-if ! out=$(dotnet build src/Ostrevo -c Release -v quiet -nologo 2>&1); then
+# published compiled ahead of time (ReadyToRun) for this machine: it starts faster than a plain build
+if ! out=$(dotnet publish src/Ostrevo -c Release --use-current-runtime -o out/game -v quiet -nologo 2>&1); then
     echo "$out" >&2
     exit 1
 fi
@@ -32,7 +33,7 @@ if [ "$uses_local" = 1 ] && ! answers; then
     for _ in $(seq 1 100); do answers && break; sleep 0.1; done
 fi
 
-game=(dotnet src/Ostrevo/bin/Release/net10.0/Ostrevo.dll "$@")
+game=(dotnet out/game/Ostrevo.dll "$@")
 status=0
 if [ -n "${DISPLAY:-}" ] || [[ " $* " == *" --headless "* ]]; then
     "${game[@]}" || status=$?

@@ -55,6 +55,51 @@ public sealed class Runtime
 
     public void Quit() => QuitRequested = true;
 
+    // ---- the first frame shown ----
+
+    private readonly List<Action> _afterFirstFrame = new();
+
+    /// <summary>
+    /// Set by a host that shows frames (the window): the first frame counts as shown when the host says
+    /// so (<see cref="MarkFrameShown"/>). Without one, the end of the first <see cref="Frame"/> counts.
+    /// </summary>
+    public bool HostShowsFrames { get; set; }
+
+    /// <summary>Whether the player has been shown a frame of this runtime.</summary>
+    public bool FirstFrameShown { get; private set; }
+
+    /// <summary>
+    /// Runs work that can wait until the player sees the first frame (set-up of services nobody looks
+    /// at yet), in the order asked; at once when that frame was shown and nothing else waits. Under a
+    /// host that shows frames, the waiting work runs one piece a frame, so that none of the frames after
+    /// the first holds back for all of it.
+    /// </summary>
+    public void AfterFirstFrame(Action work)
+    {
+        if (FirstFrameShown && _afterFirstFrame.Count == 0) work();
+        else _afterFirstFrame.Add(work);
+    }
+
+    /// <summary>Pieces of work still waiting for the first frame or their turn.</summary>
+    public int WaitingForFirstFrame => _afterFirstFrame.Count;
+
+    /// <summary>The host has shown a frame. Without a host that shows frames, the waiting work runs now.</summary>
+    public void MarkFrameShown()
+    {
+        if (FirstFrameShown) return;
+        FirstFrameShown = true;
+        if (!HostShowsFrames) while (RunWaiting()) { }
+    }
+
+    private bool RunWaiting()
+    {
+        if (!FirstFrameShown || _afterFirstFrame.Count == 0) return false;
+        var w = _afterFirstFrame[0];
+        _afterFirstFrame.RemoveAt(0);
+        try { w(); } catch (Exception e) { ReportError(e); }
+        return true;
+    }
+
     internal void Register(Behaviour b) => _newBehaviours.Add(b);
 
     /// <summary>Runs an action on the frame loop at the start of the next frame. Safe from any thread.</summary>
@@ -77,6 +122,7 @@ public sealed class Runtime
         {
             try { a(); } catch (Exception e) { ReportError(e); }
         }
+        RunWaiting();
         Input.Process(input ?? InputFrame.Empty);
         if (Input.BackPressed)
         {
@@ -104,6 +150,7 @@ public sealed class Runtime
             if (!b.IsActiveAndEnabled || !b.Started) continue;
             try { b.LateUpdate(); } catch (Exception e) { ReportError(e); }
         }
+        if (!HostShowsFrames) MarkFrameShown();
     }
 
     /// <summary>

@@ -9,6 +9,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        GameBoot.Step("main");
         AppOptions options;
         try { options = AppOptions.Parse(args); }
         catch (FormatException e)
@@ -32,25 +33,39 @@ public static class Program
         }
 
         // the pictures, the sounds and the services are made on other cores while this one opens the window
-        var warm = GameBoot.WarmUp(withSounds: RaylibAudio.SoundDeviceLikely());
-        var starting = Task.Run(() => DesktopServices.Create(options.DataDir));
+        // (even setting that work off is left to another core: this one goes straight to the window)
         var early = new EarlyLog();
+        var art = new Ostrevo.Engine.Assets.ArtStore(DesktopPaths.Resolve(options.DataDir).CacheFolder);
+        var warm = Task.Run(() => GameBoot.WarmUp(withSounds: RaylibAudio.SoundDeviceLikely(), art, early));
+        GameBoot.Step("warm");
+        warm.ContinueWith(_ => GameBoot.Step("warm_done"));
+        var starting = Task.Run(() =>
+        {
+            var services = DesktopServices.Create(options.DataDir);
+            // the configuration the game asks for first travels while the window opens
+            var settings = GameBoot.LoadSettings(options, services.Services.Log);
+            if (services.Services.Http is DesktopHttp http) http.Prefetch(SocketHandler.ConfigUrl(settings), SocketHandler.DefaultConfigFetchTimeout);
+            return (Services: services, Settings: settings);
+        });
         RaylibHost host;
         try { host = new RaylibHost(new Runtime(new Services { Log = early })); }
         catch (InvalidOperationException e) when (e.Message.StartsWith("could not open a window", StringComparison.Ordinal))
         {
             Console.Error.WriteLine("Ostrevo: " + e.Message + " (try --headless)");
-            starting.Result.Dispose();
+            starting.Result.Services.Dispose();
             return 1;
         }
+        GameBoot.Step("window");
+        var (desktopServices, settings) = starting.Result;
         using (host)
-        using (var desktop = starting.Result)
+        using (var desktop = desktopServices)
         {
+            GameBoot.Step("services");
             early.HandTo(desktop.Services.Log);
             var runtime = new Runtime(desktop.Services);
             desktop.Bind(runtime);
             host.Runtime = runtime;
-            return RunWindow(options, desktop, host, warm);
+            return RunWindow(options, desktop, host, warm, settings);
         }
     }
 
@@ -78,11 +93,11 @@ public static class Program
     }
 
     /// <summary>Builds the game on the runtime: preferences from the command line, settings, art, the scene.</summary>
-    private static GameSceneRefs StartGame(AppOptions options, DesktopServices desktop, Runtime runtime)
+    private static GameSceneRefs StartGame(AppOptions options, DesktopServices desktop, Runtime runtime, GameSettings? settings = null)
     {
         var log = desktop.Services.Log;
         GameBoot.ApplyPrefs(options, desktop.Services.Preferences);
-        var settings = GameBoot.LoadSettings(options, log);
+        settings ??= GameBoot.LoadSettings(options, log);
         var scene = GameBoot.Start(runtime, settings, () => new SocketIoLink(log));
         scene.GS.logViewer = desktop.CreateLogViewer(runtime).Node;
         return scene;
@@ -94,7 +109,7 @@ public static class Program
         scene.Socket.OnApplicationQuit();
     }
 
-    private static int RunWindow(AppOptions options, DesktopServices desktop, RaylibHost host, Task warm)
+    private static int RunWindow(AppOptions options, DesktopServices desktop, RaylibHost host, Task warm, GameSettings settings)
     {
         var runtime = host.Runtime;
         using var audio = new RaylibAudio(desktop.Services.Log);
@@ -103,7 +118,8 @@ public static class Program
         InputField.ClipboardSource = desktop.Services.Clipboard.GetText;
         host.Audio = audio;
 
-        var scene = StartGame(options, desktop, runtime);
+        var scene = StartGame(options, desktop, runtime, settings);
+        GameBoot.Step("scene");
         host.Paused += ApplicationPause.Changed;
         if (options.Has("report-startup")) ReportStartup(host, scene);
         host.Run(options.Seconds);
@@ -125,16 +141,25 @@ public static class Program
     /// </summary>
     private static void ReportStartup(RaylibHost host, GameSceneRefs scene)
     {
-        var started = Process.GetCurrentProcess().StartTime;
+        var started = GameBoot.ProcessStart;
         bool first = false, lobby = false;
         host.FrameDone += () =>
         {
             if (!host.LastFramePresented) return;
-            double ms = (DateTime.Now - started).TotalMilliseconds;
-            if (!first) { first = true; Console.WriteLine(FormattableString.Invariant($"first_frame_ms: {ms:F0}")); }
+            // when the frame went to the window: work that waited for it may have run since
+            double ms = (DateTime.Now - started - Stopwatch.GetElapsedTime(host.LastPresentedAt)).TotalMilliseconds;
+            if (!first)
+            {
+                first = true;
+                GameBoot.Step("first_frame", ms);
+                Console.WriteLine(FormattableString.Invariant($"first_frame_ms: {ms:F0}"));
+                Console.WriteLine(FormattableString.Invariant($"first_frame_split_ms: update {host.LastUpdateMs:F0} draw {host.LastDrawMs:F0}"));
+            }
             if (!lobby && scene.GS.currentState == UIState.Dashboard)
             {
                 lobby = true;
+                GameBoot.Step("lobby", ms);
+                Console.WriteLine("startup_steps: " + GameBoot.StepsText());
                 Console.WriteLine(FormattableString.Invariant($"lobby_ms: {ms:F0}"));
             }
         };

@@ -34,6 +34,9 @@ public static class CardArt
     /// <summary>The picture of that name, or null for a name this class does not draw.</summary>
     public static Sprite? Get(string? name) => Cache.Get(name);
 
+    /// <summary>Takes a picture of one of this class's names made in an earlier run (see <see cref="ArtStore"/>).</summary>
+    public static bool Preset(Sprite sprite) => Cache.Preset(sprite);
+
     /// <summary>The 52 faces by name.</summary>
     public static IReadOnlyDictionary<string, Sprite> Faces() => Cache.GetAll(FaceNames);
 

@@ -36,6 +36,9 @@ public static class GameArt
 
     public static IReadOnlyDictionary<string, Sprite> All() => Cache.GetAll(Names);
 
+    /// <summary>Takes a picture of one of this class's names made in an earlier run (see <see cref="ArtStore"/>).</summary>
+    public static bool Preset(Sprite sprite) => Cache.Preset(sprite);
+
     private static readonly Color Ink = Color.White;
 
     private static Func<Sprite>? Maker(string name)

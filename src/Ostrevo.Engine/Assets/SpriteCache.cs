@@ -18,5 +18,15 @@ internal sealed class SpriteCache
         return make == null ? null : _made.GetOrAdd(name, _ => new Lazy<Sprite>(make)).Value;
     }
 
+    /// <summary>
+    /// Takes a picture made earlier (read back from disk) as this name's, when the maker knows the name
+    /// and nothing was made for it yet; false otherwise.
+    /// </summary>
+    public bool Preset(Sprite sprite)
+    {
+        if (_maker(sprite.Name) == null) return false;
+        return _made.TryAdd(sprite.Name, new Lazy<Sprite>(sprite));
+    }
+
     public IReadOnlyDictionary<string, Sprite> GetAll(IEnumerable<string> names) => names.ToDictionary(n => n, n => Get(n)!);
 }

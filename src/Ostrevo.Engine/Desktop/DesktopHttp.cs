@@ -58,8 +58,51 @@ public sealed class DesktopHttp : IHttp
         return client;
     }
 
-    public void Get(string url, Action<HttpResult> done, double timeoutSeconds = 30) =>
-        Send("GET", url, u => new HttpRequestMessage(HttpMethod.Get, u), done, timeoutSeconds);
+    public void Get(string url, Action<HttpResult> done, double timeoutSeconds = 30)
+    {
+        Task<HttpResult>? ahead;
+        lock (_ahead) _ahead.Remove(url, out ahead);
+        if (ahead == null || _loop.Runtime is not { } rt)
+        {
+            Send("GET", url, u => new HttpRequestMessage(HttpMethod.Get, u), done, timeoutSeconds);
+            return;
+        }
+        ArgumentNullException.ThrowIfNull(done);
+        Interlocked.Increment(ref _inFlight);
+        _ = ahead.ContinueWith(t =>
+        {
+            var result = t.Result;
+            Interlocked.Decrement(ref _inFlight);
+            // an answer that came too early to count (the server was not up yet) is asked for again
+            if (!result.Ok) { Get(url, done, timeoutSeconds); return; }
+            _log.Write(LogLevel.Trace, "HTTP GET " + Describe(url) + " -> " + result.Status + " (" + result.Body.Length + " bytes, asked ahead)");
+            rt.Post(() => done(result));
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    private readonly Dictionary<string, Task<HttpResult>> _ahead = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Starts, before anyone asks, a GET the game is certain to make as soon as it runs (the start-up
+    /// configuration), so that it travels while the window opens. The first <see cref="Get"/> of the
+    /// same address takes its answer when it succeeded, and asks afresh otherwise; a second prefetch of an
+    /// address not yet taken does nothing.
+    /// </summary>
+    public void Prefetch(string url, double timeoutSeconds = DefaultTimeoutSeconds)
+    {
+        if (!UrlRules.IsDownloadable(url) || !Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri)) return;
+        lock (_ahead)
+        {
+            if (_ahead.ContainsKey(url)) return;
+            long cap = MaxResponseBytes;
+            _ahead[url] = Task.Run(async () =>
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+                try { return await Execute("GET", uri, request, timeoutSeconds, cap).ConfigureAwait(false); }
+                catch (Exception e) { return HttpResult.Fail("GET " + uri.Host + " failed: " + e.Message); }
+            });
+        }
+    }
 
     public void GetGuarded(string url, Func<IPAddress, string, int, bool> mayConnect, Action<HttpResult> done, double timeoutSeconds = 30)
     {

@@ -72,32 +72,35 @@ public sealed class RaylibFont
     /// </summary>
     public System.Numerics.Vector2? WhiteTexel { get; }
 
-    internal RaylibFont(Font font, bool builtIn, string source)
+    internal RaylibFont(Font font, bool builtIn, string source, System.Numerics.Vector2? whiteTexel = null)
     {
         Font = font;
         IsBuiltIn = builtIn;
         Source = source;
         Metrics = ReadMetrics(font, builtIn);
-        if (!builtIn) WhiteTexel = FindWhiteTexel(font.Texture);
+        if (!builtIn) WhiteTexel = whiteTexel ?? FindWhiteTexel(font.Texture);
     }
 
     private static System.Numerics.Vector2? FindWhiteTexel(Texture2D tex)
     {
         var img = Raylib.LoadImageFromTexture(tex);
-        try
-        {
-            int w = img.Width, h = img.Height;
-            if (w < 3 || h < 3) return null;
-            // the middle of the 3x3 square must be white and opaque, and so must its neighbours
-            for (int y = h - 3; y < h; y++)
-                for (int x = w - 3; x < w; x++)
-                {
-                    var c = Raylib.GetImageColor(img, x, y);
-                    if (c.R < 255 || c.G < 255 || c.B < 255 || c.A < 255) return null;
-                }
-            return new System.Numerics.Vector2((w - 1.5f) / w, (h - 1.5f) / h);
-        }
+        try { return FindWhiteTexel(img); }
         finally { Raylib.UnloadImage(img); }
+    }
+
+    /// <summary>The white square's middle in an atlas image (any thread: no GL).</summary>
+    internal static System.Numerics.Vector2? FindWhiteTexel(Raylib_cs.Image img)
+    {
+        int w = img.Width, h = img.Height;
+        if (w < 3 || h < 3) return null;
+        // the middle of the 3x3 square must be white and opaque, and so must its neighbours
+        for (int y = h - 3; y < h; y++)
+            for (int x = w - 3; x < w; x++)
+            {
+                var c = Raylib.GetImageColor(img, x, y);
+                if (c.R < 255 || c.G < 255 || c.B < 255 || c.A < 255) return null;
+            }
+        return new System.Numerics.Vector2((w - 1.5f) / w, (h - 1.5f) / h);
     }
 
     private static unsafe GlyphMetrics ReadMetrics(Font font, bool builtIn)
@@ -149,6 +152,91 @@ public sealed class RaylibFonts : IDisposable
         var cps = Codepoints();
         Regular = Load(files.Regular, cps, log);
         Bold = files.Bold != null && files.Bold != Regular.Source ? Load(files.Bold, cps, log) : Regular;
+    }
+
+    /// <summary>
+    /// Puts fonts rasterised ahead (<see cref="Prepare"/>, on any thread) on the GPU: the same fonts
+    /// <see cref="RaylibFonts(ILog?, ValueTuple{string?, string?})"/> loads, without the window waiting for
+    /// the glyphs to be drawn.
+    /// </summary>
+    public RaylibFonts(ILog? log, Prepared prepared)
+    {
+        Regular = Upload(prepared.Regular, prepared.RegularFile, log);
+        // one file for both (or none for bold) is one font
+        Bold = prepared.BoldFile == null || ReferenceEquals(prepared.Bold, prepared.Regular) ? Regular : Upload(prepared.Bold, prepared.BoldFile, log);
+    }
+
+    /// <summary>One font's glyphs and atlas, rasterised but not yet a texture.</summary>
+    public sealed class Glyphs
+    {
+        internal unsafe GlyphInfo* Info;
+        internal unsafe Rectangle* Recs;
+        internal int Count, Padding;
+        internal Raylib_cs.Image Atlas;
+        internal System.Numerics.Vector2? WhiteTexel;
+    }
+
+    /// <summary>The regular and bold fonts rasterised from their files (null where a file is missing or unreadable).</summary>
+    public sealed record Prepared(string? RegularFile, Glyphs? Regular, string? BoldFile, Glyphs? Bold);
+
+    /// <summary>
+    /// Rasterises the fonts' glyphs and packs their atlases, as raylib's font loading does, without GL: it
+    /// may run while the window opens. The textures are made by <see cref="RaylibFonts(ILog?, Prepared)"/>.
+    /// </summary>
+    public static Prepared Prepare((string? Regular, string? Bold) files)
+    {
+        var cps = Codepoints();
+        var bold = files.Bold != null && files.Bold != files.Regular ? Task.Run(() => Rasterise(files.Bold, cps)) : null;
+        var regular = Rasterise(files.Regular, cps);
+        return new Prepared(files.Regular, regular, files.Bold, bold != null ? bold.Result : regular);
+    }
+
+    /// <summary>The padding raylib leaves around each glyph of a TTF font's atlas.</summary>
+    private const int GlyphPadding = 4;
+
+    private static unsafe Glyphs? Rasterise(string? file, int[] codepoints)
+    {
+        if (file == null) return null;
+        byte[] data;
+        try { data = File.ReadAllBytes(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        GlyphInfo* info;
+        fixed (byte* d = data)
+        fixed (int* c = codepoints)
+            info = Raylib.LoadFontData(d, data.Length, BaseSize, c, codepoints.Length, FontType.Default);
+        if (info == null) return null;
+        Rectangle* recs;
+        var atlas = Raylib.GenImageFontAtlas(info, &recs, codepoints.Length, BaseSize, GlyphPadding, 0);
+        // as raylib does: each glyph's own image becomes its part of the atlas (grey and alpha)
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(info[i].Image);
+            info[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+        }
+        return new Glyphs { Info = info, Recs = recs, Count = codepoints.Length, Padding = GlyphPadding, Atlas = atlas, WhiteTexel = RaylibFont.FindWhiteTexel(atlas) };
+    }
+
+    private unsafe RaylibFont Upload(Glyphs? glyphs, string? file, ILog? log)
+    {
+        if (glyphs != null && glyphs.Count > 0)
+        {
+            var f = new Font
+            {
+                BaseSize = BaseSize, GlyphCount = glyphs.Count, GlyphPadding = glyphs.Padding,
+                Glyphs = glyphs.Info, Recs = glyphs.Recs, Texture = Raylib.LoadTextureFromImage(glyphs.Atlas),
+            };
+            Raylib.UnloadImage(glyphs.Atlas);
+            glyphs.Atlas = default;
+            if (Raylib.IsFontValid(f))
+            {
+                Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+                _owned.Add(f);
+                return new RaylibFont(f, false, file!, glyphs.WhiteTexel);
+            }
+            Raylib.UnloadFont(f);
+        }
+        if (file != null) log?.Warning("font: could not load " + file + "; using the built-in font");
+        return new RaylibFont(Raylib.GetFontDefault(), true, "(built-in)");
     }
 
     /// <summary>The regular and bold files fontconfig picks (two lookups at once: each starts a process).</summary>

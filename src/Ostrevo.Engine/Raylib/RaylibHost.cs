@@ -83,6 +83,8 @@ public sealed class RaylibHost : IDisposable
     /// <summary>The window pixels the last shown frame redrew (top-left origin).</summary>
     public (int X, int Y, int W, int H) LastRedrawn { get; private set; }
     public long FramesPresented { get; private set; }
+    /// <summary>When the last shown frame went to the window (<see cref="Stopwatch.GetTimestamp"/>).</summary>
+    public long LastPresentedAt { get; private set; }
     public long FramesSkipped { get; private set; }
     /// <summary>Whether changed frames redraw and show only what changed (the back buffer is kept).</summary>
     public bool KeepsFrame => _copy != null && _partial;
@@ -108,10 +110,11 @@ public sealed class RaylibHost : IDisposable
         if (_open) throw new InvalidOperationException("a window is already open in this process");
         Options = options ?? new RaylibHostOptions();
         _runtime = runtime;
+        runtime.HostShowsFrames = true;
         _thread = Environment.CurrentManagedThreadId;
 
-        // fontconfig answers while the window opens
-        var fontFiles = Task.Run(() => RaylibFonts.FindFontFiles(runtime.Log));
+        // fontconfig answers, and the glyphs are drawn, while the window opens
+        var fonts = Task.Run(() => RaylibFonts.Prepare(RaylibFonts.FindFontFiles(runtime.Log)));
         if (Options.SoftwareRasterThreads > 0 && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("LP_NUM_THREADS")))
             SetNativeEnvironment("LP_NUM_THREADS", Options.SoftwareRasterThreads.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -131,7 +134,7 @@ public sealed class RaylibHost : IDisposable
         _copy = SubBufferCopy.ForCurrentContext();
         _partial = Options.PartialPresent;
 
-        Fonts = new RaylibFonts(runtime.Log, fontFiles.Result);
+        Fonts = new RaylibFonts(runtime.Log, fonts.Result);
         Renderer = new RaylibRenderer(Fonts);
         TextMeasurer = new RaylibTextMeasurer(Fonts);
         runtime.TextMeasurer = TextMeasurer;
@@ -141,7 +144,7 @@ public sealed class RaylibHost : IDisposable
     public Runtime Runtime
     {
         get => _runtime;
-        set { _runtime = value; value.TextMeasurer = TextMeasurer; _redrawAll = true; }
+        set { _runtime = value; value.TextMeasurer = TextMeasurer; value.HostShowsFrames = true; _redrawAll = true; }
     }
 
     public Letterbox Letterbox => Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -181,6 +184,8 @@ public sealed class RaylibHost : IDisposable
         Audio?.Update();
         var t1 = Stopwatch.GetTimestamp();
         Present(false);
+        // a minimised window shows nothing, and nothing need wait for it
+        if (LastFramePresented || minimized) _runtime.MarkFrameShown();
         Raylib.PollInputEvents();
         var t2 = Stopwatch.GetTimestamp();
         LastUpdateMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
@@ -257,6 +262,7 @@ public sealed class RaylibHost : IDisposable
             }
         }
 
+        Renderer.Upload(_next);
         Raylib.BeginDrawing();
         if (whole) Raylib.ClearBackground(new RlColor(0, 0, 0, 255)); // the bars too
         Rlgl.PushMatrix();
@@ -276,6 +282,7 @@ public sealed class RaylibHost : IDisposable
         _redrawAll = _repaint = false;
         LastRedrawn = area;
         LastFramePresented = true;
+        LastPresentedAt = Stopwatch.GetTimestamp();
         FramesPresented++;
     }
 

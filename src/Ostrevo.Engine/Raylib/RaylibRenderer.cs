@@ -86,6 +86,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     // ---- textures ----
 
+    /// <summary>
+    /// Puts the pictures of a frame on the GPU before any of it is drawn: an upload between draws makes the
+    /// driver finish what was drawn so far first (under a software renderer, one wait each).
+    /// </summary>
+    public void Upload(DrawList frame) => frame.ForEachSprite(_upload ??= s => _textures.For(s));
+    private Action<Sprite>? _upload;
+
     /// <summary>Frees the textures of sprites nobody holds any more.</summary>
     public void SweepDeadTextures() => _textures.Sweep();
 

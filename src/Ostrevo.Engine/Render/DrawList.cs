@@ -59,6 +59,13 @@ public sealed class DrawList : IRenderer
         _clips.Clear();
     }
 
+    /// <summary>Hands each picture the list draws to <paramref name="visit"/> (a picture may come more than once).</summary>
+    public void ForEachSprite(Action<Sprite> visit)
+    {
+        for (int i = 0; i < _count; i++)
+            if (_items[i].Sprite is Sprite s) visit(s);
+    }
+
     /// <summary>Records a runtime's whole visible scene, replacing what the list held.</summary>
     public void Record(Runtime runtime)
     {

@@ -119,6 +119,9 @@ public abstract class Behaviour : Component
 
     /// <summary>Destroys this behaviour's node (and so the behaviour).</summary>
     public void DestroySelf() => Node?.Destroy();
+
+    /// <summary>Runs work once the player has seen the first frame (at once after it), unless this is destroyed by then.</summary>
+    protected void AfterFirstFrame(Action work) => Runtime.AfterFirstFrame(() => { if (!_destroyed) work(); });
 }
 
 /// <summary>What a component needs to draw itself.</summary>

@@ -43,6 +43,7 @@ public partial class GS
     /// <summary>The sign-in answer, also after every re-login.</summary>
     private void OnSignedIn(ServerAnswer a)
     {
+        GameBoot.Step("signed_in");
         var data = a.Obj;
         InAppUpdateManager.CheckForAppUpdate();
         Prefs.SetInt("isOpenAdVisible", 1);

@@ -187,11 +187,15 @@ public partial class GS : Behaviour
 
     private void FirstFrame()
     {
-        WriteGameIcon();
         StartCoroutine(ConnectivityProbe());
         ShuffleCardAssign();
         _deviceType = "Android";
-        moreGameURL();
+        // the icon file and the more-games request wait until the player sees the first frame
+        AfterFirstFrame(() =>
+        {
+            WriteGameIcon();
+            moreGameURL();
+        });
     }
 
     /// <summary>Writes the game icon to the cache as "icon.png": a temporary file first, then renamed over the old one.</summary>

@@ -10,6 +10,21 @@ namespace Ostrevo;
 /// </summary>
 public static class GameBoot
 {
+    private static readonly List<(string Step, double Ms)> Steps = new();
+    public static readonly DateTime ProcessStart = System.Diagnostics.Process.GetCurrentProcess().StartTime;
+
+    /// <summary>Notes the milliseconds from the process's start to a step of the start (--report-startup prints them).</summary>
+    public static void Step(string name, double? ms = null)
+    {
+        // the start is what counts: reconnects and retries later add nothing
+        lock (Steps) if (Steps.Count < 64) Steps.Add((name, ms ?? (DateTime.Now - ProcessStart).TotalMilliseconds));
+    }
+
+    public static string StepsText()
+    {
+        lock (Steps) return string.Join(" ", Steps.Select(s => FormattableString.Invariant($"{s.Step} {s.Ms:F0}")));
+    }
+
     /// <summary>Generated pictures by name: card faces and backs first, then the game's other art.</summary>
     public static Sprite? Art(string name) => CardArt.Get(name) ?? GameArt.Get(name);
 
@@ -29,24 +44,30 @@ public static class GameBoot
 
     /// <summary>
     /// Makes every generated picture (and the sounds, when they will be heard) on the thread pool, so that
-    /// the scene finds them made; the caches hand out each one once, whoever asks first.
+    /// the scene finds them made; the caches hand out each one once, whoever asks first. With
+    /// <paramref name="store"/>, the pictures of an earlier run of this build are read from it instead,
+    /// and pictures drawn here are kept in it for the next run.
     /// </summary>
-    public static Task WarmUp(bool withSounds)
+    public static Task WarmUp(bool withSounds, ArtStore? store = null, ILog? log = null)
     {
+        var names = CardArt.AllNames.Concat(GameArt.Names).ToList();
+        bool stored = store != null && store.TryLoad(names, s => { if (!CardArt.Preset(s)) GameArt.Preset(s); });
+        Step(stored ? "art_read" : "art_to_draw");
         // the game icon is encoded ahead too, for the cache file the first frame writes
         WireCodec();
         var encode = GS.EncodePng;
         _iconAhead = Task.Run(() => Art("game-icon") is Sprite s ? (s, encode(s)) : ((Sprite?)null, Array.Empty<byte>()));
         return Task.Run(() =>
         {
-            var names = CardArt.AllNames.Concat(GameArt.Names).ToList();
-            var jobs = names.Select(n => (Action)(() => { _ = Art(n); })).ToList();
+            var jobs = stored ? new List<Action>() : names.Select(n => (Action)(() => { _ = Art(n); })).ToList();
             if (withSounds) jobs.AddRange(SoundBank.Names.Select(n => (Action)(() => { _ = SoundBank.Get(n); })));
             Parallel.Invoke(jobs.ToArray());
+            if (store != null && !stored) store.Save(names.Select(n => Art(n)!), log);
         });
     }
 
-    private static Task<(Sprite? Icon, byte[] Png)>? _iconAhead;
+    // set by the warm-up (on another thread); the scene encodes the icon itself when it comes first
+    private static volatile Task<(Sprite? Icon, byte[] Png)>? _iconAhead;
 
     /// <summary>The picture codec of the game (icon written to the cache, downloaded pictures read).</summary>
     public static void WireCodec()

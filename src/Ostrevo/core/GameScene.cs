@@ -54,7 +54,7 @@ public static class GameScene
         VidoraAdManager.Build(managers, overlays, settings);
         MetaAdManager.Build(managers, overlays, settings);
         FirebaseManager.Build(managers);
-        InAppReviewManager.InitReview(false);
+        rt.AfterFirstFrame(() => InAppReviewManager.InitReview(false));
         PurchaseManager.Build(managers, overlays, settings);
         SocialSignIn.Build(managers, overlays, settings);
 

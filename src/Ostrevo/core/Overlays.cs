@@ -182,12 +182,14 @@ public sealed class PreLoader : Single<PreLoader>
         });
         UiKit.Show(Node, true);
         yield return Wait.Until(() => SocketHandler.Inst?.isSocketConnected ?? false);
+        GameBoot.Step("link_up");
         // 0.3 to 0.5 s, both ends included
         double wait = FirstSignInDelay?.Invoke() ?? 0.3 + _rng.Next(0, 201) / 1000.0;
         yield return Wait.Realtime(wait);
         CancelInvoke("TextCycle");
         FirstSignInStarted = true;
         // a reconnect that got the link back first has already sent the sign-in
+        GameBoot.Step("sign_in");
         if (SocketHandler.Inst?.IsSignInAwaited != true) LoginUI.Inst?.LoginUser();
     }
 

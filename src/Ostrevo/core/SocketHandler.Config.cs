@@ -13,7 +13,8 @@ public partial class SocketHandler
     private bool _configApplied;
 
     /// <summary>Time limit of one configuration fetch, in seconds.</summary>
-    public double ConfigFetchTimeout = 15;
+    public double ConfigFetchTimeout = DefaultConfigFetchTimeout;
+    public const double DefaultConfigFetchTimeout = 15;
     /// <summary>Time limit of the background picture download, in seconds.</summary>
     public double PictureFetchTimeout = 20;
     /// <summary>Largest picture body accepted (bytes) and largest side (pixels).</summary>
@@ -35,6 +36,9 @@ public partial class SocketHandler
     /// Fetches "getConfig" under the base address, retrying every 0.5 s of game time while the
     /// request fails, times out, or its body cannot be read (or decrypted); then applies the gates.
     /// </summary>
+    /// <summary>The address of the start-up configuration under the settings' server.</summary>
+    public static string ConfigUrl(GameSettings settings) => BaseUrl(settings.ServerType, settings.ChooseServer) + "getConfig";
+
     public IEnumerator ChooseServer()
     {
         var url = getBaseUrl + "getConfig";
@@ -42,6 +46,7 @@ public partial class SocketHandler
         while (true)
         {
             ConfigAttempts++;
+            GameBoot.Step("config_asked");
             var fetch = new TimedGet(Http, Runtime.Clock, url, ConfigFetchTimeout);
             yield return Wait.Until(() => fetch.Done);
             var result = fetch.Result;
@@ -51,6 +56,7 @@ public partial class SocketHandler
             {
                 if (TryReadConfigBody(result.Text, out var json, out error))
                 {
+                    GameBoot.Step("config");
                     DataSplit(json);
                     yield break;
                 }

@@ -44,7 +44,10 @@ public partial class SocketHandler : Single<SocketHandler>
     }
 
     /// <summary>The HTTP base address of the server kind in use.</summary>
-    public string getBaseUrl => (int)_serverType >= 0 && (int)_serverType < chooseServer.Length ? chooseServer[(int)_serverType] : "";
+    public string getBaseUrl => BaseUrl(_serverType, chooseServer);
+
+    /// <summary>The base address of a server kind among the configured ones ("" for none).</summary>
+    public static string BaseUrl(ChooseSERVER kind, string[] servers) => (int)kind >= 0 && (int)kind < servers.Length ? servers[(int)kind] : "";
 
     public bool isSocketConnected => _link?.IsConnected ?? false;
 

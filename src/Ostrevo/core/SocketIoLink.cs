@@ -96,6 +96,7 @@ public sealed class SocketIoLink : ISocketLink, IDisposable
             _current = c;
             WorkersStarted++;
         }
+        GameBoot.Step("link_asked");
         _ = Task.Run(() => RunWorker(c));
     }
 
@@ -165,7 +166,7 @@ public sealed class SocketIoLink : ISocketLink, IDisposable
             c.Socket = socket;
             socket.On("res", r => OnServerEvent(c, "res", r));
             socket.On("hb", r => OnServerEvent(c, "hb", r));
-            socket.OnConnected += (_, _) => c.Opened.TrySetResult();
+            socket.OnConnected += (_, _) => { GameBoot.Step("opened"); c.Opened.TrySetResult(); };
             socket.OnError += (_, message) => c.Failed.TrySetResult(message ?? "connect error");
             socket.OnDisconnected += (_, reason) => OnDropped(c, reason ?? "transport close");
             if (c.Retired) { Discard(c); return; }

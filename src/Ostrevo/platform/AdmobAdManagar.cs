@@ -41,7 +41,10 @@ public sealed class AdmobAdManagar : Single<AdmobAdManagar>, IMediatedNetwork
     private static bool Initialised => _isInitialized != null;
     private ILog Log => Runtime.Services.Log;
 
-    protected override void Start()
+    // set up once the player sees the first frame: nothing shows an advertisement before
+    protected override void Start() => AfterFirstFrame(SetUp);
+
+    private void SetUp()
     {
         _testMode = AdsManager.Inst?.adsTestMode ?? false;
         var prefs = Runtime.Services.Preferences;
@@ -405,11 +408,11 @@ public sealed class GDPRScript : Behaviour
     public bool FormLoaded { get; private set; }
     private ILog Log => Runtime.Services.Log;
 
-    protected override void Start()
+    protected override void Start() => AfterFirstFrame(() =>
     {
         Consent.Update(err => AdThreads.OnMainThread(this, () => OnUpdated(err)));
         StartIfAllowed();
-    }
+    });
 
     private bool CanRequestAds => Consent.Status is ConsentStatus.Obtained or ConsentStatus.NotRequired;
 

@@ -153,7 +153,9 @@ public sealed class FirebaseManager : Single<FirebaseManager>
         ? new JsonObject { ["type"] = type, ["message"] = "Your table was closed. 500 chips were refunded." }.ToJsonString()
         : new JsonObject { ["type"] = type, ["tableId"] = "test-table" }.ToJsonString();
 
-    protected override void Start()
+    protected override void Start() => AfterFirstFrame(SetUp);
+
+    private void SetUp()
     {
         var gs = GS.InstOrNull;
         if (gs?.logViewer is { IsDestroyed: false } viewer && viewer.Find("PushTools") == null)

@@ -231,7 +231,7 @@ public sealed class PurchaseManager : Single<PurchaseManager>, IPurchaseListener
     public bool IsInitialized { get; private set; }
     private bool _initStarted;
 
-    protected override void Start() => InitializePurchasing();
+    protected override void Start() => AfterFirstFrame(InitializePurchasing);
 
     /// <summary>Plugs in another store and initialises it (nothing pending carries over).</summary>
     public void UseProvider(IPurchaseProvider provider)

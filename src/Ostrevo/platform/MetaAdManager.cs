@@ -31,13 +31,13 @@ public sealed class MetaAdManager : Single<MetaAdManager>, IMediatedNetwork
     public IAdNetwork Network { get; set; } = new UnavailableAdNetwork();
     public List<string> LoadRequests { get; } = new();
 
-    protected override void Start()
+    protected override void Start() => AfterFirstFrame(() =>
     {
         _interstialAdUnitId = _androidInterstialAdUnitId;
         _rewardAdUnitId = _androidRewardAdUnitId;
         Network.Initialize(_ => { });
         isInitialized = true;
-    }
+    });
 
     private void Post(Action a) => AdThreads.OnMainThread(this, a);
     private void Log(string line) => Runtime.Services.Log.Info(line);

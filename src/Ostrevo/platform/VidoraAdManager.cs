@@ -27,7 +27,9 @@ public sealed class VidoraAdManager : Single<VidoraAdManager>, IMediatedNetwork
     public IAdNetwork Network { get; set; } = new UnavailableAdNetwork();
     private IAdListener? _listener;
 
-    protected override void Start()
+    protected override void Start() => AfterFirstFrame(SetUp);
+
+    private void SetUp()
     {
         _gameId = _androidGameId;
         _interstialAdUnitId = _androidInterstialAdUnitId;

@@ -276,6 +276,8 @@ public sealed class LoopbackHttpServer : IDisposable
     private readonly HttpListener _listener = new();
     private readonly CancellationTokenSource _stop = new();
     public string Base { get; }
+    /// <summary>Requests seen, by path.</summary>
+    public System.Collections.Concurrent.ConcurrentDictionary<string, int> Hits { get; } = new();
 
     public LoopbackHttpServer()
     {
@@ -310,6 +312,7 @@ public sealed class LoopbackHttpServer : IDisposable
     {
         var req = ctx.Request;
         var res = ctx.Response;
+        Hits.AddOrUpdate(req.Url!.AbsolutePath, 1, (_, n) => n + 1);
         try
         {
             byte[] body;
@@ -405,6 +408,28 @@ public sealed class DesktopHttpTests : IDisposable
         Assert.Equal(0, calls);
         _host.Frame();
         Assert.Equal(1, calls);
+    }
+
+    [Fact]
+    public void A_get_asked_ahead_is_answered_once_and_a_failed_one_is_asked_again()
+    {
+        var http = Client();
+        http.Prefetch(_server.Base + "text");
+        http.Prefetch(_server.Base + "text"); // once is enough
+        Assert.True(SpinWait.SpinUntil(() => _server.Hits.GetValueOrDefault("/text") == 1, Limit));
+        var first = Await(done => http.Get(_server.Base + "text", done));
+        Assert.True(first.Ok, first.Error);
+        Assert.Equal("hello", first.Text);
+        Assert.Equal(1, _server.Hits["/text"]);
+        // taken: the next request of the address goes out afresh
+        Assert.True(Await(done => http.Get(_server.Base + "text", done)).Ok);
+        Assert.Equal(2, _server.Hits["/text"]);
+
+        http.Prefetch(_server.Base + "missing");
+        Assert.True(SpinWait.SpinUntil(() => _server.Hits.GetValueOrDefault("/missing") == 1, Limit));
+        var missing = Await(done => http.Get(_server.Base + "missing", done));
+        Assert.Equal(404, missing.Status);
+        Assert.Equal(2, _server.Hits["/missing"]);
     }
 
     public static TheoryData<string, string, string> Posts => new()

@@ -198,6 +198,38 @@ public sealed class WindowRenderTests
     }
 
     [WindowFact]
+    public unsafe void Fonts_drawn_while_the_window_opens_are_the_fonts_raylib_loads()
+    {
+        var files = RaylibFonts.FindFontFiles();
+        if (files.Regular == null) return; // the built-in font: nothing is drawn ahead
+        _window.Invoke(host =>
+        {
+            using var loaded = new RaylibFonts(null, files);
+            foreach (var bold in new[] { false, true })
+            {
+                Raylib_cs.Font a = host.Fonts.Get(bold).Font, b = loaded.Get(bold).Font;
+                Assert.Equal((b.BaseSize, b.GlyphCount, b.GlyphPadding), (a.BaseSize, a.GlyphCount, a.GlyphPadding));
+                for (int i = 0; i < a.GlyphCount; i++)
+                {
+                    Assert.Equal(b.Recs[i], a.Recs[i]);
+                    Assert.Equal((b.Glyphs[i].Value, b.Glyphs[i].OffsetX, b.Glyphs[i].OffsetY, b.Glyphs[i].AdvanceX),
+                        (a.Glyphs[i].Value, a.Glyphs[i].OffsetX, a.Glyphs[i].OffsetY, a.Glyphs[i].AdvanceX));
+                }
+                Assert.Equal(loaded.Get(bold).WhiteTexel, host.Fonts.Get(bold).WhiteTexel);
+                var ia = Raylib.LoadImageFromTexture(a.Texture);
+                var ib = Raylib.LoadImageFromTexture(b.Texture);
+                try
+                {
+                    Assert.Equal((ib.Width, ib.Height, ib.Format), (ia.Width, ia.Height, ia.Format));
+                    int size = Raylib.GetPixelDataSize(ia.Width, ia.Height, ia.Format);
+                    Assert.True(new ReadOnlySpan<byte>(ia.Data, size).SequenceEqual(new ReadOnlySpan<byte>(ib.Data, size)), "the atlases differ");
+                }
+                finally { Raylib.UnloadImage(ia); Raylib.UnloadImage(ib); }
+            }
+        });
+    }
+
+    [WindowFact]
     public void Text_is_drawn_where_the_layout_puts_it()
     {
         var shot = _window.Render(root =>
