@@ -39,9 +39,12 @@ public sealed class Runtime
     /// <summary>Set by the game to ask the host to close.</summary>
     public bool QuitRequested { get; private set; }
 
-    public Runtime(Services? services = null)
+    public Runtime(Services? services = null) : this(services, Environment.CurrentManagedThreadId) { }
+
+    /// <summary>A runtime whose frame loop will run on another thread than the one making it (the scene is built ahead).</summary>
+    public Runtime(Services? services, int mainThreadId)
     {
-        MainThreadId = Environment.CurrentManagedThreadId;
+        MainThreadId = mainThreadId;
         Services = services ?? Services.CreateFakes();
         Scheduler = new Scheduler(Clock) { OnError = ReportError };
         Tweens = new TweenManager(Clock) { OnError = ReportError };

@@ -47,11 +47,18 @@ public static class Program
             if (services.Services.Http is DesktopHttp http) http.Prefetch(SocketHandler.ConfigUrl(settings), SocketHandler.DefaultConfigFetchTimeout);
             return (Services: services, Settings: settings);
         });
+        var fonts = Task.Run(() => RaylibFonts.Prepare(RaylibFonts.FindFontFiles(early)));
+        // the window opens with a stand-in runtime (made first: the scene's own must be the current one)
+        var placeholder = new Runtime(new Services { Log = early });
+        int frameThread = Environment.CurrentManagedThreadId;
+        // and the scene is built on another core meanwhile, with the fonts' measures
+        var building = Task.Run(() => BuildAhead(options, starting.Result, fonts.Result, early, frameThread));
         RaylibHost host;
-        try { host = new RaylibHost(new Runtime(new Services { Log = early })); }
+        try { host = new RaylibHost(placeholder, new RaylibHostOptions { Fonts = fonts }); }
         catch (InvalidOperationException e) when (e.Message.StartsWith("could not open a window", StringComparison.Ordinal))
         {
             Console.Error.WriteLine("Ostrevo: " + e.Message + " (try --headless)");
+            try { building.Wait(); } catch (AggregateException) { } // its own fault is not the one to report
             starting.Result.Services.Dispose();
             return 1;
         }
@@ -60,13 +67,52 @@ public static class Program
         using (host)
         using (var desktop = desktopServices)
         {
-            GameBoot.Step("services");
-            early.HandTo(desktop.Services.Log);
-            var runtime = new Runtime(desktop.Services);
-            desktop.Bind(runtime);
-            host.Runtime = runtime;
-            return RunWindow(options, desktop, host, warm, settings);
+            var built = building.GetAwaiter().GetResult() ?? Build(options, desktop, settings, early, host);
+            using (built.Audio)
+            {
+                host.Runtime = built.Runtime;
+                host.Audio = built.Audio;
+                return RunWindow(options, host, built, warm);
+            }
         }
+    }
+
+    /// <summary>The game's runtime and scene, made before or after the window opened.</summary>
+    private sealed record Built(Runtime Runtime, GameSceneRefs Scene, RaylibAudio Audio);
+
+    /// <summary>
+    /// Builds the scene while the window opens, on a thread of the pool for the frame loop's thread; null
+    /// when the text cannot be measured before the window exists (raylib's built-in font).
+    /// </summary>
+    private static Built? BuildAhead(AppOptions options, (DesktopServices Services, GameSettings Settings) started,
+        RaylibFonts.Prepared fonts, EarlyLog early, int frameThread)
+    {
+        if (fonts.Measurer() is not { } measurer) return null;
+        var desktop = started.Services;
+        early.HandTo(desktop.Services.Log);
+        var runtime = new Runtime(desktop.Services, frameThread) { TextMeasurer = measurer };
+        return Build(options, desktop, started.Settings, runtime);
+    }
+
+    /// <summary>Builds the scene on the frame loop's thread, with the window's own text measurer.</summary>
+    private static Built Build(AppOptions options, DesktopServices desktop, GameSettings settings, EarlyLog early, RaylibHost host)
+    {
+        early.HandTo(desktop.Services.Log);
+        var runtime = new Runtime(desktop.Services);
+        host.Runtime = runtime;
+        return Build(options, desktop, settings, runtime);
+    }
+
+    private static Built Build(AppOptions options, DesktopServices desktop, GameSettings settings, Runtime runtime)
+    {
+        desktop.Bind(runtime);
+        var audio = new RaylibAudio(desktop.Services.Log);
+        desktop.Services.Audio = audio;
+        desktop.Services.Clipboard = new RaylibClipboard();
+        InputField.ClipboardSource = desktop.Services.Clipboard.GetText;
+        var scene = StartGame(options, desktop, runtime, settings);
+        GameBoot.Step("scene");
+        return new Built(runtime, scene, audio);
     }
 
     /// <summary>Keeps what is logged before the log file is open, and hands it over once it is.</summary>
@@ -109,17 +155,9 @@ public static class Program
         scene.Socket.OnApplicationQuit();
     }
 
-    private static int RunWindow(AppOptions options, DesktopServices desktop, RaylibHost host, Task warm, GameSettings settings)
+    private static int RunWindow(AppOptions options, RaylibHost host, Built built, Task warm)
     {
-        var runtime = host.Runtime;
-        using var audio = new RaylibAudio(desktop.Services.Log);
-        desktop.Services.Audio = audio;
-        desktop.Services.Clipboard = new RaylibClipboard();
-        InputField.ClipboardSource = desktop.Services.Clipboard.GetText;
-        host.Audio = audio;
-
-        var scene = StartGame(options, desktop, runtime, settings);
-        GameBoot.Step("scene");
+        var (runtime, scene, _) = built;
         host.Paused += ApplicationPause.Changed;
         if (options.Has("report-startup")) ReportStartup(host, scene);
         host.Run(options.Seconds);

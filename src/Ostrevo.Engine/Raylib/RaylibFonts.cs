@@ -103,7 +103,7 @@ public sealed class RaylibFont
         return new System.Numerics.Vector2((w - 1.5f) / w, (h - 1.5f) / h);
     }
 
-    private static unsafe GlyphMetrics ReadMetrics(Font font, bool builtIn)
+    internal static unsafe GlyphMetrics ReadMetrics(Font font, bool builtIn)
     {
         var adv = new Dictionary<int, float>();
         for (int i = 0; i < font.GlyphCount; i++)
@@ -177,7 +177,22 @@ public sealed class RaylibFonts : IDisposable
     }
 
     /// <summary>The regular and bold fonts rasterised from their files (null where a file is missing or unreadable).</summary>
-    public sealed record Prepared(string? RegularFile, Glyphs? Regular, string? BoldFile, Glyphs? Bold);
+    public sealed record Prepared(string? RegularFile, Glyphs? Regular, string? BoldFile, Glyphs? Bold)
+    {
+        /// <summary>
+        /// The text measurer the window will have, known before it opens; null when either font would be
+        /// raylib's built-in one (whose glyphs exist only once the window is open).
+        /// </summary>
+        public unsafe RaylibTextMeasurer? Measurer()
+        {
+            if (Regular == null || (BoldFile != null && Bold == null)) return null;
+            var regular = Metrics(Regular);
+            return new RaylibTextMeasurer(regular, BoldFile == null || ReferenceEquals(Bold, Regular) ? regular : Metrics(Bold!));
+        }
+
+        private static unsafe GlyphMetrics Metrics(Glyphs g) =>
+            RaylibFont.ReadMetrics(new Font { BaseSize = BaseSize, GlyphCount = g.Count, Glyphs = g.Info, Recs = g.Recs }, false);
+    }
 
     /// <summary>
     /// Rasterises the fonts' glyphs and packs their atlases, as raylib's font loading does, without GL: it

@@ -28,6 +28,8 @@ public sealed class RaylibHostOptions
     /// with fewer, a small redraw costs about a third less. Other drivers ignore it.
     /// </summary>
     public int SoftwareRasterThreads { get; set; } = 4;
+    /// <summary>The fonts, being drawn already (<see cref="RaylibFonts.Prepare"/>); else the host draws them while the window opens.</summary>
+    public Task<RaylibFonts.Prepared>? Fonts { get; set; }
 }
 
 /// <summary>
@@ -114,7 +116,7 @@ public sealed class RaylibHost : IDisposable
         _thread = Environment.CurrentManagedThreadId;
 
         // fontconfig answers, and the glyphs are drawn, while the window opens
-        var fonts = Task.Run(() => RaylibFonts.Prepare(RaylibFonts.FindFontFiles(runtime.Log)));
+        var fonts = Options.Fonts ?? Task.Run(() => RaylibFonts.Prepare(RaylibFonts.FindFontFiles(runtime.Log)));
         if (Options.SoftwareRasterThreads > 0 && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("LP_NUM_THREADS")))
             SetNativeEnvironment("LP_NUM_THREADS", Options.SoftwareRasterThreads.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
