@@ -29,6 +29,10 @@ internal sealed class ShelfPacker
 /// Sprite pixels on the GPU. Small sprites share large atlas pages, so that a scene of many pictures
 /// draws in few batches; each keeps a one-pixel border copied from its edge so filtering never bleeds a
 /// neighbour in. Large sprites get a texture of their own. Every page also holds a white square for shapes.
+/// A page is <see cref="PageSize"/> wide and starts a few rows tall: it grows (its content copied over and
+/// its sprites' coordinates made again) as the shelves fill it, up to <see cref="PageSize"/> rows, because
+/// under a software renderer every texture lives in system memory, empty rows too. Once a sprite is
+/// uploaded, a plain copy of its pixels that can be made again (<see cref="Sprite.ReleasePixels"/>) is let go.
 /// </summary>
 internal sealed class SpriteTextures : IDisposable
 {
@@ -36,6 +40,8 @@ internal sealed class SpriteTextures : IDisposable
     /// <summary>Sprites up to this size (either side) go into a page.</summary>
     public const int MaxPacked = 512;
     private const int WhiteSize = 4;
+    /// <summary>Pages start this many rows tall and grow by whole steps of it.</summary>
+    public const int RowStep = 256;
 
     internal sealed class Slot
     {
@@ -51,15 +57,36 @@ internal sealed class SpriteTextures : IDisposable
     internal sealed class Page
     {
         public Texture2D Texture;
+        /// <summary>Rows the texture has now (the packer places up to <see cref="PageSize"/>).</summary>
+        public int Height;
         public ShelfPacker Packer = new(PageSize, PageSize, WhiteSize);
         public readonly List<WeakReference<Sprite>> Sprites = new();
     }
 
     private readonly List<Page> _pages = new();
+    private long _releasedTotal;
     private readonly List<(WeakReference<Sprite> Sprite, Texture2D Texture)> _own = new();
 
     public int PageCount => _pages.Count;
     public int OwnTextureCount => _own.Count;
+
+    /// <summary>What the sprite textures hold, in bytes, for diagnostics.</summary>
+    public readonly record struct Usage(int Pages, long PageBytes, long PackedBytes, int Own, long OwnBytes, long CpuBytes, long ReleasedBytes);
+
+    public Usage Measure()
+    {
+        long packed = 0, cpu = 0, own = 0, pages = 0;
+        foreach (var p in _pages) pages += (long)PageSize * p.Height * 4;
+        foreach (var p in _pages)
+            foreach (var w in p.Sprites)
+                if (w.TryGetTarget(out var s)) { packed += (s.Width + 2L) * (s.Height + 2) * 4; cpu += s.PixelsResident ? s.Pixels.Length : 0; }
+        foreach (var (w, t) in _own)
+        {
+            own += (long)t.Width * t.Height * 4;
+            if (w.TryGetTarget(out var s) && s.PixelsResident) cpu += s.Pixels.Length;
+        }
+        return new Usage(_pages.Count, pages, packed, _own.Count, own, cpu, _releasedTotal);
+    }
 
     /// <summary>The white texel of each page's texture, for shapes drawn while the page is bound.</summary>
     public Dictionary<uint, Vector2> WhiteTexels { get; } = new();
@@ -84,7 +111,9 @@ internal sealed class SpriteTextures : IDisposable
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         _own.Add((new WeakReference<Sprite>(s), tex));
-        return new Slot(this, null) { Texture = tex, Uv = new RectF(0, 0, 1, 1), Version = s.Version };
+        var slot = new Slot(this, null) { Texture = tex, Uv = new RectF(0, 0, 1, 1), Version = s.Version };
+        Release(s);
+        return slot;
     }
 
     private Slot Pack(Sprite s)
@@ -99,30 +128,64 @@ internal sealed class SpriteTextures : IDisposable
             page = NewPage();
             page.Packer.TryPlace(w, h, out x, out y);
         }
+        if (y + h > page.Height) Grow(page, y + h);
         page.Sprites.Add(new WeakReference<Sprite>(s));
-        var slot = new Slot(this, page)
-        {
-            Texture = page.Texture, X = x, Y = y,
-            Uv = new RectF((x + 1f) / PageSize, (y + 1f) / PageSize, (float)s.Width / PageSize, (float)s.Height / PageSize),
-        };
+        var slot = new Slot(this, page) { Texture = page.Texture, X = x, Y = y };
+        Place(slot, s, page);
         Update(s, slot);
         return slot;
     }
 
-    private unsafe Page NewPage()
+    private static void Place(Slot slot, Sprite s, Page page) =>
+        slot.Uv = new RectF((slot.X + 1f) / PageSize, (slot.Y + 1f) / page.Height, (float)s.Width / PageSize, (float)s.Height / page.Height);
+
+    /// <summary>An empty RGBA texture (no picture in memory is made for it: its texels are written before they are drawn).</summary>
+    private static unsafe Texture2D EmptyTexture(int w, int h)
     {
-        var img = Raylib.GenImageColor(PageSize, PageSize, new Raylib_cs.Color(0, 0, 0, 0));
-        var tex = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
+        var tex = Raylib.LoadTextureFromImage(new RlImage { Data = null, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
+    private unsafe Page NewPage()
+    {
+        var tex = EmptyTexture(PageSize, RowStep);
         var white = new byte[WhiteSize * WhiteSize * 4];
         Array.Fill(white, (byte)255);
         fixed (byte* p = white) Raylib.UpdateTextureRec(tex, new Rectangle(0, 0, WhiteSize, WhiteSize), p);
-        var page = new Page { Texture = tex };
+        var page = new Page { Texture = tex, Height = RowStep };
         _pages.Add(page);
-        WhiteTexels[tex.Id] = new Vector2(WhiteSize / 2f / PageSize, WhiteSize / 2f / PageSize);
+        WhiteTexels[tex.Id] = White(page);
         return page;
+    }
+
+    private static Vector2 White(Page page) => new(WhiteSize / 2f / PageSize, WhiteSize / 2f / page.Height);
+
+    /// <summary>
+    /// Makes the page at least <paramref name="rows"/> tall (by half its height at least, in whole steps): a taller
+    /// texture takes the old one's rows, read back from the GPU, and every sprite on it its new coordinates.
+    /// </summary>
+    private unsafe void Grow(Page page, int rows)
+    {
+        Rlgl.DrawRenderBatchActive(); // quads already batched still draw from the old texture
+        int height = Math.Min(PageSize, (Math.Max(rows, page.Height + page.Height / 2) + RowStep - 1) / RowStep * RowStep);
+        var old = page.Texture;
+        var tex = EmptyTexture(PageSize, height);
+        var img = Raylib.LoadImageFromTexture(old);
+        try { Raylib.UpdateTextureRec(tex, new Rectangle(0, 0, PageSize, page.Height), img.Data); }
+        finally { Raylib.UnloadImage(img); }
+        WhiteTexels.Remove(old.Id);
+        Raylib.UnloadTexture(old);
+        page.Texture = tex;
+        page.Height = height;
+        WhiteTexels[tex.Id] = White(page);
+        foreach (var w in page.Sprites)
+            if (w.TryGetTarget(out var s) && s.GpuHandle is Slot slot && slot.Page == page)
+            {
+                slot.Texture = tex;
+                Place(slot, s, page);
+            }
     }
 
     private unsafe void Update(Sprite s, Slot slot)
@@ -139,7 +202,10 @@ internal sealed class SpriteTextures : IDisposable
                 Raylib.UpdateTextureRec(slot.Texture, new Rectangle(slot.X, slot.Y, s.Width + 2, s.Height + 2), p);
         }
         slot.Version = s.Version;
+        Release(s);
     }
+
+    private void Release(Sprite s) => _releasedTotal += s.ReleasePixels();
 
     /// <summary>The pixels with a one-pixel border repeating the edge pixels.</summary>
     internal static byte[] Padded(byte[] rgba, int w, int h)
