@@ -166,12 +166,27 @@ public sealed class RaylibFonts : IDisposable
             if (Raylib.IsFontValid(f) && f.GlyphCount > 0 && f.Texture.Id != Raylib.GetFontDefault().Texture.Id)
             {
                 Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+                DropGlyphImages(f);
                 _owned.Add(f);
                 return new RaylibFont(f, false, file);
             }
             log?.Warning("font: could not load " + file + "; using the built-in font");
         }
         return new RaylibFont(Raylib.GetFontDefault(), true, "(built-in)");
+    }
+
+    /// <summary>
+    /// Frees the picture of each glyph raylib keeps beside the atlas: drawing reads the atlas alone, and the
+    /// pictures (a few megabytes a font) would stay in memory for nothing.
+    /// </summary>
+    private static unsafe void DropGlyphImages(Font f)
+    {
+        for (int i = 0; i < f.GlyphCount; i++)
+        {
+            if (f.Glyphs[i].Image.Data == null) continue;
+            Raylib.UnloadImage(f.Glyphs[i].Image);
+            f.Glyphs[i].Image = default;
+        }
     }
 
     /// <summary>The file fontconfig picks for a pattern, when it is a TTF or OTF raylib can read.</summary>

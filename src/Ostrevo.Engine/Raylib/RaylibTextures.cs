@@ -51,6 +51,7 @@ internal sealed class SpriteTextures : IDisposable
         public RectF Uv;        // the sprite's 0..1 square inside the texture
         public int X, Y;        // top-left of the padded block in the page
         public int Version;
+        public int LastSweep;   // the sweep count when the sprite was last drawn
         public Slot(SpriteTextures owner, Page? page) { Owner = owner; Page = page; }
     }
 
@@ -65,7 +66,8 @@ internal sealed class SpriteTextures : IDisposable
 
     private readonly List<Page> _pages = new();
     private long _releasedTotal;
-    private readonly List<(WeakReference<Sprite> Sprite, Texture2D Texture)> _own = new();
+    private readonly List<(WeakReference<Sprite> Sprite, Slot Slot)> _own = new();
+    private int _sweeps;
 
     public int PageCount => _pages.Count;
     public int OwnTextureCount => _own.Count;
@@ -80,9 +82,9 @@ internal sealed class SpriteTextures : IDisposable
         foreach (var p in _pages)
             foreach (var w in p.Sprites)
                 if (w.TryGetTarget(out var s)) { packed += (s.Width + 2L) * (s.Height + 2) * 4; cpu += s.PixelsResident ? s.Pixels.Length : 0; }
-        foreach (var (w, t) in _own)
+        foreach (var (w, slot) in _own)
         {
-            own += (long)t.Width * t.Height * 4;
+            own += (long)slot.Texture.Width * slot.Texture.Height * 4;
             if (w.TryGetTarget(out var s) && s.PixelsResident) cpu += s.Pixels.Length;
         }
         return new Usage(_pages.Count, pages, packed, _own.Count, own, cpu, _releasedTotal);
@@ -96,9 +98,11 @@ internal sealed class SpriteTextures : IDisposable
         if (s.GpuHandle is Slot slot && slot.Owner == this)
         {
             if (slot.Version != s.Version) Update(s, slot);
+            slot.LastSweep = _sweeps;
             return slot;
         }
         slot = s.Width + 2 <= MaxPacked && s.Height + 2 <= MaxPacked ? Pack(s) : Own(s);
+        slot.LastSweep = _sweeps;
         s.GpuHandle = slot;
         return slot;
     }
@@ -110,8 +114,8 @@ internal sealed class SpriteTextures : IDisposable
             tex = Raylib.LoadTextureFromImage(new RlImage { Data = p, Width = s.Width, Height = s.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        _own.Add((new WeakReference<Sprite>(s), tex));
         var slot = new Slot(this, null) { Texture = tex, Uv = new RectF(0, 0, 1, 1), Version = s.Version };
+        _own.Add((new WeakReference<Sprite>(s), slot));
         Release(s);
         return slot;
     }
@@ -163,13 +167,13 @@ internal sealed class SpriteTextures : IDisposable
     private static Vector2 White(Page page) => new(WhiteSize / 2f / PageSize, WhiteSize / 2f / page.Height);
 
     /// <summary>
-    /// Makes the page at least <paramref name="rows"/> tall (by half its height at least, in whole steps): a taller
+    /// Makes the page at least <paramref name="rows"/> tall (in whole steps): a taller
     /// texture takes the old one's rows, read back from the GPU, and every sprite on it its new coordinates.
     /// </summary>
     private unsafe void Grow(Page page, int rows)
     {
         Rlgl.DrawRenderBatchActive(); // quads already batched still draw from the old texture
-        int height = Math.Min(PageSize, (Math.Max(rows, page.Height + page.Height / 2) + RowStep - 1) / RowStep * RowStep);
+        int height = Math.Min(PageSize, (rows + RowStep - 1) / RowStep * RowStep);
         var old = page.Texture;
         var tex = EmptyTexture(PageSize, height);
         var img = Raylib.LoadImageFromTexture(old);
@@ -222,15 +226,22 @@ internal sealed class SpriteTextures : IDisposable
         return o;
     }
 
-    /// <summary>Frees own textures, and whole pages, of sprites nobody holds any more.</summary>
+    /// <summary>
+    /// Frees own textures of sprites nobody holds any more or that were not drawn since the last sweep (a
+    /// large picture comes back from its pixels when it is drawn again), and whole pages of sprites nobody holds.
+    /// </summary>
     public void Sweep()
     {
         for (int i = _own.Count - 1; i >= 0; i--)
         {
-            if (_own[i].Sprite.TryGetTarget(out _)) continue;
-            Raylib.UnloadTexture(_own[i].Texture);
+            var (sprite, slot) = _own[i];
+            bool held = sprite.TryGetTarget(out var s);
+            if (held && slot.LastSweep >= _sweeps) continue;
+            Raylib.UnloadTexture(slot.Texture);
+            if (held && s!.GpuHandle == slot) s.GpuHandle = null;
             _own.RemoveAt(i);
         }
+        _sweeps++;
         for (int i = _pages.Count - 1; i >= 0; i--)
         {
             var page = _pages[i];
@@ -244,7 +255,7 @@ internal sealed class SpriteTextures : IDisposable
 
     public void Dispose()
     {
-        foreach (var (_, t) in _own) Raylib.UnloadTexture(t);
+        foreach (var (_, slot) in _own) Raylib.UnloadTexture(slot.Texture);
         foreach (var p in _pages) Raylib.UnloadTexture(p.Texture);
         _own.Clear();
         _pages.Clear();
