@@ -162,10 +162,11 @@ public sealed class RaylibFonts : IDisposable
     {
         if (file != null)
         {
-            var f = LoadTight(file, BaseSize, codepoints);
+            var f = Raylib.LoadFontEx(file, BaseSize, codepoints, codepoints.Length);
             if (Raylib.IsFontValid(f) && f.GlyphCount > 0 && f.Texture.Id != Raylib.GetFontDefault().Texture.Id)
             {
                 Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+                DropGlyphImages(f);
                 _owned.Add(f);
                 return new RaylibFont(f, false, file);
             }
@@ -174,47 +175,18 @@ public sealed class RaylibFonts : IDisposable
         return new RaylibFont(Raylib.GetFontDefault(), true, "(built-in)");
     }
 
-    /// <summary>Padding round each glyph in the atlas (raylib's own for TTF fonts).</summary>
-    private const int GlyphPadding = 4;
-
     /// <summary>
-    /// A TTF or OTF font as raylib loads it (the same glyphs, rasterised at <paramref name="size"/>, packed the
-    /// same way), except that the atlas keeps only the rows the glyphs use, with the white square for shapes
-    /// under them in its bottom-right corner, and that no picture of each glyph is kept beside it: drawing reads
-    /// the atlas alone, and under a software renderer every unused row costs memory. The default font when
-    /// the file does not load.
+    /// Frees the picture of each glyph raylib keeps beside the atlas: drawing reads the atlas alone, and the
+    /// pictures (a few megabytes a font) would stay in memory for nothing.
     /// </summary>
-    private static unsafe Font LoadTight(string file, int size, int[] codepoints)
+    private static unsafe void DropGlyphImages(Font f)
     {
-        var data = File.Exists(file) ? File.ReadAllBytes(file) : [];
-        if (data.Length == 0) return Raylib.GetFontDefault();
-        var font = new Font { BaseSize = size, GlyphCount = codepoints.Length };
-        fixed (byte* d = data)
-        fixed (int* cps = codepoints)
-            font.Glyphs = Raylib.LoadFontData(d, data.Length, size, cps, codepoints.Length, FontType.Default);
-        if (font.Glyphs == null) return Raylib.GetFontDefault();
-        font.GlyphPadding = GlyphPadding;
-        Rectangle* recs;
-        var atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, size, GlyphPadding, 0);
-        font.Recs = recs;
-        for (int i = 0; i < font.GlyphCount; i++)
+        for (int i = 0; i < f.GlyphCount; i++)
         {
-            Raylib.UnloadImage(font.Glyphs[i].Image);
-            font.Glyphs[i].Image = default;
+            if (f.Glyphs[i].Image.Data == null) continue;
+            Raylib.UnloadImage(f.Glyphs[i].Image);
+            f.Glyphs[i].Image = default;
         }
-        float bottom = 0;
-        for (int i = 0; i < font.GlyphCount; i++) bottom = Math.Max(bottom, recs[i].Y + recs[i].Height);
-        int rows = Math.Min(atlas.Height, (int)MathF.Ceiling(bottom) + GlyphPadding + 4);
-        if (rows < atlas.Height)
-        {
-            Raylib.ImageCrop(&atlas, new Rectangle(0, 0, atlas.Width, rows));
-            for (int y = rows - 3; y < rows; y++)
-                for (int x = atlas.Width - 3; x < atlas.Width; x++)
-                    Raylib.ImageDrawPixel(&atlas, x, y, Raylib_cs.Color.White);
-        }
-        font.Texture = Raylib.LoadTextureFromImage(atlas);
-        Raylib.UnloadImage(atlas);
-        return font;
     }
 
     /// <summary>The file fontconfig picks for a pattern, when it is a TTF or OTF raylib can read.</summary>

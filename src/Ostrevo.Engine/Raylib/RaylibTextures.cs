@@ -4,24 +4,58 @@ using RlImage = Raylib_cs.Image;
 
 namespace Ostrevo.Engine;
 
-/// <summary>Places rectangles on shelves (rows) in a fixed area, left to right, top to bottom.</summary>
-internal sealed class ShelfPacker
+/// <summary>
+/// Places rectangles in a fixed area by its skyline: the top edge of what is placed so far, as runs of
+/// equal height from left to right. Each rectangle goes where its top ends lowest (leftmost of equals),
+/// resting on the highest run under it, so pictures of mixed sizes fill the gaps beside taller ones.
+/// </summary>
+internal sealed class SkylinePacker
 {
     private readonly int _width, _height;
-    private int _x, _y, _shelf;
+    private readonly List<(int X, int Y, int W)> _runs = new();
 
-    public ShelfPacker(int width, int height, int startY = 0) { _width = width; _height = height; _y = startY; }
+    public SkylinePacker(int width, int height, int startY = 0)
+    {
+        _width = width;
+        _height = height;
+        _runs.Add((0, startY, width));
+    }
 
     public bool TryPlace(int w, int h, out int x, out int y)
     {
         x = y = 0;
         if (w > _width || h > _height) return false;
-        if (_x + w > _width) { _y += _shelf; _x = 0; _shelf = 0; }
-        if (_y + h > _height) return false;
-        x = _x; y = _y;
-        _x += w;
-        _shelf = Math.Max(_shelf, h);
+        int bestTop = int.MaxValue;
+        for (int i = 0; i < _runs.Count && _runs[i].X + w <= _width; i++)
+        {
+            int rest = 0, left = w;
+            for (int j = i; left > 0; j++) { rest = Math.Max(rest, _runs[j].Y); left -= _runs[j].W; }
+            if (rest + h < bestTop) { bestTop = rest + h; x = _runs[i].X; y = rest; }
+        }
+        if (bestTop > _height) return false;
+        Raise(x, w, bestTop);
         return true;
+    }
+
+    /// <summary>The skyline with the columns x .. x + w − 1 raised to <paramref name="top"/>.</summary>
+    private void Raise(int x, int w, int top)
+    {
+        var runs = new List<(int X, int Y, int W)>(_runs.Count + 2);
+        foreach (var r in _runs)
+        {
+            int end = r.X + r.W;
+            if (end <= x || r.X >= x + w) { runs.Add(r); continue; }
+            if (r.X < x) runs.Add((r.X, r.Y, x - r.X));
+            if (end > x + w) runs.Add((x + w, r.Y, end - x - w));
+        }
+        runs.Add((x, top, w));
+        runs.Sort((a, b) => a.X.CompareTo(b.X));
+        _runs.Clear();
+        foreach (var r in runs)
+        {
+            if (_runs.Count > 0 && _runs[^1].Y == r.Y) _runs[^1] = (_runs[^1].X, r.Y, _runs[^1].W + r.W);
+            else _runs.Add(r);
+        }
     }
 }
 
@@ -29,8 +63,8 @@ internal sealed class ShelfPacker
 /// Sprite pixels on the GPU. Small sprites share large atlas pages, so that a scene of many pictures
 /// draws in few batches; each keeps a one-pixel border copied from its edge so filtering never bleeds a
 /// neighbour in. Large sprites get a texture of their own. Every page also holds a white square for shapes.
-/// A page is <see cref="PageSize"/> wide and starts a few rows tall: it grows (its content copied over and
-/// its sprites' coordinates made again) as the shelves fill it, up to <see cref="PageSize"/> rows, because
+/// A page is <see cref="PageSize"/> wide and starts a few rows tall: it doubles (its content copied over and
+/// its sprites' coordinates made again) as the packer fills it, up to <see cref="PageSize"/> rows, because
 /// under a software renderer every texture lives in system memory, empty rows too. Once a sprite is
 /// uploaded, a plain copy of its pixels that can be made again (<see cref="Sprite.ReleasePixels"/>) is let go.
 /// </summary>
@@ -40,7 +74,7 @@ internal sealed class SpriteTextures : IDisposable
     /// <summary>Sprites up to this size (either side) go into a page.</summary>
     public const int MaxPacked = 512;
     private const int WhiteSize = 4;
-    /// <summary>Pages start this many rows tall and grow by whole steps of it.</summary>
+    /// <summary>Pages start this many rows tall and double as they fill.</summary>
     public const int RowStep = 256;
 
     internal sealed class Slot
@@ -60,7 +94,7 @@ internal sealed class SpriteTextures : IDisposable
         public Texture2D Texture;
         /// <summary>Rows the texture has now (the packer places up to <see cref="PageSize"/>).</summary>
         public int Height;
-        public ShelfPacker Packer = new(PageSize, PageSize, WhiteSize);
+        public SkylinePacker Packer = new(PageSize, PageSize, WhiteSize);
         public readonly List<WeakReference<Sprite>> Sprites = new();
     }
 
@@ -79,6 +113,10 @@ internal sealed class SpriteTextures : IDisposable
     {
         long packed = 0, cpu = 0, own = 0, pages = 0;
         foreach (var p in _pages) pages += (long)PageSize * p.Height * 4;
+        if (Environment.GetEnvironmentVariable("M19_LIST") == "1")
+            foreach (var p in _pages)
+                foreach (var w in p.Sprites)
+                    if (w.TryGetTarget(out var t) && t.GpuHandle is Slot sl) Console.WriteLine($"packed {t} at {sl.X},{sl.Y}");
         foreach (var p in _pages)
             foreach (var w in p.Sprites)
                 if (w.TryGetTarget(out var s)) { packed += (s.Width + 2L) * (s.Height + 2) * 4; cpu += s.PixelsResident ? s.Pixels.Length : 0; }
@@ -167,13 +205,15 @@ internal sealed class SpriteTextures : IDisposable
     private static Vector2 White(Page page) => new(WhiteSize / 2f / PageSize, WhiteSize / 2f / page.Height);
 
     /// <summary>
-    /// Makes the page at least <paramref name="rows"/> tall (in whole steps): a taller
+    /// Makes the page at least <paramref name="rows"/> tall (doubling its height, so that coordinates in it stay exact binary fractions and sprites sample as they did on a full page): a taller
     /// texture takes the old one's rows, read back from the GPU, and every sprite on it its new coordinates.
     /// </summary>
     private unsafe void Grow(Page page, int rows)
     {
         Rlgl.DrawRenderBatchActive(); // quads already batched still draw from the old texture
-        int height = Math.Min(PageSize, (rows + RowStep - 1) / RowStep * RowStep);
+        int height = page.Height;
+        while (height < rows) height *= 2;
+        height = Math.Min(PageSize, height);
         var old = page.Texture;
         var tex = EmptyTexture(PageSize, height);
         var img = Raylib.LoadImageFromTexture(old);
