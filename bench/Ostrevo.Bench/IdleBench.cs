@@ -86,14 +86,6 @@ public static class IdleBench
                 var fonts = host.Renderer.Fonts;
                 Console.WriteLine(FormattableString.Invariant($"{screen}_texture_mb: pages {u.Pages} of {u.PageBytes / 1048576.0:F1} holding {u.PackedBytes / 1048576.0:F1}, own {u.Own} of {u.OwnBytes / 1048576.0:F1}, sprite pixels in memory {u.CpuBytes / 1048576.0:F1} (let go {u.ReleasedBytes / 1048576.0:F1}), fonts {fonts.Regular.Font.Texture.Width}x{fonts.Regular.Font.Texture.Height} fmt {fonts.Regular.Font.Texture.Format} glyphs {fonts.Regular.Font.GlyphCount} rows used {RowsUsed(fonts.Regular.Font)} and {RowsUsed(fonts.Bold.Font)}"));
                 Console.WriteLine(FormattableString.Invariant($"{screen}_frame_ms: update {_update / Math.Max(1, _frames):F3} draw {_draw / Math.Max(1, _frames):F3} redrawn_px {_area / Math.Max(1, _shown):F0} textures {host.Renderer.TextureCount}"));
-                if (Environment.GetEnvironmentVariable("M19_GC") == "1")
-                {
-                    GC.Collect(2, GCCollectionMode.Aggressive, true, true);
-                    host.Run(1);
-                    me.Refresh();
-                    var gi = GC.GetGCMemoryInfo();
-                    Console.WriteLine(FormattableString.Invariant($"after_gc rss {me.WorkingSet64 / 1048576.0:F0} heap {GC.GetTotalMemory(false) / 1048576.0:F1} committed {gi.TotalCommittedBytes / 1048576.0:F1} heapsize {gi.HeapSizeBytes / 1048576.0:F1} loh {gi.GenerationInfo[3].SizeAfterBytes / 1048576.0:F1} gen2 {gi.GenerationInfo[2].SizeAfterBytes / 1048576.0:F1}"));
-                }
                 return 0;
             }
             finally { scene.Socket.OnApplicationQuit(); }

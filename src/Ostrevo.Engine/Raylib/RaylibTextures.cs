@@ -113,10 +113,6 @@ internal sealed class SpriteTextures : IDisposable
     {
         long packed = 0, cpu = 0, own = 0, pages = 0;
         foreach (var p in _pages) pages += (long)PageSize * p.Height * 4;
-        if (Environment.GetEnvironmentVariable("M19_LIST") == "1")
-            foreach (var p in _pages)
-                foreach (var w in p.Sprites)
-                    if (w.TryGetTarget(out var t) && t.GpuHandle is Slot sl) Console.WriteLine($"packed {t} at {sl.X},{sl.Y}");
         foreach (var p in _pages)
             foreach (var w in p.Sprites)
                 if (w.TryGetTarget(out var s)) { packed += (s.Width + 2L) * (s.Height + 2) * 4; cpu += s.PixelsResident ? s.Pixels.Length : 0; }
