@@ -201,8 +201,9 @@ internal sealed class SpriteTextures : IDisposable
     private static Vector2 White(Page page) => new(WhiteSize / 2f / PageSize, WhiteSize / 2f / page.Height);
 
     /// <summary>
-    /// Makes the page at least <paramref name="rows"/> tall (doubling its height, so that coordinates in it stay exact binary fractions and sprites sample as they did on a full page): a taller
-    /// texture takes the old one's rows, read back from the GPU, and every sprite on it its new coordinates.
+    /// Makes the page at least <paramref name="rows"/> tall by doubling its height, so that coordinates in it stay
+    /// exact binary fractions and sprites sample as they did on a full page: a taller texture takes the old one's
+    /// rows, read back from the GPU, and every sprite on it its new coordinates.
     /// </summary>
     private unsafe void Grow(Page page, int rows)
     {
