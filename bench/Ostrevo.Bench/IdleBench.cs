@@ -82,12 +82,22 @@ public static class IdleBench
                 Console.WriteLine($"{screen}_frames_shown: {host.FramesPresented - presented0} of {host.FramesPresented - presented0 + host.FramesSkipped - skipped0}");
                 var gc = GC.GetGCMemoryInfo();
                 Console.WriteLine(FormattableString.Invariant($"{screen}_managed_heap_mb: {GC.GetTotalMemory(false) / 1048576.0:F0} committed {gc.TotalCommittedBytes / 1048576.0:F0}"));
+                var u = host.Renderer.TextureUsage();
+                var fonts = host.Renderer.Fonts;
+                Console.WriteLine(FormattableString.Invariant($"{screen}_texture_mb: pages {u.Pages} of {u.PageBytes / 1048576.0:F1} holding {u.PackedBytes / 1048576.0:F1}, own {u.Own} of {u.OwnBytes / 1048576.0:F1}, sprite pixels in memory {u.CpuBytes / 1048576.0:F1} (let go {u.ReleasedBytes / 1048576.0:F1}), fonts {fonts.Regular.Font.Texture.Width}x{fonts.Regular.Font.Texture.Height} fmt {fonts.Regular.Font.Texture.Format} glyphs {fonts.Regular.Font.GlyphCount} rows used {RowsUsed(fonts.Regular.Font)} and {RowsUsed(fonts.Bold.Font)}"));
                 Console.WriteLine(FormattableString.Invariant($"{screen}_frame_ms: update {_update / Math.Max(1, _frames):F3} draw {_draw / Math.Max(1, _frames):F3} redrawn_px {_area / Math.Max(1, _shown):F0} textures {host.Renderer.TextureCount}"));
                 return 0;
             }
             finally { scene.Socket.OnApplicationQuit(); }
         }
         finally { try { Directory.Delete(data, true); } catch (IOException) { } }
+    }
+
+    private static unsafe int RowsUsed(Raylib_cs.Font f)
+    {
+        float bottom = 0;
+        for (int i = 0; i < f.GlyphCount; i++) bottom = Math.Max(bottom, f.Recs[i].Y + f.Recs[i].Height);
+        return (int)bottom;
     }
 
     private static bool ReachLobby(RaylibHost host, GameSceneRefs scene)

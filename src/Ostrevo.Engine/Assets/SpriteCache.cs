@@ -2,7 +2,10 @@ using System.Collections.Concurrent;
 
 namespace Ostrevo.Engine.Assets;
 
-/// <summary>Pictures made on first request and kept, by name; a name the maker does not know reads as null.</summary>
+/// <summary>
+/// Pictures made on first request and kept, by name, compressed (their pixels come back when read); a name
+/// the maker does not know reads as null.
+/// </summary>
 internal sealed class SpriteCache
 {
     private readonly Func<string, Func<Sprite>?> _maker;
@@ -15,12 +18,19 @@ internal sealed class SpriteCache
         if (name == null) return null;
         if (_made.TryGetValue(name, out var known)) return known.Value;
         var make = _maker(name);
-        return make == null ? null : _made.GetOrAdd(name, _ => new Lazy<Sprite>(make)).Value;
+        return make == null ? null : _made.GetOrAdd(name, _ => new Lazy<Sprite>(() => Compacted(make()))).Value;
+    }
+
+    private static Sprite Compacted(Sprite s)
+    {
+        s.Compact();
+        return s;
     }
 
     /// <summary>
     /// Takes a picture made earlier (read back from disk) as this name's, when the maker knows the name
-    /// and nothing was made for it yet; false otherwise.
+    /// and nothing was made for it yet; false otherwise. It is kept as given: the caller compacts it
+    /// (<see cref="Sprite.Compact"/>) when that costs nobody waiting.
     /// </summary>
     public bool Preset(Sprite sprite)
     {

@@ -222,11 +222,11 @@ public sealed class RaylibFonts : IDisposable
         if (info == null) return null;
         Rectangle* recs;
         var atlas = Raylib.GenImageFontAtlas(info, &recs, codepoints.Length, BaseSize, GlyphPadding, 0);
-        // as raylib does: each glyph's own image becomes its part of the atlas (grey and alpha)
+        // drawing reads the atlas alone: the glyphs' own pictures go (see DropGlyphImages)
         for (int i = 0; i < codepoints.Length; i++)
         {
             Raylib.UnloadImage(info[i].Image);
-            info[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+            info[i].Image = default;
         }
         return new Glyphs { Info = info, Recs = recs, Count = codepoints.Length, Padding = GlyphPadding, Atlas = atlas, WhiteTexel = RaylibFont.FindWhiteTexel(atlas) };
     }
@@ -269,12 +269,27 @@ public sealed class RaylibFonts : IDisposable
             if (Raylib.IsFontValid(f) && f.GlyphCount > 0 && f.Texture.Id != Raylib.GetFontDefault().Texture.Id)
             {
                 Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+                DropGlyphImages(f);
                 _owned.Add(f);
                 return new RaylibFont(f, false, file);
             }
             log?.Warning("font: could not load " + file + "; using the built-in font");
         }
         return new RaylibFont(Raylib.GetFontDefault(), true, "(built-in)");
+    }
+
+    /// <summary>
+    /// Frees the picture of each glyph raylib keeps beside the atlas: drawing reads the atlas alone, and the
+    /// pictures (a few megabytes a font) would stay in memory for nothing.
+    /// </summary>
+    private static unsafe void DropGlyphImages(Font f)
+    {
+        for (int i = 0; i < f.GlyphCount; i++)
+        {
+            if (f.Glyphs[i].Image.Data == null) continue;
+            Raylib.UnloadImage(f.Glyphs[i].Image);
+            f.Glyphs[i].Image = default;
+        }
     }
 
     /// <summary>The file fontconfig picks for a pattern, when it is a TTF or OTF raylib can read.</summary>

@@ -46,6 +46,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public RaylibFonts Fonts => _fonts;
     /// <summary>Sprite textures on the GPU: atlas pages plus sprites too large for one.</summary>
     public int TextureCount => _textures.PageCount + _textures.OwnTextureCount;
+    /// <summary>What the sprite textures hold, for diagnostics.</summary>
+    internal SpriteTextures.Usage TextureUsage() => _textures.Measure();
 
     /// <summary>Call inside the target's drawing block before the scene (a target of the virtual size).</summary>
     public void BeginFrame() =>

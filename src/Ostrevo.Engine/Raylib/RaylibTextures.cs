@@ -4,24 +4,58 @@ using RlImage = Raylib_cs.Image;
 
 namespace Ostrevo.Engine;
 
-/// <summary>Places rectangles on shelves (rows) in a fixed area, left to right, top to bottom.</summary>
-internal sealed class ShelfPacker
+/// <summary>
+/// Places rectangles in a fixed area by its skyline: the top edge of what is placed so far, as runs of
+/// equal height from left to right. Each rectangle goes where its top ends lowest (leftmost of equals),
+/// resting on the highest run under it, so pictures of mixed sizes fill the gaps beside taller ones.
+/// </summary>
+internal sealed class SkylinePacker
 {
     private readonly int _width, _height;
-    private int _x, _y, _shelf;
+    private readonly List<(int X, int Y, int W)> _runs = new();
 
-    public ShelfPacker(int width, int height, int startY = 0) { _width = width; _height = height; _y = startY; }
+    public SkylinePacker(int width, int height, int startY = 0)
+    {
+        _width = width;
+        _height = height;
+        _runs.Add((0, startY, width));
+    }
 
     public bool TryPlace(int w, int h, out int x, out int y)
     {
         x = y = 0;
         if (w > _width || h > _height) return false;
-        if (_x + w > _width) { _y += _shelf; _x = 0; _shelf = 0; }
-        if (_y + h > _height) return false;
-        x = _x; y = _y;
-        _x += w;
-        _shelf = Math.Max(_shelf, h);
+        int bestTop = int.MaxValue;
+        for (int i = 0; i < _runs.Count && _runs[i].X + w <= _width; i++)
+        {
+            int rest = 0, left = w;
+            for (int j = i; left > 0; j++) { rest = Math.Max(rest, _runs[j].Y); left -= _runs[j].W; }
+            if (rest + h < bestTop) { bestTop = rest + h; x = _runs[i].X; y = rest; }
+        }
+        if (bestTop > _height) return false;
+        Raise(x, w, bestTop);
         return true;
+    }
+
+    /// <summary>The skyline with the columns x .. x + w − 1 raised to <paramref name="top"/>.</summary>
+    private void Raise(int x, int w, int top)
+    {
+        var runs = new List<(int X, int Y, int W)>(_runs.Count + 2);
+        foreach (var r in _runs)
+        {
+            int end = r.X + r.W;
+            if (end <= x || r.X >= x + w) { runs.Add(r); continue; }
+            if (r.X < x) runs.Add((r.X, r.Y, x - r.X));
+            if (end > x + w) runs.Add((x + w, r.Y, end - x - w));
+        }
+        runs.Add((x, top, w));
+        runs.Sort((a, b) => a.X.CompareTo(b.X));
+        _runs.Clear();
+        foreach (var r in runs)
+        {
+            if (_runs.Count > 0 && _runs[^1].Y == r.Y) _runs[^1] = (_runs[^1].X, r.Y, _runs[^1].W + r.W);
+            else _runs.Add(r);
+        }
     }
 }
 
@@ -29,6 +63,10 @@ internal sealed class ShelfPacker
 /// Sprite pixels on the GPU. Small sprites share large atlas pages, so that a scene of many pictures
 /// draws in few batches; each keeps a one-pixel border copied from its edge so filtering never bleeds a
 /// neighbour in. Large sprites get a texture of their own. Every page also holds a white square for shapes.
+/// A page is <see cref="PageSize"/> wide and starts a few rows tall: it doubles (its content copied over and
+/// its sprites' coordinates made again) as the packer fills it, up to <see cref="PageSize"/> rows, because
+/// under a software renderer every texture lives in system memory, empty rows too. Once a sprite is
+/// uploaded, a plain copy of its pixels that can be made again (<see cref="Sprite.ReleasePixels"/>) is let go.
 /// </summary>
 internal sealed class SpriteTextures : IDisposable
 {
@@ -36,6 +74,8 @@ internal sealed class SpriteTextures : IDisposable
     /// <summary>Sprites up to this size (either side) go into a page.</summary>
     public const int MaxPacked = 512;
     private const int WhiteSize = 4;
+    /// <summary>Pages start this many rows tall and double as they fill.</summary>
+    public const int RowStep = 256;
 
     internal sealed class Slot
     {
@@ -45,21 +85,44 @@ internal sealed class SpriteTextures : IDisposable
         public RectF Uv;        // the sprite's 0..1 square inside the texture
         public int X, Y;        // top-left of the padded block in the page
         public int Version;
+        public int LastSweep;   // the sweep count when the sprite was last drawn
         public Slot(SpriteTextures owner, Page? page) { Owner = owner; Page = page; }
     }
 
     internal sealed class Page
     {
         public Texture2D Texture;
-        public ShelfPacker Packer = new(PageSize, PageSize, WhiteSize);
+        /// <summary>Rows the texture has now (the packer places up to <see cref="PageSize"/>).</summary>
+        public int Height;
+        public SkylinePacker Packer = new(PageSize, PageSize, WhiteSize);
         public readonly List<WeakReference<Sprite>> Sprites = new();
     }
 
     private readonly List<Page> _pages = new();
-    private readonly List<(WeakReference<Sprite> Sprite, Texture2D Texture)> _own = new();
+    private long _releasedTotal;
+    private readonly List<(WeakReference<Sprite> Sprite, Slot Slot)> _own = new();
+    private int _sweeps;
 
     public int PageCount => _pages.Count;
     public int OwnTextureCount => _own.Count;
+
+    /// <summary>What the sprite textures hold, in bytes, for diagnostics.</summary>
+    public readonly record struct Usage(int Pages, long PageBytes, long PackedBytes, int Own, long OwnBytes, long CpuBytes, long ReleasedBytes);
+
+    public Usage Measure()
+    {
+        long packed = 0, cpu = 0, own = 0, pages = 0;
+        foreach (var p in _pages) pages += (long)PageSize * p.Height * 4;
+        foreach (var p in _pages)
+            foreach (var w in p.Sprites)
+                if (w.TryGetTarget(out var s)) { packed += (s.Width + 2L) * (s.Height + 2) * 4; cpu += s.PixelsResident ? s.Pixels.Length : 0; }
+        foreach (var (w, slot) in _own)
+        {
+            own += (long)slot.Texture.Width * slot.Texture.Height * 4;
+            if (w.TryGetTarget(out var s) && s.PixelsResident) cpu += s.Pixels.Length;
+        }
+        return new Usage(_pages.Count, pages, packed, _own.Count, own, cpu, _releasedTotal);
+    }
 
     /// <summary>The white texel of each page's texture, for shapes drawn while the page is bound.</summary>
     public Dictionary<uint, Vector2> WhiteTexels { get; } = new();
@@ -69,9 +132,11 @@ internal sealed class SpriteTextures : IDisposable
         if (s.GpuHandle is Slot slot && slot.Owner == this)
         {
             if (slot.Version != s.Version) Update(s, slot);
+            slot.LastSweep = _sweeps;
             return slot;
         }
         slot = s.Width + 2 <= MaxPacked && s.Height + 2 <= MaxPacked ? Pack(s) : Own(s);
+        slot.LastSweep = _sweeps;
         s.GpuHandle = slot;
         return slot;
     }
@@ -83,8 +148,10 @@ internal sealed class SpriteTextures : IDisposable
             tex = Raylib.LoadTextureFromImage(new RlImage { Data = p, Width = s.Width, Height = s.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        _own.Add((new WeakReference<Sprite>(s), tex));
-        return new Slot(this, null) { Texture = tex, Uv = new RectF(0, 0, 1, 1), Version = s.Version };
+        var slot = new Slot(this, null) { Texture = tex, Uv = new RectF(0, 0, 1, 1), Version = s.Version };
+        _own.Add((new WeakReference<Sprite>(s), slot));
+        Release(s);
+        return slot;
     }
 
     private Slot Pack(Sprite s)
@@ -99,34 +166,67 @@ internal sealed class SpriteTextures : IDisposable
             page = NewPage();
             page.Packer.TryPlace(w, h, out x, out y);
         }
+        if (y + h > page.Height) Grow(page, y + h);
         page.Sprites.Add(new WeakReference<Sprite>(s));
-        var slot = new Slot(this, page)
-        {
-            Texture = page.Texture, X = x, Y = y,
-            Uv = new RectF((x + 1f) / PageSize, (y + 1f) / PageSize, (float)s.Width / PageSize, (float)s.Height / PageSize),
-        };
+        var slot = new Slot(this, page) { Texture = page.Texture, X = x, Y = y };
+        Place(slot, s, page);
         Update(s, slot);
         return slot;
     }
 
-    private unsafe Page NewPage()
+    private static void Place(Slot slot, Sprite s, Page page) =>
+        slot.Uv = new RectF((slot.X + 1f) / PageSize, (slot.Y + 1f) / page.Height, (float)s.Width / PageSize, (float)s.Height / page.Height);
+
+    /// <summary>An empty RGBA texture (no picture in memory is made for it: its texels are written before they are drawn).</summary>
+    private static unsafe Texture2D EmptyTexture(int w, int h)
     {
-        // no pixels given: the driver makes room without a 16 MB picture made and copied first; texels
-        // outside the sprites' padded blocks are never sampled
-        var tex = new Texture2D
-        {
-            Id = Rlgl.LoadTexture(null, PageSize, PageSize, PixelFormat.UncompressedR8G8B8A8, 1),
-            Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
-        };
+        var tex = Raylib.LoadTextureFromImage(new RlImage { Data = null, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
+    private unsafe Page NewPage()
+    {
+        var tex = EmptyTexture(PageSize, RowStep);
         var white = new byte[WhiteSize * WhiteSize * 4];
         Array.Fill(white, (byte)255);
         fixed (byte* p = white) Raylib.UpdateTextureRec(tex, new Rectangle(0, 0, WhiteSize, WhiteSize), p);
-        var page = new Page { Texture = tex };
+        var page = new Page { Texture = tex, Height = RowStep };
         _pages.Add(page);
-        WhiteTexels[tex.Id] = new Vector2(WhiteSize / 2f / PageSize, WhiteSize / 2f / PageSize);
+        WhiteTexels[tex.Id] = White(page);
         return page;
+    }
+
+    private static Vector2 White(Page page) => new(WhiteSize / 2f / PageSize, WhiteSize / 2f / page.Height);
+
+    /// <summary>
+    /// Makes the page at least <paramref name="rows"/> tall by doubling its height, so that coordinates in it stay
+    /// exact binary fractions and sprites sample as they did on a full page: a taller texture takes the old one's
+    /// rows, read back from the GPU, and every sprite on it its new coordinates.
+    /// </summary>
+    private unsafe void Grow(Page page, int rows)
+    {
+        Rlgl.DrawRenderBatchActive(); // quads already batched still draw from the old texture
+        int height = page.Height;
+        while (height < rows) height *= 2;
+        height = Math.Min(PageSize, height);
+        var old = page.Texture;
+        var tex = EmptyTexture(PageSize, height);
+        var img = Raylib.LoadImageFromTexture(old);
+        try { Raylib.UpdateTextureRec(tex, new Rectangle(0, 0, PageSize, page.Height), img.Data); }
+        finally { Raylib.UnloadImage(img); }
+        WhiteTexels.Remove(old.Id);
+        Raylib.UnloadTexture(old);
+        page.Texture = tex;
+        page.Height = height;
+        WhiteTexels[tex.Id] = White(page);
+        foreach (var w in page.Sprites)
+            if (w.TryGetTarget(out var s) && s.GpuHandle is Slot slot && slot.Page == page)
+            {
+                slot.Texture = tex;
+                Place(slot, s, page);
+            }
     }
 
     private unsafe void Update(Sprite s, Slot slot)
@@ -143,7 +243,10 @@ internal sealed class SpriteTextures : IDisposable
                 Raylib.UpdateTextureRec(slot.Texture, new Rectangle(slot.X, slot.Y, s.Width + 2, s.Height + 2), p);
         }
         slot.Version = s.Version;
+        Release(s);
     }
+
+    private void Release(Sprite s) => _releasedTotal += s.ReleasePixels();
 
     /// <summary>The pixels with a one-pixel border repeating the edge pixels.</summary>
     internal static byte[] Padded(byte[] rgba, int w, int h)
@@ -160,15 +263,22 @@ internal sealed class SpriteTextures : IDisposable
         return o;
     }
 
-    /// <summary>Frees own textures, and whole pages, of sprites nobody holds any more.</summary>
+    /// <summary>
+    /// Frees own textures of sprites nobody holds any more or that were not drawn since the last sweep (a
+    /// large picture comes back from its pixels when it is drawn again), and whole pages of sprites nobody holds.
+    /// </summary>
     public void Sweep()
     {
         for (int i = _own.Count - 1; i >= 0; i--)
         {
-            if (_own[i].Sprite.TryGetTarget(out _)) continue;
-            Raylib.UnloadTexture(_own[i].Texture);
+            var (sprite, slot) = _own[i];
+            bool held = sprite.TryGetTarget(out var s);
+            if (held && slot.LastSweep >= _sweeps) continue;
+            Raylib.UnloadTexture(slot.Texture);
+            if (held && s!.GpuHandle == slot) s.GpuHandle = null;
             _own.RemoveAt(i);
         }
+        _sweeps++;
         for (int i = _pages.Count - 1; i >= 0; i--)
         {
             var page = _pages[i];
@@ -182,7 +292,7 @@ internal sealed class SpriteTextures : IDisposable
 
     public void Dispose()
     {
-        foreach (var (_, t) in _own) Raylib.UnloadTexture(t);
+        foreach (var (_, slot) in _own) Raylib.UnloadTexture(slot.Texture);
         foreach (var p in _pages) Raylib.UnloadTexture(p.Texture);
         _own.Clear();
         _pages.Clear();

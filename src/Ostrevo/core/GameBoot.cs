@@ -51,8 +51,10 @@ public static class GameBoot
     public static Task WarmUp(bool withSounds, ArtStore? store = null, ILog? log = null)
     {
         var names = CardArt.AllNames.Concat(GameArt.Names).ToList();
-        bool stored = store != null && store.TryLoad(names, s => { if (!CardArt.Preset(s)) GameArt.Preset(s); });
+        var read = new List<Sprite>();
+        bool stored = store != null && store.TryLoad(names, s => { if (CardArt.Preset(s) || GameArt.Preset(s)) read.Add(s); });
         Step(stored ? "art_read" : "art_to_draw");
+        _readArt = read;
         // the game icon is encoded ahead too, for the cache file the first frame writes
         WireCodec();
         var encode = GS.EncodePng;
@@ -62,12 +64,20 @@ public static class GameBoot
             var jobs = stored ? new List<Action>() : names.Select(n => (Action)(() => { _ = Art(n); })).ToList();
             if (withSounds) jobs.AddRange(SoundBank.Names.Select(n => (Action)(() => { _ = SoundBank.Get(n); })));
             Parallel.Invoke(jobs.ToArray());
-            if (store != null && !stored) store.Save(names.Select(n => Art(n)!), log);
+            if (store != null && !stored)
+            {
+                var drawn = names.Select(n => Art(n)!).ToList();
+                store.Save(drawn, log);
+                // writing them brought their plain pixels back: the compressed copies stay
+                foreach (var s in drawn) s.ReleasePixels();
+            }
         });
     }
 
     // set by the warm-up (on another thread); the scene encodes the icon itself when it comes first
     private static volatile Task<(Sprite? Icon, byte[] Png)>? _iconAhead;
+    // pictures read back from the store: kept compressed, as drawn ones are, once the first frame is shown
+    private static List<Sprite>? _readArt;
 
     /// <summary>The picture codec of the game (icon written to the cache, downloaded pictures read).</summary>
     public static void WireCodec()
@@ -133,6 +143,11 @@ public static class GameBoot
         }
         // a machine without a sound device hears nothing: no need to make the sounds
         if (rt.Services.Audio is not RaylibAudio { Available: false }) RegisterSounds(rt.Services.Audio);
+        rt.AfterFirstFrame(() =>
+        {
+            if (Interlocked.Exchange(ref _readArt, null) is { Count: > 0 } read)
+                Task.Run(() => Parallel.ForEach(read, s => s.Compact()));
+        });
         return GameScene.Build(rt, new SceneOptions { Settings = settings, LinkFactory = link });
     }
 }

@@ -117,19 +117,22 @@ public sealed class WindowMathTests
     }
 
     [Fact]
-    public void The_shelf_packer_fills_rows_and_refuses_what_does_not_fit()
+    public void The_packer_fills_the_gaps_beside_taller_rectangles_and_refuses_what_does_not_fit()
     {
-        var packer = new ShelfPacker(100, 50, startY: 4);
+        var packer = new SkylinePacker(100, 50, startY: 4);
         var placed = new List<(int, int)>();
-        foreach (var (w, h) in new[] { (40, 10), (40, 20), (40, 5), (100, 16), (10, 5) })
+        foreach (var (w, h) in new[] { (40, 30), (40, 10), (20, 10), (40, 10), (60, 12), (100, 4) })
         {
             Assert.True(packer.TryPlace(w, h, out var x, out var y));
             placed.Add((x, y));
         }
-        // the third starts a new shelf under the tallest of the first, the fourth another
-        Assert.Equal(new[] { (0, 4), (40, 4), (0, 24), (0, 29), (0, 45) }, placed);
-        Assert.False(packer.TryPlace(10, 10, out _, out _)); // below the bottom
-        Assert.False(new ShelfPacker(100, 50).TryPlace(101, 1, out _, out _));
+        // the second and third sit beside the tall first; the fourth on top of the second, where its top ends
+        // lowest; the fifth, wider than any gap at that height, over the right part; the last across the top
+        Assert.Equal(new[] { (0, 4), (40, 4), (80, 4), (40, 14), (40, 24), (0, 36) }, placed);
+        Assert.False(packer.TryPlace(10, 11, out _, out _)); // no room left that tall
+        Assert.True(packer.TryPlace(10, 10, out var lx, out var ly));
+        Assert.Equal((0, 40), (lx, ly));
+        Assert.False(new SkylinePacker(100, 50).TryPlace(101, 1, out _, out _));
     }
 
     [Fact]
