@@ -21,7 +21,7 @@ public sealed class PresentWindowTests
     {
         public readonly Runtime Rt = new() { ThrowOnError = true };
         public readonly Node Panel, Round, Label, Picture, Mask, Row, Field, Ring;
-        public readonly Sprite Sprite = new("swatch", 8, 8);
+        public readonly Sprite Sprite = new("swatch", 8, 8), RingSprite = new("ring", 32, 32);
         public readonly InputField Input;
 
         public Scene()
@@ -47,7 +47,10 @@ public sealed class PresentWindowTests
             var text = view.Add(new Text("", 50) { Color = Color.Black, Align = HAlign.Left });
             Input = Field.Add(new InputField { TextView = text });
             Ring = Box(root, "Ring", 380, 680, 240, 240, new Color(255, 60, 200, 128));
+            // a picture whose every texel differs, so that a texel sampled a hair off would show
+            for (int i = 0; i < RingSprite.Pixels.Length; i += 4) { RingSprite.Pixels[i] = (byte)(i * 7); RingSprite.Pixels[i + 1] = (byte)(i / 3); RingSprite.Pixels[i + 2] = 200; RingSprite.Pixels[i + 3] = (byte)(255 - i % 97); }
             var ring = Ring.Get<Image>()!;
+            ring.Sprite = RingSprite;
             ring.Kind = ImageKind.RadialFill;
             ring.FillAmount = 0.4f;
         }
@@ -86,7 +89,7 @@ public sealed class PresentWindowTests
         // the change, whether it touches only a small part of the window
         { "move", true }, { "recolour", true }, { "text", true }, { "hide", true }, { "add", true },
         { "sprite pixels", true }, { "scroll under the mask", true }, { "fade everything", false }, { "turn", true },
-        { "veil", true }, { "sweep", true }, { "ring colour", true },
+        { "veil", true }, { "sweep", true }, { "sweep past a corner", true }, { "sweep back", true }, { "ring colour", true },
     };
 
     [WindowTheory]
@@ -121,7 +124,9 @@ public sealed class PresentWindowTests
                     var veil = Scene.Box(s.Rt.Root, "Veil", 300, 560, 500, 300, new Color(0, 0, 40, 100));
                     veil.Get<Image>()!.CornerRadius = 30;
                     break;
-                case "sweep": s.Ring.Get<Image>()!.FillAmount = 0.43f; break;
+                case "sweep": s.Ring.Get<Image>()!.FillAmount = 0.41f; break;
+                case "sweep past a corner": s.Ring.Get<Image>()!.FillAmount = 0.63f; break;
+                case "sweep back": s.Ring.Get<Image>()!.FillAmount = 0.39f; break;
                 case "ring colour": s.Ring.Get<Image>()!.Color = new Color(250, 0, 5, 128); break;
             }
             host.Frame(Dt);
