@@ -225,17 +225,12 @@ public sealed class Runtime
         }
         var world = n.LocalMatrix * parentWorld;
         var rect = n.LocalRect;
-        bool inside = false;
-        if (Matrix3x2.Invert(world, out var inv))
-        {
-            var local = Vector2.Transform(p, inv);
-            inside = rect.Contains(local) && (!clip.HasValue || clip.Value.Contains(p));
-        }
-        if (inside)
-        {
-            foreach (var c in n.Components)
-                if (c.RaycastTarget) { hit = interactable ? n : BlockerFor(n); break; }
-        }
+        // most nodes take no pointer: only a target's own rectangle is worth the inverse
+        bool target = false;
+        foreach (var c in n.Components)
+            if (c.RaycastTarget) { target = true; break; }
+        if (target && (!clip.HasValue || clip.Value.Contains(p)) && Matrix3x2.Invert(world, out var inv) && rect.Contains(Vector2.Transform(p, inv)))
+            hit = interactable ? n : BlockerFor(n);
         var clipper = n.Get<IClipper>();
         if (clipper != null && clipper.Clips)
         {

@@ -273,8 +273,11 @@ public sealed class RaylibHost : IDisposable
         var screen = PixelBox(box.Destination(), size);
         Renderer.BeginFrame(box, whole ? screen : Intersect(area, screen));
         if (!whole) Raylib.ClearBackground(new RlColor(0, 0, 0, 255)); // inside the redrawn box only
+        // a small box costs its pixels: plain shapes skip the texture lookup there (the same colours)
+        Renderer.FlatShapes = !whole;
         _next.Replay(Renderer, only, Renderer.TextWidth);
         Renderer.EndFrame();
+        Renderer.FlatShapes = false;
         Rlgl.PopMatrix();
         Rlgl.DrawRenderBatchActive();
         if (KeepsFrame) { Show(area, size.H); _kept = true; }

@@ -34,6 +34,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private (int X, int Y, int W, int H) _limit;
     private (int X, int Y, int W, int H)? _scissor;
 
+    // plain-colour shapes need no texture lookup: under a software renderer the lookup is most of a pixel's cost
+    private const string FlatFragment = "#version 330\nin vec2 fragTexCoord;\nin vec4 fragColor;\nuniform vec4 colDiffuse;\nout vec4 finalColor;\nvoid main() { finalColor = fragColor*colDiffuse; }\n";
+    private Shader? _flat;
+    private bool _flatOn;
+    /// <summary>Shapes are drawn by a shader that reads no texture.</summary>
+    public bool FlatShapes { get; set; }
+
     public RaylibRenderer(RaylibFonts fonts)
     {
         _fonts = fonts;
@@ -77,6 +84,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void EndFrame()
     {
         _clips.Clear();
+        Flat(false);
         if (_scissor != null) { _scissor = null; Raylib.EndScissorMode(); }
         Raylib.EndBlendMode();
         Rlgl.DrawRenderBatchActive();
@@ -158,6 +166,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         RectF? area = null;
         uint tex;
+        Flat(sprite == null && FlatShapes);
         if (sprite != null)
         {
             var slot = _textures.For(sprite);
@@ -265,6 +274,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void DrawText(string text, Vector2 topLeft, float fontSize, Color color, float rotationDegrees, bool bold)
     {
         if (color.A == 0 || string.IsNullOrEmpty(text) || fontSize <= 0) return;
+        Flat(false);
         var font = _fonts.Get(bold);
         // the measurer gives each line LineFactor × size; the glyph box (size tall) sits in its middle
         float down = fontSize * (RaylibTextMeasurer.LineFactor - 1) / 2;
@@ -328,5 +338,22 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Raylib.BeginScissorMode(box.X, box.Y, box.W, box.H); // draws what is batched first
     }
 
-    public void Dispose() => _textures.Dispose();
+    private unsafe void Flat(bool on)
+    {
+        if (_flatOn == on) return;
+        Rlgl.DrawRenderBatchActive();
+        if (on)
+        {
+            _flat ??= Raylib.LoadShaderFromMemory(null, FlatFragment);
+            Rlgl.SetShader(_flat.Value.Id, _flat.Value.Locs);
+        }
+        else Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
+        _flatOn = on;
+    }
+
+    public void Dispose()
+    {
+        if (_flat is Shader f) Raylib.UnloadShader(f);
+        _textures.Dispose();
+    }
 }

@@ -192,6 +192,12 @@ public sealed class DrawList : IRenderer
             for (int i = 0; i < after._count && !full; i++)
             {
                 if (before._items[i].Equals(after._items[i])) continue;
+                if (SweepOnly(before._items[i], after._items[i]) is RectF sweep)
+                {
+                    // a sliver of no width still has its pixels (the window area adds them)
+                    if (sweep.W > 0 || sweep.H > 0) damage = damage is RectF d ? Union(d, sweep) : sweep;
+                    continue;
+                }
                 Take(before._items[i]);
                 Take(after._items[i]);
             }
@@ -205,6 +211,43 @@ public sealed class DrawList : IRenderer
         for (int i = head; i < before._count - tail; i++) Take(before._items[i]);
         for (int i = head; i < after._count - tail; i++) Take(after._items[i]);
         return damage;
+    }
+
+    [ThreadStatic] private static List<Vector2>? _fanBefore, _fanAfter;
+
+    /// <summary>
+    /// A radial fill whose sweep alone moved (a turn ring creeping): only the fan's triangles from the last
+    /// point both sweeps share change, so the area is their box rather than the whole picture's. The fan is
+    /// the one the renderer draws (<see cref="RaylibRenderer.RadialFan"/>); null when anything else changed.
+    /// </summary>
+    internal static RectF? SweepOnly(in DrawCommand a, in DrawCommand b)
+    {
+        if (a.Op != DrawOp.Radial || b.Op != DrawOp.Radial || a.A >= 1 || b.A >= 1) return null;
+        var same = b;
+        same.A = a.A;
+        if (!a.Equals(same)) return null;
+        var before = _fanBefore ??= new List<Vector2>();
+        var after = _fanAfter ??= new List<Vector2>();
+        RaylibRenderer.RadialFan(a.A, a.Flag, before);
+        RaylibRenderer.RadialFan(b.A, b.Flag, after);
+        int common = 1;
+        while (common < before.Count && common < after.Count && before[common] == after[common]) common++;
+        // the centre, the last shared point and every point after it on either side
+        var centre = RaylibRenderer.QuadPoint(a.Quad, before[0]);
+        float x0 = centre.X, y0 = centre.Y, x1 = centre.X, y1 = centre.Y;
+        for (int side = 0; side < 2; side++)
+        {
+            var fan = side == 0 ? before : after;
+            for (int i = common - 1; i < fan.Count; i++)
+            {
+                var p = RaylibRenderer.QuadPoint(a.Quad, fan[i]);
+                x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
+            }
+        }
+        var box = new RectF(x0, y0, x1 - x0, y1 - y0);
+        if (!a.Clipped) return box;
+        var shown = box.Intersect(a.Clip);
+        return shown.W > 0 && shown.H > 0 ? shown : new RectF(0, 0, 0, 0); // clipped away: nothing shows
     }
 
     private static bool Covers(RectF a, RectF b) => a.X <= b.X && a.Y <= b.Y && a.Right >= b.Right && a.Bottom >= b.Bottom;

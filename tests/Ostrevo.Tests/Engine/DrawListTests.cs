@@ -175,6 +175,44 @@ public sealed class DrawListTests
         Assert.Equal(1f, Image.ShownFill(q, 1, pixelsPerUnit));
     }
 
+    public static TheoryData<float, float, bool> SweepCases => new()
+    {
+        // the fill before and after, whether only the sweep moved (else the colour changed too)
+        { 0.30f, 0.31f, true }, { 0.36f, 0.39f, true }, { 0.52f, 0.50f, true }, { 0.05f, 0.06f, true }, { 0.30f, 0.31f, false },
+    };
+
+    /// <summary>
+    /// A ring whose sweep alone moves changes only the triangles of its fan from the last point both sweeps
+    /// share: the area holds both ends of the sweep and the centre, and is a small part of the ring; when the
+    /// colour changes as well, the whole ring counts.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(SweepCases))]
+    public void A_creeping_sweep_changes_only_its_wedge(float from, float to, bool sweepOnly)
+    {
+        var rt = new Runtime { PixelsPerUnit = 0 };
+        var ring = rt.Root.CreateChild("Ring").Place(0, 0, 300, 300, 400, 400).Add(new Image(Color.White) { Kind = ImageKind.RadialFill, FillAmount = from });
+        var before = new DrawList();
+        before.Record(rt);
+        ring.FillAmount = to;
+        if (!sweepOnly) ring.Color = new Color(255, 0, 0);
+        var after = new DrawList();
+        after.Record(rt);
+        var area = DrawList.Difference(before, after, Width)!.Value;
+        var whole = new RectF(300, 300, 400, 400);
+        if (!sweepOnly) { Assert.True(Inside(area, whole)); return; }
+        Vector2 End(float amount)
+        {
+            var pts = new List<Vector2>();
+            RaylibRenderer.RadialFan(amount, true, pts);
+            return new Vector2(300, 300) + pts[^1] * 400;
+        }
+        foreach (var p in new[] { new Vector2(500, 500), End(from), End(to) })
+            Assert.True(p.X >= area.X - 1e-3f && p.X <= area.Right + 1e-3f && p.Y >= area.Y - 1e-3f && p.Y <= area.Bottom + 1e-3f, $"{p} outside {area}");
+        Assert.True(Inside(whole, area), $"{area} reaches outside the ring");
+        Assert.True(area.W * area.H <= whole.W * whole.H / 2, $"{area} is no wedge");
+    }
+
     public static TheoryData<float, float, float, int, int, int, int> PixelCases => new()
     {
         // letterbox scale and offsets, a virtual box's x and width, the expected window pixels' x and width

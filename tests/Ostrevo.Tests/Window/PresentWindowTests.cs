@@ -16,12 +16,12 @@ public sealed class PresentWindowTests
     private readonly WindowFixture _window;
     public PresentWindowTests(WindowFixture window) { _window = window; }
 
-    /// <summary>Panels, a rounded panel, texts, a picture, a masked list and a text field.</summary>
+    /// <summary>Panels, a rounded panel, texts, a picture, a masked list, a text field and a half-swept ring.</summary>
     private sealed class Scene
     {
         public readonly Runtime Rt = new() { ThrowOnError = true };
-        public readonly Node Panel, Round, Label, Picture, Mask, Row, Field;
-        public readonly Sprite Sprite = new("swatch", 8, 8);
+        public readonly Node Panel, Round, Label, Picture, Mask, Row, Field, Ring;
+        public readonly Sprite Sprite = new("swatch", 8, 8), RingSprite = new("ring", 32, 32);
         public readonly InputField Input;
 
         public Scene()
@@ -46,9 +46,16 @@ public sealed class PresentWindowTests
             var view = Field.CreateChild("Text").Stretch();
             var text = view.Add(new Text("", 50) { Color = Color.Black, Align = HAlign.Left });
             Input = Field.Add(new InputField { TextView = text });
+            Ring = Box(root, "Ring", 380, 680, 240, 240, new Color(255, 60, 200, 128));
+            // a picture whose every texel differs, so that a texel sampled a hair off would show
+            for (int i = 0; i < RingSprite.Pixels.Length; i += 4) { RingSprite.Pixels[i] = (byte)(i * 7); RingSprite.Pixels[i + 1] = (byte)(i / 3); RingSprite.Pixels[i + 2] = 200; RingSprite.Pixels[i + 3] = (byte)(255 - i % 97); }
+            var ring = Ring.Get<Image>()!;
+            ring.Sprite = RingSprite;
+            ring.Kind = ImageKind.RadialFill;
+            ring.FillAmount = 0.4f;
         }
 
-        private static Node Box(Node parent, string name, float x, float y, float w, float h, Color c)
+        public static Node Box(Node parent, string name, float x, float y, float w, float h, Color c)
         {
             var n = parent.CreateChild(name).Place(0, 0, x, y, w, h);
             n.Add(new Image(c));
@@ -82,6 +89,7 @@ public sealed class PresentWindowTests
         // the change, whether it touches only a small part of the window
         { "move", true }, { "recolour", true }, { "text", true }, { "hide", true }, { "add", true },
         { "sprite pixels", true }, { "scroll under the mask", true }, { "fade everything", false }, { "turn", true },
+        { "veil", true }, { "sweep", true }, { "sweep past a corner", true }, { "sweep back", true }, { "ring colour", true },
     };
 
     [WindowTheory]
@@ -111,6 +119,15 @@ public sealed class PresentWindowTests
                 case "scroll under the mask": s.Row.AnchoredPosition += new Vector2(-90, 33); break;
                 case "fade everything": s.Rt.Root.Add(new CanvasGroup { Alpha = 0.6f }); break;
                 case "turn": s.Round.Rotation = 7; break;
+                case "veil":
+                    // a see-through rounded panel over text, a picture and the ring
+                    var veil = Scene.Box(s.Rt.Root, "Veil", 300, 560, 500, 300, new Color(0, 0, 40, 100));
+                    veil.Get<Image>()!.CornerRadius = 30;
+                    break;
+                case "sweep": s.Ring.Get<Image>()!.FillAmount = 0.41f; break;
+                case "sweep past a corner": s.Ring.Get<Image>()!.FillAmount = 0.63f; break;
+                case "sweep back": s.Ring.Get<Image>()!.FillAmount = 0.39f; break;
+                case "ring colour": s.Ring.Get<Image>()!.Color = new Color(250, 0, 5, 128); break;
             }
             host.Frame(Dt);
             Assert.True(host.LastFramePresented, change + " shows a new frame");
