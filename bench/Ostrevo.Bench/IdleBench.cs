@@ -21,13 +21,17 @@ public static class IdleBench
     {
         using var display = Display.Open();
         if (!display.Available) { Console.WriteLine("idle_cores: skipped (no DISPLAY and no Xvfb)"); return 0; }
+        // the screens run as the player runs the game: compiled ahead, so the figures hold no JIT compiling
+        var bench = StartupBench.PublishAhead("bench/Ostrevo.Bench", "bench");
+        if (bench == null) return 1;
         using var server = GameServer.Start(pace: 0.25, robotDelayMs: 200);
         Console.WriteLine("display: " + display.Name);
+        Console.WriteLine("screens: out/bench (published ReadyToRun, as ./run.sh publishes the game)");
         int status = 0;
         foreach (var screen in args.Length > 0 ? args : Screens)
         {
             var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
-            foreach (var a in new[] { typeof(IdleBench).Assembly.Location, "idle-screen", screen, server.BaseUrl }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { bench, "idle-screen", screen, server.BaseUrl }) psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
             string? line;
             while ((line = p.StandardOutput.ReadLine()) != null) Console.WriteLine(line);

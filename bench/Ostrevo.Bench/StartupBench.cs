@@ -54,9 +54,21 @@ public static class StartupBench
     /// </summary>
     private static string? Publish()
     {
+        var game = PublishAhead("src/Ostrevo", "game");
+        if (game != null) Console.WriteLine("game: out/game (published ReadyToRun, as ./run.sh runs it)");
+        return game;
+    }
+
+    /// <summary>
+    /// Publishes a project of the repository compiled ahead (ReadyToRun) for this machine into out/NAME, as
+    /// ./run.sh publishes the game, and gives the path of its program; null (and the reason printed) when
+    /// that fails.
+    /// </summary>
+    public static string? PublishAhead(string project, string name)
+    {
         var repo = GameServer.RepositoryFolder();
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = repo };
-        foreach (var a in new[] { "publish", "src/Ostrevo", "-c", "Release", "--use-current-runtime", "-o", "out/game", "-v", "quiet", "-nologo" })
+        foreach (var a in new[] { "publish", project, "-c", "Release", "--use-current-runtime", "-p:PublishReadyToRun=true", "-o", "out/" + name, "-v", "quiet", "-nologo" })
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
@@ -64,12 +76,11 @@ public static class StartupBench
         p.WaitForExit();
         if (p.ExitCode != 0)
         {
-            Console.WriteLine("startup: publishing the game failed");
+            Console.WriteLine("publishing " + project + " failed");
             Console.WriteLine(output + err.Result);
             return null;
         }
-        Console.WriteLine("game: out/game (published ReadyToRun, as ./run.sh runs it)");
-        return Path.Combine(repo, "out", "game", "Ostrevo.dll");
+        return Path.Combine(repo, "out", name, Path.GetFileName(project) + ".dll");
     }
 
     /// <summary>One start of the game, stopped once the lobby shows (or after 30 s).</summary>
