@@ -105,6 +105,16 @@ public sealed class Sprite
         if (Interlocked.Add(ref _letGo, bytes) >= GiveBackAfterBytes) Settle.Change(SettleTime, Timeout.InfiniteTimeSpan);
     }
 
+    /// <summary>
+    /// Gives the memory of the pixels let go back now, where the caller knows a burst is over and nobody is
+    /// waiting (rather than half a second after the last, which may fall when someone is).
+    /// </summary>
+    public static void GiveBackNow()
+    {
+        Settle.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        GiveBack();
+    }
+
     private static void GiveBack()
     {
         if (Interlocked.Exchange(ref _letGo, 0) < GiveBackAfterBytes) return;

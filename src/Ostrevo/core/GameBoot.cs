@@ -146,7 +146,13 @@ public static class GameBoot
         rt.AfterFirstFrame(() =>
         {
             if (Interlocked.Exchange(ref _readArt, null) is { Count: > 0 } read)
-                Task.Run(() => Parallel.ForEach(read, s => s.Compact()));
+                // one core, in the background: the pool stays free for the link that is being made meanwhile
+                new Thread(() =>
+                {
+                    foreach (var s in read) s.Compact();
+                    // while the first sign-in waits: not half a second later, when its answer may be coming
+                    Sprite.GiveBackNow();
+                }) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "compact art" }.Start();
         });
         return GameScene.Build(rt, new SceneOptions { Settings = settings, LinkFactory = link });
     }
