@@ -67,7 +67,7 @@ public static class Program
         using (host)
         using (var desktop = desktopServices)
         {
-            var built = building.GetAwaiter().GetResult() ?? Build(options, desktop, settings, early, host);
+            var built = building.GetAwaiter().GetResult() ?? BuildAfterWindow(options, desktop, settings, early, host);
             using (built.Audio)
             {
                 host.Runtime = built.Runtime;
@@ -95,7 +95,7 @@ public static class Program
     }
 
     /// <summary>Builds the scene on the frame loop's thread, with the window's own text measurer.</summary>
-    private static Built Build(AppOptions options, DesktopServices desktop, GameSettings settings, EarlyLog early, RaylibHost host)
+    private static Built BuildAfterWindow(AppOptions options, DesktopServices desktop, GameSettings settings, EarlyLog early, RaylibHost host)
     {
         early.HandTo(desktop.Services.Log);
         var runtime = new Runtime(desktop.Services);

@@ -78,14 +78,7 @@ public sealed class RaylibFont
         IsBuiltIn = builtIn;
         Source = source;
         Metrics = ReadMetrics(font, builtIn);
-        if (!builtIn) WhiteTexel = whiteTexel ?? FindWhiteTexel(font.Texture);
-    }
-
-    private static System.Numerics.Vector2? FindWhiteTexel(Texture2D tex)
-    {
-        var img = Raylib.LoadImageFromTexture(tex);
-        try { return FindWhiteTexel(img); }
-        finally { Raylib.UnloadImage(img); }
+        if (!builtIn) WhiteTexel = whiteTexel;
     }
 
     /// <summary>The white square's middle in an atlas image (any thread: no GL).</summary>
@@ -144,20 +137,9 @@ public sealed class RaylibFonts : IDisposable
 
     private readonly List<Font> _owned = new();
 
-    public RaylibFonts(ILog? log = null) : this(log, FindFontFiles(log)) { }
-
-    /// <summary>Loads the fonts from files already looked up (<see cref="FindFontFiles"/>).</summary>
-    public RaylibFonts(ILog? log, (string? Regular, string? Bold) files)
-    {
-        var cps = Codepoints();
-        Regular = Load(files.Regular, cps, log);
-        Bold = files.Bold != null && files.Bold != Regular.Source ? Load(files.Bold, cps, log) : Regular;
-    }
-
     /// <summary>
-    /// Puts fonts rasterised ahead (<see cref="Prepare"/>, on any thread) on the GPU: the same fonts
-    /// <see cref="RaylibFonts(ILog?, ValueTuple{string?, string?})"/> loads, without the window waiting for
-    /// the glyphs to be drawn.
+    /// Puts fonts rasterised ahead (<see cref="Prepare"/>, on any thread) on the GPU: the fonts raylib's
+    /// own loading makes, without the window waiting for the glyphs to be drawn.
     /// </summary>
     public RaylibFonts(ILog? log, Prepared prepared)
     {
@@ -222,7 +204,8 @@ public sealed class RaylibFonts : IDisposable
         if (info == null) return null;
         Rectangle* recs;
         var atlas = Raylib.GenImageFontAtlas(info, &recs, codepoints.Length, BaseSize, GlyphPadding, 0);
-        // drawing reads the atlas alone: the glyphs' own pictures go (see DropGlyphImages)
+        // drawing reads the atlas alone: the picture of each glyph raylib keeps beside it (a few megabytes a
+        // font) goes
         for (int i = 0; i < codepoints.Length; i++)
         {
             Raylib.UnloadImage(info[i].Image);
@@ -259,37 +242,6 @@ public sealed class RaylibFonts : IDisposable
     {
         var bold = Task.Run(() => FindFontFile("sans-serif:bold", log));
         return (FindFontFile("sans-serif", log), bold.Result);
-    }
-
-    private RaylibFont Load(string? file, int[] codepoints, ILog? log)
-    {
-        if (file != null)
-        {
-            var f = Raylib.LoadFontEx(file, BaseSize, codepoints, codepoints.Length);
-            if (Raylib.IsFontValid(f) && f.GlyphCount > 0 && f.Texture.Id != Raylib.GetFontDefault().Texture.Id)
-            {
-                Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-                DropGlyphImages(f);
-                _owned.Add(f);
-                return new RaylibFont(f, false, file);
-            }
-            log?.Warning("font: could not load " + file + "; using the built-in font");
-        }
-        return new RaylibFont(Raylib.GetFontDefault(), true, "(built-in)");
-    }
-
-    /// <summary>
-    /// Frees the picture of each glyph raylib keeps beside the atlas: drawing reads the atlas alone, and the
-    /// pictures (a few megabytes a font) would stay in memory for nothing.
-    /// </summary>
-    private static unsafe void DropGlyphImages(Font f)
-    {
-        for (int i = 0; i < f.GlyphCount; i++)
-        {
-            if (f.Glyphs[i].Image.Data == null) continue;
-            Raylib.UnloadImage(f.Glyphs[i].Image);
-            f.Glyphs[i].Image = default;
-        }
     }
 
     /// <summary>The file fontconfig picks for a pattern, when it is a TTF or OTF raylib can read.</summary>

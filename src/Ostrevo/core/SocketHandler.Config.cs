@@ -37,11 +37,13 @@ public partial class SocketHandler
     /// request fails, times out, or its body cannot be read (or decrypted); then applies the gates.
     /// </summary>
     /// <summary>The address of the start-up configuration under the settings' server.</summary>
-    public static string ConfigUrl(GameSettings settings) => BaseUrl(settings.ServerType, settings.ChooseServer) + "getConfig";
+    public static string ConfigUrl(GameSettings settings) => BaseUrl(settings.ServerType, settings.ChooseServer) + ConfigPath;
+
+    private const string ConfigPath = "getConfig";
 
     public IEnumerator ChooseServer()
     {
-        var url = getBaseUrl + "getConfig";
+        var url = getBaseUrl + ConfigPath;
         if (isDebugLog) Log.Info("ChooseServer CONFIG :: " + url);
         while (true)
         {

@@ -16,15 +16,7 @@ public sealed class SandboxGameTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         // Robots answer at once and the table does not pause for animations.
-        var saved = (Environment.GetEnvironmentVariable("OSTREVO_SANDBOX_ROBOT_DELAY_MS"), Environment.GetEnvironmentVariable("OSTREVO_SANDBOX_PACE"));
-        Environment.SetEnvironmentVariable("OSTREVO_SANDBOX_ROBOT_DELAY_MS", "0");
-        Environment.SetEnvironmentVariable("OSTREVO_SANDBOX_PACE", "0");
-        try { server = await TestServer.StartSandboxAsync(); }
-        finally
-        {
-            Environment.SetEnvironmentVariable("OSTREVO_SANDBOX_ROBOT_DELAY_MS", saved.Item1);
-            Environment.SetEnvironmentVariable("OSTREVO_SANDBOX_PACE", saved.Item2);
-        }
+        server = await TestServer.StartSandboxAsync("--robot-delay-ms", "0", "--pace", "0");
     }
 
     public async Task DisposeAsync()

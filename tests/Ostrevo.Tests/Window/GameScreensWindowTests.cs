@@ -23,10 +23,7 @@ public sealed class GameScreensWindowTests
     public async Task A_guest_signs_in_against_the_sandbox_server_and_the_lobby_shows_name_and_chips_then_joins_a_table_of_28()
     {
         // the sandbox's robots and round countdown at a quarter of their pace, so the deal comes soon
-        Environment.SetEnvironmentVariable("OSTREVO_SANDBOX_PACE", "0.25");
-        TestServer server;
-        try { server = await TestServer.StartSandboxAsync(); }
-        finally { Environment.SetEnvironmentVariable("OSTREVO_SANDBOX_PACE", null); }
+        var server = await TestServer.StartSandboxAsync("--pace", "0.25");
         await using var _ = server;
         var dataDir = Directory.CreateTempSubdirectory("ostrevo-window-lobby").FullName;
         GameScene.ResetStatics();

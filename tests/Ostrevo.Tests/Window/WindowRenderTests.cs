@@ -204,10 +204,12 @@ public sealed class WindowRenderTests
         if (files.Regular == null) return; // the built-in font: nothing is drawn ahead
         _window.Invoke(host =>
         {
-            using var loaded = new RaylibFonts(null, files);
+            var cps = RaylibFonts.Codepoints();
             foreach (var bold in new[] { false, true })
             {
-                Raylib_cs.Font a = host.Fonts.Get(bold).Font, b = loaded.Get(bold).Font;
+                Raylib_cs.Font a = host.Fonts.Get(bold).Font;
+                // the reference: raylib's own loading of the same file
+                var b = Raylib.LoadFontEx(bold ? files.Bold ?? files.Regular : files.Regular, RaylibFonts.BaseSize, cps, cps.Length);
                 Assert.Equal((b.BaseSize, b.GlyphCount, b.GlyphPadding), (a.BaseSize, a.GlyphCount, a.GlyphPadding));
                 for (int i = 0; i < a.GlyphCount; i++)
                 {
@@ -215,16 +217,16 @@ public sealed class WindowRenderTests
                     Assert.Equal((b.Glyphs[i].Value, b.Glyphs[i].OffsetX, b.Glyphs[i].OffsetY, b.Glyphs[i].AdvanceX),
                         (a.Glyphs[i].Value, a.Glyphs[i].OffsetX, a.Glyphs[i].OffsetY, a.Glyphs[i].AdvanceX));
                 }
-                Assert.Equal(loaded.Get(bold).WhiteTexel, host.Fonts.Get(bold).WhiteTexel);
                 var ia = Raylib.LoadImageFromTexture(a.Texture);
                 var ib = Raylib.LoadImageFromTexture(b.Texture);
                 try
                 {
+                    Assert.Equal(RaylibFont.FindWhiteTexel(ib), host.Fonts.Get(bold).WhiteTexel);
                     Assert.Equal((ib.Width, ib.Height, ib.Format), (ia.Width, ia.Height, ia.Format));
                     int size = Raylib.GetPixelDataSize(ia.Width, ia.Height, ia.Format);
                     Assert.True(new ReadOnlySpan<byte>(ia.Data, size).SequenceEqual(new ReadOnlySpan<byte>(ib.Data, size)), "the atlases differ");
                 }
-                finally { Raylib.UnloadImage(ia); Raylib.UnloadImage(ib); }
+                finally { Raylib.UnloadImage(ia); Raylib.UnloadImage(ib); Raylib.UnloadFont(b); }
             }
         });
     }
