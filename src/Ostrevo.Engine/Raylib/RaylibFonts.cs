@@ -221,7 +221,7 @@ public sealed class RaylibFonts : IDisposable
             var f = new Font
             {
                 BaseSize = BaseSize, GlyphCount = glyphs.Count, GlyphPadding = glyphs.Padding,
-                Glyphs = glyphs.Info, Recs = glyphs.Recs, Texture = Raylib.LoadTextureFromImage(glyphs.Atlas),
+                Glyphs = glyphs.Info, Recs = glyphs.Recs, Texture = AlphaAtlas.Load(glyphs.Atlas),
             };
             Raylib.UnloadImage(glyphs.Atlas);
             glyphs.Atlas = default;

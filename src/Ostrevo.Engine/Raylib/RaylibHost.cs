@@ -289,6 +289,7 @@ public sealed class RaylibHost : IDisposable
         LastFramePresented = true;
         LastPresentedAt = Stopwatch.GetTimestamp();
         FramesPresented++;
+        if (area.W * 4L * area.H >= (long)size.W * size.H) MemoryGiveBack.ScreenChanged(); // a quarter of the window or more
     }
 
     private void Show((int X, int Y, int W, int H) area, int windowHeight)

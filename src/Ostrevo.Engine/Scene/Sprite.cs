@@ -118,26 +118,9 @@ public sealed class Sprite
     private static void GiveBack()
     {
         if (Interlocked.Exchange(ref _letGo, 0) < GiveBackAfterBytes) return;
-        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        TrimNativeHeap();
+        MemoryGiveBack.Now();
         Interlocked.Increment(ref _givenBack);
     }
-
-    private static bool _noTrim;
-
-    /// <summary>
-    /// Hands the native heap's free pages back too (glibc keeps what the graphics driver and font loading
-    /// freed while the screen loaded); a C library without malloc_trim is left alone.
-    /// </summary>
-    private static void TrimNativeHeap()
-    {
-        if (_noTrim || !OperatingSystem.IsLinux()) return;
-        try { _ = MallocTrim(0); }
-        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { _noTrim = true; }
-    }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]
-    private static extern int MallocTrim(nuint pad);
 
     // Each row is stored as the difference from the row above, which leaves the flat and gradient
     // areas of the generated art as long runs the compressor folds away.

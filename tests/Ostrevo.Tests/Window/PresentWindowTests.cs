@@ -151,6 +151,23 @@ public sealed class PresentWindowTests
         Assert.True(_window.Invoke(host => host.WatchesExposures));
     }
 
+    [WindowFact]
+    public void A_screen_drawn_afresh_hands_memory_back_once_it_has_settled()
+    {
+        int before = MemoryGiveBack.Settled;
+        var settled = System.Diagnostics.Stopwatch.StartNew();
+        _window.Invoke(host =>
+        {
+            host.Runtime = new Scene().Rt; // a new screen: drawn whole
+            host.Frame(Dt);
+            Assert.True(host.LastFramePresented);
+            settled.Restart();
+        });
+        // on a pool thread, the settling time after the last large redraw (bounded wait)
+        while (MemoryGiveBack.Settled == before && settled.Elapsed < MemoryGiveBack.SettleTime + TimeSpan.FromSeconds(10)) Thread.Sleep(20);
+        Assert.True(MemoryGiveBack.Settled > before, "nothing was handed back");
+    }
+
     [WindowTheory]
     [InlineData(true)]
     [InlineData(false)]

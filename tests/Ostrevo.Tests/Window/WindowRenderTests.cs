@@ -222,13 +222,42 @@ public sealed class WindowRenderTests
                 try
                 {
                     Assert.Equal(RaylibFont.FindWhiteTexel(ib), host.Fonts.Get(bold).WhiteTexel);
-                    Assert.Equal((ib.Width, ib.Height, ib.Format), (ia.Width, ia.Height, ia.Format));
+                    Assert.Equal((ib.Width, ib.Height), (ia.Width, ia.Height));
+                    // ours may hold the alpha alone (the grey of raylib's is white throughout)
+                    var want = ia.Format == Raylib_cs.PixelFormat.UncompressedGrayscale ? AlphaAtlas.AlphaOf(ib) : null;
+                    if (want == null) Assert.Equal(ib.Format, ia.Format);
                     int size = Raylib.GetPixelDataSize(ia.Width, ia.Height, ia.Format);
-                    Assert.True(new ReadOnlySpan<byte>(ia.Data, size).SequenceEqual(new ReadOnlySpan<byte>(ib.Data, size)), "the atlases differ");
+                    Assert.True(new ReadOnlySpan<byte>(ia.Data, size).SequenceEqual(want ?? new ReadOnlySpan<byte>(ib.Data, size)), "the atlases differ");
+                    // and text drawn with either is the same, pixel for pixel, scaled, turned and over colour
+                    Raylib.SetTextureFilter(b.Texture, Raylib_cs.TextureFilter.Bilinear); // as the renderer's
+                    byte[] da = DrawnText(a), db = DrawnText(b);
+                    int differ = 0, most = 0;
+                    for (int i = 0; i < da.Length; i++) if (da[i] != db[i]) { differ++; most = Math.Max(most, Math.Abs(da[i] - db[i])); }
+                    Assert.True(differ == 0, $"text drawn with the two fonts differs in {differ} bytes, by up to {most}");
+                    Assert.True(da.Where((v, i) => i % 4 == 1 && v > 200).Count() > 2000, "no text was drawn");
                 }
                 finally { Raylib.UnloadImage(ia); Raylib.UnloadImage(ib); Raylib.UnloadFont(b); }
             }
         });
+    }
+
+    private static unsafe byte[] DrawnText(Raylib_cs.Font font)
+    {
+        var target = Raylib.LoadRenderTexture(640, 240);
+        try
+        {
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(new Raylib_cs.Color(30, 90, 60, 255));
+            Raylib.DrawRectangle(0, 120, 640, 120, new Raylib_cs.Color(200, 40, 40, 255));
+            Raylib.DrawTextEx(font, "Quick \u2660\u2665 \u20B9 2,828 \u00C4g", new System.Numerics.Vector2(7.25f, 10.5f), 37.3f, 0, Raylib_cs.Color.White);
+            Raylib.DrawTextPro(font, "Tilted 29 \u2666", new System.Numerics.Vector2(60, 130), new System.Numerics.Vector2(0, 0), 8.5f, 61, 0, new Raylib_cs.Color(250, 220, 90, 200));
+            Raylib.DrawTextEx(font, "small print", new System.Numerics.Vector2(400.5f, 200), 13, 0, new Raylib_cs.Color(255, 255, 255, 160));
+            Raylib.EndTextureMode();
+            var img = Raylib.LoadImageFromTexture(target.Texture);
+            try { return new ReadOnlySpan<byte>(img.Data, Raylib.GetPixelDataSize(img.Width, img.Height, img.Format)).ToArray(); }
+            finally { Raylib.UnloadImage(img); }
+        }
+        finally { Raylib.UnloadRenderTexture(target); }
     }
 
     [WindowFact]
