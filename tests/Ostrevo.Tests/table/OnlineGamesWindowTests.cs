@@ -362,14 +362,13 @@ public sealed class OnlineGamesWindowTests
                 var playable = table.UserCards.Where(c => c.card_Btn.Interactable && c.isAbleToclick).ToList();
                 if (playable.Count == 0) return;
                 if (table.hukamCardCell == null || !Tweens.IsTweening(table.hukamCardCell.Node)) CheckSeats(table);
-                if (table._4DeckCardlist.All(c => !Tweens.IsTweening(c.Node)))
+                if (!_trickShot && table._4DeckCardlist.Count >= 2)
                 {
-                    if (!_trickShot && table._4DeckCardlist.Count >= 2)
-                    {
-                        Shot("game-trick.png");
-                        CheckShadePixels(table);
-                        _trickShot = true;
-                    }
+                    // the first trick the player joins late is photographed once its cards have landed
+                    if (table._4DeckCardlist.Any(c => Tweens.IsTweening(c.Node))) return;
+                    Shot("game-trick.png");
+                    CheckShadePixels(table);
+                    _trickShot = true;
                 }
                 var card = playable[0];
                 _pendingCard = card._card.card_name;
