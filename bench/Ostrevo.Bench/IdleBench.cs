@@ -112,14 +112,25 @@ public static class IdleBench
         return true;
     }
 
-    /// <summary>Joins a table of "28", passes every bid, and waits for the player's turn with the whole hand.</summary>
+    /// <summary>
+    /// Joins a table of "28", passes every bid (choosing the trump, as the first of its hand, when the bid is
+    /// the player's all the same), and waits for the player's first card turn with the whole hand.
+    /// </summary>
     private static bool ReachCardTurn(RaylibHost host)
     {
         DashboardUI.Inst!.OnPlaymodeClick("28Cards");
+        string? trumpAsked = null;
         return RunUntil(host, () =>
         {
             BidSelectionUI.Inst?.onBidSelectionClick(0);
-            return PlayUI.Inst is { isMyTurn: true } t && t.UserCards.Count == 8 && t.UserCards.All(c => !Tweens.IsTweening(c.Node));
+            if (PlayUI.Inst is not { isMyTurn: true } t || t.UserCards.Count == 0 || t.UserCards.Any(c => Tweens.IsTweening(c.Node))) return false;
+            if (GS.Inst._tableInfo.trumpcard.Length == 0 && t.UserCards.Count == 4 && trumpAsked == null)
+            {
+                trumpAsked = t.UserCards[0]._card.card_name;
+                t.SelectTrumpCard(trumpAsked);
+            }
+            // the whole hand: eight cards, or seven beside the trump the player put down
+            return !t.isDistribution && (t.UserCards.Count == 8 || (trumpAsked != null && t.UserCards.Count == 7));
         }, 120);
     }
 
