@@ -109,7 +109,9 @@ public sealed class P_PlayUI : Single<P_PlayUI>
         SetTableInfo();
         var gs = GS.Inst;
         if (player_name[0] != null) player_name[0]!.Content = RichText.EscapeLine(gs._myDetail.username);
-        if (player_profile[0] != null && gs.profilePic != null) player_profile[0]!.Sprite = gs.profilePic;
+        // the lobby's own picture as it shows now (a downloaded one too)
+        var own = DashboardUI.Inst?.profilePic?.profileSprite ?? gs.profilePic;
+        if (player_profile[0] != null && own != null) player_profile[0]!.Sprite = own;
         for (int s = 1; s < Seats; s++)
             if (player_name[s] != null) player_name[s]!.Content = "computer- " + s.ToString(CultureInfo.InvariantCulture);
     }

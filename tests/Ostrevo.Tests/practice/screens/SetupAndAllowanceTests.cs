@@ -31,6 +31,9 @@ public class SetupAndAllowanceTests
         Assert.Equal(("300", "-100", "5"), (dialog.maxPoint.Content, dialog.minPoint.Content, dialog.bagPoint.Content));
         Assert.Equal(sounds + 16, audio.Played.Count(p => p == "button"));
 
+        // the lobby shows a downloaded picture of the player's: the table's seat 0 shows the same
+        var downloaded = new Sprite("downloaded", 4, 4);
+        DashboardUI.Inst!.profilePic!.LoadedImage(downloaded);
         k.Host.Click(dialog.popup!.Find("Create")!);
         Assert.Null(P_PracticeTable.Inst);
         var table = P_PlayUI.Inst!;
@@ -40,6 +43,7 @@ public class SetupAndAllowanceTests
         Assert.Equal("CLASSIC", table.Mode!.Content);
         Assert.Equal("-100 / 300", table.TablePointvalue!.Content);
         Assert.Equal(["Asha", "computer- 1", "computer- 2", "computer- 3"], Enumerable.Range(0, 4).Select(table.SeatName));
+        Assert.Same(downloaded, table.player_profile[0]!.Sprite);
         Assert.Equal(5, k.F.Prefs.GetInt("totalgame", 6));
     }
 
