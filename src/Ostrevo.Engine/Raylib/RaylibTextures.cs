@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlImage = Raylib_cs.Image;
 
@@ -65,8 +66,11 @@ internal sealed class SkylinePacker
 /// neighbour in. Large sprites get a texture of their own. Every page also holds a white square for shapes.
 /// A page is <see cref="PageSize"/> wide and starts a few rows tall: it doubles (its content copied over and
 /// its sprites' coordinates made again) as the packer fills it, up to <see cref="PageSize"/> rows, because
-/// under a software renderer every texture lives in system memory, empty rows too. Once a sprite is
-/// uploaded, a plain copy of its pixels that can be made again (<see cref="Sprite.ReleasePixels"/>) is let go.
+/// under a software renderer every texture lives in system memory, empty rows too. Before a page grows it
+/// is packed afresh from the sprites drawn lately when that leaves room enough without growing, and at a
+/// sweep it shrinks when they fit half of it: sprites not drawn for a while leave the page and come back
+/// when they are drawn again. Once a sprite is uploaded, a plain copy of its pixels that can be made again
+/// (<see cref="Sprite.ReleasePixels"/>) is let go, so a sprite can always be put back.
 /// </summary>
 internal sealed class SpriteTextures : IDisposable
 {
@@ -76,6 +80,18 @@ internal sealed class SpriteTextures : IDisposable
     private const int WhiteSize = 4;
     /// <summary>Pages start this many rows tall and double as they fill.</summary>
     public const int RowStep = 256;
+    /// <summary>A sprite drawn within this many frames counts as on screen: a repack before growing keeps it.</summary>
+    public const int LiveFrames = 60;
+    /// <summary>
+    /// At a sweep a page shrinks only to hold the sprites drawn within this many frames, so that pictures taking
+    /// turns on screen do not make it shrink and grow again.
+    /// </summary>
+    public const int StayFrames = 600;
+    /// <summary>
+    /// Frames at least between two repacks of a page, so that pictures drawn now and then cannot make it
+    /// repack over and over: within them a full page grows as it would without repacking.
+    /// </summary>
+    public const int RepackGapFrames = 600;
 
     internal sealed class Slot
     {
@@ -86,6 +102,7 @@ internal sealed class SpriteTextures : IDisposable
         public int X, Y;        // top-left of the padded block in the page
         public int Version;
         public int LastSweep;   // the sweep count when the sprite was last drawn
+        public int LastFrame;   // the frame count when the sprite was last drawn
         public Slot(SpriteTextures owner, Page? page) { Owner = owner; Page = page; }
     }
 
@@ -96,15 +113,25 @@ internal sealed class SpriteTextures : IDisposable
         public int Height;
         public SkylinePacker Packer = new(PageSize, PageSize, WhiteSize);
         public readonly List<WeakReference<Sprite>> Sprites = new();
+        public int RepackedFrame = -RepackGapFrames;
     }
 
     private readonly List<Page> _pages = new();
     private long _releasedTotal;
     private readonly List<(WeakReference<Sprite> Sprite, Slot Slot)> _own = new();
     private int _sweeps;
+    private int _frame;
 
     public int PageCount => _pages.Count;
+    /// <summary>How often a page was packed afresh (for tests and diagnostics).</summary>
+    public int Repacks { get; private set; }
+    /// <summary>Each page's rows now.</summary>
+    public IEnumerable<int> PageHeights => _pages.Select(p => p.Height);
+
     public int OwnTextureCount => _own.Count;
+
+    /// <summary>Counts a drawn frame: sprites asked for since the last call were drawn in it.</summary>
+    public void EndFrame() => _frame++;
 
     /// <summary>What the sprite textures hold, in bytes, for diagnostics.</summary>
     public readonly record struct Usage(int Pages, long PageBytes, long PackedBytes, int Own, long OwnBytes, long CpuBytes, long ReleasedBytes);
@@ -133,10 +160,12 @@ internal sealed class SpriteTextures : IDisposable
         {
             if (slot.Version != s.Version) Update(s, slot);
             slot.LastSweep = _sweeps;
+            slot.LastFrame = _frame;
             return slot;
         }
         slot = s.Width + 2 <= MaxPacked && s.Height + 2 <= MaxPacked ? Pack(s) : Own(s);
         slot.LastSweep = _sweeps;
+        slot.LastFrame = _frame;
         s.GpuHandle = slot;
         return slot;
     }
@@ -161,12 +190,22 @@ internal sealed class SpriteTextures : IDisposable
         int x = 0, y = 0;
         foreach (var p in _pages)
             if (p.Packer.TryPlace(w, h, out x, out y)) { page = p; break; }
+        if (page != null && y + h > page.Height)
+        {
+            if (Repack(page, s, page.Height, LiveFrames, out int rx, out int ry)) (x, y) = (rx, ry);
+            else Grow(page, y + h);
+        }
+        if (page == null)
+        {
+            foreach (var p in _pages)
+                if (Repack(p, s, PageSize, LiveFrames, out x, out y)) { page = p; break; }
+        }
         if (page == null)
         {
             page = NewPage();
             page.Packer.TryPlace(w, h, out x, out y);
+            if (y + h > page.Height) Grow(page, y + h);
         }
-        if (y + h > page.Height) Grow(page, y + h);
         page.Sprites.Add(new WeakReference<Sprite>(s));
         var slot = new Slot(this, page) { Texture = page.Texture, X = x, Y = y };
         Place(slot, s, page);
@@ -199,6 +238,100 @@ internal sealed class SpriteTextures : IDisposable
     }
 
     private static Vector2 White(Page page) => new(WhiteSize / 2f / PageSize, WhiteSize / 2f / page.Height);
+
+    private static int RowsFor(int bottom)
+    {
+        int rows = RowStep;
+        while (rows < bottom) rows *= 2;
+        return rows;
+    }
+
+    /// <summary>
+    /// Packs the page afresh, tallest first, from its sprites drawn within <paramref name="liveFrames"/> plus
+    /// <paramref name="incoming"/> (placed at <paramref name="x"/>, <paramref name="y"/>; null at a sweep), into a
+    /// texture of the power-of-two height they need, at most <paramref name="maxRows"/>: their blocks are copied
+    /// from the old texture and the other sprites leave the page. Declines (false) when the page was repacked
+    /// lately, when no sprite would leave, when they do not fit, or when the page would be as tall as now with
+    /// less than a quarter of it free (it would soon be full again).
+    /// </summary>
+    private unsafe bool Repack(Page page, Sprite? incoming, int maxRows, int liveFrames, out int x, out int y)
+    {
+        x = y = 0;
+        if (_frame - page.RepackedFrame < RepackGapFrames) return false;
+        var live = new List<(Sprite Sprite, Slot? Slot)>();
+        var leaving = new List<Sprite>();
+        foreach (var w in page.Sprites)
+        {
+            if (!w.TryGetTarget(out var s) || s.GpuHandle is not Slot slot || slot.Page != page) continue;
+            if (_frame - slot.LastFrame <= liveFrames) live.Add((s, slot));
+            else leaving.Add(s);
+        }
+        if (leaving.Count == 0) return false;
+        if (incoming != null) live.Add((incoming, null));
+        live.Sort((a, b) => a.Sprite.Height != b.Sprite.Height ? b.Sprite.Height.CompareTo(a.Sprite.Height) : b.Sprite.Width.CompareTo(a.Sprite.Width));
+        var packer = new SkylinePacker(PageSize, PageSize, WhiteSize);
+        var places = new (int X, int Y)[live.Count];
+        int bottom = WhiteSize;
+        for (int i = 0; i < live.Count; i++)
+        {
+            var s = live[i].Sprite;
+            if (!packer.TryPlace(s.Width + 2, s.Height + 2, out places[i].X, out places[i].Y)) return false;
+            bottom = Math.Max(bottom, places[i].Y + s.Height + 2);
+        }
+        int rows = RowsFor(bottom);
+        if (rows > maxRows || rows > page.Height || (rows == page.Height && bottom > rows * 3 / 4)) return false;
+
+        Rlgl.DrawRenderBatchActive(); // quads already batched still draw from the old texture
+        var old = page.Texture;
+        long bytes = (long)PageSize * rows * 4;
+        byte* fresh = (byte*)NativeMemory.AllocZeroed((nuint)bytes);
+        Texture2D tex;
+        try
+        {
+            for (int r = 0; r < WhiteSize; r++)
+                new Span<byte>(fresh + (long)r * PageSize * 4, WhiteSize * 4).Fill(255);
+            var img = Raylib.LoadImageFromTexture(old);
+            try
+            {
+                byte* from = (byte*)img.Data;
+                for (int i = 0; i < live.Count; i++)
+                {
+                    if (live[i].Slot is not Slot slot) continue;
+                    var s = live[i].Sprite;
+                    int rowBytes = (s.Width + 2) * 4;
+                    for (int r = 0; r < s.Height + 2; r++)
+                        Buffer.MemoryCopy(from + ((long)(slot.Y + r) * PageSize + slot.X) * 4,
+                            fresh + ((long)(places[i].Y + r) * PageSize + places[i].X) * 4, rowBytes, rowBytes);
+                }
+            }
+            finally { Raylib.UnloadImage(img); }
+            tex = Raylib.LoadTextureFromImage(new RlImage { Data = fresh, Width = PageSize, Height = rows, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
+        finally { NativeMemory.Free(fresh); }
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+
+        foreach (var s in leaving) s.GpuHandle = null; // drawn again, it is put back
+        page.Sprites.Clear();
+        WhiteTexels.Remove(old.Id);
+        Raylib.UnloadTexture(old);
+        page.Texture = tex;
+        page.Height = rows;
+        page.Packer = packer;
+        page.RepackedFrame = _frame;
+        WhiteTexels[tex.Id] = White(page);
+        for (int i = 0; i < live.Count; i++)
+        {
+            if (live[i].Slot is not Slot slot) { (x, y) = places[i]; continue; }
+            var s = live[i].Sprite;
+            page.Sprites.Add(new WeakReference<Sprite>(s));
+            (slot.X, slot.Y) = places[i];
+            slot.Texture = tex;
+            Place(slot, s, page);
+        }
+        Repacks++;
+        return true;
+    }
 
     /// <summary>
     /// Makes the page at least <paramref name="rows"/> tall by doubling its height, so that coordinates in it stay
@@ -265,7 +398,8 @@ internal sealed class SpriteTextures : IDisposable
 
     /// <summary>
     /// Frees own textures of sprites nobody holds any more or that were not drawn since the last sweep (a
-    /// large picture comes back from its pixels when it is drawn again), and whole pages of sprites nobody holds.
+    /// large picture comes back from its pixels when it is drawn again), and whole pages of sprites nobody holds;
+    /// halves a page or more when the sprites drawn on it lately fit.
     /// </summary>
     public void Sweep()
     {
@@ -283,7 +417,11 @@ internal sealed class SpriteTextures : IDisposable
         {
             var page = _pages[i];
             page.Sprites.RemoveAll(w => !w.TryGetTarget(out _));
-            if (page.Sprites.Count > 0) continue;
+            if (page.Sprites.Count > 0)
+            {
+                if (page.Height > RowStep) Repack(page, null, page.Height / 2, StayFrames, out _, out _);
+                continue;
+            }
             WhiteTexels.Remove(page.Texture.Id);
             Raylib.UnloadTexture(page.Texture);
             _pages.RemoveAt(i);
