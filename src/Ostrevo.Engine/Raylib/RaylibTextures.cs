@@ -66,10 +66,10 @@ internal sealed class SkylinePacker
 /// neighbour in. Large sprites get a texture of their own. Every page also holds a white square for shapes.
 /// A page is <see cref="PageSize"/> wide and starts a few rows tall: it doubles (its content copied over and
 /// its sprites' coordinates made again) as the packer fills it, up to <see cref="PageSize"/> rows, because
-/// under a software renderer every texture lives in system memory, empty rows too. Before a page grows it
-/// is packed afresh from the sprites drawn lately when that leaves room enough without growing, and at a
-/// sweep it shrinks when they fit half of it: sprites not drawn for a while leave the page and come back
-/// when they are drawn again. Once a sprite is uploaded, a plain copy of its pixels that can be made again
+/// under a software renderer every texture lives in system memory, empty rows too. Before a page grows past
+/// <see cref="RepackAbove"/> rows it is packed afresh from the sprites drawn lately when that leaves room
+/// enough without growing, and at a sweep a page that tall shrinks when they fit half of it: sprites not
+/// drawn for a while leave the page and come back when they are drawn again. Once a sprite is uploaded, a plain copy of its pixels that can be made again
 /// (<see cref="Sprite.ReleasePixels"/>) is let go, so a sprite can always be put back.
 /// </summary>
 internal sealed class SpriteTextures : IDisposable
@@ -80,6 +80,12 @@ internal sealed class SpriteTextures : IDisposable
     private const int WhiteSize = 4;
     /// <summary>Pages start this many rows tall and double as they fill.</summary>
     public const int RowStep = 256;
+    /// <summary>
+    /// Pages grow freely up to this many rows (8 MB: a table of cards and what it shows around them); past it a
+    /// page is first packed afresh. A repack moves sprites, and a picture drawn scaled can come out a level
+    /// different at another place in the page under a software renderer, so smaller pages are left as they are.
+    /// </summary>
+    public const int RepackAbove = 1024;
     /// <summary>A sprite drawn within this many frames counts as on screen: a repack before growing keeps it.</summary>
     public const int LiveFrames = 60;
     /// <summary>
@@ -192,7 +198,7 @@ internal sealed class SpriteTextures : IDisposable
             if (p.Packer.TryPlace(w, h, out x, out y)) { page = p; break; }
         if (page != null && y + h > page.Height)
         {
-            if (Repack(page, s, page.Height, LiveFrames, out int rx, out int ry)) (x, y) = (rx, ry);
+            if (RowsFor(y + h) > RepackAbove && Repack(page, s, page.Height, LiveFrames, out int rx, out int ry)) (x, y) = (rx, ry);
             else Grow(page, y + h);
         }
         if (page == null)
@@ -228,13 +234,18 @@ internal sealed class SpriteTextures : IDisposable
     private unsafe Page NewPage()
     {
         var tex = EmptyTexture(PageSize, RowStep);
-        var white = new byte[WhiteSize * WhiteSize * 4];
-        Array.Fill(white, (byte)255);
-        fixed (byte* p = white) Raylib.UpdateTextureRec(tex, new Rectangle(0, 0, WhiteSize, WhiteSize), p);
+        FillWhite(tex);
         var page = new Page { Texture = tex, Height = RowStep };
         _pages.Add(page);
         WhiteTexels[tex.Id] = White(page);
         return page;
+    }
+
+    private static unsafe void FillWhite(Texture2D tex)
+    {
+        var white = new byte[WhiteSize * WhiteSize * 4];
+        Array.Fill(white, (byte)255);
+        fixed (byte* p = white) Raylib.UpdateTextureRec(tex, new Rectangle(0, 0, WhiteSize, WhiteSize), p);
     }
 
     private static Vector2 White(Page page) => new(WhiteSize / 2f / PageSize, WhiteSize / 2f / page.Height);
@@ -283,33 +294,28 @@ internal sealed class SpriteTextures : IDisposable
 
         Rlgl.DrawRenderBatchActive(); // quads already batched still draw from the old texture
         var old = page.Texture;
-        long bytes = (long)PageSize * rows * 4;
-        byte* fresh = (byte*)NativeMemory.AllocZeroed((nuint)bytes);
-        Texture2D tex;
+        var tex = EmptyTexture(PageSize, rows);
+        FillWhite(tex);
+        var img = Raylib.LoadImageFromTexture(old);
+        byte* block = (byte*)NativeMemory.Alloc((nuint)(MaxPacked * MaxPacked * 4));
         try
         {
-            for (int r = 0; r < WhiteSize; r++)
-                new Span<byte>(fresh + (long)r * PageSize * 4, WhiteSize * 4).Fill(255);
-            var img = Raylib.LoadImageFromTexture(old);
-            try
+            byte* from = (byte*)img.Data;
+            for (int i = 0; i < live.Count; i++)
             {
-                byte* from = (byte*)img.Data;
-                for (int i = 0; i < live.Count; i++)
-                {
-                    if (live[i].Slot is not Slot slot) continue;
-                    var s = live[i].Sprite;
-                    int rowBytes = (s.Width + 2) * 4;
-                    for (int r = 0; r < s.Height + 2; r++)
-                        Buffer.MemoryCopy(from + ((long)(slot.Y + r) * PageSize + slot.X) * 4,
-                            fresh + ((long)(places[i].Y + r) * PageSize + places[i].X) * 4, rowBytes, rowBytes);
-                }
+                if (live[i].Slot is not Slot slot) continue;
+                var s = live[i].Sprite;
+                int bw = s.Width + 2, bh = s.Height + 2;
+                for (int r = 0; r < bh; r++)
+                    Buffer.MemoryCopy(from + ((long)(slot.Y + r) * PageSize + slot.X) * 4, block + (long)r * bw * 4, bw * 4, bw * 4);
+                Raylib.UpdateTextureRec(tex, new Rectangle(places[i].X, places[i].Y, bw, bh), block);
             }
-            finally { Raylib.UnloadImage(img); }
-            tex = Raylib.LoadTextureFromImage(new RlImage { Data = fresh, Width = PageSize, Height = rows, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
         }
-        finally { NativeMemory.Free(fresh); }
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        finally
+        {
+            NativeMemory.Free(block);
+            Raylib.UnloadImage(img);
+        }
 
         foreach (var s in leaving) s.GpuHandle = null; // drawn again, it is put back
         page.Sprites.Clear();
@@ -399,7 +405,7 @@ internal sealed class SpriteTextures : IDisposable
     /// <summary>
     /// Frees own textures of sprites nobody holds any more or that were not drawn since the last sweep (a
     /// large picture comes back from its pixels when it is drawn again), and whole pages of sprites nobody holds;
-    /// halves a page or more when the sprites drawn on it lately fit.
+    /// halves a page taller than <see cref="RepackAbove"/> or more when the sprites drawn on it lately fit.
     /// </summary>
     public void Sweep()
     {
@@ -419,7 +425,7 @@ internal sealed class SpriteTextures : IDisposable
             page.Sprites.RemoveAll(w => !w.TryGetTarget(out _));
             if (page.Sprites.Count > 0)
             {
-                if (page.Height > RowStep) Repack(page, null, page.Height / 2, StayFrames, out _, out _);
+                if (page.Height > RepackAbove) Repack(page, null, page.Height / 2, StayFrames, out _, out _);
                 continue;
             }
             WhiteTexels.Remove(page.Texture.Id);

@@ -120,54 +120,74 @@ public sealed class SpriteTexturesWindowTests
     }
 
     [WindowFact]
-    public void Before_growing_a_page_is_packed_afresh_from_the_sprites_drawn_lately()
+    public void Before_growing_past_its_largest_free_size_a_page_is_packed_afresh_from_the_sprites_drawn_lately()
     {
         var failures = _window.Invoke(_ =>
         {
             var errors = new List<string>();
             using var textures = new SpriteTextures();
-            var (stale, copies) = Make("stale", 6, 300, 200, 0);
-            var (live, liveCopies) = Make("live", 6, 300, 40, 10);
-            var (incoming, incomingCopies) = Make("new", 1, 300, 100, 20);
+            // three rows of pictures no longer drawn, a row of pictures on screen under them: 1,012 of 1,024 rows
+            var (stale, copies) = Make("stale", 18, 300, 300, 0);
+            var (live, liveCopies) = Make("live", 6, 300, 100, 30);
+            var (incoming, incomingCopies) = Make("new", 1, 300, 200, 40);
             foreach (var (s, c) in liveCopies.Concat(incomingCopies)) copies[s] = c;
             Frame(textures, stale.Concat(live));
-            if (!textures.PageHeights.SequenceEqual([SpriteTextures.RowStep])) errors.Add("first page " + string.Join(",", textures.PageHeights));
+            if (!textures.PageHeights.SequenceEqual([SpriteTextures.RepackAbove])) errors.Add("first page " + string.Join(",", textures.PageHeights));
             for (int i = 0; i <= SpriteTextures.LiveFrames; i++) Frame(textures, live);
-            // no room left under the first rows: the page is packed again from what is on screen, at the same height
+            // rather than grow to 2,048 rows the page is packed again from what is on screen, and fits the smallest
             Frame(textures, live.Concat(incoming));
             if (textures.Repacks != 1) errors.Add("repacks " + textures.Repacks);
             if (!textures.PageHeights.SequenceEqual([SpriteTextures.RowStep])) errors.Add("page after the repack " + string.Join(",", textures.PageHeights));
             foreach (var s in stale)
                 if (s.GpuHandle != null) errors.Add(s.Name + " stayed on the page");
             errors.AddRange(Check(textures, live.Concat(incoming), copies));
-            // a picture put off the page comes back right when drawn again, in the room the repack left
+            // a picture put off the page comes back right when drawn again: the page grows for it as usual
             Frame(textures, live.Concat(incoming).Append(stale[2]));
             if (textures.Repacks != 1) errors.Add("repacks after the return " + textures.Repacks);
-            if (!textures.PageHeights.SequenceEqual([SpriteTextures.RowStep])) errors.Add("page after the return " + string.Join(",", textures.PageHeights));
+            if (!textures.PageHeights.SequenceEqual([2 * SpriteTextures.RowStep])) errors.Add("page after the return " + string.Join(",", textures.PageHeights));
             errors.AddRange(Check(textures, live.Concat(incoming).Append(stale[2]), copies));
             return errors;
         });
         Assert.Empty(failures);
     }
 
+    [WindowFact]
+    public void A_page_up_to_its_largest_free_size_grows_without_repacking()
+    {
+        var (repacks, heights) = _window.Invoke(_ =>
+        {
+            using var textures = new SpriteTextures();
+            var (stale, _) = Make("stale", 6, 300, 300, 0);
+            var (live, _) = Make("live", 6, 300, 300, 10);
+            Frame(textures, stale);
+            for (int i = 0; i <= SpriteTextures.LiveFrames; i++) Frame(textures, []);
+            for (int i = 0; i <= SpriteTextures.StayFrames; i++) Frame(textures, live);
+            textures.Sweep();
+            return (textures.Repacks, textures.PageHeights.ToList());
+        });
+        Assert.Equal(0, repacks);
+        Assert.Equal([1024], heights);
+    }
+
     [WindowTheory]
-    [InlineData(2, 512)]   // one row of them: half the page
-    [InlineData(0, 256)]   // nothing drawn: the smallest page
-    [InlineData(7, 1024)]  // two rows: more than half, the page stays
-    public void At_a_sweep_a_page_shrinks_to_what_was_drawn_lately(int drawn, int rows)
+    [InlineData(2, 512)]    // one row of them
+    [InlineData(0, 256)]    // nothing drawn: the smallest page
+    [InlineData(9, 1024)]   // two rows: half the page
+    [InlineData(20, 2048)]  // four rows: more than half, the page stays
+    public void At_a_sweep_a_tall_page_shrinks_to_what_was_drawn_lately(int drawn, int rows)
     {
         var failures = _window.Invoke(_ =>
         {
             var errors = new List<string>();
             using var textures = new SpriteTextures();
-            var (sprites, copies) = Make("s", 12, 300, 300, 40);
+            var (sprites, copies) = Make("s", 24, 300, 300, 50);
             Frame(textures, sprites);
-            if (!textures.PageHeights.SequenceEqual([1024])) errors.Add("full page " + string.Join(",", textures.PageHeights));
+            if (!textures.PageHeights.SequenceEqual([2048])) errors.Add("full page " + string.Join(",", textures.PageHeights));
             for (int i = 0; i <= SpriteTextures.StayFrames; i++) Frame(textures, sprites.Take(drawn));
             textures.Sweep();
             if (!textures.PageHeights.SequenceEqual([rows])) errors.Add("page after the sweep " + string.Join(",", textures.PageHeights));
             foreach (var s in sprites.Skip(drawn))
-                if ((s.GpuHandle == null) != (rows < 1024)) errors.Add(s.Name + (s.GpuHandle == null ? " left a page that kept its size" : " stayed on the smaller page"));
+                if ((s.GpuHandle == null) != (rows < 2048)) errors.Add(s.Name + (s.GpuHandle == null ? " left a page that kept its size" : " stayed on the smaller page"));
             errors.AddRange(Check(textures, sprites.Take(drawn), copies));
             return errors;
         });
@@ -181,9 +201,9 @@ public sealed class SpriteTexturesWindowTests
         {
             var errors = new List<string>();
             using var textures = new SpriteTextures();
-            // two rows of four: either fits a 512-row page with room to spare, not both; every 100 frames one is drawn
-            var (first, copies) = Make("a", 4, 500, 300, 60);
-            var (second, more) = Make("b", 4, 500, 300, 70);
+            // three rows of four each: either fits a 1,024-row page, not both; every 100 frames one is drawn
+            var (first, copies) = Make("a", 12, 500, 300, 60);
+            var (second, more) = Make("b", 12, 500, 300, 80);
             foreach (var (s, c) in more) copies[s] = c;
             var both = first.Concat(second).ToList();
             var heights = new List<int>();
@@ -195,7 +215,7 @@ public sealed class SpriteTexturesWindowTests
                 if (heights.Count == 0 || heights[^1] != h) heights.Add(h);
             }
             if (textures.Repacks > 1) errors.Add("repacks " + textures.Repacks);
-            if (heights.Count > 3) errors.Add("page heights in turn " + string.Join(",", heights));
+            if (heights.Count > 4) errors.Add("page heights in turn " + string.Join(",", heights));
             errors.AddRange(Check(textures, both, copies));
             return errors;
         });
