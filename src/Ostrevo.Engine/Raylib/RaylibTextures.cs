@@ -289,7 +289,8 @@ internal sealed class SpriteTextures : IDisposable
             if (!packer.TryPlace(s.Width + 2, s.Height + 2, out places[i].X, out places[i].Y)) return false;
             bottom = Math.Max(bottom, places[i].Y + s.Height + 2);
         }
-        int rows = RowsFor(bottom);
+        // never below the rows a page grows to freely: a burst of new pictures right after would outgrow it at once
+        int rows = Math.Max(RowsFor(bottom), RepackAbove);
         if (rows > maxRows || rows > page.Height || (rows == page.Height && bottom > rows * 3 / 4)) return false;
 
         Rlgl.DrawRenderBatchActive(); // quads already batched still draw from the old texture

@@ -134,17 +134,17 @@ public sealed class SpriteTexturesWindowTests
             Frame(textures, stale.Concat(live));
             if (!textures.PageHeights.SequenceEqual([SpriteTextures.RepackAbove])) errors.Add("first page " + string.Join(",", textures.PageHeights));
             for (int i = 0; i <= SpriteTextures.LiveFrames; i++) Frame(textures, live);
-            // rather than grow to 2,048 rows the page is packed again from what is on screen, and fits the smallest
+            // rather than grow to 2,048 rows the page is packed again from what is on screen, keeping its rows for more
             Frame(textures, live.Concat(incoming));
             if (textures.Repacks != 1) errors.Add("repacks " + textures.Repacks);
-            if (!textures.PageHeights.SequenceEqual([SpriteTextures.RowStep])) errors.Add("page after the repack " + string.Join(",", textures.PageHeights));
+            if (!textures.PageHeights.SequenceEqual([SpriteTextures.RepackAbove])) errors.Add("page after the repack " + string.Join(",", textures.PageHeights));
             foreach (var s in stale)
                 if (s.GpuHandle != null) errors.Add(s.Name + " stayed on the page");
             errors.AddRange(Check(textures, live.Concat(incoming), copies));
-            // a picture put off the page comes back right when drawn again: the page grows for it as usual
+            // a picture put off the page comes back right when drawn again, in the room the repack made
             Frame(textures, live.Concat(incoming).Append(stale[2]));
             if (textures.Repacks != 1) errors.Add("repacks after the return " + textures.Repacks);
-            if (!textures.PageHeights.SequenceEqual([2 * SpriteTextures.RowStep])) errors.Add("page after the return " + string.Join(",", textures.PageHeights));
+            if (!textures.PageHeights.SequenceEqual([SpriteTextures.RepackAbove])) errors.Add("page after the return " + string.Join(",", textures.PageHeights));
             errors.AddRange(Check(textures, live.Concat(incoming).Append(stale[2]), copies));
             return errors;
         });
@@ -170,9 +170,8 @@ public sealed class SpriteTexturesWindowTests
     }
 
     [WindowTheory]
-    [InlineData(2, 512)]    // one row of them
-    [InlineData(0, 256)]    // nothing drawn: the smallest page
-    [InlineData(9, 1024)]   // two rows: half the page
+    [InlineData(2, 1024)]   // one row of them: no smaller than a page grows to freely
+    [InlineData(9, 1024)]   // two rows
     [InlineData(20, 2048)]  // four rows: more than half, the page stays
     public void At_a_sweep_a_tall_page_shrinks_to_what_was_drawn_lately(int drawn, int rows)
     {
