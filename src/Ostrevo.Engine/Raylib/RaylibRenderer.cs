@@ -89,6 +89,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Raylib.EndBlendMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        _textures.EndFrame();
         if (++_frames % SweepEveryFrames == 0) _textures.Sweep();
     }
 

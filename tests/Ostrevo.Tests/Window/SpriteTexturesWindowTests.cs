@@ -21,6 +21,54 @@ public sealed class SpriteTexturesWindowTests
 
     private static byte[] Of(byte[] rgba, Sprite s, int x, int y) => rgba.AsSpan((y * s.Width + x) * 4, 4).ToArray();
 
+    /// <summary>Noisy sprites of one size, keeping only their compressed pixels (as the art cache does), and a plain copy of each.</summary>
+    private static (List<Sprite> Sprites, Dictionary<Sprite, byte[]> Copies) Make(string name, int count, int w, int h, int seed)
+    {
+        var sprites = Enumerable.Range(0, count).Select(i => SpritePixelsTests.Noisy(name + i, w, h, seed + i)).ToList();
+        var copies = sprites.ToDictionary(s => s, s => s.Pixels.ToArray());
+        foreach (var s in sprites) s.Compact();
+        return (sprites, copies);
+    }
+
+    /// <summary>
+    /// Every sprite on the page's current texture where its coordinates say (corners and inner points, and its
+    /// height in the page), and the page's white square still white; each fault as a line.
+    /// </summary>
+    private static List<string> Check(SpriteTextures textures, IEnumerable<Sprite> sprites, Dictionary<Sprite, byte[]> copies)
+    {
+        var errors = new List<string>();
+        var placed = new List<(Sprite Sprite, SpriteTextures.Slot Slot)>();
+        foreach (var s in sprites)
+            if (s.GpuHandle is SpriteTextures.Slot slot) placed.Add((s, slot));
+            else errors.Add(s.Name + " is on no page");
+        foreach (var group in placed.GroupBy(p => p.Slot.Texture.Id))
+        {
+            var page = Raylib.LoadImageFromTexture(group.First().Slot.Texture);
+            try
+            {
+                foreach (var (s, slot) in group)
+                {
+                    if (Math.Abs(slot.Uv.H * page.Height - s.Height) > 0.01) errors.Add(s.Name + " height in the page " + slot.Uv.H * page.Height);
+                    int r = s.Width - 1, b = s.Height - 1;
+                    foreach (var (x, y) in new[] { (0, 0), (r, 0), (0, b), (r, b), (r / 2, b / 3), (r / 3, b * 3 / 4) })
+                        if (!At(page, slot.Uv, x, y).SequenceEqual(Of(copies[s], s, x, y))) errors.Add($"{s.Name} at {x},{y}");
+                }
+                if (!textures.WhiteTexels.TryGetValue(group.Key, out var white)) errors.Add("a page without its white square");
+                var w = Raylib.GetImageColor(page, (int)(white.X * page.Width), (int)(white.Y * page.Height));
+                if (w.R != 255 || w.G != 255 || w.B != 255 || w.A != 255) errors.Add("the white square moved");
+            }
+            finally { Raylib.UnloadImage(page); }
+        }
+        return errors;
+    }
+
+    /// <summary>A frame that draws these sprites.</summary>
+    private static void Frame(SpriteTextures textures, IEnumerable<Sprite> drawn)
+    {
+        foreach (var s in drawn) textures.For(s);
+        textures.EndFrame();
+    }
+
     [WindowFact]
     public void A_growing_page_keeps_every_sprite_where_its_coordinates_say_and_lets_the_plain_pixels_go()
     {
@@ -29,31 +77,17 @@ public sealed class SpriteTexturesWindowTests
             var errors = new List<string>();
             using var textures = new SpriteTextures();
             // 14 pictures of 300 × 300: six to a shelf, so the page grows from its first rows to over 900
-            var sprites = Enumerable.Range(0, 14).Select(i => SpritePixelsTests.Noisy("s" + i, 300, 300, i)).ToList();
-            var copies = sprites.Select(s => s.Pixels.ToArray()).ToList();
-            foreach (var s in sprites) s.Compact();
+            var (sprites, copies) = Make("s", 14, 300, 300, 0);
             var slots = sprites.Select(textures.For).ToList();
-            if (textures.PageCount != 1) errors.Add("pages: " + textures.PageCount);
-            var page = Raylib.LoadImageFromTexture(slots[^1].Texture);
-            try
+            if (!textures.PageHeights.SequenceEqual([1024])) errors.Add("pages " + string.Join(",", textures.PageHeights));
+            foreach (var (s, slot) in sprites.Zip(slots))
             {
-                if (page.Height < 906 || page.Height >= SpriteTextures.PageSize) errors.Add("page height " + page.Height);
-                for (int i = 0; i < sprites.Count; i++)
-                {
-                    var (s, slot) = (sprites[i], slots[i]);
-                    if (slot.Texture.Id != slots[^1].Texture.Id) errors.Add(s.Name + " points at an old texture");
-                    if (Math.Abs(slot.Uv.H * page.Height - s.Height) > 0.01) errors.Add(s.Name + " height in the page " + slot.Uv.H * page.Height);
-                    foreach (var (x, y) in new[] { (0, 0), (299, 0), (0, 299), (299, 299), (150, 77) })
-                        if (!At(page, slot.Uv, x, y).SequenceEqual(Of(copies[i], s, x, y))) errors.Add($"{s.Name} at {x},{y}");
-                    if (s.PixelsResident) errors.Add(s.Name + " kept its plain pixels");
-                }
-                var white = textures.WhiteTexels[slots[^1].Texture.Id];
-                var w = Raylib.GetImageColor(page, (int)(white.X * page.Width), (int)(white.Y * page.Height));
-                if (w.R != 255 || w.A != 255) errors.Add("the white square moved");
+                if (slot.Texture.Id != slots[^1].Texture.Id) errors.Add(s.Name + " points at an old texture");
+                if (s.PixelsResident) errors.Add(s.Name + " kept its plain pixels");
             }
-            finally { Raylib.UnloadImage(page); }
-            for (int i = 0; i < sprites.Count; i++)
-                if (!sprites[i].Pixels.SequenceEqual(copies[i])) errors.Add(sprites[i].Name + " read back wrong");
+            errors.AddRange(Check(textures, sprites, copies));
+            foreach (var s in sprites)
+                if (!s.Pixels.SequenceEqual(copies[s])) errors.Add(s.Name + " read back wrong");
             return errors;
         });
         Assert.Empty(failures);
@@ -83,5 +117,107 @@ public sealed class SpriteTexturesWindowTests
         Assert.Equal(1, freed);
         Assert.Equal(1, back);
         Assert.True(same, "the texture made again holds other pixels");
+    }
+
+    [WindowFact]
+    public void Before_growing_past_its_largest_free_size_a_page_is_packed_afresh_from_the_sprites_drawn_lately()
+    {
+        var failures = _window.Invoke(_ =>
+        {
+            var errors = new List<string>();
+            using var textures = new SpriteTextures();
+            // three rows of pictures no longer drawn, a row of pictures on screen under them: 1,012 of 1,024 rows
+            var (stale, copies) = Make("stale", 18, 300, 300, 0);
+            var (live, liveCopies) = Make("live", 6, 300, 100, 30);
+            var (incoming, incomingCopies) = Make("new", 1, 300, 200, 40);
+            foreach (var (s, c) in liveCopies.Concat(incomingCopies)) copies[s] = c;
+            Frame(textures, stale.Concat(live));
+            if (!textures.PageHeights.SequenceEqual([SpriteTextures.RepackAbove])) errors.Add("first page " + string.Join(",", textures.PageHeights));
+            for (int i = 0; i <= SpriteTextures.LiveFrames; i++) Frame(textures, live);
+            // rather than grow to 2,048 rows the page is packed again from what is on screen, keeping its rows for more
+            Frame(textures, live.Concat(incoming));
+            if (textures.Repacks != 1) errors.Add("repacks " + textures.Repacks);
+            if (!textures.PageHeights.SequenceEqual([SpriteTextures.RepackAbove])) errors.Add("page after the repack " + string.Join(",", textures.PageHeights));
+            foreach (var s in stale)
+                if (s.GpuHandle != null) errors.Add(s.Name + " stayed on the page");
+            errors.AddRange(Check(textures, live.Concat(incoming), copies));
+            // a picture put off the page comes back right when drawn again, in the room the repack made
+            Frame(textures, live.Concat(incoming).Append(stale[2]));
+            if (textures.Repacks != 1) errors.Add("repacks after the return " + textures.Repacks);
+            if (!textures.PageHeights.SequenceEqual([SpriteTextures.RepackAbove])) errors.Add("page after the return " + string.Join(",", textures.PageHeights));
+            errors.AddRange(Check(textures, live.Concat(incoming).Append(stale[2]), copies));
+            return errors;
+        });
+        Assert.Empty(failures);
+    }
+
+    [WindowFact]
+    public void A_page_up_to_its_largest_free_size_grows_without_repacking()
+    {
+        var (repacks, heights) = _window.Invoke(_ =>
+        {
+            using var textures = new SpriteTextures();
+            var (stale, _) = Make("stale", 6, 300, 300, 0);
+            var (live, _) = Make("live", 6, 300, 300, 10);
+            Frame(textures, stale);
+            for (int i = 0; i <= SpriteTextures.LiveFrames; i++) Frame(textures, []);
+            for (int i = 0; i <= SpriteTextures.StayFrames; i++) Frame(textures, live);
+            textures.Sweep();
+            return (textures.Repacks, textures.PageHeights.ToList());
+        });
+        Assert.Equal(0, repacks);
+        Assert.Equal([1024], heights);
+    }
+
+    [WindowTheory]
+    [InlineData(2, 1024)]   // one row of them: no smaller than a page grows to freely
+    [InlineData(9, 1024)]   // two rows
+    [InlineData(20, 2048)]  // four rows: more than half, the page stays
+    public void At_a_sweep_a_tall_page_shrinks_to_what_was_drawn_lately(int drawn, int rows)
+    {
+        var failures = _window.Invoke(_ =>
+        {
+            var errors = new List<string>();
+            using var textures = new SpriteTextures();
+            var (sprites, copies) = Make("s", 24, 300, 300, 50);
+            Frame(textures, sprites);
+            if (!textures.PageHeights.SequenceEqual([2048])) errors.Add("full page " + string.Join(",", textures.PageHeights));
+            for (int i = 0; i <= SpriteTextures.StayFrames; i++) Frame(textures, sprites.Take(drawn));
+            textures.Sweep();
+            if (!textures.PageHeights.SequenceEqual([rows])) errors.Add("page after the sweep " + string.Join(",", textures.PageHeights));
+            foreach (var s in sprites.Skip(drawn))
+                if ((s.GpuHandle == null) != (rows < 2048)) errors.Add(s.Name + (s.GpuHandle == null ? " left a page that kept its size" : " stayed on the smaller page"));
+            errors.AddRange(Check(textures, sprites.Take(drawn), copies));
+            return errors;
+        });
+        Assert.Empty(failures);
+    }
+
+    [WindowFact]
+    public void Pictures_drawn_in_turn_do_not_make_a_page_repack_over_and_over()
+    {
+        var failures = _window.Invoke(_ =>
+        {
+            var errors = new List<string>();
+            using var textures = new SpriteTextures();
+            // three rows of four each: either fits a 1,024-row page, not both; every 100 frames one is drawn
+            var (first, copies) = Make("a", 12, 500, 300, 60);
+            var (second, more) = Make("b", 12, 500, 300, 80);
+            foreach (var (s, c) in more) copies[s] = c;
+            var both = first.Concat(second).ToList();
+            var heights = new List<int>();
+            for (int frame = 0; frame < 3000; frame++)
+            {
+                Frame(textures, frame % 100 != 0 ? [] : frame % 200 == 0 ? first : second);
+                if (frame % 600 == 599) textures.Sweep();
+                int h = textures.PageHeights.Single();
+                if (heights.Count == 0 || heights[^1] != h) heights.Add(h);
+            }
+            if (textures.Repacks > 1) errors.Add("repacks " + textures.Repacks);
+            if (heights.Count > 4) errors.Add("page heights in turn " + string.Join(",", heights));
+            errors.AddRange(Check(textures, both, copies));
+            return errors;
+        });
+        Assert.Empty(failures);
     }
 }
