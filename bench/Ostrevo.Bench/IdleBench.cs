@@ -69,6 +69,9 @@ public static class IdleBench
                     _ => throw new ArgumentException("screen: " + screen),
                 };
                 if (!reached) { Console.WriteLine($"{screen}_idle_cores: not reached"); return 1; }
+                // nothing touched: the pointer rests off the window (where it stood is else left to the display's
+                // last pointer position, which decides whether every still frame hit-tests the scene)
+                Raylib_cs.Raylib.SetMousePosition(-40, -40);
                 host.Run(3.0); // settle: the last tweens end, the runtime compiles its hot code
                 var me = Process.GetCurrentProcess();
                 var cpu0 = me.TotalProcessorTime;
@@ -92,6 +95,7 @@ public static class IdleBench
                 Console.WriteLine(FormattableString.Invariant($"{screen}_idle_cores: {cores:F3}"));
                 Console.WriteLine($"{screen}_idle_threads: {ThreadSplit(threads0, threads1, seconds)}");
                 Console.WriteLine(FormattableString.Invariant($"{screen}_idle_rss_mb: {me.WorkingSet64 / (1024.0 * 1024):F0}"));
+                Console.WriteLine($"{screen}_pointer_in_window: {Raylib_cs.Raylib.IsCursorOnScreen()}");
                 Console.WriteLine($"{screen}_frames_shown: {host.FramesPresented - presented0} of {host.FramesPresented - presented0 + host.FramesSkipped - skipped0}");
                 Console.WriteLine(FormattableString.Invariant($"{screen}_frame_cpu_ms: shown {_cpuShown / 1e6 / Math.Max(1, _shown):F3} still {_cpuSkipped / 1e6 / Math.Max(1, _frames - _shown):F3}"));
                 var gc = GC.GetGCMemoryInfo();
