@@ -16,6 +16,8 @@ public static class IdleBench
     private const double MeasureSeconds = 10;
     private static double _update, _draw, _area;
     private static int _frames, _shown;
+    private static double _cpuShown, _cpuSkipped;
+    private static long _lastCpu;
 
     public static int Run(string[] args)
     {
@@ -67,13 +69,21 @@ public static class IdleBench
                     _ => throw new ArgumentException("screen: " + screen),
                 };
                 if (!reached) { Console.WriteLine($"{screen}_idle_cores: not reached"); return 1; }
+                // nothing touched: the pointer rests off the window (where it stood is else left to the display's
+                // last pointer position, which decides whether every still frame hit-tests the scene)
+                Raylib_cs.Raylib.SetMousePosition(-40, -40);
                 host.Run(3.0); // settle: the last tweens end, the runtime compiles its hot code
                 var me = Process.GetCurrentProcess();
                 var cpu0 = me.TotalProcessorTime;
+                var threads0 = ThreadTimes();
                 long presented0 = host.FramesPresented, skipped0 = host.FramesSkipped;
                 var wall = Stopwatch.StartNew();
+                _lastCpu = ThreadCpuNs();
                 host.FrameDone += () =>
                 {
+                    long now = ThreadCpuNs();
+                    if (host.LastFramePresented) _cpuShown += now - _lastCpu; else _cpuSkipped += now - _lastCpu;
+                    _lastCpu = now;
                     _frames++; _update += host.LastUpdateMs; _draw += host.LastDrawMs;
                     if (host.LastFramePresented) { _shown++; _area += host.LastRedrawn.W * (double)host.LastRedrawn.H; }
                 };
@@ -81,9 +91,13 @@ public static class IdleBench
                 double seconds = wall.Elapsed.TotalSeconds;
                 me.Refresh();
                 double cores = (me.TotalProcessorTime - cpu0).TotalSeconds / seconds;
+                var threads1 = ThreadTimes();
                 Console.WriteLine(FormattableString.Invariant($"{screen}_idle_cores: {cores:F3}"));
+                Console.WriteLine($"{screen}_idle_threads: {ThreadSplit(threads0, threads1, seconds)}");
                 Console.WriteLine(FormattableString.Invariant($"{screen}_idle_rss_mb: {me.WorkingSet64 / (1024.0 * 1024):F0}"));
+                Console.WriteLine($"{screen}_pointer_in_window: {Raylib_cs.Raylib.IsCursorOnScreen()}");
                 Console.WriteLine($"{screen}_frames_shown: {host.FramesPresented - presented0} of {host.FramesPresented - presented0 + host.FramesSkipped - skipped0}");
+                Console.WriteLine(FormattableString.Invariant($"{screen}_frame_cpu_ms: shown {_cpuShown / 1e6 / Math.Max(1, _shown):F3} still {_cpuSkipped / 1e6 / Math.Max(1, _frames - _shown):F3}"));
                 var gc = GC.GetGCMemoryInfo();
                 Console.WriteLine(FormattableString.Invariant($"{screen}_managed_heap_mb: {GC.GetTotalMemory(false) / 1048576.0:F0} committed {gc.TotalCommittedBytes / 1048576.0:F0}"));
                 var u = host.Renderer.TextureUsage();
@@ -95,6 +109,51 @@ public static class IdleBench
             finally { scene.Socket.OnApplicationQuit(); }
         }
         finally { try { Directory.Delete(data, true); } catch (IOException) { } }
+    }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern int clock_gettime(int clock, out TimeSpec time);
+
+    /// <summary>The calling thread's processor time, nanoseconds (0 where the system has no such clock).</summary>
+    private static long ThreadCpuNs() => OperatingSystem.IsLinux() && clock_gettime(3, out var t) == 0 ? t.Seconds * 1_000_000_000 + t.Nanoseconds : 0;
+
+    /// <summary>Each thread's processor time so far (nanoseconds, from the kernel's scheduler), by thread id.</summary>
+    private static Dictionary<int, (string Name, long Ns)> ThreadTimes()
+    {
+        var times = new Dictionary<int, (string, long)>();
+        if (!Directory.Exists("/proc/self/task")) return times;
+        foreach (var dir in Directory.EnumerateDirectories("/proc/self/task"))
+        {
+            try
+            {
+                var ns = long.Parse(File.ReadAllText(Path.Combine(dir, "schedstat")).Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+                times[int.Parse(Path.GetFileName(dir), System.Globalization.CultureInfo.InvariantCulture)] = (File.ReadAllText(Path.Combine(dir, "comm")).Trim(), ns);
+            }
+            catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException) { } // the thread ended meanwhile
+        }
+        return times;
+    }
+
+    /// <summary>
+    /// Cores per kind of thread over the measurement: the frame loop (this process's first thread), the
+    /// software renderer's raster threads, the runtime's compiler, and the rest grouped by their names.
+    /// </summary>
+    private static string ThreadSplit(Dictionary<int, (string Name, long Ns)> before, Dictionary<int, (string Name, long Ns)> after, double seconds)
+    {
+        int main = Environment.ProcessId;
+        var groups = new SortedDictionary<string, double>(StringComparer.Ordinal);
+        foreach (var (tid, (name, ns)) in after)
+        {
+            long spent = ns - (before.TryGetValue(tid, out var b) ? b.Ns : 0);
+            string kind = tid == main ? "main" : name.StartsWith("llvmpipe", StringComparison.Ordinal) ? "llvmpipe"
+                : name.Contains("Tiered", StringComparison.Ordinal) ? "jit" : name.StartsWith(".NET TP", StringComparison.Ordinal) ? "pool" : name;
+            groups[kind] = groups.GetValueOrDefault(kind) + spent / 1e9 / seconds;
+        }
+        return string.Join(", ", groups.Where(g => g.Value >= 0.0005).OrderByDescending(g => g.Value)
+            .Select(g => FormattableString.Invariant($"{g.Key} {g.Value:F3}")));
     }
 
     private static unsafe int RowsUsed(Raylib_cs.Font f)

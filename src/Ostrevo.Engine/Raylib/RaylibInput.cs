@@ -13,6 +13,11 @@ public interface IRawInput
     bool MouseReleased { get; }
     bool MouseDown { get; }
     float Wheel { get; }
+    /// <summary>
+    /// The pointer is over the window. While it is elsewhere (and no button is held) the window takes no
+    /// pointer: nothing is hit-tested, a still frame costs nothing for it.
+    /// </summary>
+    bool PointerInWindow => true;
     /// <summary>The next typed character (a Unicode code point), 0 when none is left this frame.</summary>
     int NextChar();
     /// <summary>The key went down this frame.</summary>
@@ -44,7 +49,8 @@ public static class InputFrameBuilder
     {
         var f = new InputFrame
         {
-            Pointer = box.ToVirtual(raw.MousePosition),
+            // a held button keeps its drag going past the window's edge (the system reports it there)
+            Pointer = raw.PointerInWindow || raw.MouseDown || raw.MouseReleased ? box.ToVirtual(raw.MousePosition) : null,
             ButtonDown = raw.MousePressed,
             ButtonUp = raw.MouseReleased,
             ButtonHeld = raw.MouseDown,
@@ -92,6 +98,7 @@ internal sealed class RaylibRawInput : IRawInput
     public bool MouseReleased => Raylib.IsMouseButtonReleased(MouseButton.Left);
     public bool MouseDown => Raylib.IsMouseButtonDown(MouseButton.Left);
     public float Wheel => Raylib.GetMouseWheelMove();
+    public bool PointerInWindow => Raylib.IsCursorOnScreen();
     public int NextChar() => Raylib.GetCharPressed();
     public bool KeyPressed(KeyboardKey key) => Raylib.IsKeyPressed(key);
     public bool KeyRepeated(KeyboardKey key) => Raylib.IsKeyPressedRepeat(key);

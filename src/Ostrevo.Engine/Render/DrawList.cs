@@ -218,7 +218,9 @@ public sealed class DrawList : IRenderer
     /// <summary>
     /// A radial fill whose sweep alone moved (a turn ring creeping): only the fan's triangles from the last
     /// point both sweeps share change, so the area is their box rather than the whole picture's. The fan is
-    /// the one the renderer draws (<see cref="RaylibRenderer.RadialFan"/>); null when anything else changed.
+    /// the one the renderer draws (<see cref="RaylibRenderer.RadialFan"/>). Where the picture is clear round
+    /// its centre (a ring), no pixel changes there either, so only the triangles' outer parts count.
+    /// Null when anything else changed.
     /// </summary>
     internal static RectF? SweepOnly(in DrawCommand a, in DrawCommand b)
     {
@@ -232,22 +234,76 @@ public sealed class DrawList : IRenderer
         RaylibRenderer.RadialFan(b.A, b.Flag, after);
         int common = 1;
         while (common < before.Count && common < after.Count && before[common] == after[common]) common++;
-        // the centre, the last shared point and every point after it on either side
-        var centre = RaylibRenderer.QuadPoint(a.Quad, before[0]);
-        float x0 = centre.X, y0 = centre.Y, x1 = centre.X, y1 = centre.Y;
+        float core = ClearCore(a.Sprite);
+        var c = before[0];
+        // in the unit square: the centre (or, round a clear core, each changed triangle's part outside it),
+        // the last shared point and every point after it on either side
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        var quad = a.Quad;
+        void Take(Vector2 u)
+        {
+            var p = RaylibRenderer.QuadPoint(quad, u);
+            x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
+        }
+        if (core <= 0) Take(c);
         for (int side = 0; side < 2; side++)
         {
             var fan = side == 0 ? before : after;
             for (int i = common - 1; i < fan.Count; i++)
             {
-                var p = RaylibRenderer.QuadPoint(a.Quad, fan[i]);
-                x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
+                Take(fan[i]);
+                if (core <= 0 || i + 1 >= fan.Count) continue;
+                // the triangle (centre, this point, the next) beyond the core lies within its far side, the
+                // core's arc between the two directions and the corner where the arc's two tangents meet
+                var da = Vector2.Normalize(fan[i] - c);
+                var db = Vector2.Normalize(fan[i + 1] - c);
+                Take(c + da * core);
+                Take(c + db * core);
+                var mid = da + db;
+                float half = mid.Length() / 2; // the cosine of half the angle between them
+                if (half > 1e-3f) Take(c + Vector2.Normalize(mid) * (core / half));
+                else Take(c); // half a turn or more apart: no tight corner, keep the centre
             }
         }
-        var box = new RectF(x0, y0, x1 - x0, y1 - y0);
+        var box = new RectF(x0, y0, x1 - x0, y1 - y0).Intersect(a.Quad.Bounds); // the fan stays in its quad
         if (!a.Clipped) return box;
         var shown = box.Intersect(a.Clip);
         return shown.W > 0 && shown.H > 0 ? shown : new RectF(0, 0, 0, 0); // clipped away: nothing shows
+    }
+
+    private sealed class Core { public int Version = -1; public float Radius; }
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Sprite, Core> Cores = new();
+
+    /// <summary>
+    /// The radius (unit-square coordinates, round the picture's centre) inside which bilinear sampling of the
+    /// picture reads only fully transparent texels, so that a fill tinted with it leaves those pixels as they
+    /// were; 0 for a plain colour or a picture with no clear centre.
+    /// </summary>
+    internal static float ClearCore(Sprite? sprite)
+    {
+        if (sprite == null) return 0;
+        var core = Cores.GetOrCreateValue(sprite);
+        if (core.Version == sprite.Version) return core.Radius;
+        bool resident = sprite.PixelsResident;
+        var px = sprite.Pixels;
+        int w = sprite.Width, h = sprite.Height;
+        float nearest = float.MaxValue;
+        for (int y = 0; y < h; y++)
+        {
+            float dy = (y + 0.5f) / h - 0.5f;
+            for (int x = 0; x < w; x++)
+            {
+                if (px[(y * w + x) * 4 + 3] == 0) continue;
+                float dx = (x + 0.5f) / w - 0.5f;
+                nearest = MathF.Min(nearest, dx * dx + dy * dy);
+            }
+        }
+        if (!resident) sprite.ReleasePixels(); // read only for this: the compressed copy stays the one kept
+        // a sample reads the texels less than a texel away along each axis
+        float reach = MathF.Sqrt(1f / (w * w) + 1f / (h * h));
+        core.Radius = nearest == float.MaxValue ? 0 : MathF.Max(0, MathF.Sqrt(nearest) - reach);
+        core.Version = sprite.Version;
+        return core.Radius;
     }
 
     private static bool Covers(RectF a, RectF b) => a.X <= b.X && a.Y <= b.Y && a.Right >= b.Right && a.Bottom >= b.Bottom;

@@ -213,6 +213,95 @@ public sealed class DrawListTests
         Assert.True(area.W * area.H <= whole.W * whole.H / 2, $"{area} is no wedge");
     }
 
+    /// <summary>A white ring round a clear centre, as a turn ring's picture: outer radius 32 texels, inner 24.</summary>
+    internal static Sprite ClearCentredRing(int size = 64)
+    {
+        var s = new Sprite("halo", size, size);
+        float c = size / 2f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Sqrt((x + 0.5f - c) * (x + 0.5f - c) + (y + 0.5f - c) * (y + 0.5f - c));
+                int o = (y * size + x) * 4;
+                s.Pixels[o] = (byte)(x * 4); s.Pixels[o + 1] = (byte)(y * 4); s.Pixels[o + 2] = 200;
+                s.Pixels[o + 3] = (byte)(255 * Math.Clamp(c - d, 0, 1) * Math.Clamp(d - c * 0.75f, 0, 1));
+            }
+        return s;
+    }
+
+    public static TheoryData<float, float> CoredSweepCases => new()
+    {
+        // the fill before and after
+        { 0.30f, 0.31f }, { 0.36f, 0.39f }, { 0.52f, 0.50f }, { 0.05f, 0.06f }, { 0.10f, 0.45f }, { 0.97f, 0.98f },
+    };
+
+    /// <summary>
+    /// Round a clear centre (a ring's picture) a creeping sweep changes only the outer part of its wedge: every
+    /// point of the swept triangles outside the clear core is in the area, the centre is not, and the area is a
+    /// small part of the ring.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(CoredSweepCases))]
+    public void Round_a_clear_centre_a_creeping_sweep_changes_only_the_wedge_outside_it(float from, float to)
+    {
+        var rt = new Runtime { PixelsPerUnit = 0 };
+        var sprite = ClearCentredRing();
+        var ring = rt.Root.CreateChild("Ring").Place(0, 0, 300, 300, 400, 400).Add(new Image(sprite) { Kind = ImageKind.RadialFill, FillAmount = from });
+        var before = new DrawList();
+        before.Record(rt);
+        ring.FillAmount = to;
+        var after = new DrawList();
+        after.Record(rt);
+        var area = DrawList.Difference(before, after, Width)!.Value;
+        float core = DrawList.ClearCore(sprite);
+        Assert.InRange(core, 0.34f, 0.375f); // the inner edge at 24 texels of 64, less a sample's reach
+        bool In(Vector2 p) => p.X >= area.X - 1e-3f && p.X <= area.Right + 1e-3f && p.Y >= area.Y - 1e-3f && p.Y <= area.Bottom + 1e-3f;
+        // the changed triangles (from the last fan point both share: the top or a corner before the shorter
+        // sweep), walked from the core out to the square's edge
+        var (lo, hi) = (MathF.Min(from, to), MathF.Max(from, to));
+        float start = new[] { 0f, 0.125f, 0.375f, 0.625f, 0.875f }.Where(x => x < lo).Max();
+        for (int k = 0; k <= 40; k++)
+        {
+            float turn = (start + (hi - start) * k / 40f) * MathF.Tau;
+            var d = new Vector2(MathF.Sin(turn), -MathF.Cos(turn));
+            float edge = 0.5f / MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y));
+            for (float t = core; t <= edge; t += (edge - core) / 8)
+            {
+                var p = new Vector2(300, 300) + (new Vector2(0.5f, 0.5f) + d * t) * 400;
+                Assert.True(In(p), $"{p} of the swept wedge outside {area}");
+            }
+        }
+        Assert.True(Inside(new RectF(300, 300, 400, 400), area), $"{area} reaches outside the ring");
+        // the same sweep of a plain fill: its wedge reaches the centre
+        var plain = new Runtime { PixelsPerUnit = 0 };
+        var fill = plain.Root.CreateChild("Ring").Place(0, 0, 300, 300, 400, 400).Add(new Image(Color.White) { Kind = ImageKind.RadialFill, FillAmount = from });
+        before.Record(plain);
+        fill.FillAmount = to;
+        after.Record(plain);
+        var whole = DrawList.Difference(before, after, Width)!.Value;
+        Assert.True(area.W * area.H <= whole.W * whole.H + 1e-2f, $"{area} is more than the plain wedge {whole}");
+        if (hi - lo <= 0.011f)
+        {
+            Assert.False(In(new Vector2(500, 500)), $"{area} holds the clear centre");
+            Assert.True(area.W * area.H <= 0.6f * whole.W * whole.H, $"{area} is not much less than the plain wedge {whole}");
+        }
+    }
+
+    [Fact]
+    public void A_picture_clear_nowhere_round_its_centre_has_no_core_and_a_plain_fill_none()
+    {
+        var solid = new Sprite("solid", 8, 8);
+        for (int i = 3; i < solid.Pixels.Length; i += 4) solid.Pixels[i] = 1;
+        Assert.Equal(0, DrawList.ClearCore(solid));
+        Assert.Equal(0, DrawList.ClearCore(null));
+        // the core follows the picture's pixels
+        var ring = ClearCentredRing();
+        Assert.True(DrawList.ClearCore(ring) > 0.3f);
+        ring.Pixels[(32 * 64 + 32) * 4 + 3] = 9;
+        ring.MarkDirty();
+        Assert.Equal(0, DrawList.ClearCore(ring));
+    }
+
     public static TheoryData<float, float, float, int, int, int, int> PixelCases => new()
     {
         // letterbox scale and offsets, a virtual box's x and width, the expected window pixels' x and width

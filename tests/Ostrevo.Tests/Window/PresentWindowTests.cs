@@ -16,11 +16,14 @@ public sealed class PresentWindowTests
     private readonly WindowFixture _window;
     public PresentWindowTests(WindowFixture window) { _window = window; }
 
-    /// <summary>Panels, a rounded panel, texts, a picture, a masked list, a text field and a half-swept ring.</summary>
+    /// <summary>
+    /// Panels, a rounded panel, texts, a picture, a masked list, a text field, a half-swept ring and a
+    /// half-swept halo (a ring picture round a clear centre, over the picture and the ring).
+    /// </summary>
     private sealed class Scene
     {
         public readonly Runtime Rt = new() { ThrowOnError = true };
-        public readonly Node Panel, Round, Label, Picture, Mask, Row, Field, Ring;
+        public readonly Node Panel, Round, Label, Picture, Mask, Row, Field, Ring, Halo;
         public readonly Sprite Sprite = new("swatch", 8, 8), RingSprite = new("ring", 32, 32);
         public readonly InputField Input;
 
@@ -53,6 +56,8 @@ public sealed class PresentWindowTests
             ring.Sprite = RingSprite;
             ring.Kind = ImageKind.RadialFill;
             ring.FillAmount = 0.4f;
+            Halo = root.CreateChild("Halo").Place(0, 0, 560, 620, 300, 300);
+            Halo.Add(new Image(Ostrevo.Tests.Engine.DrawListTests.ClearCentredRing()) { Color = new Color(0, 255, 90, 128), Kind = ImageKind.RadialFill, FillAmount = 0.4f });
         }
 
         public static Node Box(Node parent, string name, float x, float y, float w, float h, Color c)
@@ -90,6 +95,7 @@ public sealed class PresentWindowTests
         { "move", true }, { "recolour", true }, { "text", true }, { "hide", true }, { "add", true },
         { "sprite pixels", true }, { "scroll under the mask", true }, { "fade everything", false }, { "turn", true },
         { "veil", true }, { "sweep", true }, { "sweep past a corner", true }, { "sweep back", true }, { "ring colour", true },
+        { "halo sweep", true }, { "halo sweep past a corner", true }, { "halo sweep back", true }, { "halo creep", true },
     };
 
     [WindowTheory]
@@ -128,6 +134,10 @@ public sealed class PresentWindowTests
                 case "sweep past a corner": s.Ring.Get<Image>()!.FillAmount = 0.63f; break;
                 case "sweep back": s.Ring.Get<Image>()!.FillAmount = 0.39f; break;
                 case "ring colour": s.Ring.Get<Image>()!.Color = new Color(250, 0, 5, 128); break;
+                case "halo sweep": s.Halo.Get<Image>()!.FillAmount = 0.41f; break;
+                case "halo sweep past a corner": s.Halo.Get<Image>()!.FillAmount = 0.63f; break;
+                case "halo sweep back": s.Halo.Get<Image>()!.FillAmount = 0.39f; break;
+                case "halo creep": s.Halo.Get<Image>()!.FillAmount = 0.4025f; break; // about a pixel at the edge
             }
             host.Frame(Dt);
             Assert.True(host.LastFramePresented, change + " shows a new frame");

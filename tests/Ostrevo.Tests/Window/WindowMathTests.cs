@@ -192,6 +192,7 @@ internal sealed class ScriptedInput : IRawInput
     public bool MouseReleased { get; set; }
     public bool MouseDown { get; set; }
     public float Wheel { get; set; }
+    public bool PointerInWindow { get; set; } = true;
     public Queue<int> Chars { get; } = new();
     public HashSet<KeyboardKey> Pressed { get; } = new();
     public HashSet<KeyboardKey> Repeated { get; } = new();
@@ -291,5 +292,18 @@ public sealed class InputFrameBuilderTests
         var outside = InputFrameBuilder.Build(raw, Box);
         Assert.Null(outside.Pointer);
         Assert.True(outside.ButtonUp); // a release off the game area still ends the press
+    }
+
+    [Theory]
+    [InlineData(true, false, false, true)]   // resting over the window
+    [InlineData(false, false, false, false)] // gone elsewhere: its last place is no pointer
+    [InlineData(false, true, false, true)]   // dragging past the edge: the press goes on
+    [InlineData(false, false, true, true)]   // released there: the release still lands
+    public void A_pointer_that_left_the_window_is_no_pointer_unless_a_button_holds_it(bool inWindow, bool down, bool released, bool present)
+    {
+        var raw = new ScriptedInput { MousePosition = new Vector2(100, 200), PointerInWindow = inWindow, MouseDown = down, MouseReleased = released };
+        var f = InputFrameBuilder.Build(raw, Box);
+        Assert.Equal(present ? new Vector2(200, 400) : null, f.Pointer);
+        Assert.Equal(released, f.ButtonUp);
     }
 }
