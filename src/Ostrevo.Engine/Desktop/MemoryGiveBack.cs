@@ -1,7 +1,8 @@
 namespace Ostrevo.Engine;
 
 /// <summary>
-/// Hands memory the process no longer uses back to the system once a screen has settled. Building a screen
+/// Hands memory the process no longer uses back to the system once a screen has settled (the window's host
+/// says when, after freeing the textures no longer drawn), or after a burst of pictures. Building a screen
 /// leaves much of it behind: the managed heap keeps the room its collections emptied, and the C library's
 /// heap (where the graphics driver, raylib and the font loader allocate) keeps what they freed — textures
 /// made and dropped, the software renderer's shader compiling for the new picture — returning only its top.
@@ -11,7 +12,6 @@ public static class MemoryGiveBack
     /// <summary>The time without a large redraw after which the screen counts as settled.</summary>
     public static readonly TimeSpan SettleTime = TimeSpan.FromSeconds(2);
 
-    private static readonly Timer Settle = new(_ => { Now(); Interlocked.Increment(ref _settled); });
     private static int _given, _settled;
     private static bool _noTrim;
 
@@ -20,11 +20,12 @@ public static class MemoryGiveBack
     /// <summary>How often that followed a screen settling.</summary>
     public static int Settled => Volatile.Read(ref _settled);
 
-    /// <summary>
-    /// A large part of the window was drawn afresh (a new screen, something big moving): the memory goes back
-    /// <see cref="SettleTime"/> after the last of these, on a pool thread.
-    /// </summary>
-    public static void ScreenChanged() => Settle.Change(SettleTime, Timeout.InfiniteTimeSpan);
+    /// <summary>A screen has settled (no large redraw for <see cref="SettleTime"/>): the memory goes back on a pool thread.</summary>
+    public static void Settle() => ThreadPool.UnsafeQueueUserWorkItem(_ =>
+    {
+        Now();
+        Interlocked.Increment(ref _settled);
+    }, null);
 
     /// <summary>One compacting collection that returns the emptied managed heap, then the C heap's free pages.</summary>
     public static void Now()
@@ -35,7 +36,7 @@ public static class MemoryGiveBack
     }
 
     /// <summary>Hands the C heap's free pages back; a C library without malloc_trim is left alone.</summary>
-    private static void TrimNative()
+    public static void TrimNative()
     {
         if (_noTrim || !OperatingSystem.IsLinux()) return;
         try { _ = MallocTrim(0); }

@@ -184,6 +184,7 @@ public sealed class RaylibHost : IDisposable
         _minimized = minimized;
         _runtime.Frame(seconds, input);
         Audio?.Update();
+        SettleMemory();
         var t1 = Stopwatch.GetTimestamp();
         Present(false);
         // a minimised window shows nothing, and nothing need wait for it
@@ -193,6 +194,20 @@ public sealed class RaylibHost : IDisposable
         LastUpdateMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
         LastDrawMs = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
         FrameDone?.Invoke();
+    }
+
+    private long _largeRedrawAt;
+
+    /// <summary>
+    /// Once a screen has settled (<see cref="MemoryGiveBack.SettleTime"/> after the last large redraw), the
+    /// textures of pictures no longer drawn go, and the memory left behind goes back to the system.
+    /// </summary>
+    private void SettleMemory()
+    {
+        if (_largeRedrawAt == 0 || Stopwatch.GetElapsedTime(_largeRedrawAt) < MemoryGiveBack.SettleTime) return;
+        _largeRedrawAt = 0;
+        Renderer.FreeUndrawnTextures();
+        MemoryGiveBack.Settle();
     }
 
     /// <summary>Raised at the end of every <see cref="Frame"/> (diagnostics: what was shown, when).</summary>
@@ -289,7 +304,7 @@ public sealed class RaylibHost : IDisposable
         LastFramePresented = true;
         LastPresentedAt = Stopwatch.GetTimestamp();
         FramesPresented++;
-        if (area.W * 4L * area.H >= (long)size.W * size.H) MemoryGiveBack.ScreenChanged(); // a quarter of the window or more
+        if (area.W * 4L * area.H >= (long)size.W * size.H) _largeRedrawAt = LastPresentedAt; // a quarter of the window or more
     }
 
     private void Show((int X, int Y, int W, int H) area, int windowHeight)

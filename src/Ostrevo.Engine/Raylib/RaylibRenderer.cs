@@ -107,6 +107,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Frees the textures of sprites nobody holds any more.</summary>
     public void SweepDeadTextures() => _textures.Sweep();
 
+    /// <summary>Frees the textures of large pictures no longer on screen (see <see cref="SpriteTextures.FreeUndrawnOwn"/>).</summary>
+    internal int FreeUndrawnTextures() => _textures.FreeUndrawnOwn();
+
     // ---- shapes ----
 
     public void DrawQuad(Sprite? sprite, in Quad quad, Color tint, RectF uv)

@@ -404,6 +404,27 @@ internal sealed class SpriteTextures : IDisposable
     }
 
     /// <summary>
+    /// Frees the own textures of large pictures not drawn within <see cref="LiveFrames"/> frames (the screen
+    /// before this one's background, say), when a screen has settled; they come back from their pixels when
+    /// drawn again.
+    /// </summary>
+    public int FreeUndrawnOwn()
+    {
+        int freed = 0;
+        for (int i = _own.Count - 1; i >= 0; i--)
+        {
+            var (sprite, slot) = _own[i];
+            bool held = sprite.TryGetTarget(out var s);
+            if (held && _frame - slot.LastFrame <= LiveFrames) continue;
+            Raylib.UnloadTexture(slot.Texture);
+            if (held && s!.GpuHandle == slot) s.GpuHandle = null;
+            _own.RemoveAt(i);
+            freed++;
+        }
+        return freed;
+    }
+
+    /// <summary>
     /// Frees own textures of sprites nobody holds any more or that were not drawn since the last sweep (a
     /// large picture comes back from its pixels when it is drawn again), and whole pages of sprites nobody holds;
     /// halves a page taller than <see cref="RepackAbove"/> or more when the sprites drawn on it lately fit.

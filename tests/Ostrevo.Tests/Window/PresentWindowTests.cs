@@ -164,18 +164,21 @@ public sealed class PresentWindowTests
     [WindowFact]
     public void A_screen_drawn_afresh_hands_memory_back_once_it_has_settled()
     {
-        int before = MemoryGiveBack.Settled;
-        var settled = System.Diagnostics.Stopwatch.StartNew();
-        _window.Invoke(host =>
+        var settled = _window.Invoke(host =>
         {
+            int before = MemoryGiveBack.Settled;
             host.Runtime = new Scene().Rt; // a new screen: drawn whole
             host.Frame(Dt);
-            Assert.True(host.LastFramePresented);
-            settled.Restart();
+            var since = System.Diagnostics.Stopwatch.StartNew();
+            // frames go on with nothing changing; the settling is the host's, then a pool thread's (bounded wait)
+            while (MemoryGiveBack.Settled == before && since.Elapsed < MemoryGiveBack.SettleTime + TimeSpan.FromSeconds(10))
+            {
+                host.Frame(Dt);
+                Thread.Sleep(10);
+            }
+            return MemoryGiveBack.Settled > before;
         });
-        // on a pool thread, the settling time after the last large redraw (bounded wait)
-        while (MemoryGiveBack.Settled == before && settled.Elapsed < MemoryGiveBack.SettleTime + TimeSpan.FromSeconds(10)) Thread.Sleep(20);
-        Assert.True(MemoryGiveBack.Settled > before, "nothing was handed back");
+        Assert.True(settled, "nothing was handed back");
     }
 
     [WindowTheory]

@@ -120,6 +120,26 @@ public sealed class SpriteTexturesWindowTests
     }
 
     [WindowFact]
+    public void When_a_screen_settles_the_large_pictures_of_the_one_before_are_freed_and_those_on_screen_kept()
+    {
+        var (freed, left, onScreenKept) = _window.Invoke(_ =>
+        {
+            using var textures = new SpriteTextures();
+            var before = SpritePixelsTests.Noisy("before", 600, 400, 3);
+            var now = SpritePixelsTests.Noisy("now", 600, 400, 4);
+            textures.For(before);
+            for (int f = 0; f <= SpriteTextures.LiveFrames; f++) { textures.For(now); textures.EndFrame(); }
+            textures.For(now);
+            var slot = (SpriteTextures.Slot)now.GpuHandle!;
+            int n = textures.FreeUndrawnOwn();
+            return (n, textures.OwnTextureCount, ReferenceEquals(now.GpuHandle, slot) && before.GpuHandle == null);
+        });
+        Assert.Equal(1, freed);
+        Assert.Equal(1, left);
+        Assert.True(onScreenKept, "the picture on screen lost its texture, or the one before kept a handle");
+    }
+
+    [WindowFact]
     public void Before_growing_past_its_largest_free_size_a_page_is_packed_afresh_from_the_sprites_drawn_lately()
     {
         var failures = _window.Invoke(_ =>
