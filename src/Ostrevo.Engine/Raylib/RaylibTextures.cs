@@ -322,6 +322,7 @@ internal sealed class SpriteTextures : IDisposable
         page.Sprites.Clear();
         WhiteTexels.Remove(old.Id);
         Raylib.UnloadTexture(old);
+        TrimNativeHeap();
         page.Texture = tex;
         page.Height = rows;
         page.Packer = packer;
@@ -358,6 +359,7 @@ internal sealed class SpriteTextures : IDisposable
         finally { Raylib.UnloadImage(img); }
         WhiteTexels.Remove(old.Id);
         Raylib.UnloadTexture(old);
+        TrimNativeHeap();
         page.Texture = tex;
         page.Height = height;
         WhiteTexels[tex.Id] = White(page);
@@ -455,6 +457,22 @@ internal sealed class SpriteTextures : IDisposable
             _pages.RemoveAt(i);
         }
     }
+
+    private static bool _noTrim;
+
+    /// <summary>
+    /// Hands the old page's memory and the read-back copy back to the system at once: under a software renderer
+    /// both are megabytes of the C heap, which glibc otherwise keeps; a C library without malloc_trim is left alone.
+    /// </summary>
+    private static void TrimNativeHeap()
+    {
+        if (_noTrim || !OperatingSystem.IsLinux()) return;
+        try { _ = MallocTrim(0); }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { _noTrim = true; }
+    }
+
+    [DllImport("libc", EntryPoint = "malloc_trim")]
+    private static extern int MallocTrim(nuint pad);
 
     public void Dispose()
     {
