@@ -458,21 +458,11 @@ internal sealed class SpriteTextures : IDisposable
         }
     }
 
-    private static bool _noTrim;
-
     /// <summary>
     /// Hands the old page's memory and the read-back copy back to the system at once: under a software renderer
-    /// both are megabytes of the C heap, which glibc otherwise keeps; a C library without malloc_trim is left alone.
+    /// both are megabytes of the C heap, which glibc otherwise keeps.
     /// </summary>
-    private static void TrimNativeHeap()
-    {
-        if (_noTrim || !OperatingSystem.IsLinux()) return;
-        try { _ = MallocTrim(0); }
-        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { _noTrim = true; }
-    }
-
-    [DllImport("libc", EntryPoint = "malloc_trim")]
-    private static extern int MallocTrim(nuint pad);
+    private static void TrimNativeHeap() => MemoryGiveBack.TrimNative();
 
     public void Dispose()
     {
