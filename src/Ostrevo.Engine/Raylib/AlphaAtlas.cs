@@ -16,12 +16,16 @@ internal static unsafe class AlphaAtlas
     private const int GlTexture2D = 0x0DE1, GlTextureSwizzleRgba = 0x8E46, GlOne = 1, GlRed = 0x1903;
     private static bool _noGl;
 
-    public static Texture2D Load(Raylib_cs.Image atlas)
+    /// <summary>
+    /// The atlas as a texture; <paramref name="alpha"/> is its alpha channel taken ahead (<see cref="AlphaOf"/>,
+    /// on any thread), else it is taken here.
+    /// </summary>
+    public static Texture2D Load(Raylib_cs.Image atlas, byte[]? alpha = null)
     {
-        if (!_noGl && atlas.Format == PixelFormat.UncompressedGrayAlpha && atlas.Data != null && AlphaOf(atlas) is { } alpha)
+        if (!_noGl && (alpha ?? AlphaOf(atlas)) is { } bytes && bytes.Length == atlas.Width * atlas.Height)
         {
             Texture2D tex;
-            fixed (byte* a = alpha)
+            fixed (byte* a = bytes)
                 tex = Raylib.LoadTextureFromImage(new Raylib_cs.Image { Data = a, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale });
             if (tex.Id != 0 && WhiteWithAlphaFromRed(tex.Id)) return tex;
             if (tex.Id != 0) Raylib.UnloadTexture(tex);
@@ -32,6 +36,7 @@ internal static unsafe class AlphaAtlas
     /// <summary>The alpha bytes of a grey-and-alpha picture whose grey is white throughout, else null.</summary>
     internal static byte[]? AlphaOf(Raylib_cs.Image img)
     {
+        if (img.Format != PixelFormat.UncompressedGrayAlpha || img.Data == null) return null;
         int n = img.Width * img.Height;
         var src = new ReadOnlySpan<byte>(img.Data, n * 2);
         var alpha = new byte[n];

@@ -155,6 +155,8 @@ public sealed class RaylibFonts : IDisposable
         internal unsafe Rectangle* Recs;
         internal int Count, Padding;
         internal Raylib_cs.Image Atlas;
+        /// <summary>The atlas's alpha channel alone, where its grey is white throughout.</summary>
+        internal byte[]? Alpha;
         internal System.Numerics.Vector2? WhiteTexel;
     }
 
@@ -211,7 +213,11 @@ public sealed class RaylibFonts : IDisposable
             Raylib.UnloadImage(info[i].Image);
             info[i].Image = default;
         }
-        return new Glyphs { Info = info, Recs = recs, Count = codepoints.Length, Padding = GlyphPadding, Atlas = atlas, WhiteTexel = RaylibFont.FindWhiteTexel(atlas) };
+        return new Glyphs
+        {
+            Info = info, Recs = recs, Count = codepoints.Length, Padding = GlyphPadding, Atlas = atlas,
+            Alpha = AlphaAtlas.AlphaOf(atlas), WhiteTexel = RaylibFont.FindWhiteTexel(atlas),
+        };
     }
 
     private unsafe RaylibFont Upload(Glyphs? glyphs, string? file, ILog? log)
@@ -221,10 +227,11 @@ public sealed class RaylibFonts : IDisposable
             var f = new Font
             {
                 BaseSize = BaseSize, GlyphCount = glyphs.Count, GlyphPadding = glyphs.Padding,
-                Glyphs = glyphs.Info, Recs = glyphs.Recs, Texture = AlphaAtlas.Load(glyphs.Atlas),
+                Glyphs = glyphs.Info, Recs = glyphs.Recs, Texture = AlphaAtlas.Load(glyphs.Atlas, glyphs.Alpha),
             };
             Raylib.UnloadImage(glyphs.Atlas);
             glyphs.Atlas = default;
+            glyphs.Alpha = null;
             if (Raylib.IsFontValid(f))
             {
                 Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
