@@ -60,6 +60,19 @@ public static class StartupBench
     }
 
     /// <summary>
+    /// Stops the compiler servers the build of the benchmark itself may have left (`dotnet run` builds with
+    /// them): one went on using most of a core for a minute or more after the build, in the middle of the figures.
+    /// </summary>
+    private static void StopBuildServers()
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "build-server", "shutdown" }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+    }
+
+    /// <summary>
     /// Publishes a project of the repository compiled ahead (ReadyToRun) for this machine into out/NAME, as
     /// ./run.sh publishes the game, and gives the path of its program; null (and the reason printed) when
     /// that fails.
@@ -68,7 +81,8 @@ public static class StartupBench
     {
         var repo = GameServer.RepositoryFolder();
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = repo };
-        foreach (var a in new[] { "publish", project, "-c", "Release", "--use-current-runtime", "-p:PublishReadyToRun=true", "-o", "out/" + name, "-v", "quiet", "-nologo" })
+        // compiled in the build's own process: no compiler server is left running beside the measurement
+        foreach (var a in new[] { "publish", project, "-c", "Release", "--use-current-runtime", "-p:PublishReadyToRun=true", "-p:UseSharedCompilation=false", "-o", "out/" + name, "-v", "quiet", "-nologo" })
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
@@ -80,6 +94,7 @@ public static class StartupBench
             Console.WriteLine(output + err.Result);
             return null;
         }
+        StopBuildServers();
         return Path.Combine(repo, "out", name, Path.GetFileName(project) + ".dll");
     }
 
