@@ -18,13 +18,7 @@ internal sealed class SpriteCache
         if (name == null) return null;
         if (_made.TryGetValue(name, out var known)) return known.Value;
         var make = _maker(name);
-        return make == null ? null : _made.GetOrAdd(name, _ => new Lazy<Sprite>(() => Compacted(make()))).Value;
-    }
-
-    private static Sprite Compacted(Sprite s)
-    {
-        s.Compact();
-        return s;
+        return make == null ? null : _made.GetOrAdd(name, _ => new Lazy<Sprite>(() => make().Compact())).Value;
     }
 
     /// <summary>

@@ -36,7 +36,7 @@ public static class MemoryGiveBack
     }
 
     /// <summary>Hands the C heap's free pages back; a C library without malloc_trim is left alone.</summary>
-    public static void TrimNative()
+    private static void TrimNative()
     {
         if (_noTrim || !OperatingSystem.IsLinux()) return;
         try { _ = MallocTrim(0); }

@@ -320,14 +320,9 @@ internal sealed class SpriteTextures : IDisposable
 
         foreach (var s in leaving) s.GpuHandle = null; // drawn again, it is put back
         page.Sprites.Clear();
-        WhiteTexels.Remove(old.Id);
-        Raylib.UnloadTexture(old);
-        TrimNativeHeap();
-        page.Texture = tex;
-        page.Height = rows;
+        Replace(page, tex, rows);
         page.Packer = packer;
         page.RepackedFrame = _frame;
-        WhiteTexels[tex.Id] = White(page);
         for (int i = 0; i < live.Count; i++)
         {
             if (live[i].Slot is not Slot slot) { (x, y) = places[i]; continue; }
@@ -349,26 +344,31 @@ internal sealed class SpriteTextures : IDisposable
     private unsafe void Grow(Page page, int rows)
     {
         Rlgl.DrawRenderBatchActive(); // quads already batched still draw from the old texture
-        int height = page.Height;
-        while (height < rows) height *= 2;
-        height = Math.Min(PageSize, height);
-        var old = page.Texture;
+        int height = Math.Min(PageSize, Math.Max(page.Height, RowsFor(rows)));
         var tex = EmptyTexture(PageSize, height);
-        var img = Raylib.LoadImageFromTexture(old);
+        var img = Raylib.LoadImageFromTexture(page.Texture);
         try { Raylib.UpdateTextureRec(tex, new Rectangle(0, 0, PageSize, page.Height), img.Data); }
         finally { Raylib.UnloadImage(img); }
-        WhiteTexels.Remove(old.Id);
-        Raylib.UnloadTexture(old);
-        TrimNativeHeap();
-        page.Texture = tex;
-        page.Height = height;
-        WhiteTexels[tex.Id] = White(page);
+        Replace(page, tex, height);
         foreach (var w in page.Sprites)
             if (w.TryGetTarget(out var s) && s.GpuHandle is Slot slot && slot.Page == page)
             {
                 slot.Texture = tex;
                 Place(slot, s, page);
             }
+    }
+
+    /// <summary>
+    /// The page's texture becomes <paramref name="tex"/>, <paramref name="rows"/> tall; the old one is freed (its
+    /// memory goes back to the system once the screen settles, with the rest the driver freed meanwhile).
+    /// </summary>
+    private void Replace(Page page, Texture2D tex, int rows)
+    {
+        WhiteTexels.Remove(page.Texture.Id);
+        Raylib.UnloadTexture(page.Texture);
+        page.Texture = tex;
+        page.Height = rows;
+        WhiteTexels[tex.Id] = White(page);
     }
 
     private unsafe void Update(Sprite s, Slot slot)
@@ -410,14 +410,17 @@ internal sealed class SpriteTextures : IDisposable
     /// before this one's background, say), when a screen has settled; they come back from their pixels when
     /// drawn again.
     /// </summary>
-    public int FreeUndrawnOwn()
+    public int FreeUndrawnOwn() => FreeOwn(slot => _frame - slot.LastFrame <= LiveFrames);
+
+    /// <summary>Frees the own textures of sprites nobody holds any more and of those <paramref name="keep"/> refuses; how many.</summary>
+    private int FreeOwn(Func<Slot, bool> keep)
     {
         int freed = 0;
         for (int i = _own.Count - 1; i >= 0; i--)
         {
             var (sprite, slot) = _own[i];
             bool held = sprite.TryGetTarget(out var s);
-            if (held && _frame - slot.LastFrame <= LiveFrames) continue;
+            if (held && keep(slot)) continue;
             Raylib.UnloadTexture(slot.Texture);
             if (held && s!.GpuHandle == slot) s.GpuHandle = null;
             _own.RemoveAt(i);
@@ -433,15 +436,7 @@ internal sealed class SpriteTextures : IDisposable
     /// </summary>
     public void Sweep()
     {
-        for (int i = _own.Count - 1; i >= 0; i--)
-        {
-            var (sprite, slot) = _own[i];
-            bool held = sprite.TryGetTarget(out var s);
-            if (held && slot.LastSweep >= _sweeps) continue;
-            Raylib.UnloadTexture(slot.Texture);
-            if (held && s!.GpuHandle == slot) s.GpuHandle = null;
-            _own.RemoveAt(i);
-        }
+        FreeOwn(slot => slot.LastSweep >= _sweeps);
         _sweeps++;
         for (int i = _pages.Count - 1; i >= 0; i--)
         {
@@ -457,12 +452,6 @@ internal sealed class SpriteTextures : IDisposable
             _pages.RemoveAt(i);
         }
     }
-
-    /// <summary>
-    /// Hands the old page's memory and the read-back copy back to the system at once: under a software renderer
-    /// both are megabytes of the C heap, which glibc otherwise keeps.
-    /// </summary>
-    private static void TrimNativeHeap() => MemoryGiveBack.TrimNative();
 
     public void Dispose()
     {

@@ -52,10 +52,11 @@ public sealed class Sprite
     public void MarkDirty() => Version++;
 
     /// <summary>
-    /// Keeps the pixels compressed and lets the plain copy go. Only for pictures nobody draws on: a
-    /// change written into an array read before this call, and not yet marked dirty, would be lost.
+    /// Keeps the pixels compressed and lets the plain copy go (the sprite itself is returned). Only for
+    /// pictures nobody draws on: a change written into an array read before this call, and not yet marked
+    /// dirty, would be lost.
     /// </summary>
-    public void Compact()
+    public Sprite Compact()
     {
         lock (_gate)
         {
@@ -67,6 +68,7 @@ public sealed class Sprite
             if (_pixels != null) LetGo(_pixels.Length);
             _pixels = null;
         }
+        return this;
     }
 
     /// <summary>
@@ -92,11 +94,7 @@ public sealed class Sprite
     /// <summary>The time without more let go after which a burst (a screen loading, the art being made) counts as over.</summary>
     private static readonly TimeSpan SettleTime = TimeSpan.FromSeconds(0.5);
     private static long _letGo;
-    private static int _givenBack;
     private static readonly Timer Settle = new(_ => GiveBack());
-
-    /// <summary>How often the memory of pixels let go was given back (for tests and diagnostics).</summary>
-    public static int MemoryGivenBack => Volatile.Read(ref _givenBack);
 
     // Pictures are large objects, which the collector reclaims only in full collections and does not hand back
     // to the system at once: after a burst of them, one compacting full collection does both.
@@ -119,7 +117,6 @@ public sealed class Sprite
     {
         if (Interlocked.Exchange(ref _letGo, 0) < GiveBackAfterBytes) return;
         MemoryGiveBack.Now();
-        Interlocked.Increment(ref _givenBack);
     }
 
     // Each row is stored as the difference from the row above, which leaves the flat and gradient

@@ -32,15 +32,15 @@ public partial class SocketHandler
 
     private IHttp Http => Runtime.Services.Http;
 
-    /// <summary>
-    /// Fetches "getConfig" under the base address, retrying every 0.5 s of game time while the
-    /// request fails, times out, or its body cannot be read (or decrypted); then applies the gates.
-    /// </summary>
     /// <summary>The address of the start-up configuration under the settings' server.</summary>
     public static string ConfigUrl(GameSettings settings) => BaseUrl(settings.ServerType, settings.ChooseServer) + ConfigPath;
 
     private const string ConfigPath = "getConfig";
 
+    /// <summary>
+    /// Fetches "getConfig" under the base address, retrying every 0.5 s of game time while the
+    /// request fails, times out, or its body cannot be read (or decrypted); then applies the gates.
+    /// </summary>
     public IEnumerator ChooseServer()
     {
         var url = getBaseUrl + ConfigPath;

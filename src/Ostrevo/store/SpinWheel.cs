@@ -115,12 +115,8 @@ public sealed class SpinWheel : Single<SpinWheel>
         return c;
     }
 
-    private static readonly Lazy<Sprite> FaceSprite = new(() =>
-    {
-        var face = DrawFace(820).ToSprite("wheel-face");
-        face.Compact(); // shared and never drawn on: the plain pixels go once it is on the GPU
-        return face;
-    });
+    // shared and never drawn on: the plain pixels go once it is on the GPU
+    private static readonly Lazy<Sprite> FaceSprite = new(() => DrawFace(820).ToSprite("wheel-face").Compact());
 
     /// <summary>The face drawn once per run.</summary>
     public static Sprite Face => FaceSprite.Value;

@@ -69,13 +69,21 @@ public sealed class SpriteTexturesWindowTests
         textures.EndFrame();
     }
 
-    [WindowFact]
-    public void A_growing_page_keeps_every_sprite_where_its_coordinates_say_and_lets_the_plain_pixels_go()
-    {
-        var failures = _window.Invoke(_ =>
+    /// <summary>Runs <paramref name="check"/> in the window with fresh sprite textures; it lists what went wrong.</summary>
+    private void AssertNoErrors(Action<SpriteTextures, List<string>> check) =>
+        Assert.Empty(_window.Invoke(_ =>
         {
             var errors = new List<string>();
             using var textures = new SpriteTextures();
+            check(textures, errors);
+            return errors;
+        }));
+
+    [WindowFact]
+    public void A_growing_page_keeps_every_sprite_where_its_coordinates_say_and_lets_the_plain_pixels_go()
+    {
+        AssertNoErrors((textures, errors) =>
+        {
             // 14 pictures of 300 × 300: six to a shelf, so the page grows from its first rows to over 900
             var (sprites, copies) = Make("s", 14, 300, 300, 0);
             var slots = sprites.Select(textures.For).ToList();
@@ -88,9 +96,7 @@ public sealed class SpriteTexturesWindowTests
             errors.AddRange(Check(textures, sprites, copies));
             foreach (var s in sprites)
                 if (!s.Pixels.SequenceEqual(copies[s])) errors.Add(s.Name + " read back wrong");
-            return errors;
         });
-        Assert.Empty(failures);
     }
 
     [WindowFact]
@@ -142,10 +148,8 @@ public sealed class SpriteTexturesWindowTests
     [WindowFact]
     public void Before_growing_past_its_largest_free_size_a_page_is_packed_afresh_from_the_sprites_drawn_lately()
     {
-        var failures = _window.Invoke(_ =>
+        AssertNoErrors((textures, errors) =>
         {
-            var errors = new List<string>();
-            using var textures = new SpriteTextures();
             // three rows of pictures no longer drawn, a row of pictures on screen under them: 1,012 of 1,024 rows
             var (stale, copies) = Make("stale", 18, 300, 300, 0);
             var (live, liveCopies) = Make("live", 6, 300, 100, 30);
@@ -166,9 +170,7 @@ public sealed class SpriteTexturesWindowTests
             if (textures.Repacks != 1) errors.Add("repacks after the return " + textures.Repacks);
             if (!textures.PageHeights.SequenceEqual([SpriteTextures.RepackAbove])) errors.Add("page after the return " + string.Join(",", textures.PageHeights));
             errors.AddRange(Check(textures, live.Concat(incoming).Append(stale[2]), copies));
-            return errors;
         });
-        Assert.Empty(failures);
     }
 
     [WindowFact]
@@ -195,10 +197,8 @@ public sealed class SpriteTexturesWindowTests
     [InlineData(20, 2048)]  // four rows: more than half, the page stays
     public void At_a_sweep_a_tall_page_shrinks_to_what_was_drawn_lately(int drawn, int rows)
     {
-        var failures = _window.Invoke(_ =>
+        AssertNoErrors((textures, errors) =>
         {
-            var errors = new List<string>();
-            using var textures = new SpriteTextures();
             var (sprites, copies) = Make("s", 24, 300, 300, 50);
             Frame(textures, sprites);
             if (!textures.PageHeights.SequenceEqual([2048])) errors.Add("full page " + string.Join(",", textures.PageHeights));
@@ -208,18 +208,14 @@ public sealed class SpriteTexturesWindowTests
             foreach (var s in sprites.Skip(drawn))
                 if ((s.GpuHandle == null) != (rows < 2048)) errors.Add(s.Name + (s.GpuHandle == null ? " left a page that kept its size" : " stayed on the smaller page"));
             errors.AddRange(Check(textures, sprites.Take(drawn), copies));
-            return errors;
         });
-        Assert.Empty(failures);
     }
 
     [WindowFact]
     public void Pictures_drawn_in_turn_do_not_make_a_page_repack_over_and_over()
     {
-        var failures = _window.Invoke(_ =>
+        AssertNoErrors((textures, errors) =>
         {
-            var errors = new List<string>();
-            using var textures = new SpriteTextures();
             // three rows of four each: either fits a 1,024-row page, not both; every 100 frames one is drawn
             var (first, copies) = Make("a", 12, 500, 300, 60);
             var (second, more) = Make("b", 12, 500, 300, 80);
@@ -236,8 +232,6 @@ public sealed class SpriteTexturesWindowTests
             if (textures.Repacks > 1) errors.Add("repacks " + textures.Repacks);
             if (heights.Count > 4) errors.Add("page heights in turn " + string.Join(",", heights));
             errors.AddRange(Check(textures, both, copies));
-            return errors;
         });
-        Assert.Empty(failures);
     }
 }
