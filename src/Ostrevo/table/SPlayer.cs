@@ -195,7 +195,7 @@ public sealed class SPlayer : Behaviour
     private IEnumerator RingRoutine(float time)
     {
         EnableTimer(true);
-        float rate, q;
+        float rate, q, pulseStep = float.NaN, pulse = 0;
         if (startTimeVal >= 1)
         {
             rate = totalTime > 0 ? 1f / totalTime : float.PositiveInfinity;
@@ -224,8 +224,11 @@ public sealed class SPlayer : Behaviour
                 var c = turnIndicator.Color;
                 if (fill > RingLateFill)
                 {
-                    float t = PingPong((float)Runtime.Clock.GameTime);
-                    c = new Color((byte)(255 * (1 - t)), 0, (byte)(255 * t));
+                    // the pulse moves on when the sweep does (its end moves a pixel), so the late ring is
+                    // redrawn as often as the sweep alone redraws it, not every frame as well
+                    float step = turnIndicator.ShownFill(fill);
+                    if (step != pulseStep) { pulseStep = step; pulse = PingPong((float)Runtime.Clock.GameTime); }
+                    c = new Color((byte)(255 * (1 - pulse)), 0, (byte)(255 * pulse));
                 }
                 turnIndicator.Color = c.WithAlpha(0.5f);
             }

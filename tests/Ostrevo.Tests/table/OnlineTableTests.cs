@@ -231,6 +231,46 @@ public class TableHandTests
         Assert.Empty(k.F.Sent("throwCard"));
     }
 
+    [Theory]
+    [InlineData(1f)]    // a fine window: the sweep moves a pixel every two or three frames
+    [InlineData(0.25f)] // a small one: every ten or so
+    public void The_late_ring_pulses_red_to_blue_and_takes_a_new_colour_only_when_its_sweep_moves_a_pixel(float pixelsPerUnit)
+    {
+        using var k = new OnlineTableKit();
+        k.F.Host.Runtime.PixelsPerUnit = pixelsPerUnit;
+        k.Seated(0);
+        k.F.Answer("UTS", new JsonObject { ["nt"] = 1, ["turnTime"] = 10 }); // from two thirds of 30 s
+        var seat = k.SeatOf(1);
+        var ring = seat.turnIndicator!;
+        k.F.Step(1.5);
+        Assert.True(seat.RingFill > SPlayer.RingLateFill);
+
+        int changes = 0, frames = 0, red = 0, blue = 0;
+        float shown = ring.ShownFill(ring.FillAmount);
+        var colour = ring.Color;
+        for (; frames < 180; frames++)
+        {
+            k.F.Host.Frame();
+            float now = ring.ShownFill(ring.FillAmount);
+            if (now == shown)
+            {
+                Assert.Equal(colour, ring.Color);
+                continue;
+            }
+            // a step of the sweep: the pulse as it stands at this moment
+            float t = SPlayer.PingPong((float)k.F.Host.Runtime.Clock.GameTime);
+            Assert.Equal(new Color((byte)(255 * (1 - t)), 0, (byte)(255 * t)).WithAlpha(0.5f), ring.Color);
+            if (ring.Color != colour) changes++;
+            red = Math.Max(red, ring.Color.R);
+            blue = Math.Max(blue, ring.Color.B);
+            (shown, colour) = (now, ring.Color);
+        }
+        // three seconds of pulse: red and blue both reached, and far fewer new colours than frames
+        Assert.InRange(changes, 10, frames * 2 / 3);
+        Assert.True(red > 240 && blue > 240, $"red {red}, blue {blue}");
+        Assert.True(seat.RingShown);
+    }
+
     [Fact]
     public void A_turn_of_no_length_shows_no_ring()
     {
