@@ -74,8 +74,8 @@ public static class IdleBench
                 Raylib_cs.Raylib.SetMousePosition(-40, -40);
                 host.Run(3.0); // settle: the last tweens end, the runtime compiles its hot code
                 var me = Process.GetCurrentProcess();
+                var threads0 = ThreadTimes(); // before the process's time: reading them is not the screen's
                 var cpu0 = me.TotalProcessorTime;
-                var threads0 = ThreadTimes();
                 long presented0 = host.FramesPresented, skipped0 = host.FramesSkipped;
                 var wall = Stopwatch.StartNew();
                 _lastCpu = ThreadCpuNs();

@@ -138,6 +138,7 @@ public sealed class Runtime
         var snapshot = _behaviours.ToArray();
         foreach (var b in snapshot)
         {
+            if (b.Started && !b.Updates) continue;
             if (!b.IsActiveAndEnabled) continue;
             try
             {
@@ -150,7 +151,7 @@ public sealed class Runtime
         Tweens.Tick();
         foreach (var b in snapshot)
         {
-            if (!b.IsActiveAndEnabled || !b.Started) continue;
+            if (!b.LateUpdates || !b.IsActiveAndEnabled || !b.Started) continue;
             try { b.LateUpdate(); } catch (Exception e) { ReportError(e); }
         }
         if (!HostShowsFrames) MarkFrameShown();
@@ -174,21 +175,22 @@ public sealed class Runtime
     /// <summary>Draws the whole visible tree in order.</summary>
     public void Draw(IRenderer r)
     {
-        DrawNode(Root, r, Matrix3x2.Identity, 1f, null);
+        DrawNode(Root, r, Matrix3x2.Identity, 1f, null, Vector2.Zero, null); // the root has no parent
     }
 
-    private void DrawNode(Node n, IRenderer r, Matrix3x2 parentWorld, float alpha, RectF? clip)
+    private void DrawNode(Node n, IRenderer r, Matrix3x2 parentWorld, float alpha, RectF? clip, Vector2 parentSize, RectF? parentRect)
     {
         if (!n.Active || n.Scale.X == 0 || n.Scale.Y == 0) return;
-        var world = n.LocalMatrix * parentWorld;
-        var group = n.Get<CanvasGroup>();
+        var world = n.MatrixIn(parentRect) * parentWorld;
+        var group = n.HasGroup ? n.Get<CanvasGroup>() : null;
         if (group != null) alpha *= group.Alpha;
         if (alpha <= 0.001f) return;
-        var rect = n.LocalRect;
+        var size = n.SizeIn(parentSize);
+        var rect = n.RectOf(size);
         var ctx = new DrawContext(world, alpha, rect);
         var comps = n.Components;
         for (int i = 0; i < comps.Count; i++) comps[i].Draw(r, ctx);
-        var clipper = n.Get<IClipper>();
+        var clipper = n.HasClipper ? n.Get<IClipper>() : null;
         bool pushed = false;
         if (clipper != null && clipper.Clips)
         {
@@ -199,7 +201,7 @@ public sealed class Runtime
             pushed = true;
         }
         var kids = n.Children;
-        for (int i = 0; i < kids.Count; i++) DrawNode(kids[i], r, world, alpha, clip);
+        for (int i = 0; i < kids.Count; i++) DrawNode(kids[i], r, world, alpha, clip, size, rect);
         if (pushed) r.PopClip();
     }
 
@@ -217,7 +219,7 @@ public sealed class Runtime
     private static void HitNode(Node n, Vector2 p, Matrix3x2 parentWorld, RectF? clip, bool interactable, ref Node? hit)
     {
         if (!n.Active || n.Scale.X == 0 || n.Scale.Y == 0) return;
-        var group = n.Get<CanvasGroup>();
+        var group = n.HasGroup ? n.Get<CanvasGroup>() : null;
         if (group != null)
         {
             if (!group.BlocksRaycasts) return;
@@ -231,7 +233,7 @@ public sealed class Runtime
             if (c.RaycastTarget) { target = true; break; }
         if (target && (!clip.HasValue || clip.Value.Contains(p)) && Matrix3x2.Invert(world, out var inv) && rect.Contains(Vector2.Transform(p, inv)))
             hit = interactable ? n : BlockerFor(n);
-        var clipper = n.Get<IClipper>();
+        var clipper = n.HasClipper ? n.Get<IClipper>() : null;
         if (clipper != null && clipper.Clips)
         {
             var b = Quad.FromRect(rect, world).Bounds;

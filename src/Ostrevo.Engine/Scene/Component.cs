@@ -71,6 +71,21 @@ public abstract class Behaviour : Component
     public bool IsDestroyed => _destroyed;
     internal bool Started => _started;
 
+    /// <summary>Whether the kind overrides <see cref="Update"/> / <see cref="LateUpdate"/>: a started one that does not has nothing to do in a frame.</summary>
+    internal readonly bool Updates, LateUpdates;
+
+    protected Behaviour() => (Updates, LateUpdates) = FrameWork.For(GetType());
+
+    private static class FrameWork
+    {
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool, bool)> Kinds = new();
+
+        public static (bool, bool) For(Type t) => Kinds.GetOrAdd(t, static t => (Overrides(t, nameof(Update)), Overrides(t, nameof(LateUpdate))));
+
+        private static bool Overrides(Type t, string name) =>
+            t.GetMethod(name, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);
+    }
+
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
     protected virtual void OnDisable() { }

@@ -186,6 +186,7 @@ public class Node
         if (component.Node != null) throw new InvalidOperationException("component already attached");
         component.Node = this;
         _components.Add(component);
+        NoteKinds();
         component.InternalAttached();
         return component;
     }
@@ -225,7 +226,26 @@ public class Node
         return null;
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        _components.Remove(c);
+        NoteKinds();
+    }
+
+    /// <summary>Whether a canvas group or a clipper is among the components (read by every walk of the scene).</summary>
+    internal bool HasGroup { get; private set; }
+    internal bool HasClipper { get; private set; }
+
+    private void NoteKinds()
+    {
+        bool group = false, clipper = false;
+        foreach (var c in _components)
+        {
+            group |= c is CanvasGroup;
+            clipper |= c is IClipper;
+        }
+        (HasGroup, HasClipper) = (group, clipper);
+    }
 
     // ---- destruction ----
 
@@ -271,11 +291,7 @@ public class Node
     /// <summary>This node's size, after anchors stretch it inside its parent.</summary>
     public Vector2 Size
     {
-        get
-        {
-            var ps = _parent?.Size ?? Vector2.Zero;
-            return (AnchorMax - AnchorMin) * ps + SizeDelta;
-        }
+        get => SizeIn(_parent?.Size ?? Vector2.Zero);
         set
         {
             var ps = _parent?.Size ?? Vector2.Zero;
@@ -287,23 +303,25 @@ public class Node
     public float Height { get => Size.Y; set => Size = new Vector2(Size.X, value); }
 
     /// <summary>The node's rectangle in its own local space (pivot at the origin).</summary>
-    public RectF LocalRect
-    {
-        get
-        {
-            var s = Size;
-            return new RectF(-Pivot.X * s.X, -Pivot.Y * s.Y, s.X, s.Y);
-        }
-    }
+    public RectF LocalRect => RectOf(Size);
 
-    private Vector2 AnchorReference()
+    // The layout in steps, so that a walk down the tree can hand each node its parent's size and
+    // rectangle instead of every node working them out again up to the root (the same arithmetic).
+    internal Vector2 SizeIn(Vector2 parentSize) => (AnchorMax - AnchorMin) * parentSize + SizeDelta;
+
+    internal RectF RectOf(Vector2 size) => new(-Pivot.X * size.X, -Pivot.Y * size.Y, size.X, size.Y);
+
+    private Vector2 AnchorReference() => _parent == null ? Vector2.Zero : AnchorIn(_parent.LocalRect);
+
+    private Vector2 AnchorIn(RectF pr)
     {
-        if (_parent == null) return Vector2.Zero;
-        var pr = _parent.LocalRect;
         var amin = new Vector2(pr.X + AnchorMin.X * pr.W, pr.Y + AnchorMin.Y * pr.H);
         var amax = new Vector2(pr.X + AnchorMax.X * pr.W, pr.Y + AnchorMax.Y * pr.H);
         return amin + (amax - amin) * Pivot;
     }
+
+    /// <summary><see cref="LocalMatrix"/> given the parent's rectangle (null: no parent).</summary>
+    internal Matrix3x2 MatrixIn(RectF? parentRect) => MatrixAt((parentRect is RectF pr ? AnchorIn(pr) : Vector2.Zero) + AnchoredPosition);
 
     /// <summary>The pivot's place in the parent's local space.</summary>
     public Vector2 LocalPosition
@@ -312,15 +330,13 @@ public class Node
         set => AnchoredPosition = value - AnchorReference();
     }
 
-    public Matrix3x2 LocalMatrix
+    public Matrix3x2 LocalMatrix => MatrixAt(LocalPosition);
+
+    private Matrix3x2 MatrixAt(Vector2 p)
     {
-        get
-        {
-            var p = LocalPosition;
-            // unturned (most nodes): the same matrix without the sine and cosine
-            if (Rotation == 0) return new Matrix3x2(Scale.X, 0, 0, Scale.Y, p.X, p.Y);
-            return Matrix3x2.CreateScale(Scale) * Matrix3x2.CreateRotation(Rotation * MathF.PI / 180f) * Matrix3x2.CreateTranslation(p);
-        }
+        // unturned (most nodes): the same matrix without the sine and cosine
+        if (Rotation == 0) return new Matrix3x2(Scale.X, 0, 0, Scale.Y, p.X, p.Y);
+        return Matrix3x2.CreateScale(Scale) * Matrix3x2.CreateRotation(Rotation * MathF.PI / 180f) * Matrix3x2.CreateTranslation(p);
     }
 
     public Matrix3x2 WorldMatrix => _parent == null ? LocalMatrix : LocalMatrix * _parent.WorldMatrix;

@@ -251,6 +251,41 @@ public class LifeCycleTests
         Assert.Equal(new[] { "d.Awake", "d.OnEnable", "d.Start", "d.Update", "d.LateUpdate" }, _journal);
     }
 
+    private sealed class StartsOnly : Behaviour
+    {
+        public List<string> Journal = new();
+        protected override void Start() => Journal.Add("s.Start");
+    }
+
+    private sealed class LateOnly : Behaviour
+    {
+        public List<string> Journal = new();
+        protected override void Start() => Journal.Add("l.Start");
+        public override void LateUpdate() => Journal.Add("l.LateUpdate");
+    }
+
+    [Fact]
+    public void A_behaviour_overriding_part_of_the_frame_starts_once_and_gets_what_it_overrides_in_order()
+    {
+        var n = _host.Root.CreateChild("N");
+        n.Add(new StartsOnly { Journal = _journal });
+        n.Add(new LateOnly { Journal = _journal });
+        Probe(n, "a");
+        _host.Frame();
+        _host.Frame();
+        Assert.Equal(new[] { "a.Awake", "a.OnEnable", "s.Start", "l.Start", "a.Start", "a.Update", "l.LateUpdate", "a.LateUpdate", "a.Update", "l.LateUpdate", "a.LateUpdate" }, _journal);
+
+        // one that first wakes later starts on its first active frame, as ever
+        var late = _host.Root.CreateChild("Late");
+        late.Active = false;
+        late.Add(new StartsOnly { Journal = _journal });
+        _host.Frame();
+        _journal.Clear();
+        late.Active = true;
+        _host.Frame();
+        Assert.Equal(new[] { "a.Update", "s.Start", "l.LateUpdate", "a.LateUpdate" }, _journal);
+    }
+
     [Fact]
     public void A_behaviour_that_never_woke_gets_no_OnDestroy()
     {
