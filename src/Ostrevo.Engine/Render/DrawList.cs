@@ -271,23 +271,31 @@ public sealed class DrawList : IRenderer
         return shown.W > 0 && shown.H > 0 ? shown : new RectF(0, 0, 0, 0); // clipped away: nothing shows
     }
 
-    private sealed class Core { public int Version = -1; public float Radius; }
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Sprite, Core> Cores = new();
+    private sealed class Radii { public int Version = -1; public float Core, Outer; }
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Sprite, Radii> Measured = new();
 
     /// <summary>
     /// The radius (unit-square coordinates, round the picture's centre) inside which bilinear sampling of the
     /// picture reads only fully transparent texels, so that a fill tinted with it leaves those pixels as they
     /// were; 0 for a plain colour or a picture with no clear centre.
     /// </summary>
-    internal static float ClearCore(Sprite? sprite)
+    internal static float ClearCore(Sprite? sprite) => ClearRadii(sprite).Core;
+
+    /// <summary>
+    /// The radius (unit-square coordinates) beyond which sampling the picture reads only fully transparent
+    /// texels: nothing of it shows farther out. Infinity for a plain colour.
+    /// </summary>
+    internal static float DrawnReach(Sprite? sprite) => ClearRadii(sprite).Outer;
+
+    private static (float Core, float Outer) ClearRadii(Sprite? sprite)
     {
-        if (sprite == null) return 0;
-        var core = Cores.GetOrCreateValue(sprite);
-        if (core.Version == sprite.Version) return core.Radius;
+        if (sprite == null) return (0, float.PositiveInfinity);
+        var r = Measured.GetOrCreateValue(sprite);
+        if (r.Version == sprite.Version) return (r.Core, r.Outer);
         bool resident = sprite.PixelsResident;
         var px = sprite.Pixels;
         int w = sprite.Width, h = sprite.Height;
-        float nearest = float.MaxValue;
+        float nearest = float.MaxValue, farthest = -1;
         for (int y = 0; y < h; y++)
         {
             float dy = (y + 0.5f) / h - 0.5f;
@@ -295,15 +303,18 @@ public sealed class DrawList : IRenderer
             {
                 if (px[(y * w + x) * 4 + 3] == 0) continue;
                 float dx = (x + 0.5f) / w - 0.5f;
-                nearest = MathF.Min(nearest, dx * dx + dy * dy);
+                float d = dx * dx + dy * dy;
+                nearest = MathF.Min(nearest, d);
+                farthest = MathF.Max(farthest, d);
             }
         }
         if (!resident) sprite.ReleasePixels(); // read only for this: the compressed copy stays the one kept
         // a sample reads the texels less than a texel away along each axis
         float reach = MathF.Sqrt(1f / (w * w) + 1f / (h * h));
-        core.Radius = nearest == float.MaxValue ? 0 : MathF.Max(0, MathF.Sqrt(nearest) - reach);
-        core.Version = sprite.Version;
-        return core.Radius;
+        r.Core = nearest == float.MaxValue ? 0 : MathF.Max(0, MathF.Sqrt(nearest) - reach);
+        r.Outer = farthest < 0 ? 0 : MathF.Sqrt(farthest) + reach;
+        r.Version = sprite.Version;
+        return (r.Core, r.Outer);
     }
 
     private static bool Covers(RectF a, RectF b) => a.X <= b.X && a.Y <= b.Y && a.Right >= b.Right && a.Bottom >= b.Bottom;

@@ -47,7 +47,7 @@ public sealed partial class Image : Graphic
     /// (see <see cref="ShownFill(in Quad, float, float)"/>): two amounts with the same answer draw the same.
     /// </summary>
     public float ShownFill(float amount) =>
-        Node == null ? amount : ShownFill(Quad.FromRect(Fitted(Node.LocalRect), Node.WorldMatrix), Math.Min(1f, amount), Runtime.PixelsPerUnit);
+        Node == null ? amount : ShownFill(Quad.FromRect(Fitted(Node.LocalRect), Node.WorldMatrix), Math.Min(1f, amount), Runtime.PixelsPerUnit, DrawList.DrawnReach(Sprite));
 
     public override void Draw(IRenderer r, in DrawContext ctx)
     {
@@ -59,7 +59,7 @@ public sealed partial class Image : Graphic
             case ImageKind.RadialFill:
             {
                 var corners = ctx.Corners(rect);
-                float amount = ShownFill(corners, Math.Min(1f, FillAmount), Runtime.PixelsPerUnit);
+                float amount = ShownFill(corners, Math.Min(1f, FillAmount), Runtime.PixelsPerUnit, DrawList.DrawnReach(Sprite));
                 if (amount <= 0) return;
                 r.DrawRadial(Sprite, corners, tint, amount, FillClockwise);
                 return;
@@ -91,15 +91,20 @@ public sealed partial class Image : Graphic
 public sealed partial class Image
 {
     /// <summary>
-    /// A radial fill as shown: the sweep's end runs round the rectangle's edge in whole screen pixels, so a
-    /// fill that creeps (a turn timer) changes the picture only when a pixel changes.
+    /// A radial fill as shown: the sweep moves on in steps of a whole screen pixel where it moves farthest,
+    /// so a fill that creeps (a turn timer) changes the picture only when a pixel changes. That is along
+    /// the rectangle's edge, or for a picture that shows nothing beyond a radius <paramref name="reach"/>
+    /// (unit-square coordinates: a ring) along that circle, when it is shorter.
     /// </summary>
-    internal static float ShownFill(in Quad corners, float amount, float pixelsPerUnit)
+    internal static float ShownFill(in Quad corners, float amount, float pixelsPerUnit, float reach = float.PositiveInfinity)
     {
         if (amount <= 0 || amount >= 1) return amount;
-        float edge = 2 * (Vector2.Distance(corners.TL, corners.TR) + Vector2.Distance(corners.TL, corners.BL)) * pixelsPerUnit;
-        if (!(edge >= 8)) return amount;
-        float steps = MathF.Ceiling(edge);
+        float w = Vector2.Distance(corners.TL, corners.TR), h = Vector2.Distance(corners.TL, corners.BL);
+        float edge = 2 * (w + h) * pixelsPerUnit;
+        float round = MathF.Tau * reach * MathF.Max(w, h) * pixelsPerUnit;
+        float span = MathF.Min(edge, round);
+        if (!(span >= 8)) return amount;
+        float steps = MathF.Ceiling(span);
         return MathF.Round(amount * steps) / steps;
     }
 }

@@ -18,6 +18,8 @@ public sealed class SPlayer : Behaviour
     public const float RingLateFill = 0.7f;
     /// <summary>Past this fill of the own ring the hand stops taking a play.</summary>
     public const float RingLockFill = 0.96f;
+    /// <summary>The late ring's pulse takes a new colour at least this often (seconds), however slow its sweep.</summary>
+    public const double PulseEvery = 0.05;
 
     public CanvasGroup? _userBG;
     public IMGLoader? profilePic;
@@ -196,6 +198,7 @@ public sealed class SPlayer : Behaviour
     {
         EnableTimer(true);
         float rate, q, pulseStep = float.NaN, pulse = 0;
+        double pulseAt = double.NegativeInfinity;
         if (startTimeVal >= 1)
         {
             rate = totalTime > 0 ? 1f / totalTime : float.PositiveInfinity;
@@ -225,9 +228,15 @@ public sealed class SPlayer : Behaviour
                 if (fill > RingLateFill)
                 {
                     // the pulse moves on when the sweep does (its end moves a pixel), so the late ring is
-                    // redrawn as often as the sweep alone redraws it, not every frame as well
+                    // redrawn as often as the sweep alone redraws it, not every frame as well; where the
+                    // sweep is slow (a small window, a long turn) it moves on all the same, smoothly
                     float step = turnIndicator.ShownFill(fill);
-                    if (step != pulseStep) { pulseStep = step; pulse = PingPong((float)Runtime.Clock.GameTime); }
+                    double now = Runtime.Clock.GameTime;
+                    if (step != pulseStep || now - pulseAt >= PulseEvery - 1e-4)
+                    {
+                        (pulseStep, pulseAt) = (step, now);
+                        pulse = PingPong((float)now);
+                    }
                     c = new Color((byte)(255 * (1 - pulse)), 0, (byte)(255 * pulse));
                 }
                 turnIndicator.Color = c.WithAlpha(0.5f);

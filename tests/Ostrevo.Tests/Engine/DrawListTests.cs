@@ -175,6 +175,39 @@ public sealed class DrawListTests
         Assert.Equal(1f, Image.ShownFill(q, 1, pixelsPerUnit));
     }
 
+    /// <summary>
+    /// A ring shows nothing beyond its outer edge: its sweep moves on a whole pixel at a time round that
+    /// circle, fewer steps than along the square's edge; a picture seen to its corners keeps the edge's.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(FillCases))]
+    public void A_creeping_ring_moves_on_a_pixel_at_a_time_round_its_outer_edge(float size, float pixelsPerUnit)
+    {
+        var q = Quad.FromRect(new RectF(0, 0, size, size), Matrix3x2.Identity);
+        float reach = DrawList.DrawnReach(ClearCentredRing());
+        Assert.InRange(reach, 0.5f, 0.53f);
+        float roundPixels = MathF.Tau * reach * size * pixelsPerUnit;
+        var shown = new HashSet<float>();
+        for (int i = 1; i < 20000; i++)
+        {
+            float amount = i / 20000f;
+            float s = Image.ShownFill(q, amount, pixelsPerUnit, reach);
+            shown.Add(s);
+            Assert.True(MathF.Abs(s - amount) * roundPixels <= 0.5f + 1e-3f, $"{amount} shown as {s}");
+        }
+        Assert.InRange(shown.Count, roundPixels - 1, roundPixels + 2); // both ends as well
+        Assert.True(shown.Count - 1 < 0.85f * 4 * size * pixelsPerUnit); // steps, against the edge's
+
+        var solid = new Sprite("solid", 8, 8);
+        for (int i = 3; i < solid.Pixels.Length; i += 4) solid.Pixels[i] = 1;
+        Assert.Equal(float.PositiveInfinity, DrawList.DrawnReach(null));
+        foreach (float a in new[] { 0.013f, 0.25f, 0.61803f, 0.999f })
+        {
+            Assert.Equal(Image.ShownFill(q, a, pixelsPerUnit), Image.ShownFill(q, a, pixelsPerUnit, DrawList.DrawnReach(solid)));
+            Assert.Equal(Image.ShownFill(q, a, pixelsPerUnit), Image.ShownFill(q, a, pixelsPerUnit, DrawList.DrawnReach(null)));
+        }
+    }
+
     public static TheoryData<float, float, bool> SweepCases => new()
     {
         // the fill before and after, whether only the sweep moved (else the colour changed too)

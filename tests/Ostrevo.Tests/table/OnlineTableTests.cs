@@ -232,9 +232,9 @@ public class TableHandTests
     }
 
     [Theory]
-    [InlineData(1f)]    // a fine window: the sweep moves a pixel every two or three frames
-    [InlineData(0.25f)] // a small one: every ten or so
-    public void The_late_ring_pulses_red_to_blue_and_takes_a_new_colour_only_when_its_sweep_moves_a_pixel(float pixelsPerUnit)
+    [InlineData(1f)]    // a fine window: the sweep moves a pixel every three frames
+    [InlineData(0.25f)] // a small one: every ten or so, and the pulse goes on between
+    public void The_late_ring_pulses_red_to_blue_and_takes_a_new_colour_when_its_sweep_moves_a_pixel_or_a_twentieth_of_a_second_on(float pixelsPerUnit)
     {
         using var k = new OnlineTableKit();
         k.F.Host.Runtime.PixelsPerUnit = pixelsPerUnit;
@@ -246,19 +246,23 @@ public class TableHandTests
         Assert.True(seat.RingFill > SPlayer.RingLateFill);
 
         int changes = 0, frames = 0, red = 0, blue = 0;
+        var clock = k.F.Host.Runtime.Clock;
+        k.F.Host.Frame();
         float shown = ring.ShownFill(ring.FillAmount);
         var colour = ring.Color;
+        double since = clock.GameTime; // the last new colour (at most a frame ago)
         for (; frames < 180; frames++)
         {
             k.F.Host.Frame();
             float now = ring.ShownFill(ring.FillAmount);
-            if (now == shown)
+            if (now == shown && clock.GameTime - since < SPlayer.PulseEvery - 1e-3)
             {
                 Assert.Equal(colour, ring.Color);
                 continue;
             }
-            // a step of the sweep: the pulse as it stands at this moment
-            float t = SPlayer.PingPong((float)k.F.Host.Runtime.Clock.GameTime);
+            // a step of the sweep, or the pulse's own time: the pulse as it stands at this moment
+            float t = SPlayer.PingPong((float)clock.GameTime);
+            since = clock.GameTime;
             Assert.Equal(new Color((byte)(255 * (1 - t)), 0, (byte)(255 * t)).WithAlpha(0.5f), ring.Color);
             if (ring.Color != colour) changes++;
             red = Math.Max(red, ring.Color.R);
@@ -266,7 +270,7 @@ public class TableHandTests
             (shown, colour) = (now, ring.Color);
         }
         // three seconds of pulse: red and blue both reached, and far fewer new colours than frames
-        Assert.InRange(changes, 10, frames * 2 / 3);
+        Assert.InRange(changes, 50, frames * 2 / 5);
         Assert.True(red > 240 && blue > 240, $"red {red}, blue {blue}");
         Assert.True(seat.RingShown);
     }
