@@ -25,6 +25,15 @@ public sealed partial class Image : Graphic
     public bool PreserveAspect;
     /// <summary>Corner radius for plain colour panels (0 = square).</summary>
     public float CornerRadius;
+    /// <summary>
+    /// A radial fill whose tint runs on as it creeps (a turn ring turning colour): a new tint is shown with
+    /// the sweep's next step, or once it has waited this long (seconds), so the fill redraws as its sweep
+    /// does and not every frame besides. 0: every tint is shown at once.
+    /// </summary>
+    public float TintHold;
+    private Color _heldTint;
+    private float _heldStep = float.NaN;
+    private double _heldAt;
 
     public Image() { }
     public Image(Color c) { Color = c; }
@@ -61,7 +70,7 @@ public sealed partial class Image : Graphic
                 var corners = ctx.Corners(rect);
                 float amount = ShownFill(corners, Math.Min(1f, FillAmount), Runtime.PixelsPerUnit, DrawList.DrawnReach(Sprite));
                 if (amount <= 0) return;
-                r.DrawRadial(Sprite, corners, tint, amount, FillClockwise);
+                r.DrawRadial(Sprite, corners, TintHold > 0 ? Held(tint, amount) : tint, amount, FillClockwise);
                 return;
             }
             case ImageKind.HorizontalFill:
@@ -90,6 +99,15 @@ public sealed partial class Image : Graphic
 
 public sealed partial class Image
 {
+    /// <summary>The tint to show with a radial fill's step (see <see cref="TintHold"/>).</summary>
+    private Color Held(Color tint, float step)
+    {
+        double now = Runtime.Clock.GameTime;
+        if (step != _heldStep || now - _heldAt >= TintHold - 1e-4 || now < _heldAt)
+            (_heldTint, _heldStep, _heldAt) = (tint, step, now);
+        return _heldTint;
+    }
+
     /// <summary>
     /// A radial fill as shown: the sweep moves on in steps of a whole screen pixel where it moves farthest,
     /// so a fill that creeps (a turn timer) changes the picture only when a pixel changes. That is along

@@ -247,13 +247,20 @@ public static class PlayUITemplate
         return sprite;
     }
 
+    /// <summary>
+    /// The late turn ring's red-blue pulse is shown with each step of its sweep, or a twentieth of a second
+    /// after the last colour where the sweep is slower (a small window, a long turn): the ring redraws as its
+    /// sweep does, at least twenty times a second, not every frame.
+    /// </summary>
+    public const float RingTintHold = 0.05f;
+
     /// <summary>The seat template: turn ring, team ring, avatar, name, chips, dealer marker, bid label and bubble.</summary>
     public static Node BuildSeat(Node parent)
     {
         var seat = UiKit.Node(parent, "Seat", 0, 0, 200, 200);
         var bg = seat.Add(new CanvasGroup());
         var turn = UiKit.Node(seat, "TurnRing", 0, 0, 214, 214)
-            .Add(new Image(RingSprite) { Color = SPlayer.RingGreen, Kind = ImageKind.RadialFill, FillAmount = 0, Raycast = false });
+            .Add(new Image(RingSprite) { Color = SPlayer.RingGreen, Kind = ImageKind.RadialFill, FillAmount = 0, Raycast = false, TintHold = RingTintHold });
         turn.Node.SetActive(false);
         var circle = UiKit.Panel(seat, "TeamRing", 0, 0, 176, 176, new Color(64, 150, 255), 88);
         circle.Raycast = false;

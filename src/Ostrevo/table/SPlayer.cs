@@ -18,8 +18,6 @@ public sealed class SPlayer : Behaviour
     public const float RingLateFill = 0.7f;
     /// <summary>Past this fill of the own ring the hand stops taking a play.</summary>
     public const float RingLockFill = 0.96f;
-    /// <summary>The late ring's pulse takes a new colour at least this often (seconds), however slow its sweep.</summary>
-    public const double PulseEvery = 0.05;
 
     public CanvasGroup? _userBG;
     public IMGLoader? profilePic;
@@ -197,8 +195,7 @@ public sealed class SPlayer : Behaviour
     private IEnumerator RingRoutine(float time)
     {
         EnableTimer(true);
-        float rate, q, pulseStep = float.NaN, pulse = 0;
-        double pulseAt = double.NegativeInfinity;
+        float rate, q;
         if (startTimeVal >= 1)
         {
             rate = totalTime > 0 ? 1f / totalTime : float.PositiveInfinity;
@@ -227,17 +224,8 @@ public sealed class SPlayer : Behaviour
                 var c = turnIndicator.Color;
                 if (fill > RingLateFill)
                 {
-                    // the pulse moves on when the sweep does (its end moves a pixel), so the late ring is
-                    // redrawn as often as the sweep alone redraws it, not every frame as well; where the
-                    // sweep is slow (a small window, a long turn) it moves on all the same, smoothly
-                    float step = turnIndicator.ShownFill(fill);
-                    double now = Runtime.Clock.GameTime;
-                    if (step != pulseStep || now - pulseAt >= PulseEvery - 1e-4)
-                    {
-                        (pulseStep, pulseAt) = (step, now);
-                        pulse = PingPong((float)now);
-                    }
-                    c = new Color((byte)(255 * (1 - pulse)), 0, (byte)(255 * pulse));
+                    float t = PingPong((float)Runtime.Clock.GameTime);
+                    c = new Color((byte)(255 * (1 - t)), 0, (byte)(255 * t));
                 }
                 turnIndicator.Color = c.WithAlpha(0.5f);
             }

@@ -231,13 +231,27 @@ public class TableHandTests
         Assert.Empty(k.F.Sent("throwCard"));
     }
 
+    /// <summary>The rings drawn: the tint and amount of every radial fill.</summary>
+    private sealed class Rings : IRenderer
+    {
+        public readonly List<(Color Tint, float Amount)> Drawn = new();
+        public void DrawRadial(Sprite? sprite, in Quad quad, Color tint, float amount, bool clockwise) => Drawn.Add((tint, amount));
+        public void DrawQuad(Sprite? sprite, in Quad quad, Color tint, RectF uv) { }
+        public void DrawText(string text, Vector2 topLeft, float fontSize, Color color, float rotationDegrees, bool bold) { }
+        public void DrawRoundedRect(in Quad quad, Color color, float radius) { }
+        public void DrawLine(Vector2 a, Vector2 b, float thickness, Color color) { }
+        public void PushClip(RectF worldRect) { }
+        public void PopClip() { }
+    }
+
     [Theory]
     [InlineData(1f)]    // a fine window: the sweep moves a pixel every three frames
     [InlineData(0.25f)] // a small one: every ten or so, and the pulse goes on between
-    public void The_late_ring_pulses_red_to_blue_and_takes_a_new_colour_when_its_sweep_moves_a_pixel_or_a_twentieth_of_a_second_on(float pixelsPerUnit)
+    public void The_late_ring_pulses_red_to_blue_every_frame_and_shows_a_new_colour_when_its_sweep_moves_a_pixel_or_a_twentieth_of_a_second_on(float pixelsPerUnit)
     {
         using var k = new OnlineTableKit();
-        k.F.Host.Runtime.PixelsPerUnit = pixelsPerUnit;
+        var rt = k.F.Host.Runtime;
+        rt.PixelsPerUnit = pixelsPerUnit;
         k.Seated(0);
         k.F.Answer("UTS", new JsonObject { ["nt"] = 1, ["turnTime"] = 10 }); // from two thirds of 30 s
         var seat = k.SeatOf(1);
@@ -245,29 +259,34 @@ public class TableHandTests
         k.F.Step(1.5);
         Assert.True(seat.RingFill > SPlayer.RingLateFill);
 
+        (Color Tint, float Amount) Drawn()
+        {
+            var r = new Rings();
+            rt.Draw(r);
+            return Assert.Single(r.Drawn);
+        }
         int changes = 0, frames = 0, red = 0, blue = 0;
-        var clock = k.F.Host.Runtime.Clock;
         k.F.Host.Frame();
-        float shown = ring.ShownFill(ring.FillAmount);
-        var colour = ring.Color;
-        double since = clock.GameTime; // the last new colour (at most a frame ago)
+        var shown = Drawn();
+        double since = rt.Clock.GameTime;
         for (; frames < 180; frames++)
         {
             k.F.Host.Frame();
-            float now = ring.ShownFill(ring.FillAmount);
-            if (now == shown && clock.GameTime - since < SPlayer.PulseEvery - 1e-3)
+            // the ring's colour is the pulse of this moment, at half transparency, every frame
+            float t = SPlayer.PingPong((float)rt.Clock.GameTime);
+            Assert.Equal(new Color((byte)(255 * (1 - t)), 0, (byte)(255 * t)).WithAlpha(0.5f), ring.Color);
+            var now = Drawn();
+            if (now.Amount == shown.Amount && rt.Clock.GameTime - since < PlayUITemplate.RingTintHold - 1e-3)
             {
-                Assert.Equal(colour, ring.Color);
+                Assert.Equal(shown.Tint, now.Tint);
                 continue;
             }
-            // a step of the sweep, or the pulse's own time: the pulse as it stands at this moment
-            float t = SPlayer.PingPong((float)clock.GameTime);
-            since = clock.GameTime;
-            Assert.Equal(new Color((byte)(255 * (1 - t)), 0, (byte)(255 * t)).WithAlpha(0.5f), ring.Color);
-            if (ring.Color != colour) changes++;
-            red = Math.Max(red, ring.Color.R);
-            blue = Math.Max(blue, ring.Color.B);
-            (shown, colour) = (now, ring.Color);
+            // a step of the sweep, or the pulse's own time: the colour as it stands at this moment
+            Assert.Equal((ring.Color.R, ring.Color.G, ring.Color.B), (now.Tint.R, now.Tint.G, now.Tint.B));
+            if (now.Tint != shown.Tint) changes++;
+            red = Math.Max(red, now.Tint.R);
+            blue = Math.Max(blue, now.Tint.B);
+            (shown, since) = (now, rt.Clock.GameTime);
         }
         // three seconds of pulse: red and blue both reached, and far fewer new colours than frames
         Assert.InRange(changes, 50, frames * 2 / 5);
