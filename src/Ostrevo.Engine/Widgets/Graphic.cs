@@ -51,13 +51,6 @@ public sealed partial class Image : Graphic
         return rect;
     }
 
-    /// <summary>
-    /// A radial fill of <paramref name="amount"/> as the window would show it where the node stands now
-    /// (see <see cref="ShownFill(in Quad, float, float, float)"/>): two amounts with the same answer draw the same.
-    /// </summary>
-    public float ShownFill(float amount) =>
-        Node == null ? amount : ShownFill(Quad.FromRect(Fitted(Node.LocalRect), Node.WorldMatrix), Math.Min(1f, amount), Runtime.PixelsPerUnit, DrawList.DrawnReach(Sprite));
-
     public override void Draw(IRenderer r, in DrawContext ctx)
     {
         var rect = Fitted(ctx.Rect);
