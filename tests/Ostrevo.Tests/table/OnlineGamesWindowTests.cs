@@ -429,8 +429,9 @@ public sealed class OnlineGamesWindowTests
         {
             SeatChecks++;
             var cover = Controls(table).Where(n => !Within(n, table.DeckcardParent) && !Within(n, table.TempCardParent)).ToList();
-            // the set-aside card where it rests (on its way there, or back to the hand at the reveal, it may cross a seat)
-            if (table.hukamCardCell is { } aside && !aside.Node.IsDestroyed && Within(aside.Node, table.TempCardParent) && !Tweens.IsTweening(aside.Node))
+            // the set-aside card where it rests (on its way there, or back to the hand at the reveal, it may cross a
+            // seat; revealed at another seat, it shrinks back to that seat and goes a moment after it arrives)
+            if (table.hukamCardCell is { } aside && !aside.Node.IsDestroyed && !table.isHukamOpen && Within(aside.Node, table.TempCardParent) && !Tweens.IsTweening(aside.Node))
                 cover.Add(aside.Node);
             foreach (var panel in new Node?[] { table.ScoreCard, table.HukamObj, table.centerChip, table.centerRoundPointObj, table.totalScoreATxt?.Node, table.totalScoreBTxt?.Node, table.highestBidTxt?.Node.Parent, table.normalRoundTxt?.Node.Parent })
                 if (panel != null && SceneDump.IsVisible(panel)) cover.Add(panel);
