@@ -212,11 +212,11 @@ public sealed class Runtime
     public Node? HitTest(Vector2 world)
     {
         Node? hit = null;
-        HitNode(Root, world, Matrix3x2.Identity, null, true, ref hit);
+        HitNode(Root, world, Matrix3x2.Identity, null, true, Vector2.Zero, null, ref hit);
         return hit;
     }
 
-    private static void HitNode(Node n, Vector2 p, Matrix3x2 parentWorld, RectF? clip, bool interactable, ref Node? hit)
+    private static void HitNode(Node n, Vector2 p, Matrix3x2 parentWorld, RectF? clip, bool interactable, Vector2 parentSize, RectF? parentRect, ref Node? hit)
     {
         if (!n.Active || n.Scale.X == 0 || n.Scale.Y == 0) return;
         var group = n.HasGroup ? n.Get<CanvasGroup>() : null;
@@ -225,8 +225,9 @@ public sealed class Runtime
             if (!group.BlocksRaycasts) return;
             if (!group.Interactable) interactable = false;
         }
-        var world = n.LocalMatrix * parentWorld;
-        var rect = n.LocalRect;
+        var world = n.MatrixIn(parentRect) * parentWorld;
+        var size = n.SizeIn(parentSize);
+        var rect = n.RectOf(size);
         // most nodes take no pointer: only a target's own rectangle is worth the inverse
         bool target = false;
         foreach (var c in n.Components)
@@ -239,7 +240,7 @@ public sealed class Runtime
             var b = Quad.FromRect(rect, world).Bounds;
             clip = clip.HasValue ? clip.Value.Intersect(b) : b;
         }
-        foreach (var k in n.Children) HitNode(k, p, world, clip, interactable, ref hit);
+        foreach (var k in n.Children) HitNode(k, p, world, clip, interactable, size, rect, ref hit);
     }
 
     // A non-interactable group still swallows the pointer: the hit lands on a node nobody handles.

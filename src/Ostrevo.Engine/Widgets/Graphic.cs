@@ -39,21 +39,15 @@ public sealed partial class Image : Graphic
     public Image(Color c) { Color = c; }
     public Image(Sprite? s) { Sprite = s; }
 
-    /// <summary>The rectangle the picture fills inside the node's (its proportions kept where asked).</summary>
-    private RectF Fitted(RectF rect)
+    public override void Draw(IRenderer r, in DrawContext ctx)
     {
+        var rect = ctx.Rect;
         if (PreserveAspect && Sprite != null && rect.W > 0 && rect.H > 0)
         {
             float sa = (float)Sprite.Width / Sprite.Height, ra = rect.W / rect.H;
             if (sa > ra) { float h = rect.W / sa; rect = new RectF(rect.X, rect.Y + (rect.H - h) / 2, rect.W, h); }
             else { float w = rect.H * sa; rect = new RectF(rect.X + (rect.W - w) / 2, rect.Y, w, rect.H); }
         }
-        return rect;
-    }
-
-    public override void Draw(IRenderer r, in DrawContext ctx)
-    {
-        var rect = Fitted(ctx.Rect);
         var tint = Color.WithAlpha(Color.Alpha * ctx.Alpha);
         if (tint.A == 0) return;
         switch (Kind)

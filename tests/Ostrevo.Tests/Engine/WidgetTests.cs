@@ -266,25 +266,19 @@ public class GroupAndMaskTests
 {
     private readonly HeadlessHost _host = new();
 
-    private sealed class ClipCount : IRenderer
-    {
-        public int Quads, Clips;
-        public void DrawQuad(Sprite? sprite, in Quad quad, Color tint, RectF uv) => Quads++;
-        public void DrawRadial(Sprite? sprite, in Quad quad, Color tint, float amount, bool clockwise) => Quads++;
-        public void DrawText(string text, System.Numerics.Vector2 topLeft, float fontSize, Color color, float rotationDegrees, bool bold) { }
-        public void DrawRoundedRect(in Quad quad, Color color, float radius) => Quads++;
-        public void DrawLine(System.Numerics.Vector2 a, System.Numerics.Vector2 b, float thickness, Color color) => Quads++;
-        public void PushClip(RectF worldRect) => Clips++;
-        public void PopClip() { }
-    }
-
     [Fact]
     public void A_group_or_a_mask_counts_from_when_it_is_added_until_it_is_removed()
     {
         var panel = _host.Root.CreateChild("Panel").At(0, 0, 100, 100);
         panel.Add(new Image(Color.White));
         panel.CreateChild("Inner").At(0, 0, 50, 50).Add(new Image(Color.White));
-        (int Quads, int Clips) Drawn() { var r = new ClipCount(); _host.Runtime.Draw(r); return (r.Quads, r.Clips); }
+        // the calls drawn, and how many of them under a clip
+        (int Quads, int Clips) Drawn()
+        {
+            var list = new DrawList();
+            list.Record(_host.Runtime);
+            return (list.Count, Enumerable.Range(0, list.Count).Count(i => list[i].Clipped));
+        }
         Assert.Equal((2, 0), Drawn());
 
         var group = panel.Add(new CanvasGroup { Alpha = 0 });

@@ -231,19 +231,6 @@ public class TableHandTests
         Assert.Empty(k.F.Sent("throwCard"));
     }
 
-    /// <summary>The rings drawn: the tint and amount of every radial fill.</summary>
-    private sealed class Rings : IRenderer
-    {
-        public readonly List<(Color Tint, float Amount)> Drawn = new();
-        public void DrawRadial(Sprite? sprite, in Quad quad, Color tint, float amount, bool clockwise) => Drawn.Add((tint, amount));
-        public void DrawQuad(Sprite? sprite, in Quad quad, Color tint, RectF uv) { }
-        public void DrawText(string text, Vector2 topLeft, float fontSize, Color color, float rotationDegrees, bool bold) { }
-        public void DrawRoundedRect(in Quad quad, Color color, float radius) { }
-        public void DrawLine(Vector2 a, Vector2 b, float thickness, Color color) { }
-        public void PushClip(RectF worldRect) { }
-        public void PopClip() { }
-    }
-
     [Theory]
     [InlineData(1f)]    // a fine window: the sweep moves a pixel every three frames
     [InlineData(0.25f)] // a small one: every ten or so, and the pulse goes on between
@@ -259,11 +246,13 @@ public class TableHandTests
         k.F.Step(1.5);
         Assert.True(seat.RingFill > SPlayer.RingLateFill);
 
+        // the one radial fill drawn: the ring's tint and amount
         (Color Tint, float Amount) Drawn()
         {
-            var r = new Rings();
-            rt.Draw(r);
-            return Assert.Single(r.Drawn);
+            var list = new DrawList();
+            list.Record(rt);
+            var ring = Assert.Single(Enumerable.Range(0, list.Count).Where(i => list[i].Op == DrawOp.Radial));
+            return (list[ring].Color, list[ring].A);
         }
         int changes = 0, frames = 0, red = 0, blue = 0;
         k.F.Host.Frame();
