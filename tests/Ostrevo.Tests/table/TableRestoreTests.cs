@@ -135,15 +135,16 @@ public class TableRestoreTests
         Assert.Empty(k.F.Sent("openTrump"));
     }
 
-    // the state restored, the chooser's seat (the own seat is 0), the card "trumpcard" names (at another seat any card of the deck stands for it)
+    // the state restored, the chooser's seat (the own seat is 0), the card "trumpcard" names (at another seat any card of the deck
+    // may stand for it), the card the reveal names
     [Theory]
-    [InlineData("RoundStarted", 2, "l-7")]
-    [InlineData("RoundStarted", 2, "c-11")]   // a stand-in that the own hand also holds
-    [InlineData("RoundStarted", 3, "k-8")]
-    [InlineData("chooseDouble", 1, "f-9")]
-    [InlineData("RoundStarted", 0, "l-7")]    // the own card set aside, no longer in the hand
-    [InlineData("chooseSingleHand", 0, "l-7")]
-    public void A_rejoin_with_the_28_trump_hidden_lays_its_card_face_down_at_the_choosers_slot(string tst, int chooser, string trump)
+    [InlineData("RoundStarted", 2, "l-7", "l-7")]
+    [InlineData("RoundStarted", 2, "c-11", "l-9")]   // a stand-in that the own hand also holds
+    [InlineData("RoundStarted", 3, "k-8", "f-12")]
+    [InlineData("chooseDouble", 1, "f-9", "f-9")]
+    [InlineData("RoundStarted", 0, "l-7", "l-7")]    // the own card set aside, no longer in the hand
+    [InlineData("chooseSingleHand", 0, "l-7", "l-7")]
+    public void A_rejoin_with_the_28_trump_hidden_lays_its_card_face_down_at_the_choosers_slot(string tst, int chooser, string trump, string revealed)
     {
         using var k = new OnlineTableKit();
         var pi = Seats(0);
@@ -173,10 +174,31 @@ public class TableRestoreTests
         Assert.Equal("c-11 c-7 f-8 k-7", k.Hand); // the hand keeps every card it holds
         Assert.Equal(chooser == 0, k.Table.ownTrumpAside);
 
-        // the reveal turns it face up as the trump choice would
-        k.F.Answer("openTrump", new JsonObject { ["si"] = chooser, ["trumpcard"] = trump });
+        // the reveal turns it face up as the trump choice would, as the card it names
+        k.F.Answer("openTrump", new JsonObject { ["si"] = chooser, ["trumpcard"] = revealed });
         Assert.True(card.isFaceUp);
+        Assert.Equal(revealed, card._card.card_name);
+        Assert.Equal(PlayUI.SuitOfTrump(revealed), k.Table.HukamCardType);
         if (chooser == 0) Assert.Contains(trump, k.Hand);
+    }
+
+    [Fact]
+    public void A_card_standing_for_the_hidden_trump_is_shown_as_the_real_card_at_the_reveal()
+    {
+        using var k = new OnlineTableKit();
+        k.Seated(0);
+        k.F.Answer("SDC", Sdc(Deal(0, "c-7 c-14 k-8 c-11")));
+        k.F.Step(3);
+        k.F.Answer("selectedTrump", new JsonObject { ["si"] = 3, ["trumpcard"] = "c-14" }); // a stand-in the own hand holds
+        k.F.Step(1.5);
+        Assert.Equal("c-11 c-14 c-7 k-8", k.Hand);
+        var card = k.Table.hukamCardCell!;
+        Assert.False(card.isFaceUp);
+        k.F.Answer("openTrump", new JsonObject { ["si"] = 3, ["trumpcard"] = "f-9" });
+        Assert.True(card.isFaceUp);
+        Assert.Equal("f-9", card._card.card_name);
+        Assert.Equal(CardType.f, k.Table.HukamCardType);
+        Assert.Equal("c-11 c-14 c-7 k-8", k.Hand);
     }
 
     [Fact]
