@@ -137,14 +137,16 @@ public sealed class SingleHandHintUI : TableNotice
     }
 }
 
-/// <summary>The notice of a marriage: the bid it lowers the target to.</summary>
+/// <summary>The notice of a marriage: the bid it moves the target to.</summary>
 public sealed class MarriageUI : TableNotice
 {
     public Text? updatedBid;
 
-    public void Init(int bid)
+    /// <summary>The notice of the bid the marriage moved to; it says raised when it is above the bid before (when known, 1 or more).</summary>
+    public void Init(int bid, int before = 0)
     {
-        if (updatedBid != null) updatedBid.Content = "Bid Reduced to " + bid.ToString(CultureInfo.InvariantCulture);
+        string how = before >= 1 && bid > before ? "Bid Raised to " : "Bid Reduced to ";
+        if (updatedBid != null) updatedBid.Content = how + bid.ToString(CultureInfo.InvariantCulture);
     }
 
     public static Node Build(Node parent)

@@ -49,6 +49,7 @@ public sealed class NormalScoreUI : Behaviour
     /// </summary>
     public void UpdateNormalScore(JsonObject? data, float time)
     {
+        ShowingScoreCard = false;
         if (time > -1)
         {
             AdsManager.Inst?.ADMOB_BannerVisibility(false, false);
@@ -90,12 +91,26 @@ public sealed class NormalScoreUI : Behaviour
     /// </summary>
     public void ShowScoreCard()
     {
-        var table = PlayUI.Inst;
         CancelInvoke(nameof(TimerStart));
         continueTxt?.Node.SetActive(false);
         Set(messageTxt, "");
-        FillOnline(table?.LastUserPoint, table?.LastRoundPoints);
+        ShowingScoreCard = true;
+        RefreshScoreCard();
         UiKit.Show(Node, true);
+    }
+
+    /// <summary>The panel shows the score button's view (not a round result), and follows the score card while it does.</summary>
+    public bool ShowingScoreCard { get; private set; }
+
+    /// <summary>
+    /// The score button's figures as they stand: during a round its bid and points so far and the
+    /// game's totals before it; once the round's result came, that round whole.
+    /// </summary>
+    public void RefreshScoreCard()
+    {
+        if (!ShowingScoreCard) return;
+        var table = PlayUI.Inst;
+        FillOnline(table?.LastUserPoint, table?.LastRoundPoints, !(table?.RoundUnderway ?? false));
     }
 
     // ---- the online sheet: both sides, the own side first --------------------------------------
@@ -108,9 +123,10 @@ public sealed class NormalScoreUI : Behaviour
     /// <summary>
     /// Both sides' figures: bid and points of the round from the partnership entries ("userPoint",
     /// entry 0 for seats 0 and 2), the round score and total from the round's entries ("roundPoints");
-    /// a figure no entry gives reads "-".
+    /// a figure no entry gives reads "-". While a round is still played (<paramref name="roundOver"/>
+    /// false) the round's entries are those of the round before: only their totals are shown.
     /// </summary>
-    public void FillOnline(JsonArray? userPoint, JsonArray? round)
+    public void FillOnline(JsonArray? userPoint, JsonArray? round, bool roundOver = true)
     {
         if (onlineSheet == null) return;
         var gs = GS.InstOrNull;
@@ -129,7 +145,7 @@ public sealed class NormalScoreUI : Behaviour
             Set(sidePoints[side], entry == null ? "-" : Number(GS.checkINTParseAndGetValue(entry, "points", 0)));
             var result = round is { Count: 2 } ? round[team] : null;
             int gained = GS.checkINTParseAndGetValue(result, "roundPoints", 0);
-            Set(sideRound[side], result == null ? "-" : (gained > 0 ? "+" : "") + Number(gained));
+            Set(sideRound[side], result == null || !roundOver ? "-" : (gained > 0 ? "+" : "") + Number(gained));
             Set(sideTotal[side], result == null ? "-" : Number(GS.checkINTParseAndGetValue(result, "totalPoints", 0)));
         }
     }
@@ -155,6 +171,7 @@ public sealed class NormalScoreUI : Behaviour
     /// <summary>Stops the countdown, brings the banner back unless a profile is open, and hides the panel.</summary>
     public void OnHideScore()
     {
+        ShowingScoreCard = false;
         CancelInvoke();
         if (ProfileUI.Inst == null) AdsManager.Inst?.ADMOB_BannerVisibility(true, false);
         UiKit.Show(Node, false);

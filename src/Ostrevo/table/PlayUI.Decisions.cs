@@ -27,6 +27,7 @@ public sealed partial class PlayUI
     private Node? blast;
 
     private Node PopupLayer => decisionPopups ?? Node;
+    private Node NoticeLayer => notices ?? Node;
 
     /// <summary>The bidder is on the other team than the local player.</summary>
     private static bool OtherTeam(int si) => ((si ^ Gs._myDetail.si) & 1) == 1;
@@ -79,18 +80,40 @@ public sealed partial class PlayUI
         {
             string value = bid.ToString(CultureInfo.InvariantCulture);
             text = "I Bid " + value;
-            if (bid >= highestBid)
-            {
-                highestBid = bid;
-                if (highestBidTxt != null)
-                {
-                    highestBidTxt.Content = (seat.playerNameTxt?.Content ?? RichText.Escape(seat._player.username)) + " (" + value + ")";
-                    highestBidTxt.Node.Parent?.SetActive(true);
-                }
-            }
+            if (bid >= highestBid) ShowHighestBid(bid, seat.playerNameTxt?.Content ?? RichText.Escape(seat._player.username));
         }
         if (seat.playerBidSelectTxt != null) seat.playerBidSelectTxt.Content = text;
         if (seat.bidSelectObj != null) Tweens.Scale(seat.bidSelectObj, 1f, 0.2f);
+    }
+
+    /// <summary>The highest bidder's name as the highest-bid panel shows it (markup-safe), or null for the panel's form without a name.</summary>
+    private string? highestBidName;
+
+    /// <summary>The highest-bid panel: the bidder's shown name and the bid, or " Highest Bid " and the bid without a name.</summary>
+    private void ShowHighestBid(int bid, string? shownName)
+    {
+        highestBid = bid;
+        highestBidName = shownName;
+        if (highestBidTxt == null) return;
+        string value = bid.ToString(CultureInfo.InvariantCulture);
+        highestBidTxt.Content = shownName == null ? " Highest Bid " + value : shownName + " (" + value + ")";
+        highestBidTxt.Node.Parent?.SetActive(true);
+    }
+
+    /// <summary>
+    /// The bid to make as the score card gives it (a marriage moves it): the highest-bid panel follows,
+    /// under the same bidder, once bidding has shown one.
+    /// </summary>
+    private void FollowBidOfScoreCard(JsonArray? userPoint)
+    {
+        if (highestBid < 1 || userPoint is not { Count: 2 }) return;
+        foreach (var entry in userPoint)
+        {
+            int bid = GS.checkINTParseAndGetValue(entry, "bid", 0);
+            if (bid < 1 || bid == highestBid) continue;
+            ShowHighestBid(bid, highestBidName);
+            return;
+        }
     }
 
     /// <summary>The local seat's bid result: the hand face up and the bid popup closed.</summary>
@@ -137,31 +160,44 @@ public sealed partial class PlayUI
         trumpSelectionUI.Instantiate<TrumpSelectionUI>(PopupLayer).init(seat);
     }
 
-    /// <summary>"28": the chosen card goes face down to the chooser's trump slot.</summary>
+    /// <summary>
+    /// "28": the chosen card goes face down to the chooser's trump slot; a restore
+    /// (<paramref name="isQuick"/>) lays it there at once. Only the chooser's own screen knows the
+    /// card: at the other seats any card of the deck stands for it, drawn face down.
+    /// </summary>
     public void SelectedTrump(int ssi, string trumpcard, bool isQuick)
     {
         var seat = SeatOf(ssi);
         if (seat == null) return;
+        if (hukamCardCell is { Node.IsDestroyed: false } earlier)
+        {
+            if (earlier._card.card_name == trumpcard) return; // told again: the card already lies there
+            earlier.Node.Destroy();
+        }
         hukamCardCell = null;
-        CardCell? cell;
+        CardCell? cell = null;
         if (seat.isLocalUser)
         {
             isMyTurn = false;
             cell = UserCards.FirstOrDefault(c => c._card.card_name == trumpcard);
-            if (cell == null)
+            if (cell != null)
+            {
+                UserCards.Remove(cell);
+                Tweens.CancelAll(cell.Node);
+                HukamCardType = cell._card.card_type;
+                var at = cell.Node.Position;
+                cell.Node.SetParent(TempCardParent ?? Node, true);
+                cell.Node.Position = at;
+                ArrangeUserCards(isQuick);
+            }
+            else if (!isQuick)
             {
                 Runtime.Services.Log.Warning("selectedTrump: card \"" + trumpcard + "\" is not in the hand");
                 return;
             }
-            UserCards.Remove(cell);
-            Tweens.CancelAll(cell.Node);
-            HukamCardType = cell._card.card_type;
-            var at = cell.Node.Position;
-            cell.Node.SetParent(TempCardParent ?? Node, true);
-            cell.Node.Position = at;
-            ArrangeUserCards(false);
+            // a restored hand no longer holds the card set aside: it is made from the deck
         }
-        else
+        if (cell == null)
         {
             var card = Gs.getCardFromDeck(trumpcard);
             if (card == null)
@@ -172,15 +208,24 @@ public sealed partial class PlayUI
             cell = CardPrefeb.Instantiate<CardCell>(TempCardParent ?? Node);
             cell.Bind(new CARD(card.card_name, card.card_sprite));
             cell.Node.Position = seat.Node.Position;
+            if (seat.isLocalUser) HukamCardType = cell._card.card_type;
         }
         cell.ShowBack();
         cell.Enabled = false;
         cell.isAbleToclick = false;
         cell.card_Btn.Interactable = false;
-        seat.userInfo.player_cards.RemoveAll(c => c.card_name == trumpcard);
+        // a restored seat's cards are the ones it still holds, the card set aside not among them
+        if (!isQuick || seat.isLocalUser) seat.userInfo.player_cards.RemoveAll(c => c.card_name == trumpcard);
         hukamCardCell = cell;
         ownTrumpAside = seat.isLocalUser;
         var slot = seat.hukumCardPos?.Position ?? seat.Node.Position;
+        if (isQuick)
+        {
+            cell.Node.Position = slot;
+            cell.Node.Rotation = seat.hukumCardPos?.Rotation ?? 0;
+            cell.Node.Scale = new Vector2(0.8f, 0.8f);
+            return;
+        }
         Tweens.Move(cell.Node, slot, 0.5f).OnComplete(() =>
         {
             if (hukamCardCell == null || hukamCardCell.Node.IsDestroyed) return;
@@ -200,6 +245,9 @@ public sealed partial class PlayUI
         if (Info.tableName != "28Cards" || cell == null || cell.Node.IsDestroyed) return;
         isHukamOpen = true;
         ownTrumpAside = false;
+        // the face-down card may have stood for the trump under another name: the reveal names the real one
+        if (cell._card.card_name != trumpcard && Gs.getCardFromDeck(trumpcard) is { } real)
+            cell.Bind(new CARD(real.card_name, real.card_sprite));
         HukamCardType = cell._card.card_type;
         if (HukamSuitTxt != null) HukamSuitTxt.Content = SuitSign(HukamCardType);
         HukamObj?.SetActive(true);
@@ -283,7 +331,7 @@ public sealed partial class PlayUI
         if (isQuick) return;
         var seat = SeatOf(challenger);
         if (seat == null) return;
-        var hint = doubleHintUI.Instantiate<DoubleHintUI>(Node);
+        var hint = doubleHintUI.Instantiate<DoubleHintUI>(NoticeLayer);
         hint.Init(seat._player.username, count, seat.isLocalUser);
     }
 
@@ -328,7 +376,7 @@ public sealed partial class PlayUI
             if (isQuick)
                 ShowWaiting(seat.isLocalUser ? "Please wait!, You've Challenged." : "Please wait!, " + RichText.Escape(seat._player.username) + "want to play single hand.");
             else
-                singleHandHintUI.Instantiate<SingleHandHintUI>(Node)
+                singleHandHintUI.Instantiate<SingleHandHintUI>(NoticeLayer)
                     .Init(seat._player.username, seat.isLocalUser);
         }
         if (playerSeatIndex >= 0 && SeatOf(playerSeatIndex)?._userBG is { } bg) bg.Alpha = 0.5f;
@@ -340,10 +388,22 @@ public sealed partial class PlayUI
         if (waitingLbl != null) waitingLbl.Content = "";
     }
 
-    /// <summary>A marriage was declared with a card play: the notice of the lowered bid.</summary>
-    public void ShowMarriage(JsonObject married) =>
-        marriageHintUI.Instantiate<MarriageUI>(Node)
-            .Init(GS.checkINTParseAndGetValue(married, "updatedBid", 0));
+    /// <summary>
+    /// A marriage was declared with a card play: the notice of the bid it moved to, then the bid to
+    /// make on the score card and the highest-bid panel.
+    /// </summary>
+    public void ShowMarriage(JsonObject married)
+    {
+        int bid = GS.checkINTParseAndGetValue(married, "updatedBid", 0);
+        marriageHintUI.Instantiate<MarriageUI>(NoticeLayer).Init(bid, highestBid);
+        if (bid < 1 || LastUserPoint?.DeepClone() is not JsonArray points) return;
+        // the bidding partnership's entry is the one with a bid
+        var entry = points.FirstOrDefault(e => GS.checkINTParseAndGetValue(e, "bid", 0) >= 1) as JsonObject;
+        if (entry == null) return;
+        entry["bid"] = bid;
+        if (GS.HasKey(married, "handWon")) entry["points"] = GS.checkINTParseAndGetValue(married, "handWon", 0);
+        setScoreCardViewDetails(new JsonObject { ["userPoint"] = points }, false);
+    }
 
     // ---- the game's end -------------------------------------------------------------------------
 

@@ -228,8 +228,13 @@ public sealed partial class PlayUI
         {
             var led = FourDeckCardList[0];
             follow = UserCards.Any(c => c._card.card_type == led.card_type);
-            if (!follow && isMyTurn && !isHukamOpen && Info.tableName == "28Cards")
+            // one request per trick, whatever the answer: a refusal offers the turn again, and asking
+            // again would only be refused again
+            if (!follow && isMyTurn && !TrumpCounts && Info.tableName == "28Cards" && !ReferenceEquals(revealAskedIn, FourDeckCardList))
+            {
+                revealAskedIn = FourDeckCardList;
                 Gs.SocketHandler_OnSocketEmit("openTrump", new JsonObject());
+            }
         }
         var ledType = FourDeckCardList.Count > 0 ? FourDeckCardList[0].card_type : CardType.f;
         foreach (var cell in UserCards)
@@ -247,6 +252,9 @@ public sealed partial class PlayUI
             }
         }
     }
+
+    /// <summary>The trick in which the own turn last asked the server to show the trump.</summary>
+    private List<CARD>? revealAskedIn;
 
     /// <summary>The local "28" chooser cannot follow the suit led while the own trump card is still set aside.</summary>
     private bool RevealBringsOwnTrumpBack =>

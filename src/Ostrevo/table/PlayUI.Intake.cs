@@ -208,12 +208,7 @@ public sealed partial class PlayUI
 
         highestBid = GS.checkINTParseAndGetValue(data, "maxBid", 0);
         string bidder = GS.checkSTRINGParseAndGetValue(data, "HighBidSeatPlayerName", "");
-        if (highestBid >= 1 && highestBidTxt != null)
-        {
-            string bid = highestBid.ToString(CultureInfo.InvariantCulture);
-            highestBidTxt.Content = bidder.Length == 0 ? " Highest Bid " + bid : RichText.Escape(bidder) + " (" + bid + ")";
-            highestBidTxt.Node.Parent?.SetActive(true);
-        }
+        if (highestBid >= 1) ShowHighestBid(highestBid, bidder.Length == 0 ? null : RichText.Escape(bidder));
 
         if (DashboardUI.Inst is { } lobby) lobby.LoadSuccessPlay();
         else
@@ -293,29 +288,75 @@ public sealed partial class PlayUI
                 OpenTrumpSelection(tos, timer, info.tableName, true);
                 break;
             case "RoundStarted":
-                RestoreTrick(data);
+                RestoreTrick(data, tos);
                 DealingCard(pi, true, false);
+                RestoreHiddenTrump(data, pi);
                 if (info.sidedSI != -1) setSingleHandProfile(info.sidedSI, info.singleHandchallengerSi, true);
                 if (info.doubleCount >= 1) setDouble(-1, true);
                 PlayerTurn(tos, timer, false, GS.checkBOOLParseAndGetValue(data, "isOpenTrump", false));
                 break;
             case "chooseDouble":
-                RestoreTrick(data);
+                RestoreTrick(data, tos);
                 DealingCard(pi, true, true);
+                RestoreHiddenTrump(data, pi);
                 CloseDecisionPopups();
                 chooseDouble(data, timer);
                 break;
             case "chooseSingleHand":
-                RestoreTrick(data);
+                RestoreTrick(data, tos);
                 DealingCard(pi, true, false);
+                RestoreHiddenTrump(data, pi);
                 CloseDecisionPopups();
                 chooseSingleHand(data, timer);
                 break;
             case "winnerDeclare":
+                // the round's result is in: the next deal starts a new round
+                info.roudResult = true;
                 setScoreCardDetails(GS.GetJsonArray(data, "userPoint"), Gs._myDetail.si);
                 if (GS.checkINTParseAndGetValue(data, "ap", 0) >= 4) ShowWaiting("Wait for next round to start..");
                 break;
         }
+    }
+
+    /// <summary>
+    /// "28" with the trump still hidden: the card set aside lies face down at the chooser's slot again,
+    /// as the trump choice left it.
+    /// </summary>
+    private void RestoreHiddenTrump(JsonObject data, JsonArray pi)
+    {
+        var info = Info;
+        if (info.tableName != "28Cards" || info.trumpOpen || info.trumpcard.Length == 0) return;
+        int chooser = TrumpChooser(data, pi);
+        if (chooser < 0)
+        {
+            Runtime.Services.Log.Warning("table restore: no seat made the highest bid; the trump card set aside is not shown");
+            return;
+        }
+        SelectedTrump(chooser, info.trumpcard, true);
+    }
+
+    /// <summary>
+    /// The seat that made the highest bid ("maxBid"), and so chose the trump: the seat whose bid it is,
+    /// of several the one named "HighBidSeatPlayerName", else the seat of the bidding partnership's
+    /// score entry; -1 for none.
+    /// </summary>
+    private int TrumpChooser(JsonObject data, JsonArray pi)
+    {
+        int maxBid = GS.checkINTParseAndGetValue(data, "maxBid", 0);
+        string name = GS.checkSTRINGParseAndGetValue(data, "HighBidSeatPlayerName", "");
+        bool Named(int si) => name.Length > 0 && SeatOf(si)?._player.username == name;
+        var seated = pi.Select(e => GS.checkINTParseAndGetValue(e, "si", -1)).Where(si => SeatOf(si) != null).ToList();
+        var bidders = maxBid < 1 ? new List<int>()
+            : pi.Where(e => GS.HasKey(e, "bid") && GS.checkINTParseAndGetValue(e, "bid", 0) == maxBid)
+                .Select(e => GS.checkINTParseAndGetValue(e, "si", -1)).Where(si => SeatOf(si) != null).ToList();
+        if (bidders.Count == 1) return bidders[0];
+        if ((bidders.Count > 1 ? bidders : seated).FirstOrDefault(Named, -1) is var named and >= 0) return named;
+        foreach (var entry in GS.GetJsonArray(data, "userPoint") ?? new JsonArray())
+        {
+            int si = GS.checkINTParseAndGetValue(entry, "si", -1);
+            if (GS.checkINTParseAndGetValue(entry, "bid", 0) >= 1 && SeatOf(si) != null) return si;
+        }
+        return -1;
     }
 
     private void LockBackButton()
@@ -323,25 +364,62 @@ public sealed partial class PlayUI
         if (spectatorObj is not { Active: true } && backBtn != null) backBtn.Interactable = false;
     }
 
-    /// <summary>The cards already played to the trick ("ath", by seat index), the open trump and the result popup.</summary>
-    private void RestoreTrick(JsonObject data)
+    /// <summary>
+    /// The cards already played to the trick ("ath", by seat index) in the order they were played,
+    /// the winning one shaded; then the open trump and the result popup.
+    /// </summary>
+    private void RestoreTrick(JsonObject data, int tos)
     {
         // the restored cards are judged with this table's shown trump, not one left from an earlier round
         if (Info.trumpOpen && Info.trumpcard.Length > 0) HukamCardType = SuitOfTrump(Info.trumpcard);
         var ath = GS.GetJsonArray(data, "ath") ?? new JsonArray();
         // indexed by seat index: only the four seats' entries can mean anything
+        var played = new Dictionary<int, string>();
         for (int i = 0; i < Math.Min(ath.Count, MaxSeats); i++)
         {
             string card = GS.ElementText(ath[i]);
-            var seat = SeatOf(i);
-            if (!card.Contains('U') && seat != null) DirectShowDeckCard(seat, card);
+            if (!card.Contains('U') && card.Length > 0) played[i] = card;
         }
+        var order = TrickPlayOrder(played.Keys, tos, Info.sidedSI);
+        if (order == null)
+        {
+            Runtime.Services.Log.Warning("table restore: the cards on the table (seats " + string.Join(", ", played.Keys)
+                + ") cannot have been played before seat " + tos + "'s turn; laid out in seat order");
+            order = played.Keys.OrderBy(si => si).ToArray();
+        }
+        foreach (int si in order)
+            if (SeatOf(si) is { } seat) DirectShowDeckCard(seat, played[si]);
+        if (_4DeckCardlist.Count > 0) SetHighCardShadow(false);
         if (Info.trumpOpen) setHukumCardOnBox(Info.trumpcard);
         if (normalScore != null)
         {
             normalScore.Node.Scale = Vector2.Zero;
             normalScore.UpdateNormalScore(data, -1);
         }
+    }
+
+    /// <summary>
+    /// The seats that played the cards on the table, in the order they played: play goes round the
+    /// seat indices upwards (skipping the partner who sits out a single hand, <paramref name="sidedSI"/>),
+    /// so the seats before <paramref name="tos"/>, whose turn it is, counted back one per card, played
+    /// them, the first of them leading. Null when the seats holding a card are not those (a trick
+    /// already complete, a seat out of turn): the order cannot be known.
+    /// </summary>
+    public static int[]? TrickPlayOrder(IEnumerable<int> seatsWithCard, int tos, int sidedSI)
+    {
+        var seats = seatsWithCard.ToHashSet();
+        bool Plays(int si) => IsSeatIndex(si) && si != sidedSI;
+        int players = Enumerable.Range(0, MaxSeats).Count(Plays);
+        if (seats.Count == 0) return Array.Empty<int>();
+        if (!Plays(tos) || seats.Count >= players || !seats.All(Plays)) return null;
+        var order = new int[seats.Count];
+        int at = tos;
+        for (int k = order.Length - 1; k >= 0; k--)
+        {
+            do at = (at + MaxSeats - 1) % MaxSeats; while (!Plays(at));
+            order[k] = at;
+        }
+        return order.ToHashSet().SetEquals(seats) ? order : null;
     }
 
     // ---- seating and the round's start ------------------------------------------------------
@@ -362,6 +440,7 @@ public sealed partial class PlayUI
         if (TeamB != null) TeamB.Content = "0 / 0";
         if (TeamA != null) TeamA.Content = "0 / 0";
         highestBid = 0;
+        highestBidName = null;
         isHukamOpen = false;
         hukumCard = "";
         HukamObj?.SetActive(false);
@@ -401,6 +480,7 @@ public sealed partial class PlayUI
         LastUserPoint = null;
         info.roudResult = false;
         highestBid = 0;
+        highestBidName = null;
         HukamObj?.SetActive(false);
         info.teamABid = 0;
         info.teamBBid = 0;
@@ -423,6 +503,7 @@ public sealed partial class PlayUI
             normalRoundTxt.Node.Parent?.SetActive(false);
         }
         CleanPlay(true);
+        normalScore?.RefreshScoreCard();
     }
 
     // ---- play ---------------------------------------------------------------------------------

@@ -206,6 +206,7 @@ public sealed partial class PlayUI
     {
         var points = GS.GetJsonArray(data, "userPoint");
         Remember(points);
+        FollowBidOfScoreCard(points);
         var pair = Partnerships(points);
         bool withBid = Info.tableName == "29Cards";
         if (spectatorObj is { Active: true })
@@ -231,7 +232,11 @@ public sealed partial class PlayUI
             else if (points != null && pair == null) Runtime.Services.Log.Warning("score card: \"userPoint\" does not hold two entries");
         }
         if (isQuick && ScoreCard != null && scoreCardRef != null) ScoreCard.LocalPosition = scoreCardRef.LocalPosition;
+        normalScore?.RefreshScoreCard();
     }
+
+    /// <summary>A round is being played: its result has not come yet (the score button then shows the round so far).</summary>
+    public bool RoundUnderway => !Info.roudResult;
 
     /// <summary>The score card of a restored game end: every seat's points and both partnerships' "bid / points".</summary>
     public void setScoreCardDetails(JsonArray? userPoint, int ownSi)

@@ -70,6 +70,8 @@ public sealed partial class PlayUI : Single<PlayUI>
     public Prefab marriageHintUI = new("MarriageUI", MarriageUI.Build);
     /// <summary>Where the table's decision popups (bid, trump, double, single hand) are made; cleared with the table.</summary>
     public Node? decisionPopups;
+    /// <summary>Where the table's notices (double, single hand, marriage) are made: under the decision popups, so a notice never hides a decision.</summary>
+    public Node? notices;
 
     // ---- sounds ----
     public string[] playableVoiceClip = Array.Empty<string>();
@@ -417,6 +419,8 @@ public sealed partial class PlayUI : Single<PlayUI>
         LastUserPoint = LastRoundPoints = null;
         ownTrumpAside = false;
         CloseDecisionPopups();
+        // a notice of the table left behind means nothing at the next one
+        if (notices != null) foreach (var n in notices.Children.ToArray()) n.Destroy();
         PlayerInvitation.Inst?.closeScreen();
         PlayerSearching.Inst?.closeScreen();
         if (normalScore != null) normalScore.Node.Scale = Vector2.Zero;
@@ -429,6 +433,7 @@ public sealed partial class PlayUI : Single<PlayUI>
         if (TeamB != null) TeamB.Content = "0 / 0";
         isHukamOpen = false;
         highestBid = 0;
+        highestBidName = null;
         hukumCard = "";
         HukamObj?.SetActive(false);
         StopCoroutine(_roundTimerRoutine);

@@ -78,6 +78,7 @@ public static class PlayUITemplate
         ui.UserCardParent = CardLayer(root, "Hand");
         ui.userCardRef[0] = UiKit.Node(ui.UserCardParent, "HandAnchor", 0, HandY, 10, 10);
 
+        ui.notices = UiKit.Full(root, "Notices");
         ui.decisionPopups = UiKit.Full(root, "DecisionPopups");
         ChatUI.Build(root);
         ViewerUI.Build(root);

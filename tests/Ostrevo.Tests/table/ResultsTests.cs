@@ -205,11 +205,16 @@ public class ResultsTests
 
         k.Host.Click(k.Host.FindNamed("TableTopBar")!.Find("Score")!);
         Assert.True(UiKit.Shown(ui.Node));
-        Assert.Equal("WE - 0 +1 3", string.Join(" ", Sheet(ui, 0)));
-        Assert.Equal("THEM 17 6 0 -2", string.Join(" ", Sheet(ui, 1)));
+        // the round so far beside the game's totals; the last round's score is not this round's
+        Assert.Equal("WE - 0 - 3", string.Join(" ", Sheet(ui, 0)));
+        Assert.Equal("THEM 17 6 - -2", string.Join(" ", Sheet(ui, 1)));
         Assert.False(ui.continueTxt!.Node.Active);
         k.F.Step(6);
         Assert.True(UiKit.Shown(ui.Node)); // no countdown closes it
+        // the score card moves on while it is open: so does the sheet
+        k.F.Answer("handWon", new JsonObject { ["si"] = 3, ["userPoint"] = UserPoint(0, 2, 17, 6) });
+        Assert.Equal("WE - 2 - 3", string.Join(" ", Sheet(ui, 0)));
+        Assert.Equal("0 / 2", k.Table.TeamA!.Content);
         k.Host.Click(ui.Node.FindDeep("ContinueBtn")!);
         Assert.False(UiKit.Shown(ui.Node));
     }
