@@ -191,7 +191,10 @@ public sealed class WinUI : Behaviour
 
     protected override void OnDestroy() => PlayUI.Inst?.ClearBlastShower();
 
-    /// <summary>"continue" and "exit". In practice mode "continue" replaces the finished table with a new one and "exit" leaves it.</summary>
+    /// <summary>
+    /// "continue" and "exit". In practice mode "continue" replaces the finished table with a new one;
+    /// "exit" closes only this screen, and the finished table stays until its own back button.
+    /// </summary>
     public void OnUIClick(string key)
     {
         GS.InstOrNull?.PlaySFX(0);
@@ -199,11 +202,7 @@ public sealed class WinUI : Behaviour
         if (isPractice)
         {
             if (key == "continue") table?.ReplaceWithNewTable();
-            else if (key == "exit")
-            {
-                if (Rng.Next(100) <= 40) AdsManager.Inst?.showInterstitialAd();
-                table?.LeaveTable();
-            }
+            else if (key == "exit" && Rng.Next(100) <= 40) AdsManager.Inst?.showInterstitialAd();
         }
         else
         {
