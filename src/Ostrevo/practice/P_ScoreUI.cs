@@ -115,7 +115,8 @@ public sealed class P_ScoreUI : Single<P_ScoreUI>
         win.Rng = Table.Rng;
         var names = Enumerable.Range(0, P_PlayUI.Seats).Select(Table.SeatName).ToList();
         var totals = Game.PlayersData.Select(p => p.handDetail.TotalPoints).ToList();
-        win.ShowPracticeResult(names, totals, Game.WinningSeats(), Game.IsSolo);
+        var pictures = Table.player_profile.Select(p => p?.Sprite).ToList();
+        win.ShowPracticeResult(names, totals, Game.WinningSeats(), Game.IsSolo, pictures);
     }
 
     public void OnUIClick(string key)
