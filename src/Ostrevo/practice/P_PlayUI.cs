@@ -216,13 +216,13 @@ public static class SpadesBrokenBadge
 
     public static Node Build(Node parent)
     {
-        // a rounded plate wide enough for its caption on one line, the spade above it
-        var root = UiKit.Node(parent, "SpadesBroken", 0, 0, 210, 124);
+        // a rounded plate, the spade above its caption's two lines, at the size of the seat names
+        var root = UiKit.Node(parent, "SpadesBroken", 0, 0, 210, 170);
         root.Add(new Image(UiKit.PanelEdge) { CornerRadius = 30, Raycast = false });
-        var inner = UiKit.Panel(root, "Inner", 0, 0, 200, 114, new Color(20, 20, 28), 26);
+        var inner = UiKit.Panel(root, "Inner", 0, 0, 200, 160, new Color(20, 20, 28), 26);
         inner.Raycast = false;
-        UiKit.Label(root, "Spade", "\u2660", 0, -18, 120, 64, 60, Color.White);
-        UiKit.Label(root, "Caption", "SPADES BROKEN", 0, 34, 190, 34, 22, UiKit.Gold);
+        UiKit.Label(root, "Spade", "\u2660", 0, -42, 120, 64, 60, Color.White);
+        UiKit.Label(root, "Caption", "SPADES BROKEN", 0, 34, 190, 84, 32, UiKit.Gold);
         return root;
     }
 }

@@ -85,7 +85,7 @@ internal static class PracticeTableTemplate
 
         var badgeLayer = UiKit.Node(root, "BadgeLayer", 0, -40, 10, 10);
         ui._brokeParent = badgeLayer;
-        ui._brokenRef = UiKit.Node(root, "BadgeRest", 420, -745, 10, 10);
+        ui._brokenRef = UiKit.Node(root, "BadgeRest", BadgeRestAt.X, BadgeRestAt.Y, 10, 10);
 
         var bubbles = UiKit.Full(root, "BidBubbles");
         var bid = BuildBidPanel(root, ui, dist);
@@ -150,6 +150,9 @@ internal static class PracticeTableTemplate
         b.Node.Scale = Vector2.Zero;
         bid.BidLabel[s] = b.Node;
     }
+
+    /// <summary>Where the spades-broken badge rests: the top right corner, under the top bar.</summary>
+    public static readonly Vector2 BadgeRestAt = new(420, -718);
 
     /// <summary>Where the bid panels stand when slid in.</summary>
     public static readonly Vector2 BidPanelAt = new(120, 360);

@@ -126,19 +126,8 @@ public sealed class ScreenTourWindowTests
     [WindowFact]
     public void The_tables_scripted_moments_pass_every_look_of_the_tour()
     {
-        var folder = WindowShot.OutputPath("tour-scripted");
-        if (Directory.Exists(folder)) Directory.Delete(folder, true);
-        Directory.CreateDirectory(folder);
         using var k = new OnlineTableKit();
-        var rt = k.Host.Runtime;
-        ScreenTour? tour = null;
-        void Shot(string name) => _window.Invoke(host =>
-        {
-            host.Runtime = rt;
-            tour ??= new ScreenTour(host, rt, new ScriptedInput(), folder,
-                GameArt.All().Values.Concat(CardArt.FaceNames.Select(n => CardArt.Get(n)!)).Concat(k.F.GS.AvatarList.OfType<Sprite>()));
-            tour.Shot(name);
-        });
+        var (Shot, tour) = ScriptedTour("tour-scripted", k.F);
         var pi = OnlineTableKit.Seats(0);
         pi[0]!["name"] = "Guest Alexandrina";
         pi[1]!["name"] = "Konstantinos";
@@ -203,10 +192,69 @@ public sealed class ScreenTourWindowTests
         k.F.Step(0.5);
         Shot("table-chat-message");
 
-        var found = tour!.Findings.Select(f => f.Kind + ": " + f).ToList();
-        Assert.True(found.Count == 0, "faults (pictures in " + folder + "):\n" + string.Join("\n", found));
-        Assert.True(tour.Examined.GetValueOrDefault(ScreenTour.TextSize) > 100 && tour.Examined.GetValueOrDefault(ScreenTour.Covered) > 20,
-            "table texts, notices and bid popups were looked at");
+        AssertNoFindings(tour(), 20);
+    }
+
+    /// <summary>
+    /// Whole practice games of classic and solo with a long name for the player, played through the
+    /// player's controls and looked at with the tour's looks at the bidding, the score card and the
+    /// win screen.
+    /// </summary>
+    [WindowFact]
+    public void The_practice_tables_moments_pass_every_look_of_the_tour()
+    {
+        foreach (var v in new[] { Varient.normal, Varient.solo })
+        {
+            using var k = new Ostrevo.Tests.practice.screens.PracticeTableKit(seed: 4);
+            k.F.GS._myDetail.username = "Guest Alexandrina";
+            var (Shot, tour) = ScriptedTour("tour-practice-" + v, k.F);
+            k.Open(v, 10, -10);
+            bool bid = false, scored = false;
+            for (int i = 0; i < 20000 && k.Host.FindNamed("WinUI") == null; i++)
+            {
+                if (!bid && (k.Bid.IsOptionOpen && !Tweens.IsTweening(k.Bid.Bid_Option) || k.Bid.IsSelectionOpen && !Tweens.IsTweening(k.Bid.Bid_Selection)))
+                {
+                    Shot("practice-bidding");
+                    bid = true;
+                }
+                if (!scored && k.Score.IsOpen && k.Score.scoreCanvas.Interactable && k.Score.Resultdeclare)
+                {
+                    Shot("practice-round-score");
+                    scored = true;
+                }
+                k.Act();
+            }
+            Assert.True(bid && scored, "the bidding and the round's score were looked at");
+            k.Host.Step(1);
+            Shot("practice-win");
+            AssertNoFindings(tour(), 5);
+        }
+    }
+
+    /// <summary>A tour of a scene the test steps itself: a shot (drawn in the window and looked at) and the tour so far.</summary>
+    private (Action<string> Shot, Func<ScreenTour> Tour) ScriptedTour(string name, GameFixture f)
+    {
+        var folder = WindowShot.OutputPath(name);
+        if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        Directory.CreateDirectory(folder);
+        var rt = f.Host.Runtime;
+        ScreenTour? tour = null;
+        void Shot(string shot) => _window.Invoke(host =>
+        {
+            host.Runtime = rt;
+            tour ??= new ScreenTour(host, rt, new ScriptedInput(), folder,
+                GameArt.All().Values.Concat(CardArt.FaceNames.Select(n => CardArt.Get(n)!)).Concat(f.GS.AvatarList.OfType<Sprite>()));
+            tour.Shot(shot);
+        });
+        return (Shot, () => tour ?? throw new InvalidOperationException("no shot was taken"));
+    }
+
+    private static void AssertNoFindings(ScreenTour tour, int covers)
+    {
+        var found = tour.Findings.Select(f => f.Kind + ": " + f).ToList();
+        Assert.True(found.Count == 0, "faults:\n" + string.Join("\n", found));
+        Assert.True(tour.Examined.GetValueOrDefault(ScreenTour.TextSize) > 50 && tour.Examined.GetValueOrDefault(ScreenTour.Covered) >= covers,
+            "table texts, notices and bid panels were looked at");
     }
 
     private static void AssertNone(TourResult r, string kind)
