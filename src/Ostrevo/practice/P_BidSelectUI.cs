@@ -14,9 +14,11 @@ namespace Ostrevo;
 public sealed class P_BidSelectUI : Single<P_BidSelectUI>
 {
     public P_PlayUI Table = null!;
-    /// <summary>The panel of bid buttons; slides in to x 0 and out to x 1000.</summary>
+    /// <summary>How far beside its place a panel waits, out of sight: the bid buttons right, the offer left.</summary>
+    public const float OutX = 1200;
+    /// <summary>The panel of bid buttons; slides in to x 0 and out to x <see cref="OutX"/>.</summary>
     public Node Bid_Selection = null!;
-    /// <summary>The blind-nil offer ("see" / "nil"); slides in to x 0 and out to x −1000.</summary>
+    /// <summary>The blind-nil offer ("see" / "nil"); slides in to x 0 and out to x −<see cref="OutX"/>.</summary>
     public Node Bid_Option = null!;
     public Button[] bidButtons = new Button[PracticeRules.MaxBid + 1];
     public Image[] bidImgButtons = new Image[PracticeRules.MaxBid + 1];
@@ -98,7 +100,7 @@ public sealed class P_BidSelectUI : Single<P_BidSelectUI>
         GS.Inst.PlaySFX(0);
         _optionOpen = false;
         Dist.UserSeeCard();
-        Tweens.MoveLocalX(Bid_Option, -1000, 0.3f).SetEase(Ease.OutExpo);
+        Tweens.MoveLocalX(Bid_Option, -OutX, 0.3f).SetEase(Ease.OutExpo);
         if (str == "see")
         {
             _selectionOpen = true;
@@ -107,7 +109,7 @@ public sealed class P_BidSelectUI : Single<P_BidSelectUI>
         }
         if (!TryRecord(0, true)) return;
         BIDScreenShow(0);
-        Tweens.MoveLocalX(Bid_Selection, 1000, 0.3f).SetEase(Ease.OutExpo).OnComplete(HideBidScreen);
+        Tweens.MoveLocalX(Bid_Selection, OutX, 0.3f).SetEase(Ease.OutExpo).OnComplete(HideBidScreen);
     }
 
     /// <summary>The player's bid button <paramref name="bid_value"/>.</summary>
@@ -118,7 +120,7 @@ public sealed class P_BidSelectUI : Single<P_BidSelectUI>
         if (!TryRecord(bid_value, false)) return;
         _selectionOpen = false;
         BIDScreenShow(0);
-        Tweens.MoveLocalX(Bid_Selection, 1000, 0.3f).SetEase(Ease.OutExpo).OnComplete(HideBidScreen);
+        Tweens.MoveLocalX(Bid_Selection, OutX, 0.3f).SetEase(Ease.OutExpo).OnComplete(HideBidScreen);
     }
 
     private bool TryRecord(int bid, bool blindNil)

@@ -43,8 +43,6 @@ public sealed class P_PlayUI : Single<P_PlayUI>
     /// <summary>Every seat's round data, index = seat (the game's own list).</summary>
     public List<TableUserData> PlayersData => Game.PlayersData;
     public int _Round => Game._Round;
-    /// <summary>The table was made with no game left today; it closes on its first frame.</summary>
-    public bool Refused { get; private set; }
 
     /// <summary>The daily allowance in the stored preferences; every change redraws the lobby's count.</summary>
     public static PracticeAllowance Allowance()
@@ -54,8 +52,9 @@ public sealed class P_PlayUI : Single<P_PlayUI>
     }
 
     /// <summary>
-    /// Opens a practice table under <paramref name="parent"/> with the variant and limits in
-    /// <c>GS._tableInfo</c>. With no game left today it shows the limit alert and opens nothing.
+    /// Opens a practice table from the set-up dialog under <paramref name="parent"/> with the variant
+    /// and limits in <c>GS._tableInfo</c>. With no game left today it shows the limit alert and opens
+    /// nothing (the lobby asks before it opens the dialog; this guards a dialog left open meanwhile).
     /// </summary>
     public static P_PlayUI? OpenTable(Node parent)
     {
@@ -71,7 +70,7 @@ public sealed class P_PlayUI : Single<P_PlayUI>
 
     protected override void OnAwake()
     {
-        Refused = !Allowance().TrySpend();
+        Allowance().Spend();
         Rng = NewRandom();
         Game = new PracticeGame(SettingsFrom(GS.Inst._tableInfo), Rng);
     }
@@ -92,12 +91,6 @@ public sealed class P_PlayUI : Single<P_PlayUI>
 
     protected override void Start()
     {
-        if (Refused)
-        {
-            AlertUI.Inst?.InitAlert(LimitMessage);
-            Node.Destroy();
-            return;
-        }
         InitPlayUI();
         GameStart();
     }
@@ -176,15 +169,18 @@ public sealed class P_PlayUI : Single<P_PlayUI>
     public void LeaveTable() => Node.Destroy();
 
     /// <summary>
-    /// A new table of the same variant and limits in place of this finished one (one more game of the
-    /// allowance). With no game left the limit alert shows and this table stays.
+    /// The win screen's "continue": a new table of the same variant and limits in place of this
+    /// finished one. It spends one more game of the allowance without asking whether one is left, so
+    /// the count may fall below 0; the lobby then refuses the next dialog until a new day.
     /// </summary>
     public P_PlayUI? ReplaceWithNewTable()
     {
         var parent = Node.Parent;
-        if (parent == null) return null;
-        var next = OpenTable(parent);
-        if (next != null) Node.Destroy();
+        var prefab = GS.Inst.practicePrefab;
+        if (parent == null || prefab == null) return null;
+        var next = prefab.Instantiate<P_PlayUI>(parent);
+        // the new table has taken every single instance: nothing of this one may run on
+        Node.Destroy();
         return next;
     }
 
@@ -220,13 +216,13 @@ public static class SpadesBrokenBadge
 
     public static Node Build(Node parent)
     {
-        // a rounded plate wide enough for its caption on one line, the spade above it
-        var root = UiKit.Node(parent, "SpadesBroken", 0, 0, 210, 124);
+        // a rounded plate, the spade above its caption's two lines, at the size of the seat names
+        var root = UiKit.Node(parent, "SpadesBroken", 0, 0, 210, 170);
         root.Add(new Image(UiKit.PanelEdge) { CornerRadius = 30, Raycast = false });
-        var inner = UiKit.Panel(root, "Inner", 0, 0, 200, 114, new Color(20, 20, 28), 26);
+        var inner = UiKit.Panel(root, "Inner", 0, 0, 200, 160, new Color(20, 20, 28), 26);
         inner.Raycast = false;
-        UiKit.Label(root, "Spade", "\u2660", 0, -18, 120, 64, 60, Color.White);
-        UiKit.Label(root, "Caption", "SPADES BROKEN", 0, 34, 190, 34, 22, UiKit.Gold);
+        UiKit.Label(root, "Spade", "\u2660", 0, -42, 120, 64, 60, Color.White);
+        UiKit.Label(root, "Caption", "SPADES BROKEN", 0, 34, 190, 84, 32, UiKit.Gold);
         return root;
     }
 }

@@ -115,7 +115,8 @@ public sealed class P_ScoreUI : Single<P_ScoreUI>
         win.Rng = Table.Rng;
         var names = Enumerable.Range(0, P_PlayUI.Seats).Select(Table.SeatName).ToList();
         var totals = Game.PlayersData.Select(p => p.handDetail.TotalPoints).ToList();
-        win.ShowPracticeResult(names, totals, Game.WinningSeats(), Game.IsSolo);
+        var pictures = Table.player_profile.Select(p => p?.Sprite).ToList();
+        win.ShowPracticeResult(names, totals, Game.WinningSeats(), Game.IsSolo, pictures);
     }
 
     public void OnUIClick(string key)
@@ -139,22 +140,27 @@ public sealed class P_ScoreUI : Single<P_ScoreUI>
         UiKit.Show(ui.normalScore.Node, false);
         UiKit.Show(ui.soloScore.Node, false);
 
+        // the sheet: a column per seat under its name, a row per figure under its caption, every text
+        // at the size of the seat names
         var sheet = UiKit.Node(panel, "Sheet", 0, 230, 960, 520);
         sheet.Add(new Image(new Color(0, 0, 0, 70)) { CornerRadius = 20, Raycast = false });
-        string[] heads = { "BID", "MADE", "BAGS", "BONUS", "ROUND", "PENALTY", "T.BAGS", "TOTAL" };
-        const float nameW = 200, colW = 92;
-        float X(int c) => -480 + nameW + colW * c + colW / 2 + 6;
-        for (int c = 0; c < heads.Length; c++) UiKit.Label(sheet, "Head" + Columns[c], heads[c], X(c), -215, colW - 4, 50, 22, UiKit.Gold);
+        string[] heads = { "BID", "MADE", "ROUND BAGS", "BONUS", "ROUND POINTS", "PENALTY", "TOTAL BAGS", "TOTAL POINTS" };
+        const float captionW = 250, colW = 175, rowH = 52;
+        float X(int s) => -480 + captionW + colW * s + colW / 2;
+        float Y(int c) => -145 + c * rowH;
+        for (int c = 0; c < heads.Length; c++)
+        {
+            var row = UiKit.Node(sheet, "Row" + Columns[c], 0, Y(c), 940, rowH - 4);
+            row.Add(new Image(new Color(255, 255, 255, c % 2 == 0 ? (byte)22 : (byte)10)) { CornerRadius = 12, Raycast = false });
+            UiKit.Label(row, "Head", heads[c], -470 + captionW / 2, 0, captionW - 16, rowH - 6, 32, UiKit.Gold, HAlign.Left);
+        }
         ui.sheet = new Text[P_PlayUI.Seats][];
         for (int s = 0; s < P_PlayUI.Seats; s++)
         {
-            float y = -130 + s * 105;
-            var row = UiKit.Node(sheet, "Row" + s, 0, y, 940, 90);
-            row.Add(new Image(new Color(255, 255, 255, s % 2 == 0 ? (byte)22 : (byte)10)) { CornerRadius = 12, Raycast = false });
-            ui.sheetNames[s] = UiKit.Label(row, "Name", "", -470 + nameW / 2 + 10, 0, nameW - 10, 80, 30, null, HAlign.Left);
+            ui.sheetNames[s] = UiKit.Label(sheet, "Name" + s, "", X(s), -215, colW - 8, 86, 32);
             ui.sheet[s] = new Text[Columns.Length];
             for (int c = 0; c < Columns.Length; c++)
-                ui.sheet[s][c] = UiKit.Label(row, Columns[c], "0", X(c), 0, colW - 4, 70, 34, c == Columns.Length - 1 ? UiKit.Gold : null);
+                ui.sheet[s][c] = UiKit.Label(sheet, Columns[c] + s, "0", X(s), Y(c), colW - 10, rowH - 6, 34, c == Columns.Length - 1 ? UiKit.Gold : null);
         }
         ui.ownContinue = UiKit.Button(panel, "Continue", "CONTINUE", "continue", ui.OnUIClick, 0, 620, 420, 120).Node;
         root.Add(new BackKey(() => ui.ownContinue is { Active: true } own ? own.Get<Button>() : ui.soloScore.continueBtn));

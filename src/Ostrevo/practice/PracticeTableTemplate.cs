@@ -85,7 +85,7 @@ internal static class PracticeTableTemplate
 
         var badgeLayer = UiKit.Node(root, "BadgeLayer", 0, -40, 10, 10);
         ui._brokeParent = badgeLayer;
-        ui._brokenRef = UiKit.Node(root, "BadgeRest", 420, -745, 10, 10);
+        ui._brokenRef = UiKit.Node(root, "BadgeRest", BadgeRestAt.X, BadgeRestAt.Y, 10, 10);
 
         var bubbles = UiKit.Full(root, "BidBubbles");
         var bid = BuildBidPanel(root, ui, dist);
@@ -102,8 +102,8 @@ internal static class PracticeTableTemplate
         var bar = UiKit.Node(root, "TopBar", 0, -885, 1080, 150);
         bar.Add(new Image(new Color(0, 0, 0, 110)) { Raycast = false });
         root.Add(new BackKey(UiKit.Button(bar, "Back", "BACK", "back", ui.onPlayingScreenButtonclick, -440, 0, 170, 100, UiKit.ButtonRed, 36)));
-        UiKit.Button(bar, "Score", "SCORE", "score", ui.onPlayingScreenButtonclick, 260, 0, 170, 100, UiKit.ButtonBlue, 36);
-        UiKit.Button(bar, "Setting", "SETTINGS", "setting", ui.onPlayingScreenButtonclick, 445, 0, 170, 100, UiKit.ButtonGrey, 30);
+        UiKit.Button(bar, "Score", "SCORE", "score", ui.onPlayingScreenButtonclick, 250, 0, 170, 100, UiKit.ButtonBlue, 36);
+        UiKit.Button(bar, "Setting", "SETTINGS", "setting", ui.onPlayingScreenButtonclick, 440, 0, 192, 100, UiKit.ButtonGrey, 32);
         ui.Mode = UiKit.Label(bar, "Mode", "", -60, -25, 420, 70, 50, UiKit.Gold);
         ui.Mode.Bold = true;
         ui.TablePointvalue = UiKit.Label(bar, "PointLimits", "", -60, 35, 420, 50, 34);
@@ -138,7 +138,8 @@ internal static class PracticeTableTemplate
         ui.DealerTag[s] = dealer.Node;
     }
 
-    private static readonly Vector2[] BubbleAt = { new(-170, 330), new(-250, -280), new(230, -640), new(250, -280) };
+    /// <summary>Each seat's bid bubble; the player's stands above the player's picture, clear of the bid panel.</summary>
+    private static readonly Vector2[] BubbleAt = { new(-410, 268), new(-250, -280), new(230, -640), new(250, -280) };
 
     private static void BuildBubble(Node parent, P_BidSelectUI bid, int s)
     {
@@ -150,22 +151,30 @@ internal static class PracticeTableTemplate
         bid.BidLabel[s] = b.Node;
     }
 
+    /// <summary>Where the spades-broken badge rests: the top right corner, under the top bar.</summary>
+    public static readonly Vector2 BadgeRestAt = new(420, -718);
+
+    /// <summary>Where the bid panels stand when slid in.</summary>
+    public static readonly Vector2 BidPanelAt = new(120, 360);
+
     private static P_BidSelectUI BuildBidPanel(Node root, P_PlayUI ui, P_DistributUI dist)
     {
-        var panelRoot = UiKit.Node(root, "BidPanel", 0, 330, 10, 10);
+        // right of the player's seat (its picture, name, label and bid bubble stay in sight), under the
+        // side seats and above the hand
+        var panelRoot = UiKit.Node(root, "BidPanel", BidPanelAt.X, BidPanelAt.Y, 10, 10);
         panelRoot.Scale = Vector2.Zero;
         var bid = new P_BidSelectUI { Table = ui, _rectTrans = panelRoot };
 
-        // 900 wide, so that resting out at x 1000 it lies wholly beyond the screen's right edge, outline included
-        var sel = UiKit.Panel(panelRoot, "BidSelection", 1000, 0, 900, 400, UiKit.PanelBg, 30).Node;
+        // resting out at ±OutX the panels lie wholly beyond the screen's edges, outlines included
+        var sel = UiKit.Panel(panelRoot, "BidSelection", P_BidSelectUI.OutX, 0, 800, 400, UiKit.PanelBg, 30).Node;
         sel.Add(new Outline { Color = UiKit.PanelEdge, Thickness = 3 });
         UiKit.Label(sel, "Title", "SELECT YOUR BID", 0, -155, 700, 60, 42, UiKit.Gold);
         for (int v = 0; v <= PracticeRules.MaxBid; v++)
         {
             int value = v;
-            float x = -378 + (v % 7) * 126, y = -45 + (v / 7) * 135;
+            float x = -330 + (v % 7) * 110, y = -45 + (v / 7) * 135;
             var btn = UiKit.Button(sel, "Bid" + v, v == 0 ? "NIL" : v.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                "bid" + v, _ => bid.onBidSelectionClick(value), x, y, 114, 120, Color.White, 44);
+                "bid" + v, _ => bid.onBidSelectionClick(value), x, y, 100, 120, Color.White, 44);
             var img = btn.Node.Get<Image>()!;
             btn.NormalColor = Color.White;
             btn.DisabledColor = bid.disableClr;
@@ -175,12 +184,12 @@ internal static class PracticeTableTemplate
         }
         bid.Bid_Selection = sel;
 
-        var opt = UiKit.Panel(panelRoot, "BidOption", -1000, 0, 820, 320, UiKit.PanelBg, 30).Node;
+        var opt = UiKit.Panel(panelRoot, "BidOption", -P_BidSelectUI.OutX, 0, 780, 320, UiKit.PanelBg, 30).Node;
         opt.Add(new Outline { Color = UiKit.PanelEdge, Thickness = 3 });
         UiKit.Label(opt, "Title", "BLIND NIL?", 0, -100, 700, 70, 50, UiKit.Gold);
-        UiKit.Label(opt, "Hint", "Bid nil before you see your cards", 0, -35, 740, 50, 30);
-        UiKit.Button(opt, "See", "SEE CARDS", "see", bid.onBidOptionalBtnClick, -190, 75, 340, 120, UiKit.ButtonBlue);
-        UiKit.Button(opt, "BlindNil", "BLIND NIL", "nil", bid.onBidOptionalBtnClick, 190, 75, 340, 120, UiKit.ButtonRed);
+        UiKit.Label(opt, "Hint", "Bid nil before you see your cards", 0, -35, 740, 50, 32);
+        UiKit.Button(opt, "See", "SEE CARDS", "see", bid.onBidOptionalBtnClick, -180, 75, 330, 120, UiKit.ButtonBlue);
+        UiKit.Button(opt, "BlindNil", "BLIND NIL", "nil", bid.onBidOptionalBtnClick, 180, 75, 330, 120, UiKit.ButtonRed);
         bid.Bid_Option = opt;
 
         panelRoot.Add(bid);

@@ -113,22 +113,29 @@ public sealed class BidSelectionUI : Single<BidSelectionUI>
 
     public void HideBidScreen() => Node.Destroy();
 
-    /// <summary>The popup: a strip above the hand with the grids and the pass button.</summary>
+    /// <summary>Where the popup stands and its size: right of the own seat (its picture, name, chips and
+    /// bid bubble stay in sight), under the side seats and the centre's status box, above the hand,
+    /// and left of the viewers' and invitation buttons.</summary>
+    public static readonly Vector2 At = new(30, 362), Size = new(580, 500);
+    private const int PerRow = 5;
+    private const float Pitch = 112;
+
+    /// <summary>The popup: a panel beside the own seat with the grids and the pass button.</summary>
     public static Node Build(Node parent)
     {
-        var root = UiKit.Node(parent, "BidSelectionUI", 0, 260, 1000, 420);
+        var root = UiKit.Node(parent, "BidSelectionUI", At.X, At.Y, Size.X, Size.Y);
         root.Scale = Vector2.Zero;
         var ui = new BidSelectionUI { _rectTrans = root };
-        var holder = UiKit.Node(root, "Holder", 0, 0, 1000, 420);
+        var holder = UiKit.Node(root, "Holder", 0, 0, Size.X, Size.Y);
         holder.Add(new RectMask());
         ui.bidSelectionItems[0] = BuildGrid(holder, "Grid28", 15, ui.bidButtons, ui);
         ui.bidSelectionItems[1] = BuildGrid(holder, "Grid29", 16, ui.bid29Buttons, ui);
         ui.Bid_Selection = ui.bidSelectionItems[0];
         // The table only ever brings the grid in, so the option panel stays out of sight and out of
         // reach: parked beside the grid it would lie over the bids of the grid's second row.
-        ui.Bid_Option = UiKit.Node(holder, "Option", -650, 0, 1000, 420);
-        UiKit.Button(ui.Bid_Option, "See", "SEE CARDS", "see", ui.onBidOptionalBtnClick, -200, 0, 340, 110);
-        UiKit.Button(ui.Bid_Option, "Nil", "NIL", "nil", ui.onBidOptionalBtnClick, 200, 0, 340, 110, UiKit.ButtonRed);
+        ui.Bid_Option = UiKit.Node(holder, "Option", -650, 0, Size.X, Size.Y);
+        UiKit.Button(ui.Bid_Option, "See", "SEE CARDS", "see", ui.onBidOptionalBtnClick, 0, -70, 340, 110);
+        UiKit.Button(ui.Bid_Option, "Nil", "NIL", "nil", ui.onBidOptionalBtnClick, 0, 70, 340, 110, UiKit.ButtonRed);
         ui.Bid_Option.SetActive(false);
         root.Add(ui);
         return root;
@@ -136,17 +143,23 @@ public sealed class BidSelectionUI : Single<BidSelectionUI>
 
     private static Node BuildGrid(Node parent, string name, int count, List<Button> buttons, BidSelectionUI ui)
     {
-        var grid = UiKit.Node(parent, name, OutX, 0, 1000, 420);
+        var grid = UiKit.Node(parent, name, OutX, 0, Size.X, Size.Y);
         grid.Add(new Image(new Color(0, 0, 0, 150)) { CornerRadius = 30 });
-        const int perRow = 8;
+        float left = -(PerRow - 1) * Pitch / 2, top = -Size.Y / 2 + 70;
         for (int k = 0; k < count; k++)
         {
             int bid = LowestBid + k;
-            float x = -420 + (k % perRow) * 120, y = -130 + (k / perRow) * 120;
+            float x = left + (k % PerRow) * Pitch, y = top + (k / PerRow) * Pitch;
             buttons.Add(UiKit.Button(grid, "Bid" + bid, bid.ToString(System.Globalization.CultureInfo.InvariantCulture), "bid",
-                _ => ui.onBidSelectionClick(bid), x, y, 106, 106, UiKit.ButtonBlue, 44));
+                _ => ui.onBidSelectionClick(bid), x, y, 100, 100, UiKit.ButtonBlue, 44));
         }
-        var pass = UiKit.Button(grid, "Pass", "PASS", "pass", _ => ui.onBidSelectionClick(0), 0, 140, 300, 100, UiKit.ButtonRed);
+        // the pass button closes the last row, after its bids
+        int lastRow = (count - 1) / PerRow, inLast = count - lastRow * PerRow;
+        bool ownRow = inLast >= PerRow - 2;
+        float passY = top + (ownRow ? lastRow + 1 : lastRow) * Pitch;
+        float passLeft = ownRow ? left - 50 : left + inLast * Pitch - 50;
+        float passW = left + (PerRow - 1) * Pitch + 50 - passLeft;
+        var pass = UiKit.Button(grid, "Pass", "PASS", "pass", _ => ui.onBidSelectionClick(0), passLeft + passW / 2, passY, passW, 100, UiKit.ButtonRed);
         if (name == "Grid28") ui.ActionButtonsForPass[0] = pass;
         else ui.ActionButtonsForPass[1] = pass;
         return grid;

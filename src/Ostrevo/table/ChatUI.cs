@@ -86,17 +86,52 @@ public sealed class CustomChatUI : Single<CustomChatUI>
         string text = RichText.Escape(msg);
         string? ago = time.Length > 0 ? GS.ElapsedSince(time) : null;
         if (ago != null) text += " \n<size=10><i>" + ago + "</i></size>";
-        if (bubble.ChildCount > 1 && bubble.GetChild(1).Get<Text>() is { } line) line.Content = text;
+        if (bubble.ChildCount > 1 && bubble.GetChild(1).Get<Text>() is { } line)
+        {
+            line.Content = text;
+            FitToText(bubble, line);
+        }
         if (pp.Length > 0 && bubble.ChildCount > 2) bubble.GetChild(2).Get<IMGLoader>()?.LoadIMG(pp, false);
-        LobbyList.Stack(container, 150, 16);
+        StackBubbles(container);
     }
+
+    /// <summary>A bubble as tall as its text needs at full size (a long message takes more lines, never a smaller font).</summary>
+    private static void FitToText(Node bubble, Text line)
+    {
+        float h = Math.Max(BubbleTextH, line.PreferredSize().Y + 10);
+        line.Node.SizeDelta = new Vector2(line.Node.SizeDelta.X, h);
+        if (bubble.ChildCount > 0) bubble.GetChild(0).SizeDelta = new Vector2(bubble.GetChild(0).SizeDelta.X, h + 10);
+        bubble.SizeDelta = new Vector2(bubble.SizeDelta.X, h + 20);
+    }
+
+    /// <summary>The bubbles one under another, each at its own height.</summary>
+    private static void StackBubbles(Node list, float gap = 16)
+    {
+        float y = 0, width = list.Size.X;
+        foreach (var row in list.Children)
+        {
+            if (row.IsDestroyed || !row.Active) continue;
+            row.Place(0f, 0f, (width - row.SizeDelta.X) / 2, y, row.SizeDelta.X, row.SizeDelta.Y);
+            y += row.SizeDelta.Y + gap;
+        }
+        list.SizeDelta = new Vector2(list.SizeDelta.X, Math.Max(0, y - gap));
+    }
+
+    private const float BubbleTextH = 130;
+    /// <summary>
+    /// The elapsed time's size markup is written for a canvas a third as tall as this one: scaled so,
+    /// it reads at the size of the table's seat names.
+    /// </summary>
+    private const float SizeMarkupScale = 3;
 
     /// <summary>A bubble: child 1 the text, child 2 the sender's picture.</summary>
     private static Node Bubble(Node parent, bool mine)
     {
         var row = UiKit.Node(parent, mine ? "MeChat" : "OppoChat", 0, 0, 820, 150);
         UiKit.Panel(row, "Cloud", mine ? -60 : 60, 0, 660, 140, mine ? new Color(40, 120, 70) : new Color(60, 60, 80), 26).Raycast = false;
-        UiKit.Label(row, "Text", "", mine ? -60 : 60, 0, 620, 130, 32, null, mine ? HAlign.Right : HAlign.Left);
+        var text = UiKit.Label(row, "Text", "", mine ? -60 : 60, 0, 620, BubbleTextH, 32, null, mine ? HAlign.Right : HAlign.Left);
+        text.SizeTagScale = SizeMarkupScale;
+        text.BestFit = false;
         var pic = UiKit.Picture(row, "Picture", "avatar-0", mine ? 360 : -360, 0, 100, 100, new Color(90, 96, 120));
         pic.CornerRadius = 50;
         pic.Node.Add(new IMGLoader { icon = pic });

@@ -195,15 +195,16 @@ public sealed class NormalScoreUI : Behaviour
         root.Add(new Outline { Color = UiKit.PanelEdge, Thickness = 4 });
         var ui = new NormalScoreUI();
         var sheet = ui.onlineSheet = UiKit.Node(root, "Sheet", 0, -60, w - 40, 440);
-        float captionX = -250, sideX0 = 60, sideX1 = 290;
+        // narrow captions, wide sides: a side's two names fit on two lines at the seat names' size
+        float captionX = -290, sideX0 = 5, sideX1 = 295;
         string[] rows = { "BID", "POINTS", "ROUND SCORE", "TOTAL SCORE" };
         for (int r = 0; r < rows.Length; r++)
-            UiKit.Label(sheet, "Caption" + r, rows[r], captionX, -40 + r * 70, 320, 56, 34, new Color(255, 255, 255, 200));
+            UiKit.Label(sheet, "Caption" + r, rows[r], captionX, -40 + r * 70, 280, 56, 34, new Color(255, 255, 255, 200));
         for (int side = 0; side < 2; side++)
         {
             float x = side == 0 ? sideX0 : sideX1;
             ui.sideName[side] = UiKit.Label(sheet, "Side" + side, "", x, -180, 220, 56, 44, UiKit.Gold);
-            ui.sidePlayers[side] = UiKit.Label(sheet, "Players" + side, "", x, -128, 220, 40, 24, new Color(255, 255, 255, 200));
+            ui.sidePlayers[side] = UiKit.Label(sheet, "Players" + side, "", x, -110, 280, 80, 30, new Color(255, 255, 255, 200));
             ui.sideBid[side] = UiKit.Label(sheet, "Bid" + side, "-", x, -40, 200, 56, 40);
             ui.sidePoints[side] = UiKit.Label(sheet, "Points" + side, "-", x, 30, 200, 56, 40);
             ui.sideRound[side] = UiKit.Label(sheet, "Round" + side, "-", x, 100, 200, 56, 40);
@@ -225,11 +226,12 @@ public sealed class NormalScoreUI : Behaviour
         (Text name, Text points, Text bags) Column(string label, float x)
         {
             var col = UiKit.Node(root, label, x, 0, w / 2 - 30, h - 40);
-            var name = UiKit.Label(col, "Name", "", 0, -120, w / 2 - 50, 70, 40, UiKit.Gold);
-            UiKit.Label(col, "PointsCaption", "POINTS", 0, -50, 300, 40, 28);
-            var points = UiKit.Label(col, "Points", "0", 0, 10, 300, 80, 64);
-            UiKit.Label(col, "BagsCaption", "BAGS", 0, 75, 300, 40, 28);
-            var bags = UiKit.Label(col, "Bags", "0", 0, 125, 300, 60, 44);
+            // the team's two names may take two lines
+            var name = UiKit.Label(col, "Name", "", 0, -120, w / 2 - 50, 88, 36, UiKit.Gold);
+            UiKit.Label(col, "PointsCaption", "POINTS", 0, -50, 300, 44, 32);
+            var points = UiKit.Label(col, "Points", "0", 0, 8, 300, 72, 60);
+            UiKit.Label(col, "BagsCaption", "BAGS", 0, 68, 300, 44, 32);
+            var bags = UiKit.Label(col, "Bags", "0", 0, 122, 300, 60, 44);
             return (name, points, bags);
         }
         (ui.team1Name, ui.teamRounds1, ui.teamBags1) = Column("TeamA", -w / 4);

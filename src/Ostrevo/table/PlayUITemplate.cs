@@ -62,7 +62,7 @@ public static class PlayUITemplate
             var place = UiKit.Node(places, "Place" + p, at.X, at.Y, 180, 180);
             var ring = place.Add(new Image(new Color(0, 0, 0, 60)) { CornerRadius = 90, Raycast = false });
             place.Add(new Outline { Color = new Color(255, 255, 255, 70), Thickness = 3 });
-            UiKit.Label(place, "Empty", "EMPTY", 0, 0, 150, 50, 28, new Color(255, 255, 255, 110));
+            UiKit.Label(place, "Empty", "EMPTY", 0, 0, 160, 50, 30, new Color(255, 255, 255, 110));
             _ = ring;
             ui._4userRef[p] = place;
         }
@@ -140,10 +140,10 @@ public static class PlayUITemplate
         ui.waitingLbl = UiKit.Label(waiting.Node, "WaitingLbl", "", 0, 0, 530, 96, 38);
         waiting.Node.SetActive(false);
 
-        // beside the facing seat, clear of its name and chips wherever the seat stands
-        var round = UiKit.Panel(root, "CenterRoundPoint", -320, -560, 300, 50, new Color(0, 0, 0, 90), 25);
+        // under the two totals, above the left seat's bid bubble, clear of the facing seat wherever it stands
+        var round = UiKit.Panel(root, "CenterRoundPoint", -320, -375, 300, 54, new Color(0, 0, 0, 90), 27);
         round.Raycast = false;
-        UiKit.Label(round.Node, "Label", "ROUND POINTS 28", 0, 0, 290, 44, 26, new Color(255, 255, 255, 200));
+        UiKit.Label(round.Node, "Label", "ROUND POINTS 28", 0, 0, 290, 48, 30, new Color(255, 255, 255, 200));
         round.Node.SetActive(false);
         ui.centerRoundPointObj = round.Node;
     }
@@ -153,16 +153,16 @@ public static class PlayUITemplate
         var bar = UiKit.Node(root, "TableTopBar", 0, -885, 1080, 150);
         bar.Add(new Image(new Color(0, 0, 0, 110)) { Raycast = false });
         ui.backBtn = UiKit.Button(bar, "Back", "BACK", "back", ui.OnUIClick, -445, 0, 160, 100, UiKit.ButtonRed, 34);
-        UiKit.Button(bar, "Setting", "SETTINGS", "setting", ui.OnUIClick, 455, 0, 150, 100, UiKit.ButtonGrey, 28);
-        UiKit.Button(bar, "Score", "SCORE", "score", ui.OnUIClick, 300, 0, 140, 100, UiKit.ButtonBlue, 30);
-        UiKit.Button(bar, "Chat", "CHAT", "chat", ui.OnUIClick, 160, 0, 120, 100, UiKit.ButtonGreen, 30);
-        ui.gameName = UiKit.Label(bar, "GameName", "", -160, -25, 300, 60, 42, UiKit.Gold);
+        UiKit.Button(bar, "Setting", "SETTINGS", "setting", ui.OnUIClick, 450, 0, 176, 100, UiKit.ButtonGrey, 30);
+        UiKit.Button(bar, "Score", "SCORE", "score", ui.OnUIClick, 290, 0, 136, 100, UiKit.ButtonBlue, 30);
+        UiKit.Button(bar, "Chat", "CHAT", "chat", ui.OnUIClick, 152, 0, 124, 100, UiKit.ButtonGreen, 30);
+        ui.gameName = UiKit.Label(bar, "GameName", "", -180, -25, 250, 60, 42, UiKit.Gold);
         ui.gameName.Bold = true;
 
-        var badge = UiKit.Panel(bar, "SubGameType", -160, 35, 220, 44, UiKit.PanelEdge, 22);
+        var badge = UiKit.Panel(bar, "SubGameType", -180, 38, 240, 46, UiKit.PanelEdge, 23);
         badge.Raycast = false;
         ui.subGameTypeImg = badge;
-        ui.subGameTypeLbl = UiKit.Label(badge.Node, "Label", "", 0, 0, 210, 40, 26, new Color(40, 30, 10));
+        ui.subGameTypeLbl = UiKit.Label(badge.Node, "Label", "", 0, 0, 230, 42, 30, new Color(40, 30, 10));
         badge.Node.SetActive(false);
 
         var code = UiKit.Panel(root, "PrivateCode", 0, -780, 360, 56, UiKit.PanelBg, 28);
@@ -178,15 +178,15 @@ public static class PlayUITemplate
         ui.spectatorObj = spectator.Node;
 
         ui.inviteBtnObj = UiKit.Button(root, "Invite", "INVITE", "invite", ui.OnUIClick, 420, 520, 170, 90, UiKit.ButtonBlue, 30).Node;
-        var viewer = UiKit.Button(root, "Viewers", "", "viewer", ui.OnUIClick, 420, 420, 170, 80, UiKit.ButtonGrey, 28);
+        var viewer = UiKit.Button(root, "Viewers", "", "viewer", ui.OnUIClick, 420, 420, 200, 80, UiKit.ButtonGrey, 30);
         ui.viewerObj = viewer.Node;
-        UiKit.Label(viewer.Node, "Eye", "VIEWERS", -20, 0, 110, 40, 24, Color.White);
-        ui.viewerCountTxt = UiKit.Label(viewer.Node, "Count", "0", 55, 0, 50, 40, 28, UiKit.Gold);
-        var custom = UiKit.Button(bar, "CustomChat", "TALK", "customChat", ui.OnUIClick, 40, 0, 120, 100, UiKit.ButtonBlue, 30);
+        UiKit.Label(viewer.Node, "Eye", "VIEWERS", -26, 0, 138, 44, 30, Color.White);
+        ui.viewerCountTxt = UiKit.Label(viewer.Node, "Count", "0", 70, 0, 50, 44, 30, UiKit.Gold);
+        var custom = UiKit.Button(bar, "CustomChat", "TALK", "customChat", ui.OnUIClick, 22, 0, 124, 100, UiKit.ButtonBlue, 30);
         var unread = UiKit.Node(custom.Node, "Unread", 50, -40, 50, 50);
         var dot = UiKit.Panel(unread, "Dot", 0, 0, 50, 50, UiKit.ButtonRed, 25);
         dot.Raycast = false;
-        ui.customChatCount = UiKit.Label(dot.Node, "Count", "0", 0, 0, 46, 46, 28);
+        ui.customChatCount = UiKit.Label(dot.Node, "Count", "0", 0, 0, 46, 46, 30);
         unread.Scale = Vector2.Zero;
     }
 
@@ -200,12 +200,13 @@ public static class PlayUITemplate
 
         var dbl = UiKit.Panel(root, "DoubleLevel", -300, -700, 420, 50, new Color(120, 20, 30, 170), 25);
         dbl.Raycast = false;
-        ui.normalRoundTxt = UiKit.Label(dbl.Node, "NormalRoundTxt", "", 0, 0, 400, 46, 28);
+        ui.normalRoundTxt = UiKit.Label(dbl.Node, "NormalRoundTxt", "", 0, 0, 400, 46, 30);
         dbl.Node.SetActive(false);
 
-        // left of the facing seat's bid label
-        ui.totalScoreATxt = UiKit.Label(root, "TotalScoreA", "We (Total Score) \n 0", -415, -635, 190, 80, 22);
-        ui.totalScoreBTxt = UiKit.Label(root, "TotalScoreB", "Them (Total Score) \n 0", -222, -635, 190, 80, 22);
+        // the two totals, one above the other on plates of their own, inside the felt's corner and left
+        // of the facing seat, at the size of the seat names
+        ui.totalScoreATxt = TotalPlate(root, "TotalScoreA", "We (Total Score) \n 0", -300, TotalAY);
+        ui.totalScoreBTxt = TotalPlate(root, "TotalScoreB", "Them (Total Score) \n 0", -300, TotalAY + 95);
 
         var cardRef = UiKit.Node(root, "ScoreCardRef", 330, -715, 10, 10);
         ui.scoreCardRef = cardRef;
@@ -220,10 +221,21 @@ public static class PlayUITemplate
 
         var trump = UiKit.Panel(root, "Hukam", 440, -520, 120, 140, Color.White, 16).Node;
         trump.Add(new Outline { Color = UiKit.PanelEdge, Thickness = 4 });
-        UiKit.Label(trump, "Caption", "TRUMP", 0, -45, 110, 34, 24, new Color(40, 30, 10));
+        UiKit.Label(trump, "Caption", "TRUMP", 0, -45, 114, 38, 30, new Color(40, 30, 10));
         ui.HukamSuitTxt = UiKit.Label(trump, "Suit", "", 0, 18, 100, 80, 64, new Color(20, 20, 28));
         trump.SetActive(false);
         ui.HukamObj = trump;
+    }
+
+    /// <summary>Height of the first total's plate; the second stands under it.</summary>
+    public const float TotalAY = -560;
+
+    /// <summary>A total's two lines on a dark plate (the text node is the plate's only child).</summary>
+    private static Text TotalPlate(Node root, string name, string text, float x, float y)
+    {
+        var plate = UiKit.Panel(root, name + "Plate", x, y, 330, 86, new Color(0, 0, 0, 110), 28);
+        plate.Raycast = false;
+        return UiKit.Label(plate.Node, name, text, 0, 0, 316, 80, 30);
     }
 
     private static Sprite? _ring;
@@ -280,7 +292,7 @@ public static class PlayUITemplate
         var coin = UiKit.Picture(chips.Node, "Coin", "chip", -70, 0, 34, 34, UiKit.Gold);
         coin.CornerRadius = 17;
         coin.Raycast = false;
-        var chipTxt = UiKit.Label(chips.Node, "ChipTxt", "", 18, 0, 140, 40, 28, UiKit.Gold);
+        var chipTxt = UiKit.Label(chips.Node, "ChipTxt", "", 18, 0, 144, 42, 30, UiKit.Gold);
 
         var dealer = UiKit.Panel(seat, "DealerTag", 72, -72, 54, 54, UiKit.Gold, 27);
         dealer.Raycast = false;
@@ -289,7 +301,7 @@ public static class PlayUITemplate
 
         var bidPill = UiKit.Panel(seat, "BidPill", -78, -72, 96, 48, UiKit.PanelBg, 24);
         bidPill.Raycast = false;
-        var bidTxt = UiKit.Label(bidPill.Node, "PlayerBid", "", 0, 0, 90, 44, 28, UiKit.Gold);
+        var bidTxt = UiKit.Label(bidPill.Node, "PlayerBid", "", 0, 0, 90, 44, 30, UiKit.Gold);
         bidPill.Node.SetActive(false);
 
         var bubbleParent = UiKit.Node(seat, "BidParent", 0, -150, 230, 76);

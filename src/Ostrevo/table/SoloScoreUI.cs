@@ -149,8 +149,8 @@ public sealed class SoloScoreUI : Behaviour
         root.Add(new Image(new Color(0, 0, 0, 90)) { CornerRadius = 24, Raycast = false });
         var ui = new SoloScoreUI();
         float top = -h / 2 + 40;
-        UiKit.Label(root, "HeaderPoints", "POINTS", w * 0.12f, top, w * 0.22f, 40, 26);
-        UiKit.Label(root, "HeaderBags", "BAGS", w * 0.36f, top, w * 0.2f, 40, 26);
+        UiKit.Label(root, "HeaderPoints", "POINTS", w * 0.12f, top, w * 0.22f, 44, 32);
+        UiKit.Label(root, "HeaderBags", "BAGS", w * 0.36f, top, w * 0.2f, 44, 32);
         for (int i = 0; i < seats; i++) ui.soloPlayerlist.Add(SoloResultCell.Build(root, "Row" + i, top + 65 + i * 78, w - 40));
         ui.continueTxt = UiKit.Label(root, "Continue", "", 0, h / 2 - 35, w - 40, 50, 30);
         ui.continueTxt.Node.SetActive(false);

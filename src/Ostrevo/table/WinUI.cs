@@ -35,19 +35,24 @@ public sealed class WinUI : Behaviour
     }
 
     /// <summary>
-    /// What the practice win screen shows: the four seats with their final totals, the winners'
-    /// slots lit and a headline. <paramref name="winners"/> is empty when the top total is shared.
+    /// What the practice win screen shows: the four seats with their pictures (the player's own as the
+    /// table shows it) and final totals, the winners' slots lit and a headline. <paramref name="winners"/>
+    /// is empty when the top total is shared. In solo every seat played for itself: each has a block
+    /// of its own instead of the two team columns.
     /// </summary>
-    public void ShowPracticeResult(IReadOnlyList<string> names, IReadOnlyList<int> totals, IReadOnlyList<int> winners, bool solo)
+    public void ShowPracticeResult(IReadOnlyList<string> names, IReadOnlyList<int> totals, IReadOnlyList<int> winners, bool solo,
+        IReadOnlyList<Sprite?>? pictures = null)
     {
         isPractice = true;
         countDownTxt?.Node.SetActive(false);
         versus?.SetActive(!solo); // every seat plays for itself: no sides face each other
+        if (solo) PlaceInSoloBlocks();
         for (int slot = 0; slot < 4; slot++)
         {
             int seat = SeatOfSlot[slot];
             if (playersName[slot] != null) playersName[slot]!.Content = seat < names.Count ? names[seat] : "";
             if (playersCoins[slot] != null) playersCoins[slot]!.Content = seat < totals.Count ? GS.FormatNumber(totals[seat]) + " pts" : "";
+            if (playersProfile[slot] != null && pictures != null && seat < pictures.Count && pictures[seat] is { } pic) playersProfile[slot]!.Sprite = pic;
             playersGlow[slot]?.SetActive(winners.Contains(seat));
         }
         string headline;
@@ -62,6 +67,23 @@ public sealed class WinUI : Behaviour
                 ParticleBurst.Burst(particlesParent, particlesParent.LocalToWorld(particlesParent.LocalRect.Center), 40, null, UiKit.Gold);
         }
     }
+
+    /// <summary>One block per seat, seats 0 and 1 above 2 and 3, in place of the two team columns.</summary>
+    private void PlaceInSoloBlocks()
+    {
+        foreach (var side in sides) side?.SetActive(false);
+        for (int slot = 0; slot < 4; slot++)
+        {
+            if (soloBlocks[slot] is not { } block || slotNodes[slot] is not { } node) continue;
+            block.SetActive(true);
+            node.SetParent(block, false);
+            node.LocalPosition = System.Numerics.Vector2.Zero;
+            if (playerProfileCircle[slot] != null) playerProfileCircle[slot]!.Color = UiKit.PanelEdge;
+        }
+    }
+
+    /// <summary>Where each slot's own block stands in solo (by the slot's seat: 0 and 1 above, 2 and 3 below).</summary>
+    public static System.Numerics.Vector2 SoloBlockAt(int seat) => new(seat % 2 == 0 ? -SideX : SideX, seat < 2 ? -250 : 70);
 
     public const string ContinueWaiting = "Wait upto 40 seconds for next gameplay start...";
 
@@ -191,7 +213,10 @@ public sealed class WinUI : Behaviour
 
     protected override void OnDestroy() => PlayUI.Inst?.ClearBlastShower();
 
-    /// <summary>"continue" and "exit". In practice mode "continue" replaces the finished table with a new one and "exit" leaves it.</summary>
+    /// <summary>
+    /// "continue" and "exit". In practice mode "continue" replaces the finished table with a new one;
+    /// "exit" closes only this screen, and the finished table stays until its own back button.
+    /// </summary>
     public void OnUIClick(string key)
     {
         GS.InstOrNull?.PlaySFX(0);
@@ -199,11 +224,7 @@ public sealed class WinUI : Behaviour
         if (isPractice)
         {
             if (key == "continue") table?.ReplaceWithNewTable();
-            else if (key == "exit")
-            {
-                if (Rng.Next(100) <= 40) AdsManager.Inst?.showInterstitialAd();
-                table?.LeaveTable();
-            }
+            else if (key == "exit" && Rng.Next(100) <= 40) AdsManager.Inst?.showInterstitialAd();
         }
         else
         {
@@ -243,7 +264,17 @@ public sealed class WinUI : Behaviour
         }
         for (int slot = 0; slot < 4; slot++)
         {
+            var at = SoloBlockAt(SeatOfSlot[slot]);
+            var block = UiKit.Panel(panel, "Block" + slot, at.X, at.Y, 400, 300, new Color(255, 255, 255, 18), 30);
+            block.Raycast = false;
+            block.Node.Add(new Outline { Color = UiKit.PanelEdge, Thickness = 3 });
+            block.Node.SetActive(false);
+            ui.soloBlocks[slot] = block.Node;
+        }
+        for (int slot = 0; slot < 4; slot++)
+        {
             var s = UiKit.Node(ui.sides[slot / 2]!, "Slot" + slot, 0, slot % 2 == 0 ? -155 : 155, 380, 280);
+            ui.slotNodes[slot] = s;
             var glow = UiKit.Panel(s, "Glow", 0, -40, 200, 200, UiKit.Gold, 100);
             glow.Raycast = false;
             glow.Node.SetActive(false);
@@ -267,6 +298,8 @@ public sealed class WinUI : Behaviour
 
     /// <summary>The two team columns (block 0: slots 0 and 1; block 1: slots 2 and 3) and the "VS" between them.</summary>
     public Node?[] sides = new Node?[2];
+    /// <summary>The solo layout: a block per slot (shown only in solo), and each slot's own node.</summary>
+    public Node?[] soloBlocks = new Node?[4], slotNodes = new Node?[4];
     public Node? versus;
     public const float SideX = 240, SideY = -95;
 

@@ -133,6 +133,109 @@ public sealed class GameScreensWindowTests
         Assert.Contains(k.SheetRow(0)[^1], texts); // the running total the sheet shows
     }
 
+    /// <summary>A picture of one plain colour, as a downloaded profile picture would be.</summary>
+    private static Sprite Plain(string name, Color c)
+    {
+        var sprite = new Sprite(name, 64, 64);
+        for (int i = 0; i < sprite.Pixels.Length; i += 4)
+        {
+            sprite.Pixels[i] = c.R; sprite.Pixels[i + 1] = c.G; sprite.Pixels[i + 2] = c.B; sprite.Pixels[i + 3] = 255;
+        }
+        sprite.MarkDirty();
+        return sprite;
+    }
+
+    private static Node WinScreen(PracticeTableKit k) => k.Host.FindNamed("WinUI") ?? throw new InvalidOperationException("no win screen");
+
+    private static void PlayToWinScreen(PracticeTableKit k)
+    {
+        Assert.True(Drive(k, () => k.Host.FindNamed("WinUI") != null), "the game reaches its win screen");
+        k.Host.Step(1); // its fade-in ends
+    }
+
+    [WindowFact]
+    public void The_practice_win_screen_shows_the_players_picture_and_its_continue_at_no_game_left_and_its_exit_keep_the_player_at_a_table()
+    {
+        using var k = new PracticeTableKit(seed: 5, prefs: p => p.SetInt("totalgame", 1));
+        var own = Plain("own-picture", new Color(220, 40, 200));
+        DashboardUI.Inst!.profilePic!.LoadedImage(own);
+        var left = DashboardUI.Inst.practiceLeftTxt!;
+        k.Open(Varient.normal, 10, -10);
+        PlayToWinScreen(k);
+        var win = WinScreen(k).Get<WinUI>()!;
+        var shot = Capture(k, "practice-win.png");
+        // the player's slot (seat 0, slot 0) shows the player's own picture, drawn in its colour
+        var pic = win.playersProfile[0]!;
+        Assert.Same(own, pic.Sprite);
+        var r = Quad.FromRect(pic.Node.LocalRect, pic.Node.WorldMatrix).Bounds;
+        int own_ = 0, all = 0;
+        for (int y = (int)(r.Y + r.H * 0.3f); y < r.Y + r.H * 0.7f; y += 2)
+            for (int x = (int)(r.X + r.W * 0.3f); x < r.X + r.W * 0.7f; x += 2)
+            {
+                all++;
+                if (WindowShot.Close(shot.At(x, y), new Color(220, 40, 200), 40)) own_++;
+            }
+        Assert.True(own_ > all * 0.8, "the player's picture is drawn in the player's slot (" + own_ + " of " + all + ")");
+        Assert.Equal(0, k.F.Prefs.GetInt("totalgame", 6));
+        Assert.Equal("No games left today", left.PlainText);
+
+        // "continue" with no game left opens the next table all the same, and the count goes below 0
+        var finished = k.Table;
+        k.Host.Click(win.Node.FindDeep("Continue")!);
+        k.Host.Step(3);
+        Assert.True(finished.Node.IsDestroyed);
+        Assert.NotSame(finished, k.Table);
+        Assert.False(AlertUI.Inst!.IsOpen, "no daily-limit alert");
+        Assert.True(k.Dist.totalcard_dist > 0, "the next table deals");
+        Assert.Equal(-1, k.F.Prefs.GetInt("totalgame", 6));
+        Assert.Equal("No games left today", left.PlainText);
+        var next = Capture(k, "practice-continue-at-no-game-left.png");
+        AssertNodeDrawn(next, k.Table.Node.FindDeep("Seats")!);
+
+        // "exit" closes the win screen and leaves the player at the finished table, with its back button
+        PlayToWinScreen(k);
+        var table = k.Table;
+        k.Host.Click(WinScreen(k).FindDeep("Exit")!);
+        k.Host.Step(1);
+        Assert.Null(k.Host.FindNamed("WinUI"));
+        Assert.Same(table, P_PlayUI.Inst);
+        var stayed = Capture(k, "practice-exit.png");
+        var back = table.Node.FindDeep("Back")!;
+        AssertNodeDrawn(stayed, back);
+        var hit = k.Host.Runtime.HitTest(back.LocalToWorld(back.LocalRect.Center));
+        Assert.True(hit == back || hit?.GetInParent<Button>()?.Node == back, "nothing lies over the table's back button");
+        k.Host.Click(back);
+        Assert.Null(P_PlayUI.Inst);
+        Assert.Equal(-1, k.F.Prefs.GetInt("totalgame", 6));
+    }
+
+    [WindowFact]
+    public void The_solo_win_screen_draws_one_block_for_each_player()
+    {
+        using var k = new PracticeTableKit(seed: 9);
+        k.Open(Varient.solo, 10, -10);
+        PlayToWinScreen(k);
+        var win = WinScreen(k).Get<WinUI>()!;
+        var shot = Capture(k, "practice-win-solo.png");
+        Assert.All(win.sides, side => Assert.False(SceneDump.IsVisible(side!), "no team column in solo"));
+        Assert.False(SceneDump.IsVisible(win.versus!));
+        var blocks = win.soloBlocks.Select(b => b!).ToList();
+        var rects = blocks.Select(b => Quad.FromRect(b.LocalRect, b.WorldMatrix).Bounds).ToList();
+        for (int i = 0; i < 4; i++)
+        {
+            AssertNodeDrawn(shot, blocks[i]);
+            // each block holds exactly one player's picture, name and total
+            var names = blocks[i].Descendants().Where(n => n.Name == "Name" && SceneDump.IsVisible(n)).ToList();
+            Assert.Single(names);
+            Assert.NotEqual("", names[0].Get<Text>()!.Content);
+            for (int j = i + 1; j < 4; j++)
+                Assert.False(rects[i].X < rects[j].Right && rects[j].X < rects[i].Right && rects[i].Y < rects[j].Bottom && rects[j].Y < rects[i].Bottom,
+                    "blocks " + i + " and " + j + " do not overlap");
+        }
+        var shown = blocks.Select(b => b.FindDeep("Name")!.Get<Text>()!.Content).OrderBy(n => n).ToList();
+        Assert.Equal(Enumerable.Range(0, 4).Select(k.Table.SeatName).OrderBy(n => n).ToList(), shown);
+    }
+
     private static bool Drive(PracticeTableKit k, Func<bool> until)
     {
         for (int i = 0; i < 20000; i++)

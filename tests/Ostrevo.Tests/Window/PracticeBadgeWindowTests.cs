@@ -18,13 +18,13 @@ public sealed class PracticeBadgeWindowTests
         {
             var screen = UiKit.Full(rt.Root, "Screen");
             screen.Add(new Image(UiKit.Felt));
-            var rest = UiKit.Node(screen, "BadgeRest", 420, -745, 10, 10);
+            var rest = UiKit.Node(screen, "BadgeRest", PracticeTableTemplate.BadgeRestAt.X, PracticeTableTemplate.BadgeRestAt.Y, 10, 10);
             badge = SpadesBrokenBadge.Build(rest);
         });
         shot.Save(WindowShot.OutputPath("spades-broken-badge.png"));
         var caption = badge!.Find("Caption")!.Get<Text>()!;
         var inner = badge.Find("Inner")!;
-        // at its own size, not shrunk to fit, the caption takes one line inside its box
+        // at its own size, not shrunk to fit, the caption's lines fit inside its box
         caption.BestFit = false;
         var size = caption.PreferredSize(shot.Runtime.TextMeasurer);
         caption.BestFit = true;

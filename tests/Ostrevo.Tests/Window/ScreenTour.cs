@@ -23,7 +23,7 @@ internal sealed class ScreenTour
 {
     /// <summary>Kinds of fault a look can find.</summary>
     public const string Caption = "caption", DialogCaption = "dialog caption", ListOption = "list option",
-        Picture = "picture", TextBox = "text box", Overlap = "overlap";
+        Picture = "picture", TextBox = "text box", Overlap = "overlap", TextSize = "text size", Covered = "covered";
 
     private const double Step = 1.0 / 30;
     private readonly RaylibHost _host;
@@ -130,6 +130,8 @@ internal sealed class ScreenTour
         LookAtPictures(name, shot);
         LookAtTextBoxes(name);
         LookAtOverlaps(name);
+        LookAtTableTextSizes(name);
+        LookAtCovers(name);
     }
 
     private void Count(string kind) => Examined[kind] = Examined.GetValueOrDefault(kind) + 1;
@@ -312,6 +314,132 @@ internal sealed class ScreenTour
             if (size.X > t.Node.Width + 2 || size.Y > t.Node.Height + 2)
                 Findings.Add(new TourFinding(shot, TextBox, $"\"{Short(t.PlainText)}\" at {t.Node.Path} needs {size.X:0} × {size.Y:0} in a box of {t.Node.Width:0} × {t.Node.Height:0}"));
         }
+    }
+
+    /// <summary>How large a node's units are drawn in window pixels.</summary>
+    private float PixelsPerUnit(Node n)
+    {
+        var w = n.WorldMatrix;
+        return new Vector2(w.M11, w.M12).Length() * _host.Letterbox.Scale;
+    }
+
+    /// <summary>The table on show (online or practice) with its seat names, or null when no table shows.</summary>
+    private (Node Root, List<Text> SeatNames)? ShownTable()
+    {
+        if (PlayUI.Inst is { } online && SceneDump.IsVisible(online.Node))
+            return (online.Node, online.playersData.Select(p => p.playerNameTxt).OfType<Text>().ToList());
+        if (P_PlayUI.Inst is { } practice && SceneDump.IsVisible(practice.Node))
+            return (practice.Node, practice.player_name.OfType<Text>().ToList());
+        return null;
+    }
+
+    /// <summary>Texts meant to be read: shown, drawn, at rest and on the screen.</summary>
+    private IEnumerable<Text> ShownTexts(Node under) =>
+        under.Descendants().Select(n => n.Get<Text>()).OfType<Text>().Where(t =>
+            t.PlainText.Trim().Length > 0 && SceneDump.IsVisible(t.Node) && t.Color.A > 0 && !Moving(t.Node)
+            && Intersects(Bounds(t.Node), Screen) && (ClipOf(t.Node) is not RectF c || Intersects(Bounds(t.Node), c)));
+
+    /// <summary>
+    /// No text a player reads at a table (its labels, totals, bubbles, notices, popups and the chat
+    /// over it) is drawn smaller than the table's seat names are meant to be, in window pixels: each
+    /// word's drawn size, after any shrinking to fit and any size markup, against the seat names' size.
+    /// </summary>
+    private void LookAtTableTextSizes(string shot)
+    {
+        if (ShownTable() is not { } table || table.SeatNames.Count == 0) return;
+        float names = table.SeatNames.Min(t => t.FontSize * PixelsPerUnit(t.Node));
+        foreach (var t in ShownTexts(table.Root).ToList())
+        {
+            // the seat names are the measure (a long one shrinks to fit its plate)
+            if (table.SeatNames.Contains(t)) continue;
+            Count(TextSize);
+            var words = t.LaidOutWords(_rt.TextMeasurer);
+            if (words.Count == 0) continue;
+            var smallest = words.MinBy(w => w.Size);
+            float px = smallest.Size * PixelsPerUnit(t.Node);
+            if (px < names - 0.25f)
+                Findings.Add(new TourFinding(shot, TextSize, $"\"{Short(smallest.Word)}\" of \"{Short(t.PlainText)}\" at {t.Node.Path} is drawn {px:0.0} px high, the seat names {names:0.0} px"));
+        }
+    }
+
+    /// <summary>
+    /// Nothing a player reads lies under a notice of the table (double, single hand, marriage) or under
+    /// the bid popup; and the bid popup leaves the player's own seat clear, with the place where the
+    /// seat's earlier bid shows.
+    /// </summary>
+    private void LookAtCovers(string shot)
+    {
+        if (ShownTable() is not { } table) return;
+        var covers = new List<(Node Node, RectF Rect)>();
+        foreach (var notice in table.Root.Descendants().Where(n => n.Get<TableNotice>() != null && SceneDump.IsVisible(n)))
+            covers.Add((notice, Bounds(notice)));
+        if (BidSelectionUI.Inst is { } bid && SceneDump.IsVisible(bid.Node) && bid.Bid_Selection is { } grid && !Moving(grid))
+            covers.Add((bid.Node, Clipped(grid)));
+        if (P_BidSelectUI.Inst is { } pbid && SceneDump.IsVisible(pbid._rectTrans))
+            foreach (var panel in new[] { pbid.Bid_Selection, pbid.Bid_Option })
+                if (SceneDump.IsVisible(panel) && !Moving(panel) && Intersects(Bounds(panel), Screen)) covers.Add((pbid._rectTrans, Bounds(panel)));
+        if (covers.Count == 0) return;
+        var texts = ShownTexts(table.Root).ToList();
+        // what is drawn after a cover lies over it, not under it
+        var drawn = new Dictionary<Node, int>();
+        foreach (var n in _rt.Root.Descendants()) drawn[n] = drawn.Count;
+        foreach (var (cover, rect) in covers)
+        {
+            foreach (var t in texts)
+            {
+                if (t.Node == cover || IsAncestor(cover, t.Node) || drawn[t.Node] > drawn[cover]) continue;
+                Count(Covered);
+                var r = InkBox(t);
+                float w = Math.Min(r.Right, rect.Right) - Math.Max(r.X, rect.X), h = Math.Min(r.Bottom, rect.Bottom) - Math.Max(r.Y, rect.Y);
+                if (w > 2 && h > 2)
+                    Findings.Add(new TourFinding(shot, Covered, $"\"{Short(t.PlainText)}\" at {t.Node.Path} lies under {cover.Path} ({w:0} × {h:0})"));
+            }
+            if (cover.Name is "BidSelectionUI" or "BidPanel")
+                foreach (var (part, partRect) in OwnSeatParts())
+                {
+                    Count(Covered);
+                    float w = Math.Min(partRect.Right, rect.Right) - Math.Max(partRect.X, rect.X), h = Math.Min(partRect.Bottom, rect.Bottom) - Math.Max(partRect.Y, rect.Y);
+                    if (w > 2 && h > 2)
+                        Findings.Add(new TourFinding(shot, Covered, $"the player's own seat ({part}) lies under the bid popup {cover.Path} ({w:0} × {h:0})"));
+                }
+        }
+    }
+
+    /// <summary>A node's rectangle as its clipping ancestors let it show.</summary>
+    private static RectF Clipped(Node n)
+    {
+        var b = Bounds(n);
+        if (ClipOf(n) is not RectF c) return b;
+        float x = Math.Max(b.X, c.X), y = Math.Max(b.Y, c.Y);
+        return new RectF(x, y, Math.Max(0, Math.Min(b.Right, c.Right) - x), Math.Max(0, Math.Min(b.Bottom, c.Bottom) - y));
+    }
+
+    /// <summary>The parts of the player's own seat a popup must leave clear, shown or not: picture, name, chips, bid places.</summary>
+    private static IEnumerable<(string Part, RectF Rect)> OwnSeatParts()
+    {
+        if (PlayUI.Inst is { } online && online.playersData.FirstOrDefault(p => p.isLocalUser) is { } seat)
+        {
+            foreach (var name in new[] { "Avatar", "NamePlate", "Chips", "BidParent", "BidPill" })
+                if (seat.Node.FindDeep(name) is { } n) yield return (name, Bounds(n));
+        }
+        else if (P_PlayUI.Inst is { } practice)
+        {
+            if (practice.Node.FindDeep("Seat0") is { } s0)
+                foreach (var name in new[] { "Ring", "NamePlate", "BidPill" })
+                    if (s0.FindDeep(name) is { } n) yield return (name, Bounds(n));
+            if (practice.BidSelect.BidLabel[0] is { } bubble)
+                yield return ("BidBubble", Quad.FromRect(bubble.LocalRect, WorldAtRest(bubble)).Bounds);
+        }
+    }
+
+    /// <summary>A node's place as it stands when shown (a hidden bubble waits at scale 0 where it will open).</summary>
+    private static Matrix3x2 WorldAtRest(Node n)
+    {
+        var keep = n.Scale;
+        n.Scale = Vector2.One;
+        var m = n.WorldMatrix;
+        n.Scale = keep;
+        return m;
     }
 
     private static string Short(string s) => s.Length > 40 ? s[..40] + "…" : s.Replace("\n", " / ");

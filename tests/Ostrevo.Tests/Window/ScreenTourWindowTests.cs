@@ -4,6 +4,7 @@ using Ostrevo.Engine;
 using Ostrevo.Engine.Assets;
 using Ostrevo.Engine.Desktop;
 using Ostrevo.Tests.Support;
+using Ostrevo.Tests.table;
 
 namespace Ostrevo.Tests.Window;
 
@@ -99,6 +100,161 @@ public sealed class ScreenTourWindowTests
         var r = await Tour();
         Assert.True(r.Examined.GetValueOrDefault(ScreenTour.Overlap) > 100, "controls were looked at");
         AssertNone(r, ScreenTour.Overlap);
+    }
+
+    [WindowFact]
+    public Task No_text_a_player_reads_at_a_table_is_drawn_smaller_than_the_seat_names() =>
+        LookedAtAndNoneFound(ScreenTour.TextSize, 100);
+
+    [WindowFact]
+    public Task Nothing_a_player_reads_lies_under_a_notice_or_the_bid_popup_and_the_bid_popup_leaves_the_own_seat_clear() =>
+        LookedAtAndNoneFound(ScreenTour.Covered, 20);
+
+    private async Task LookedAtAndNoneFound(string kind, int atLeast)
+    {
+        var r = await Tour();
+        Assert.True(r.Examined.GetValueOrDefault(kind) > atLeast, kind + " looks were made");
+        AssertNone(r, kind);
+    }
+
+    /// <summary>
+    /// The table's moments that a round against the game server's robots reaches only by chance, played
+    /// to the table as the server's events and looked at with the tour's looks: a second bid of "29"
+    /// with the player's first one still shown, a double and a single hand declared while the cards are
+    /// dealt, a round's result with long names, and a chat message with its age.
+    /// </summary>
+    [WindowFact]
+    public void The_tables_scripted_moments_pass_every_look_of_the_tour()
+    {
+        using var k = new OnlineTableKit();
+        var (Shot, tour) = ScriptedTour("tour-scripted", k.F);
+        var pi = OnlineTableKit.Seats(0);
+        pi[0]!["name"] = "Guest Alexandrina";
+        pi[1]!["name"] = "Konstantinos";
+        pi[2]!["name"] = "Bartholomew";
+        pi[3]!["name"] = "Maximiliana";
+        k.F.Answer("GT", OnlineTableKit.Table28(pi, edit: d => d["game"] = "29Cards"));
+        k.F.GS._tableInfo.tableName = "29Cards";
+        k.F.Step(0.5);
+
+        // "29": the player bids, is outbid and bids again with the first bid still on show
+        k.F.Answer("SDC", OnlineTableKit.Sdc(OnlineTableKit.Deal(0, "l-9 c-11 f-7 k-14")));
+        k.F.Step(3);
+        k.F.Answer("BTS", new JsonObject { ["nt"] = 0, ["lastBid"] = 0, ["timer"] = 15 });
+        k.F.Step(1);
+        k.Host.Click(BidSelectionUI.Inst!.bid29Buttons[2].Node);
+        k.F.Answer("selectedBid", new JsonObject { ["si"] = 0, ["bid"] = 16 });
+        k.F.Answer("selectedBid", new JsonObject { ["si"] = 1, ["bid"] = 17 });
+        k.F.Answer("BTS", new JsonObject { ["nt"] = 0, ["lastBid"] = 17, ["timer"] = 15 });
+        k.F.Step(0.5);
+        Assert.True(SceneDump.IsVisible(k.SeatOf(0).bidSelectObj!), "the player's first bid shows in its bubble");
+        Shot("table-29-second-bid");
+        k.Host.Click(BidSelectionUI.Inst!.ActionButtonsForPass[1]!.Node);
+        k.F.Answer("selectedBid", new JsonObject { ["si"] = 0, ["bid"] = 0 });
+        k.F.Step(1);
+
+        // a double declared while the rest of the cards are dealt
+        k.F.Answer("SDC", OnlineTableKit.Sdc(OnlineTableKit.Deal(0, "l-7 c-8 f-10 k-13")));
+        k.F.Step(0.1);
+        k.F.Answer("setDouble", new JsonObject { ["si"] = 1, ["doubleCount"] = 2 });
+        k.F.Step(0.1);
+        Assert.Equal("Dealing the cards.", k.Table.WaitingText);
+        Shot("table-double-notice");
+        k.F.Step(3);
+
+        // a single hand declared, and the cards dealt under its notice
+        k.F.Answer("setSingleHand", new JsonObject { ["singleHand"] = true, ["sidedSi"] = 3, ["singleHandchallengerSi"] = 1 });
+        k.F.Answer("SDC", OnlineTableKit.Sdc(OnlineTableKit.Deal(0, "l-8")));
+        k.F.Step(0.1);
+        Assert.Equal("Dealing the cards.", k.Table.WaitingText);
+        Shot("table-single-hand-notice");
+        k.F.Step(3);
+
+        // the round's result: both sides' long names and the totals on the table
+        k.F.Answer("roundResult", new JsonObject
+        {
+            ["roundPoints"] = new JsonArray(new JsonArray(
+                new JsonObject { ["roundPoints"] = 1, ["totalPoints"] = 6 },
+                new JsonObject { ["roundPoints"] = -1, ["totalPoints"] = -4 })),
+        });
+        k.F.Step(0.5);
+        Shot("table-round-result");
+        k.F.Step(6);
+        Assert.Contains("6", k.Table.totalScoreATxt!.Content);
+        Shot("table-totals");
+
+        // a long chat message with its age
+        k.Host.Click(k.Table.Node.FindDeep("CustomChat")!);
+        k.F.Step(1);
+        string minuteAgo = DateTime.UtcNow.AddMinutes(-1).ToString("o", System.Globalization.CultureInfo.InvariantCulture);
+        k.F.Answer("sendCustomMsg", new JsonObject { ["userId"] = "p1", ["msg"] = "Well played, partner! That last trick with the jack was exactly what we needed to make the bid.", ["time"] = minuteAgo, ["pp"] = "" });
+        k.F.Answer("sendCustomMsg", new JsonObject { ["userId"] = OnlineTableKit.Me, ["msg"] = "thanks", ["time"] = minuteAgo, ["pp"] = "" });
+        k.F.Step(0.5);
+        Shot("table-chat-message");
+
+        AssertNoFindings(tour(), 20);
+    }
+
+    /// <summary>
+    /// Whole practice games of classic and solo with a long name for the player, played through the
+    /// player's controls and looked at with the tour's looks at the bidding, the score card and the
+    /// win screen.
+    /// </summary>
+    [WindowFact]
+    public void The_practice_tables_moments_pass_every_look_of_the_tour()
+    {
+        foreach (var v in new[] { Varient.normal, Varient.solo })
+        {
+            using var k = new Ostrevo.Tests.practice.screens.PracticeTableKit(seed: 4);
+            k.F.GS._myDetail.username = "Guest Alexandrina";
+            var (Shot, tour) = ScriptedTour("tour-practice-" + v, k.F);
+            k.Open(v, 10, -10);
+            bool bid = false, scored = false;
+            for (int i = 0; i < 20000 && k.Host.FindNamed("WinUI") == null; i++)
+            {
+                if (!bid && (k.Bid.IsOptionOpen && !Tweens.IsTweening(k.Bid.Bid_Option) || k.Bid.IsSelectionOpen && !Tweens.IsTweening(k.Bid.Bid_Selection)))
+                {
+                    Shot("practice-bidding");
+                    bid = true;
+                }
+                if (!scored && k.Score.IsOpen && k.Score.scoreCanvas.Interactable && k.Score.Resultdeclare)
+                {
+                    Shot("practice-round-score");
+                    scored = true;
+                }
+                k.Act();
+            }
+            Assert.True(bid && scored, "the bidding and the round's score were looked at");
+            k.Host.Step(1);
+            Shot("practice-win");
+            AssertNoFindings(tour(), 5);
+        }
+    }
+
+    /// <summary>A tour of a scene the test steps itself: a shot (drawn in the window and looked at) and the tour so far.</summary>
+    private (Action<string> Shot, Func<ScreenTour> Tour) ScriptedTour(string name, GameFixture f)
+    {
+        var folder = WindowShot.OutputPath(name);
+        if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        Directory.CreateDirectory(folder);
+        var rt = f.Host.Runtime;
+        ScreenTour? tour = null;
+        void Shot(string shot) => _window.Invoke(host =>
+        {
+            host.Runtime = rt;
+            tour ??= new ScreenTour(host, rt, new ScriptedInput(), folder,
+                GameArt.All().Values.Concat(CardArt.FaceNames.Select(n => CardArt.Get(n)!)).Concat(f.GS.AvatarList.OfType<Sprite>()));
+            tour.Shot(shot);
+        });
+        return (Shot, () => tour ?? throw new InvalidOperationException("no shot was taken"));
+    }
+
+    private static void AssertNoFindings(ScreenTour tour, int covers)
+    {
+        var found = tour.Findings.Select(f => f.Kind + ": " + f).ToList();
+        Assert.True(found.Count == 0, "faults:\n" + string.Join("\n", found));
+        Assert.True(tour.Examined.GetValueOrDefault(ScreenTour.TextSize) > 50 && tour.Examined.GetValueOrDefault(ScreenTour.Covered) >= covers,
+            "table texts, notices and bid panels were looked at");
     }
 
     private static void AssertNone(TourResult r, string kind)

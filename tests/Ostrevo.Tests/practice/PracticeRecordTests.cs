@@ -73,29 +73,41 @@ public class PracticeSetupTests
         var prefs = new Prefs();
         var allowance = prefs.Allowance();
         Assert.Equal(6, allowance.Remaining);
-        for (int i = 0; i < 6; i++) Assert.True(allowance.TrySpend());
+        for (int i = 0; i < 6; i++)
+        {
+            Assert.True(allowance.CanStart);
+            allowance.Spend();
+        }
         Assert.Equal(0, prefs.Values["totalgame"]);
         Assert.Equal(6, prefs.Saves);
-
-        // A game from the win screen's "continue" is refused like any other.
         Assert.False(allowance.CanStart);
-        Assert.False(allowance.TrySpend());
-        Assert.Equal(0, prefs.Values["totalgame"]);
+
+        // the win screen's "continue" opens the next table without asking: the count goes below 0
+        allowance.Spend();
+        Assert.Equal(-1, prefs.Values["totalgame"]);
+        Assert.Equal(0, allowance.Remaining);
+        Assert.False(allowance.CanStart);
 
         allowance.ResetForNewDay();
         Assert.Equal(6, allowance.Remaining);
     }
 
-    [Fact]
-    public void A_stored_count_below_zero_reads_as_none_left_and_is_not_lowered()
+    [Theory]
+    [InlineData(null, 1, 5, 5)]
+    [InlineData(1, 1, 0, 0)]
+    [InlineData(0, 1, -1, 0)]
+    [InlineData(-3, 2, -5, 0)]
+    [InlineData(int.MinValue, 1, int.MinValue, 0)]
+    public void Every_table_spends_a_game_whatever_is_left_and_a_count_at_or_below_zero_reads_as_none(int? stored, int spends, int after, int remaining)
     {
         var prefs = new Prefs();
-        prefs.Values["totalgame"] = -3;
+        if (stored is int v) prefs.Values["totalgame"] = v;
         var allowance = prefs.Allowance();
-        Assert.Equal(0, allowance.Remaining);
-        Assert.False(allowance.TrySpend());
-        Assert.Equal(-3, prefs.Values["totalgame"]);
-        Assert.Equal(0, prefs.Saves);
+        for (int i = 0; i < spends; i++) allowance.Spend();
+        Assert.Equal(after, allowance.Stored);
+        Assert.Equal(remaining, allowance.Remaining);
+        Assert.Equal(remaining > 0, allowance.CanStart);
+        Assert.Equal(spends, prefs.Saves);
     }
 
     [Theory]

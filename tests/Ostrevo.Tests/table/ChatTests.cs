@@ -81,6 +81,36 @@ public class ChatTests
     }
 
     [Fact]
+    public void A_message_and_its_age_read_at_the_seat_names_size_and_each_bubble_is_as_tall_as_its_text()
+    {
+        using var k = new OnlineTableKit();
+        k.Seated(0);
+        var ui = OpenCustom(k);
+        string minuteAgo = DateTime.UtcNow.AddMinutes(-1).ToString("o", System.Globalization.CultureInfo.InvariantCulture);
+        k.F.Answer("sendCustomMsg", Msg("short", time: minuteAgo));
+        k.F.Answer("sendCustomMsg", Msg(string.Join(" ", Enumerable.Repeat("a much longer message", 8)), OnlineTableKit.Me, minuteAgo));
+        k.F.Answer("sendCustomMsg", Msg("last", time: minuteAgo));
+        k.F.Step(0.1);
+
+        float names = k.SeatOf(0).playerNameTxt!.FontSize;
+        var rows = ui.container!.Children.ToList();
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var text = rows[i].GetChild(1).Get<Text>()!;
+            Assert.All(text.LaidOutWords(), w => Assert.True(w.Size >= names, "\"" + w.Word + "\" is drawn at " + w.Size));
+            Assert.True(text.PreferredSize().Y <= text.Node.Height + 0.5f, "bubble " + i + " holds its text");
+            Assert.True(rows[i].GetChild(0).Size.Y >= text.Node.Height, "the cloud of bubble " + i + " is behind all of its text");
+            if (i > 0)
+            {
+                var above = Quad.FromRect(rows[i - 1].LocalRect, rows[i - 1].WorldMatrix).Bounds;
+                var here = Quad.FromRect(rows[i].LocalRect, rows[i].WorldMatrix).Bounds;
+                Assert.True(here.Y >= above.Bottom, "bubble " + i + " starts under the one before it");
+            }
+        }
+        Assert.True(rows[1].Size.Y > rows[0].Size.Y, "the long message takes a taller bubble");
+    }
+
+    [Fact]
     public void The_table_chat_sends_and_closes_but_stays_open_on_an_empty_input()
     {
         using var k = new OnlineTableKit();

@@ -2,9 +2,10 @@ namespace Ostrevo;
 
 /// <summary>
 /// The daily allowance of practice games, kept in the stored preference "totalgame".
-/// Every practice table spends one game when it opens, whether it was started from the set-up
-/// dialog or from the win screen's "continue"; with nothing left no table opens, and the count
-/// never goes below 0. The lobby refills it on a new day.
+/// Every practice table spends one game when it opens, whatever the count: the lobby lets the
+/// set-up dialog open only while a game is left, but the win screen's "continue" opens the next
+/// table without asking, so the stored count can fall below 0. A count of 0 or less reads as none
+/// left. The lobby refills it on a new day.
 /// </summary>
 public sealed class PracticeAllowance
 {
@@ -33,13 +34,15 @@ public sealed class PracticeAllowance
 
     public bool CanStart => Remaining > 0;
 
-    /// <summary>Spends one game for a table that is about to open. False, and nothing written, when none is left.</summary>
-    public bool TrySpend()
+    /// <summary>The count as stored (below 0 once "continue" went on past the last game).</summary>
+    public int Stored => _getInt(PrefKey, GamesPerDay);
+
+    /// <summary>Spends one game for a table that opens: the stored count goes down by one, whatever it is.</summary>
+    public void Spend()
     {
-        int left = Remaining;
-        if (left <= 0) return false;
-        Store(left - 1);
-        return true;
+        int stored = Stored;
+        // a count already at the bottom of the int range stays there rather than wrapping round to "plenty left"
+        Store(stored == int.MinValue ? stored : stored - 1);
     }
 
     /// <summary>Refills the allowance; the lobby calls it on the first start of a new day.</summary>

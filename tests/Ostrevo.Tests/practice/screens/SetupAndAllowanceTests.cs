@@ -139,22 +139,62 @@ public class SetupAndAllowanceTests
     }
 
     [Fact]
-    public void Continue_with_no_game_left_shows_the_limit_and_keeps_the_finished_table_and_exit_leaves()
+    public void Continue_with_no_game_left_still_opens_the_next_table_and_the_lobby_then_refuses_until_a_new_day()
     {
         using var k = new PracticeTableKit(3, p => p.SetInt("totalgame", 1));
         PlayToWinScreen(k);
-        var finished = k.Table;
-        k.Host.Click(k.Host.FindNamed("WinUI")!.FindDeep("Continue")!);
-        Assert.Same(finished, P_PlayUI.Inst);
-        Assert.Null(k.Host.FindNamed("WinUI"));
-        Assert.True(AlertUI.Inst!.IsOpen);
+        var left = DashboardUI.Inst!.practiceLeftTxt!;
         Assert.Equal(0, k.F.Prefs.GetInt("totalgame", 6));
+        Assert.Equal("No games left today", left.PlainText);
+        var finished = k.Table;
 
-        AlertUI.Inst.CloseAlert();
-        k.Host.Step(1);
-        P_ScoreUI.Inst!.OpenWinUI();
+        k.Host.Click(k.Host.FindNamed("WinUI")!.FindDeep("Continue")!);
+        Assert.True(finished.Node.IsDestroyed);
+        var next = k.Table;
+        Assert.NotSame(finished, next);
+        Assert.False(AlertUI.Inst!.IsOpen);
+        Assert.Equal(-1, k.F.Prefs.GetInt("totalgame", 6));
+        Assert.Equal("No games left today", left.PlainText);
+        k.Host.Step(2);
+        Assert.True(k.Dist.totalcard_dist > 0, "the new table deals");
+
+        // leaving it, the lobby's practice button shows the daily limit and opens no dialog
+        k.Host.Click(next.Node.FindDeep("Back")!);
+        Assert.Null(P_PlayUI.Inst);
+        DashboardUI.Inst.OnDashboardBtnClick("practice");
         k.Host.Step(0.5);
+        Assert.Null(P_PracticeTable.Inst);
+        Assert.True(AlertUI.Inst.IsOpen);
+        Assert.Equal(DashboardUI.PracticeLimitText, AlertUI.Inst.Msg!.Content);
+        Assert.Equal(-1, k.F.Prefs.GetInt("totalgame", 6));
+    }
+
+    [Fact]
+    public void Exit_on_the_win_screen_closes_it_and_leaves_the_finished_table_to_its_back_button()
+    {
+        using var k = new PracticeTableKit(3);
+        PlayToWinScreen(k);
+        var finished = k.Table;
+        var totals = k.SheetRow(0);
         k.Host.Click(k.Host.FindNamed("WinUI")!.FindDeep("Exit")!);
+        k.Host.Step(1);
+        Assert.Null(k.Host.FindNamed("WinUI"));
+        Assert.Same(finished, P_PlayUI.Inst);
+        Assert.False(finished.Node.IsDestroyed);
+        Assert.Equal(5, k.F.Prefs.GetInt("totalgame", 6));
+        // the finished table keeps its final score and deals nothing more
+        k.Host.Click(finished.Node.FindDeep("Score")!);
+        k.Host.Step(1);
+        Assert.Equal(totals, k.SheetRow(0));
+        Assert.Equal(PracticePhase.GameOver, k.Game.Phase);
+        // its continue only closes the card: no round and no win screen follow
+        k.Host.Click(k.Score.ownContinue!);
+        k.Host.Step(1);
+        Assert.False(k.Score.IsOpen);
+        Assert.Null(k.Host.FindNamed("WinUI"));
+        Assert.Equal(PracticePhase.GameOver, k.Game.Phase);
+
+        k.Host.Click(finished.Node.FindDeep("Back")!);
         Assert.Null(P_PlayUI.Inst);
         Assert.Empty(k.F.Scene.Screens.Children.Where(n => n.Name == "P_PlayUI"));
     }
