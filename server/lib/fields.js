@@ -1,0 +1,22 @@
+'use strict';
+// The lengths an account's texts may have, and the check every request that stores one uses.
+const LIMITS = {
+  name: 20,
+  email: 254,
+  picture: 512,
+  accountId: 128,
+};
+
+const LABELS = { name: 'A name', email: 'An e-mail address', picture: 'A picture address', accountId: 'An account id' };
+
+// null when `value` (absent, or a text) fits the limit of `kind`, else the refusal's message.
+function tooLong(kind, value) {
+  if (value === undefined || value === null) return null;
+  if (typeof value !== 'string') return `${LABELS[kind]} must be a text`;
+  return value.length > LIMITS[kind] ? `${LABELS[kind]} can have at most ${LIMITS[kind]} characters` : null;
+}
+
+// An avatar number as the client writes it: "0" to "99", no leading zeros.
+const avatarNumber = (pp) => (typeof pp === 'string' && /^(0|[1-9]\d?)$/.test(pp) ? Number(pp) : null);
+
+module.exports = { LIMITS, tooLong, avatarNumber };
