@@ -115,7 +115,8 @@ public sealed class SandboxServerTests : IAsyncLifetime
         { "leaderBoard", "{}", "success", null },
         { "leaderBoardWinRatio", "{}", "success", null },
         { "buddyList", "{}", "success", null },
-        { "collectBonus", "{\"bonus\":100}", "success", null },
+        // the free coins wait for the server's own countdown, whatever amount is named
+        { "collectBonus", "{\"bonus\":100}", "error", null },
         { "UMP", "{\"un\":\"\"}", "error", "Please enter a name" },
         { "selectTableAndJoin", "{\"game\":\"30Cards\",\"bv\":10}", "error", "There is no table of \"30Cards\"" },
         { "noSuchRequest", "{}", "error", "The sandbox does not serve \"noSuchRequest\"" },
@@ -136,7 +137,7 @@ public sealed class SandboxServerTests : IAsyncLifetime
         if (message is not null) Assert.Equal(message, answer["message"]!.GetValue<string>());
         if (en.StartsWith("leaderBoard")) Assert.True(answer["data"]!.AsArray().Count > 25); // fewer shows no list at all
         if (en == "userProfile") Assert.Equal(login["data"]!["_id"]!.GetValue<string>(), answer["data"]!["_id"]!.GetValue<string>());
-        if (en == "collectBonus") Assert.Equal(100, answer["data"]!["bonus"]!.GetValue<int>());
+        if (en == "collectBonus") Assert.StartsWith("The free coins are ready in ", answer["message"]!.GetValue<string>());
     }
 
     [Fact]

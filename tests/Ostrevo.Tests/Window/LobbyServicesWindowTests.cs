@@ -143,7 +143,7 @@ public sealed class LobbyServicesWindowTests
             p.Until(() => GS.Inst._feedback.Count == 1, "the message to be stored");
             p.Click(p.Key(FeedbackUI.Inst.Node, "close"));
             p.Until(() => FeedbackUI.Inst == null, "the support chat to close");
-            p.Until(() => SupportAnswered(server.BaseUrl, GS.Inst._myDetail._id), "support's answer on the server", 10);
+            p.Until(() => SupportAnswered(server.BaseUrl, GS.Inst._myDetail._id, GS.Inst._tmpToken), "support's answer on the server", 10);
 
             p.Click(p.Key(SettingUI.Inst!.Node, "close"));
             p.SignInAgain();
@@ -182,10 +182,11 @@ public sealed class LobbyServicesWindowTests
     static JsonObject Request(string en, string token, JsonObject data) =>
         new() { ["en"] = en, ["did"] = "desk-friend", ["token"] = token, ["data"] = data };
 
-    static bool SupportAnswered(string baseUrl, string uid)
+    /// <summary>Support's answer is in the history, read with the player's own sign-in token.</summary>
+    static bool SupportAnswered(string baseUrl, string uid, string token)
     {
         using var http = new HttpClient();
-        var history = JsonNode.Parse(http.GetStringAsync(baseUrl + "support/feedback-Ostrevo/" + uid).Result)!;
+        var history = JsonNode.Parse(http.GetStringAsync(baseUrl + "support/feedback-Ostrevo/" + uid + "?token=" + Uri.EscapeDataString(token)).Result)!;
         return history[0]!["records"]!.AsArray().Count >= 2;
     }
 
