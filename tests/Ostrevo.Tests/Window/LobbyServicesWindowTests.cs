@@ -104,11 +104,14 @@ public sealed class LobbyServicesWindowTests
         var otherToken = (string)otherLogin["token"]!;
         var otherName = GS.FirstLetterToUpper((string)otherLogin["data"]!["userName"]!);
         string myId = "";
+        var balances = new List<(string Road, long Lobby, long Server)>();
 
         var shots = RunInLobby(server, p =>
         {
             var list = new List<(string, WindowShot, JsonObject)>();
             myId = GS.Inst._myDetail._id;
+            // the wheel skipped at the sign-in: the lobby shows the balance with its prize, as the server has it
+            balances.Add(("wheel skipped", GS.Inst._myDetail.chips, ServerBalance.Of(server, myId)));
 
             // the other player asks; the request arrives as a popup
             other.EmitAsync("req", Request("addBuddy", otherToken, new JsonObject { ["BuId"] = myId })).Wait();
@@ -151,6 +154,7 @@ public sealed class LobbyServicesWindowTests
             p.Until(() => ShopUI.Inst != null, "the shop of the day");
             p.Click(p.Key(ShopUI.Inst!.Node, "close"));
             p.SkipDailyBonus(); // a wheel skipped before comes back at the next sign-in
+            balances.Add(("the same wheel skipped again", GS.Inst._myDetail.chips, ServerBalance.Of(server, myId)));
             p.Click(p.Key(DashboardUI.Inst!.Node, "setting"));
             p.Still(SettingUI.Inst!.popup!, "the settings");
             p.Click(p.Key(SettingUI.Inst!.Node, "feedback"));
@@ -160,6 +164,8 @@ public sealed class LobbyServicesWindowTests
             list.Add(p.Shot("support.png"));
             return list;
         });
+
+        foreach (var (road, lobby, onServer) in balances) Assert.Equal((road, onServer), (road, lobby));
 
         // the other client's list holds this player too
         await other.EmitAsync("req", Request("buddyList", otherToken, new JsonObject()));
