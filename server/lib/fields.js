@@ -16,7 +16,11 @@ function tooLong(kind, value) {
   return value.length > LIMITS[kind] ? `${LABELS[kind]} can have at most ${LIMITS[kind]} characters` : null;
 }
 
-// An avatar number as the client writes it: "0" to "99", no leading zeros.
-const avatarNumber = (pp) => (typeof pp === 'string' && /^(0|[1-9]\d?)$/.test(pp) ? Number(pp) : null);
+// The avatar a picture address names: the client reads any address of at most two characters as an
+// avatar number. null for a longer address; NaN for a short one that is no number.
+const avatarNumber = (pp) => {
+  if (typeof pp !== 'string' || pp.length > 2) return null;
+  return /^\d{1,2}$/.test(pp) ? Number(pp) : NaN;
+};
 
 module.exports = { LIMITS, tooLong, avatarNumber };

@@ -164,6 +164,7 @@ class Sandbox {
         ult: kind,
         userName: kind === 'guest' ? this.freeName('Guest', _id) : this.freeName(typeof data.un === 'string' && data.un.trim() ? data.un.trim() : 'Player', _id),
         email: typeof data.ue === 'string' && data.ue ? data.ue : typeof data.email === 'string' ? data.email : '',
+        // an avatar is bought in the avatar shop, not named at sign-in
         pp: avatarNumber(pp) === null && pp ? pp : String(parseInt(_id.slice(-2), 16) % 20),
         fid: kind === 'fb' ? account : '',
         gid: kind === 'gmail' ? account : '',
@@ -365,7 +366,8 @@ class Sandbox {
         const long = tooLong('picture', d.pp);
         if (long) return this.fail(s, r, long);
         const avatar = avatarNumber(d.pp);
-        if (avatar !== null && d.pp !== me.pp && !me.avatars.includes(avatar)) return this.fail(s, r, 'This avatar is not yours: buy it in the avatar shop first');
+        if (Number.isNaN(avatar)) return this.fail(s, r, 'A picture address of one or two characters must be an avatar number');
+        if (avatar !== null && avatar !== avatarNumber(me.pp) && !me.avatars.includes(avatar)) return this.fail(s, r, 'This avatar is not yours: buy it in the avatar shop first');
         me.pp = d.pp;
         this.saved(me, 'picture');
         this.ok(s, r, { pp: me.pp });

@@ -21,6 +21,31 @@ function hp(planId, { order = `order-${crypto.randomBytes(6).toString('hex')}`, 
   };
 }
 
+// A request in the link's encrypted form (AES-CBC with the local key and IV), and its answer, which
+// comes back in the same form.
+// `data` may name "DEEP" where a text of its own is put in the JSON text as it stands.
+async function encryptedRequest(p, en, data, deep = '') {
+  const cipher = (dir, text) => {
+    const c = (dir ? crypto.createCipheriv : crypto.createDecipheriv)('aes-128-cbc', Buffer.from('OstrevoLocalKey1'), Buffer.from('OstrevoLocalIv01'));
+    return dir ? Buffer.concat([c.update(text, 'utf8'), c.final()]).toString('base64') : Buffer.concat([c.update(Buffer.from(text, 'base64')), c.final()]).toString('utf8');
+  };
+  const answer = new Promise((resolve, reject) => {
+    const t = setTimeout(() => reject(new Error(`no encrypted "${en}" answer`)), 5000);
+    const on = (payload) => {
+      if (!payload || typeof payload.data !== 'string') return;
+      const env = JSON.parse(cipher(false, payload.data));
+      if (env.en !== en) return;
+      clearTimeout(t);
+      p.socket.off('res', on);
+      resolve(env);
+    };
+    p.socket.on('res', on);
+  });
+  const text = JSON.stringify({ en, did: p.did, token: p.token, data }).replace('"DEEP"', deep);
+  p.socket.emit('req', { data: cipher(true, text) });
+  return answer;
+}
+
 // The first `n` answers named `en` from index `from` on.
 async function answersTo(p, en, n, from) {
   const named = (to) => p.answers.slice(from, to).filter((e) => e.en === en);
@@ -198,10 +223,13 @@ test('avatars cost the server\'s price', async (t) => {
   // "price 0" of an avatar not owned is still its price
   uc = await p.request('buyAvatar', { index: 0, chips: 0 }, { answer: 'UC' });
   assert.strictEqual(uc.data.chips, start - AVATAR_99 - 280);
-  // an avatar not bought is not taken as a picture either
-  const pic = await p.request('changeProfile', { pp: '98' });
-  assert.strictEqual(pic.status, 'error');
+  // an avatar not bought is not taken as a picture either, however it is written
+  for (const pp of ['98', '07', 'ab']) {
+    const pic = await p.request('changeProfile', { pp });
+    assert.strictEqual(pic.status, 'error', pp);
+  }
   assert.strictEqual((await p.request('changeProfile', { pp: '99' })).status, 'success');
+  assert.strictEqual((await p.request('changeProfile', { pp: 'uploads/0123456789abcdef0123456789abcdef.png' })).status, 'success');
   // buying on until the balance runs short: refused, never below zero
   let left = start - AVATAR_99 - 280;
   for (let i = 98; i > 0; i--) {
@@ -242,6 +270,10 @@ test('shop orders: the catalogue\'s price and options, short texts only', async 
     assert.strictEqual(env.status, 'error', what);
     assert.match(env.message, message, what);
   }
+  // 20,000 deep: more than a socket.io client encodes, so it travels as the link's AES text
+  const env = await encryptedRequest(p, 'buyShopItem', { ...deck, full_name: 'DEEP' }, `${'['.repeat(20000)}${']'.repeat(20000)}`);
+  assert.strictEqual(env.status, 'error');
+  assert.match(env.message, /fullname/);
   assert.strictEqual(await balance(p), start);
   const from = p.answers.length;
   assert.strictEqual((await p.request('buyShopItem', { ...deck, product_size: { x: deep }, product_color: deep })).status, 'success');

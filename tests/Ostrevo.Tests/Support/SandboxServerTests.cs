@@ -18,9 +18,9 @@ public sealed class SandboxServerTests : IAsyncLifetime
         await server.DisposeAsync();
     }
 
-    async Task<RawLinkClient> ConnectAsync()
+    async Task<RawLinkClient> ConnectAsync(TestServer? at = null)
     {
-        var c = new RawLinkClient(server.SocketUrl);
+        var c = new RawLinkClient((at ?? server).SocketUrl);
         clients.Add(c);
         await c.ConnectAsync(Bound);
         return c;
@@ -138,6 +138,32 @@ public sealed class SandboxServerTests : IAsyncLifetime
         if (en.StartsWith("leaderBoard")) Assert.True(answer["data"]!.AsArray().Count > 25); // fewer shows no list at all
         if (en == "userProfile") Assert.Equal(login["data"]!["_id"]!.GetValue<string>(), answer["data"]!["_id"]!.GetValue<string>());
         if (en == "collectBonus") Assert.StartsWith("The free coins are ready in ", answer["message"]!.GetValue<string>());
+    }
+
+    public static TheoryData<string, string> SocialSignIns => new()
+    {
+        // sign-in kind, the id's key
+        { "fb", "fid" },
+        { "gmail", "gid" },
+        { "apple", "aid" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SocialSignIns))]
+    public async Task A_social_account_signs_in_only_on_a_server_started_to_allow_test_accounts(string ult, string idKey)
+    {
+        JsonObject Login() => new() { ["ult"] = ult, [idKey] = "test-" + ult + "-1", ["un"] = "Nila", ["DeviceId"] = "desk-s1", ["det"] = "Android" };
+        var plain = await ConnectAsync();
+        await plain.EmitAsync("req", Request("GAME_LOGIN", Login(), did: "desk-s1"));
+        var refused = await AnswerToAsync(plain, "GAME_LOGIN");
+        Assert.Equal("error", (string)refused["status"]!);
+        Assert.Contains("cannot be checked on this server", (string)refused["message"]!);
+
+        await using var open = await TestServer.StartSandboxAsync(new[] { "--test-accounts" });
+        var link = await ConnectAsync(open);
+        await link.EmitAsync("req", Request("GAME_LOGIN", Login(), did: "desk-s1"));
+        var accepted = await AnswerToAsync(link, "GAME_LOGIN");
+        Assert.Equal(("success", ult, "Nila"), ((string)accepted["status"]!, (string)accepted["data"]!["ult"]!, (string)accepted["data"]!["userName"]!));
     }
 
     [Fact]
