@@ -152,6 +152,7 @@ public sealed class PlatformWindowTests
         GameScene.ResetStatics();
         var shots = new List<(string, WindowShot)>();
         var balances = new List<(string Road, long Lobby, string Shown, long Server)>();
+        string packMessage = "";
         try
         {
             var (spinPrice, totals, rows, removed, restored, wheelColours) = _window.Invoke(host =>
@@ -216,6 +217,21 @@ public sealed class PlatformWindowTests
                         run.Shot("remove-ads-bought.png");
                         adsAfterBuy = desktop.Services.Preferences.GetString("ADS", "YES") + " / " + run.DialogText;
                         run.Click(run.Dialog!.Descendants().First(n => n.Get<Button>()?.Key == "ok"));
+
+                        // a chip pack from the chip store: the server's message, then its balance in the lobby
+                        run.Frames(30);
+                        run.Press("close", "the settings' close button");
+                        run.Frames(30);
+                        run.Press("store", "the lobby's store button");
+                        run.Until(() => StoreUI.Inst?.IsOpen == true, "the chip store");
+                        run.Frames(30);
+                        run.Press("buy", "a pack's buy button");
+                        run.Press("complete", "the test purchase's complete button");
+                        run.Until(() => AlertUI.Inst?.IsOpen == true, "the server's answer to the purchase", 20);
+                        packMessage = AlertUI.Inst!.Msg!.PlainText;
+                        run.Shot("store-pack-bought.png");
+                        run.Click(AlertUI.Inst.Node.Descendants().First(n => n.Get<Button>()?.Key == "close" && SceneDump.IsVisible(n)));
+                        balances.Add(Balances(run, server, "a chip pack bought"));
                     }
                     finally
                     {
@@ -257,8 +273,9 @@ public sealed class PlatformWindowTests
             });
             foreach (var (name, shot) in shots) shot.Save(WindowShot.OutputPath(name));
 
-            // after every road through the wheel the lobby shows the server's balance
-            Assert.Equal(2, balances.Count);
+            // after every road through the wheel and the store the lobby shows the server's balance
+            Assert.Equal(3, balances.Count);
+            Assert.StartsWith("Purchase successful! ", packMessage);
             foreach (var (road, lobby, shown, onServer) in balances)
                 Assert.Equal((road, onServer, GS.FormatNumber(onServer)), (road, lobby, shown));
             Assert.Equal("$ 0.99", spinPrice);
