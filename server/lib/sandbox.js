@@ -295,18 +295,6 @@ class Sandbox {
     }
   }
 
-  // Every change to a balance goes through here, as a change to the account's own total.
-  addChips(player, delta, reason = '') {
-    player.chips += delta;
-    this.saved(player, reason);
-    return player.chips;
-  }
-
-  // The account's changes are made durable before the answer that acknowledges them goes out.
-  saved(player) {
-    this.lobby.changed();
-  }
-
   // true when the purchase order was never granted before (it is recorded now), else false.
   claimOrder(orderId, player, productId) {
     if (this.orders.has(orderId)) return false;
@@ -339,6 +327,18 @@ class Sandbox {
     this.addChips(me, pack.chips, `purchase ${planId}`);
     this.ok(s, r, { plan_id: planId }, `Purchase successful! ${pack.chips.toLocaleString('en-US')} chips added to your account.`);
     this.push(s, r, 'UC', { chips: me.chips });
+  }
+
+  // Every change to a balance goes through here, as a change to the account's own total.
+  addChips(player, delta, reason = '') {
+    player.chips += delta;
+    this.saved(player, reason);
+    return player.chips;
+  }
+
+  // The account's changes are made durable before the answer that acknowledges them goes out.
+  saved(player) {
+    this.lobby.changed();
   }
 
   handlers() {
