@@ -25,9 +25,11 @@ done
 
 if [ "$uses_local" = 1 ] && ! answers; then
     command -v npm >/dev/null || need_packages nodejs npm
-    [ -d server/node_modules ] || npm ci --prefix server --no-audit --no-fund --silent
+    # installed packages older than the lock file (a package was added) are installed again
+    [ server/node_modules/.package-lock.json -nt server/package-lock.json ] || npm ci --prefix server --no-audit --no-fund --silent
     echo "starting the game server on 127.0.0.1:4500"
-    node server/server.js --port 4500 --quiet >/dev/null 2>&1 &
+    # this machine's own server: the test mode's Facebook, Google and Apple accounts may sign in
+    node server/server.js --port 4500 --quiet --test-accounts >/dev/null 2>&1 &
     sandbox_pid=$!
     trap stop_sandbox EXIT
     for _ in $(seq 1 100); do answers && break; sleep 0.1; done

@@ -13,5 +13,6 @@ const { Sandbox } = require('./lib/sandbox');
 run(process.argv.slice(2), 'game', {
   game: (server, log, opts) => new Sandbox(server, log, {
     encryptConfig: opts.encrypt, table: opts.table, dataDir: path.resolve(opts.dataDir || path.join(__dirname, 'data')),
+    receiptKey: opts.receiptKey, testAccounts: opts.testAccounts, magicTime: opts.magicTime,
   }),
 });

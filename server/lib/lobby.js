@@ -26,7 +26,7 @@ class Lobby {
     this.dataDir = dataDir;
     this.robotDelayMs = robotDelayMs;
     this.accounts = new AccountStore(dataDir, log);
-    this.uploads = new Uploads(dataDir ? path.join(dataDir, 'uploads') : null, log);
+    this.uploads = new Uploads(dataDir ? path.join(dataDir, 'uploads') : null, log, (token) => sandbox.tokens.get(token) || null);
     this.friends = new Friends(this);
     this.shop = new Shop(this);
     this.links = new Map(); // player _id -> {socket, encrypted}

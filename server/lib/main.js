@@ -11,6 +11,7 @@ function parseArgs(argv, defaultMode, modes) {
   const o = {
     mode: defaultMode, host: '127.0.0.1', port: 0, parentStdin: false, quiet: false, encrypt: false, key: null, iv: null,
     dataDir: process.env.OSTREVO_SERVER_DATA_DIR || null,
+    receiptKey: process.env.OSTREVO_RECEIPT_KEY || null, testAccounts: false, magicTime: null,
     table: { robotDelayMs: env('OSTREVO_SANDBOX_ROBOT_DELAY_MS', 1000), pace: env('OSTREVO_SANDBOX_PACE', 1), roundTimer: 5, seatWait: 5, privateWait: 60, gamePoints: env('OSTREVO_SANDBOX_GAME_POINTS', 6) },
   };
   const number = (name, text) => {
@@ -49,6 +50,14 @@ function parseArgs(argv, defaultMode, modes) {
       case '--encrypt': o.encrypt = true; break;
       case '--key': o.key = value(); break;
       case '--iv': o.iv = value(); break;
+      case '--receipt-key': o.receiptKey = value(); break;
+      case '--test-accounts': o.testAccounts = true; break;
+      case '--magic-time': {
+        const list = value().split(',').map((t) => Number(t.trim()));
+        if (!list.length || list.some((n) => !Number.isInteger(n) || n < 0)) throw new Error('--magic-time needs whole seconds of 0 or more, separated by commas');
+        o.magicTime = list;
+        break;
+      }
       case '--robot-delay-ms': o.table.robotDelayMs = number(a, value()); break;
       case '--pace': o.table.pace = number(a, value()); break;
       case '--round-timer': o.table.roundTimer = Math.round(number(a, value())); break;
@@ -61,7 +70,7 @@ function parseArgs(argv, defaultMode, modes) {
         break;
       }
       case '--help': case '-h':
-        process.stdout.write(`usage: node server.js [${Object.keys(modes).map((m) => '--' + m).join(' | ')}] [--host 127.0.0.1] [--port N] [--parent-stdin] [--quiet] [--encrypt --key K --iv V] [--data-dir DIR] [--robot-delay-ms N] [--pace F] [--round-timer S] [--seat-wait S] [--private-wait S] [--game-points N]\n`);
+        process.stdout.write(`usage: node server.js [${Object.keys(modes).map((m) => '--' + m).join(' | ')}] [--host 127.0.0.1] [--port N] [--parent-stdin] [--quiet] [--encrypt --key K --iv V] [--receipt-key K] [--test-accounts] [--magic-time S,S,...] [--data-dir DIR] [--robot-delay-ms N] [--pace F] [--round-timer S] [--seat-wait S] [--private-wait S] [--game-points N]\n`);
         process.exit(0);
         break;
       default: throw new Error(`unknown option ${a}`);

@@ -3,7 +3,10 @@
 // live in memory; the lobby's requests get plausible answers, and what is not
 // served gets a clear "error" answer that the client shows in its alert.
 const crypto = require('crypto');
-const { defaultConfig, DAILY_BONUS, AVATAR_PRICES } = require('./config');
+const { defaultConfig, AVATAR_PRICES } = require('./config');
+const { Bonuses } = require('./bonuses');
+const { checkReceipt, DEFAULT_RECEIPT_KEY } = require('./purchases');
+const { LIMITS, tooLong, avatarNumber } = require('./fields');
 const { Services } = require('./services');
 const { Tables } = require('./tables');
 const { Lobby } = require('./lobby');
@@ -28,17 +31,22 @@ const ROBOT_NAMES = [
 // The host name or address of a request's Host header (an IPv6 address keeps its brackets).
 
 const newId = () => crypto.randomBytes(12).toString('hex');
-const dayOf = (t) => new Date(t).toISOString().slice(0, 10);
 
 function stats(played, won) {
   return { gamePlayed: played, gameWon: won, winratio: played ? Math.round((won / played) * 1000) / 10 : 0 };
 }
 
 class Sandbox {
-  constructor(server, log, { encryptConfig = false, table = {}, dataDir = null } = {}) {
+  // receiptKey: the key store receipts are signed with; testAccounts: Facebook, Google and Apple ids
+  // are taken on trust (no provider checks them here); magicTime: the free coins' countdowns (s)
+  constructor(server, log, { encryptConfig = false, table = {}, dataDir = null, receiptKey = DEFAULT_RECEIPT_KEY, testAccounts = false, magicTime = null } = {}) {
     this.server = server;
     this.log = log;
     this.encryptConfig = encryptConfig;
+    this.receiptKey = receiptKey || DEFAULT_RECEIPT_KEY;
+    this.testAccounts = testAccounts;
+    this.magicTime = magicTime;
+    this.orders = new Map(); // purchase order id -> {player, productId, time}
     this.players = new Map(); // _id -> player
     this.tokens = new Map(); // token -> _id
     this.bySocket = new Map(); // socket id -> _id
@@ -49,9 +57,20 @@ class Sandbox {
     });
     this.tables = new Tables(this, table);
     this.services = new Services(server, {
-      config: () => ({ config: defaultConfig({ port: server.port, devMode: !encryptConfig, base: this.services.base }), encrypted: encryptConfig }),
-    }, { supportReplies: true, followHost: true });
+      config: () => ({ config: this.gameConfig(), encrypted: encryptConfig }),
+    }, { supportReplies: true, followHost: true, auth: (uid, token) => this.tokens.get(token) === uid && this.players.has(uid) });
+    this.bonuses = new Bonuses(this, () => this.gameConfig());
     this.lobby = new Lobby(this, { dataDir, robotDelayMs: this.tables.options.robotDelayMs, log });
+  }
+
+  // The start-up configuration as served: the lists the server pays from are the ones the client shows.
+  gameConfig() {
+    const c = defaultConfig({ port: this.server.port, devMode: !this.encryptConfig, base: this.services.base });
+    if (this.magicTime) {
+      c.MAGIC_TIME = [...this.magicTime];
+      while (c.MAGIC_BONUS.length < c.MAGIC_TIME.length) c.MAGIC_BONUS.push(c.MAGIC_BONUS[c.MAGIC_BONUS.length - 1]);
+    }
+    return c;
   }
 
   install() {
@@ -112,26 +131,44 @@ class Sandbox {
 
   // ---- sign-in ---------------------------------------------------------
 
+  // The sign-in fields that are stored, checked for type and length: a refusal's message, or null.
+  static badSignIn(data, did) {
+    const checks = [['name', data.un], ['email', data.ue], ['email', data.email], ['picture', data.fpp], ['picture', data.pp],
+      ['accountId', data.fid], ['accountId', data.gid], ['accountId', data.aid], ['accountId', did]];
+    for (const [kind, value] of checks) {
+      const m = tooLong(kind, value);
+      if (m) return m;
+    }
+    return null;
+  }
+
   login(socket, record, data) {
     const kind = ['fb', 'gmail', 'apple'].includes(data.ult) ? data.ult : 'guest';
-    const did = String(data.DeviceId || record.envelope.did || '');
+    const did = data.DeviceId || record.envelope.did;
+    const bad = Sandbox.badSignIn(data, did);
+    if (bad) return this.fail(socket, record, bad);
+    if (kind !== 'guest' && !this.testAccounts) {
+      return this.fail(socket, record, 'Facebook, Google and Apple sign-in cannot be checked on this server (it has no such provider); please play as a guest');
+    }
     const account = { guest: did, fb: data.fid, gmail: data.gid, apple: data.aid }[kind];
-    if (!account) return this.fail(socket, record, 'Sign-in needs an account or device identifier');
+    if (typeof account !== 'string' || !account) return this.fail(socket, record, 'Sign-in needs an account or device identifier');
     const key = `${kind}:${account}`;
     let player = [...this.players.values()].find((p) => p.key === key);
     const isNew = !player;
     if (isNew) {
       const _id = newId();
+      const pp = typeof data.fpp === 'string' && data.fpp ? data.fpp : typeof data.pp === 'string' && data.pp ? data.pp : '';
       player = {
         key,
         _id,
         ult: kind,
-        userName: kind === 'guest' ? `Guest${_id.slice(-4)}` : String(data.un || 'Player'),
-        email: String(data.ue || data.email || ''),
-        pp: String(data.fpp || data.pp || (parseInt(_id.slice(-2), 16) % 20)),
-        fid: kind === 'fb' ? String(data.fid) : '',
-        gid: kind === 'gmail' ? String(data.gid) : '',
-        sid: kind === 'apple' ? String(data.aid) : '',
+        userName: kind === 'guest' ? this.freeName('Guest', _id) : this.freeName(typeof data.un === 'string' && data.un.trim() ? data.un.trim() : 'Player', _id),
+        email: typeof data.ue === 'string' && data.ue ? data.ue : typeof data.email === 'string' ? data.email : '',
+        // an avatar is bought in the avatar shop, not named at sign-in
+        pp: avatarNumber(pp) === null && pp ? pp : String(parseInt(_id.slice(-2), 16) % 20),
+        fid: kind === 'fb' ? account : '',
+        gid: kind === 'gmail' ? account : '',
+        sid: kind === 'apple' ? account : '',
         chips: START_CHIPS,
         ad: true,
         avatars: [],
@@ -142,6 +179,7 @@ class Sandbox {
         blocked: new Set(),
       };
       this.players.set(_id, player);
+      this.saved(player, 'new account');
     }
     const token = crypto.randomBytes(16).toString('hex');
     for (const [t, id] of this.tokens) if (id === player._id) this.tokens.delete(t);
@@ -168,23 +206,19 @@ class Sandbox {
       avatars: player.avatars,
       tbid: this.tables.tableIdOf(player),
     };
-    const today = dayOf(Date.now());
-    let grant = 0;
-    if (player.bonusDay !== today) {
-      player.bonusDay = today;
-      const bonusIndex = crypto.randomInt(DAILY_BONUS.length);
-      // The wheel stops on entry (12 - k) mod 12 for the index k it is given.
-      grant = DAILY_BONUS[(DAILY_BONUS.length - bonusIndex) % DAILY_BONUS.length];
-      answer.bonus = { total_chips: grant, bonus_index: bonusIndex, day_bonus: 1 };
+    const wheel = this.bonuses.dailyWheel(player);
+    if (wheel) {
+      answer.bonus = wheel;
+      // the wheel adds its prize on the client's screen when it lands
+      answer.chips = player.chips - wheel.total_chips;
     }
+    this.bonuses.signedIn(player);
     this.log(`sandbox: ${isNew ? 'new' : 'returning'} ${kind} player ${player.userName} (${player._id})`);
     this.reply(socket, record, 'GAME_LOGIN', 'success', 'Login successfully', answer, { token });
-    // The client adds the wheel's prize to its balance itself; the account gets it here.
-    player.chips += grant;
     this.push(socket, record, 'buyChips', { depositChips: CHIP_PACKS });
     this.push(socket, record, 'winnerNotificationList', this.winnerNotices());
     this.lobby.seen(player, socket, record);
-    this.lobby.afterLogin(player, grant > 0);
+    this.lobby.afterLogin(player, !!wheel);
   }
 
   close() {
@@ -228,6 +262,85 @@ class Sandbox {
     return this.players.get(id) || this.robots.find((r) => r._id === id);
   }
 
+  // The account of that name, without regard to case (names are unique), or null.
+  accountByName(name) {
+    const want = String(name == null ? '' : name).trim().toLowerCase();
+    if (!want) return null;
+    for (const p of this.players.values()) if (String(p.userName).toLowerCase() === want) return p;
+    return null;
+  }
+
+  // A robot's name is reserved: nobody else may carry it.
+  robotNamed(name) {
+    const want = String(name).trim().toLowerCase();
+    return this.robots.find((r) => r.userName.toLowerCase() === want) || null;
+  }
+
+  // null when `name` is free for the account `id`, else why not.
+  nameTaken(name, id) {
+    if (this.robotNamed(name)) return `The name ${name} belongs to a computer player; please choose another`;
+    const other = this.accountByName(name);
+    return other && other._id !== id ? `The name ${name} is taken; please choose another` : null;
+  }
+
+  // `base` when it is free, else `base` with a distinguishing ending, within the name limit.
+  freeName(base, id) {
+    const stem = String(base).slice(0, LIMITS.name);
+    const guest = stem === 'Guest';
+    if (!guest && !this.nameTaken(stem, id)) return stem;
+    for (let n = 0; ; n++) {
+      const tail = guest ? (n < 8 ? id.slice(-4 - n) : crypto.randomBytes(4).toString('hex')) : String(n + 2);
+      const name = `${stem.slice(0, LIMITS.name - tail.length)}${tail}`;
+      if (!this.nameTaken(name, id)) return name;
+    }
+  }
+
+  // true when the purchase order was never granted before (it is recorded now), else false.
+  claimOrder(orderId, player, productId) {
+    if (this.orders.has(orderId)) return false;
+    this.orders.set(orderId, { player: player._id, productId, time: new Date().toISOString() });
+    return true;
+  }
+
+  // "HP": a store purchase with its signed receipt, granted once per order.
+  purchase(s, r, d, me) {
+    const planId = d.PlanId;
+    const known = planId === REMOVE_ADS || planId === PAID_SPIN || CHIP_PACKS.some((p) => p.plan_id === planId);
+    if (!known) return this.fail(s, r, `Unknown product "${String(planId).slice(0, 64)}"`);
+    const receipt = checkReceipt(this.receiptKey, d, r.envelope.did);
+    if (receipt.error) {
+      this.log(`sandbox: purchase of ${planId} refused for ${me._id}: ${receipt.error}`);
+      return this.fail(s, r, `${receipt.error}: nothing was granted`);
+    }
+    if (!this.claimOrder(receipt.orderId, me, planId)) return this.fail(s, r, 'This purchase was granted already');
+    if (planId === REMOVE_ADS) {
+      me.ad = false;
+      this.saved(me, 'advertisements removed');
+      return this.ok(s, r, { plan_id: planId }, 'Advertisements removed');
+    }
+    if (planId === PAID_SPIN) {
+      // the prize is the account's now; the wheel adds it on the client's screen when it lands
+      const spin = this.bonuses.paidSpin(me);
+      return this.ok(s, r, { plan_id: planId, purchase_chips_index: spin.index });
+    }
+    const pack = CHIP_PACKS.find((p) => p.plan_id === planId);
+    this.addChips(me, pack.chips, `purchase ${planId}`);
+    this.ok(s, r, { plan_id: planId }, `Purchase successful! ${pack.chips.toLocaleString('en-US')} chips added to your account.`);
+    this.push(s, r, 'UC', { chips: me.chips });
+  }
+
+  // Every change to a balance goes through here, as a change to the account's own total.
+  addChips(player, delta, reason = '') {
+    player.chips += delta;
+    this.saved(player, reason);
+    return player.chips;
+  }
+
+  // The account's changes are made durable before the answer that acknowledges them goes out.
+  saved(player) {
+    this.lobby.changed();
+  }
+
   handlers() {
     if (this._handlers) return this._handlers;
     const H = {
@@ -241,50 +354,49 @@ class Sandbox {
       UMP: (s, r, d, me) => {
         const name = typeof d.un === 'string' ? d.un.trim() : '';
         if (!name) return this.fail(s, r, 'Please enter a name');
-        if (name.length > 20) return this.fail(s, r, 'The name can have at most 20 characters');
+        if (name.length > LIMITS.name) return this.fail(s, r, `The name can have at most ${LIMITS.name} characters`);
+        const taken = this.nameTaken(name, me._id);
+        if (taken) return this.fail(s, r, taken);
         me.userName = name;
+        this.saved(me, 'name');
         this.ok(s, r, { un: name }, 'Name updated');
       },
       changeProfile: (s, r, d, me) => {
         if (typeof d.pp !== 'string' || !d.pp) return this.fail(s, r, 'No picture given');
+        const long = tooLong('picture', d.pp);
+        if (long) return this.fail(s, r, long);
+        const avatar = avatarNumber(d.pp);
+        if (Number.isNaN(avatar)) return this.fail(s, r, 'A picture address of one or two characters must be an avatar number');
+        if (avatar !== null && avatar !== avatarNumber(me.pp) && !me.avatars.includes(avatar)) return this.fail(s, r, 'This avatar is not yours: buy it in the avatar shop first');
         me.pp = d.pp;
+        this.saved(me, 'picture');
         this.ok(s, r, { pp: me.pp });
       },
       buyAvatar: (s, r, d, me) => {
-        const index = Number(d.index);
-        const price = Number(d.chips) || 0;
+        const index = d.index;
         if (!Number.isInteger(index) || index < 0 || index >= AVATAR_PRICES.length) return this.fail(s, r, 'No such avatar');
-        if (price > me.chips) return this.fail(s, r, 'Not enough chips');
-        if (price > 0 && !me.avatars.includes(index)) {
-          me.chips -= price;
+        if (!me.avatars.includes(index)) {
+          // the price is the server's, whatever the request says it paid
+          const price = AVATAR_PRICES[index];
+          if (price > me.chips) return this.fail(s, r, 'You do not have enough chips to change profile!');
           me.avatars.push(index);
+          this.addChips(me, -price, `avatar ${index}`);
         }
         me.pp = String(index);
+        this.saved(me, 'avatar');
         this.push(s, r, 'UC', { chips: me.chips });
       },
       collectBonus: (s, r, d, me) => {
-        const bonus = Number.isInteger(d.bonus) && d.bonus > 0 && d.bonus <= 10000 ? d.bonus : 100;
-        me.chips += bonus;
-        this.ok(s, r, { bonus }, 'Bonus collected');
+        const paid = this.bonuses.collectFreeCoins(me);
+        if (paid.error) return this.fail(s, r, paid.error);
+        this.ok(s, r, { bonus: paid.bonus }, 'Bonus collected');
       },
       dailyBonusEarnRewards: (s, r, d, me) => {
-        const bonus = 500;
-        me.chips += bonus;
-        this.ok(s, r, { bonus });
+        const paid = this.bonuses.wheelVideo(me);
+        if (paid.error) return this.fail(s, r, paid.error);
+        this.ok(s, r, { bonus: paid.bonus });
       },
-      HP: (s, r, d, me) => {
-        const planId = String(d.PlanId || '');
-        if (planId === REMOVE_ADS) {
-          me.ad = false;
-          return this.ok(s, r, { plan_id: planId }, 'Advertisements removed');
-        }
-        if (planId === PAID_SPIN) return this.ok(s, r, { plan_id: planId, purchase_chips_index: crypto.randomInt(DAILY_BONUS.length) });
-        const pack = CHIP_PACKS.find((p) => p.plan_id === planId);
-        if (!pack) return this.fail(s, r, `Unknown product "${planId}"`);
-        me.chips += pack.chips;
-        this.ok(s, r, { plan_id: planId }, `Purchase successful! ${pack.chips.toLocaleString('en-US')} chips added to your account.`);
-        this.push(s, r, 'UC', { chips: me.chips });
-      },
+      HP: (s, r, d, me) => this.purchase(s, r, d, me),
       buyChips: (s, r) => this.push(s, r, 'buyChips', { depositChips: CHIP_PACKS }),
       userReview: (s, r) => this.ok(s, r, {}, 'Thank you'),
       saveFirebaseTokenId: (s, r) => this.ok(s, r, {}),

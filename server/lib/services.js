@@ -29,6 +29,9 @@ function defaultMoreGames(base) {
 const nowText = () => new Date().toISOString();
 
 const SUPPORT_REPLY_MS = 1500;
+// A conversation keeps its last messages only.
+const HISTORY_MAX = 300;
+const MESSAGE_MAX = 2000;
 const supportReply = (name) =>
   `Hello${name ? ' ' + name : ''}, thank you for writing to Ostrevo support. We have your message and will look into it; you will find our answer here.`;
 
@@ -36,10 +39,12 @@ class Services {
   // provider.config() gives {config, encrypted, raw, status, delayMs} for "getConfig".
   // options.supportReplies: support answers every message; options.followHost: the
   // configuration's "host", "port" and rules page follow the address the client fetched it from.
-  constructor(server, provider, { supportReplies = false, followHost = false } = {}) {
+  // options.auth(uid, token): true when the token is that player's own (the support chat then
+  // answers only the player it belongs to); absent, the chat takes any token.
+  constructor(server, provider, { supportReplies = false, followHost = false, auth = null } = {}) {
     this.server = server;
     this.provider = provider;
-    this.options = { supportReplies, followHost };
+    this.options = { supportReplies, followHost, auth };
     this.timers = new Set();
     this.reset();
   }
@@ -115,10 +120,31 @@ class Services {
     return decodeURIComponent(rest);
   }
 
+  // The player's conversation, oldest first.
+  history(uid) {
+    return this.feedback.get(uid) || [];
+  }
+
+  // Adds a message to the player's conversation, which keeps its last HISTORY_MAX.
+  addMessage(uid, record) {
+    if (!this.feedback.has(uid)) this.feedback.set(uid, []);
+    const list = this.feedback.get(uid);
+    list.push(record);
+    if (list.length > HISTORY_MAX) list.splice(0, list.length - HISTORY_MAX);
+  }
+
+  // null when the token may act for the player, else the refusal's message.
+  refusedFor(uid, token) {
+    if (!this.options.auth) return null;
+    if (typeof token !== 'string' || !token) return 'The support chat needs the token of your sign-in';
+    return this.options.auth(uid, token) ? null : 'This token does not belong to that player: please sign in again';
+  }
+
   feedbackHistory(ctx) {
     const uid = this.feedbackUid(ctx.path);
-    const records = this.feedback.get(uid) || [];
-    sendJson(ctx.res, 200, [{ uid, game_name: GAME_NAME, records }]);
+    const refused = this.refusedFor(uid, ctx.url.searchParams.get('token'));
+    if (refused) return sendJson(ctx.res, 403, { error: true, message: refused });
+    sendJson(ctx.res, 200, [{ uid, game_name: GAME_NAME, records: this.history(uid) }]);
   }
 
   feedbackPost(ctx) {
@@ -133,15 +159,28 @@ class Services {
       sendJson(ctx.res, 400, { error: `missing ${missing.join(', ')}` });
       return;
     }
-    const record = { message: String(b.message), cd: nowText(), me: 'true' };
-    const uid = String(b.uid);
-    if (!this.feedback.has(uid)) this.feedback.set(uid, []);
-    this.feedback.get(uid).push(record);
+    if (typeof b.uid !== 'string' || typeof b.message !== 'string') {
+      sendJson(ctx.res, 400, { error: '"uid" and "message" must be texts' });
+      return;
+    }
+    if (b.message.length > MESSAGE_MAX) {
+      sendJson(ctx.res, 400, { error: `a message can have at most ${MESSAGE_MAX} characters` });
+      return;
+    }
+    const uid = b.uid;
+    const refused = this.refusedFor(uid, b.token);
+    if (refused) {
+      sendJson(ctx.res, 403, { error: refused });
+      return;
+    }
+    const record = { message: b.message, cd: nowText(), me: 'true' };
+    this.addMessage(uid, record);
     sendJson(ctx.res, 200, record);
     if (this.options.supportReplies) {
+      const name = typeof b.userName === 'string' ? b.userName.slice(0, 20) : '';
       const t = setTimeout(() => {
         this.timers.delete(t);
-        this.feedback.get(uid).push({ message: supportReply(typeof b.userName === 'string' ? b.userName : ''), cd: nowText(), me: 'false' });
+        this.addMessage(uid, { message: supportReply(name), cd: nowText(), me: 'false' });
       }, SUPPORT_REPLY_MS);
       t.unref();
       this.timers.add(t);

@@ -49,6 +49,12 @@ const FORM = [
 
 const dayOf = (t) => new Date(t).toISOString().slice(0, 10);
 
+// The longest text each field of the shipping form may have.
+const FIELD_MAX = { full_name: 80, country: 60, address: 200, city: 80, state: 80, postal_code: 20, telephone: 30 };
+const FIELD_LABEL = {
+  full_name: 'full name', country: 'country', address: 'address', city: 'city', state: 'state', postal_code: 'postal code', telephone: 'telephone',
+};
+
 class Shop {
   constructor(lobby) {
     this.lobby = lobby;
@@ -80,26 +86,29 @@ class Shop {
     if (record.en === 'shopList') return s.ok(socket, record, this.catalogue(this.lobby.baseOfSocket(socket)));
     for (const [field, message] of FORM) {
       if (typeof data[field] !== 'string' || data[field].trim() === '') return s.fail(socket, record, message);
+      if (data[field].length > FIELD_MAX[field]) return s.fail(socket, record, `The ${FIELD_LABEL[field]} can have at most ${FIELD_MAX[field]} characters`);
     }
     const item = CATALOGUE.find((i) => i._id === data.shop_id);
     if (!item) return s.fail(socket, record, 'This item is not in the shop');
     const type = data.price_type;
     if (type !== 'chips' && type !== 'rdp') return s.fail(socket, record, 'The price type must be "chips" or "rdp"');
+    // the price is the catalogue's; a request naming another one is out of date
     const price = type === 'chips' ? item.chip_price : item.rdp_price;
     if (Number(data.price) !== price) return s.fail(socket, record, `The price of this item is ${price} ${type === 'chips' ? 'chips' : 'RDP'}`);
-    if (item.size.length && !item.size.includes(data.product_size)) return s.fail(socket, record, 'Please choose a size');
-    if (item.colors.length && !item.colors.some((c) => c.toLowerCase() === String(data.product_color || '').toLowerCase())) {
-      return s.fail(socket, record, 'Please choose a colour');
-    }
+    const size = item.size.length ? item.size.find((o) => o === data.product_size) : '';
+    if (size === undefined) return s.fail(socket, record, 'Please choose a size');
+    const color = item.colors.length ? item.colors.find((c) => typeof data.product_color === 'string' && c.toLowerCase() === data.product_color.toLowerCase()) : '';
+    if (color === undefined) return s.fail(socket, record, 'Please choose a colour');
     const balance = type === 'chips' ? me.chips : me.rdp || 0;
     if (balance < price) return s.fail(socket, record, type === 'chips' ? 'You do not have enough chips for this item' : 'You do not have enough RDP for this item');
-    if (type === 'chips') me.chips -= price;
+    if (type === 'chips') s.addChips(me, -price, `shop ${item._id}`);
     else me.rdp = balance - price;
     if (!Array.isArray(me.orders)) me.orders = [];
-    const order = { shop_id: item._id, price, price_type: type, product_size: data.product_size || '', product_color: data.product_color || '', time: new Date().toISOString() };
+    // only texts of known length are kept: the catalogue's own option values and the form's fields
+    const order = { shop_id: item._id, price, price_type: type, product_size: size, product_color: color, time: new Date().toISOString() };
     for (const [field] of FORM) order[field] = data[field];
     me.orders.push(order);
-    this.lobby.changed();
+    s.saved(me, 'shop order');
     s.ok(socket, record, {}, `Thank you! Your order is placed and will be shipped to ${data.city.trim()}.`);
     if (type === 'chips') s.push(socket, record, 'UC', { chips: me.chips });
   }
@@ -138,4 +147,4 @@ class Shop {
   }
 }
 
-module.exports = { Shop, CATALOGUE, FORM };
+module.exports = { Shop, CATALOGUE, FORM, FIELD_MAX };

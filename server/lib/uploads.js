@@ -1,10 +1,13 @@
 'use strict';
 // Profile pictures: the multipart "uploadImage" POST (text field "method", file "sampleFile")
 // stores a PNG, JPEG or GIF in the data folder's "uploads" and answers {"image": "uploads/NAME"},
-// an address relative to the server. Anything else is refused with a clear answer.
+// an address relative to the server. Only a signed-in player uploads (the sign-in's token in the
+// form's "token" field), a few pictures a minute, none larger than 4096 pixels a side. Anything
+// else is refused with a clear answer.
 const fs = require('fs');
 const path = require('path');
 const crypto = require('crypto');
+const busboy = require('busboy');
 const { send, sendJson } = require('./http-util');
 
 const MAX_PICTURE = 2 * 1024 * 1024;
@@ -15,60 +18,118 @@ const KINDS = [
 ];
 const NAME_RE = /^[0-9a-f]{32}\.(png|jpg|gif)$/;
 
-// The parts of a multipart/form-data body: [{name, filename, type, data: Buffer}].
+// Uploads each player may make in a minute, and the largest side a picture may have.
+const UPLOADS_PER_MINUTE = 5;
+const MAX_SIDE = 4096;
+
+// The fields and files of a multipart/form-data body, read by busboy: {fields: {name: text},
+// files: [{name, filename, type, data, truncated}]}, or null when it is not such a form.
 function parseMultipart(body, contentType) {
-  const m = /boundary=(?:"([^"]+)"|([^;]+))/i.exec(contentType || '');
-  if (!m) return null;
-  const delimiter = Buffer.from(`--${(m[1] || m[2]).trim()}`);
-  const parts = [];
-  let at = body.indexOf(delimiter);
-  while (at >= 0) {
-    const start = at + delimiter.length;
-    if (body.subarray(start, start + 2).toString() === '--') break;
-    const headEnd = body.indexOf('\r\n\r\n', start);
-    if (headEnd < 0) break;
-    const next = body.indexOf(delimiter, headEnd + 4);
-    if (next < 0) break;
-    const head = body.subarray(start, headEnd).toString('utf8');
-    const disposition = /content-disposition:[^\r\n]*/i.exec(head);
-    // names may come quoted or as bare tokens (both are valid)
-    const param = (key) => {
-      const p = disposition && new RegExp(`(?:^|;)\\s*${key}=(?:"([^"]*)"|([^;\\s]*))`, 'i').exec(disposition[0].replace(/^content-disposition:\s*/i, ''));
-      return p ? (p[1] !== undefined ? p[1] : p[2]) : null;
-    };
-    const name = param('name');
-    const filename = param('filename');
-    const type = /content-type:\s*([^\r\n]+)/i.exec(head);
-    // the part's data ends with the line break before the next delimiter
-    parts.push({ name: name || '', filename, type: type ? type[1].trim() : '', data: body.subarray(headEnd + 4, next - 2) });
-    at = next;
+  return new Promise((resolve) => {
+    let bb;
+    try {
+      bb = busboy({ headers: { 'content-type': contentType || '' }, limits: { fileSize: MAX_PICTURE, files: 4, fields: 8, fieldSize: 1024, parts: 12 } });
+    } catch {
+      resolve(null);
+      return;
+    }
+    const fields = {};
+    const files = [];
+    bb.on('field', (name, value) => {
+      fields[name] = value;
+    });
+    bb.on('file', (name, stream, info) => {
+      const chunks = [];
+      const file = { name, filename: info.filename === undefined ? null : info.filename, type: info.mimeType, data: null, truncated: false };
+      stream.on('data', (c) => chunks.push(c));
+      stream.on('limit', () => {
+        file.truncated = true;
+      });
+      stream.on('close', () => {
+        file.data = Buffer.concat(chunks);
+      });
+      files.push(file);
+    });
+    bb.on('error', () => resolve(null));
+    bb.on('close', () => resolve({ fields, files }));
+    bb.end(body);
+  });
+}
+
+// The picture's width and height from its header (PNG, GIF, JPEG), or null when it names none.
+function pictureSize(b, ext) {
+  if (ext === 'png') return b.length >= 24 && b.subarray(12, 16).toString('latin1') === 'IHDR' ? { w: b.readUInt32BE(16), h: b.readUInt32BE(20) } : null;
+  if (ext === 'gif') return b.length >= 10 ? { w: b.readUInt16LE(6), h: b.readUInt16LE(8) } : null;
+  // JPEG: walk the segments to the first start-of-frame
+  let i = 2;
+  while (i + 9 < b.length) {
+    if (b[i] !== 0xff) return null;
+    const marker = b[i + 1];
+    if (marker === 0xff) {
+      i++;
+      continue;
+    }
+    if (marker === 0xd8 || marker === 0x01 || (marker >= 0xd0 && marker <= 0xd7)) {
+      i += 2;
+      continue;
+    }
+    const len = b.readUInt16BE(i + 2);
+    if (len < 2) return null;
+    if (marker >= 0xc0 && marker <= 0xcf && marker !== 0xc4 && marker !== 0xc8 && marker !== 0xcc) return { h: b.readUInt16BE(i + 5), w: b.readUInt16BE(i + 7) };
+    i += 2 + len;
   }
-  return parts;
+  return null;
 }
 
 class Uploads {
-  constructor(dir, log = () => {}) {
+  // owner(token): the id of the signed-in player the token belongs to, or null; absent, nobody may upload
+  constructor(dir, log = () => {}, owner = () => null, now = Date.now) {
     this.dir = dir;
     this.log = log;
+    this.owner = owner;
+    this.now = now;
+    this.recent = new Map(); // player id -> times of the last minute's uploads
   }
 
-  receive(ctx) {
+  // true when the player may upload one more picture now (and it is counted), else false
+  allow(id) {
+    const since = this.now() - 60000;
+    const times = (this.recent.get(id) || []).filter((t) => t > since);
+    if (times.length >= UPLOADS_PER_MINUTE) {
+      this.recent.set(id, times);
+      return false;
+    }
+    times.push(this.now());
+    this.recent.set(id, times);
+    if (this.recent.size > 10000) for (const [k, v] of this.recent) if (!v.some((t) => t > since)) this.recent.delete(k);
+    return true;
+  }
+
+  async receive(ctx) {
     const refuse = (status, message) => sendJson(ctx.res, status, { error: true, message });
-    if (ctx.tooLarge || (ctx.raw && ctx.raw.length > MAX_PICTURE + 64 * 1024)) return refuse(413, `The picture is too large: at most ${MAX_PICTURE / 1024 / 1024} MB`);
-    const parts = parseMultipart(ctx.raw || Buffer.alloc(0), ctx.req.headers['content-type']);
-    if (!parts) return refuse(400, 'The upload must be a multipart form');
-    const file = parts.find((p) => p.name === 'sampleFile' && p.filename !== null);
+    const tooLarge = `The picture is too large: at most ${MAX_PICTURE / 1024 / 1024} MB`;
+    if (ctx.tooLarge || (ctx.raw && ctx.raw.length > MAX_PICTURE + 64 * 1024)) return refuse(413, tooLarge);
+    const form = await parseMultipart(ctx.raw || Buffer.alloc(0), ctx.req.headers['content-type']);
+    if (!form) return refuse(400, 'The upload must be a multipart form');
+    const token = form.fields.token || ctx.url.searchParams.get('token') || '';
+    const id = token ? this.owner(token) : null;
+    if (!id) return refuse(401, 'Please sign in to upload a picture');
+    const file = form.files.find((p) => p.name === 'sampleFile' && p.filename !== null);
     if (!file) return refuse(400, 'The upload has no picture in "sampleFile"');
-    if (file.data.length > MAX_PICTURE) return refuse(413, `The picture is too large: at most ${MAX_PICTURE / 1024 / 1024} MB`);
+    if (file.truncated || file.data.length > MAX_PICTURE) return refuse(413, tooLarge);
     const kind = KINDS.find((k) => k.test(file.data));
     if (!kind) return refuse(415, 'The file is not a picture (PNG, JPEG or GIF)');
+    const size = pictureSize(file.data, kind.ext);
+    if (!size || !size.w || !size.h) return refuse(415, 'The picture names no size');
+    if (size.w > MAX_SIDE || size.h > MAX_SIDE) return refuse(413, `The picture is ${size.w} × ${size.h} pixels: at most ${MAX_SIDE} a side`);
     if (!this.dir) return refuse(503, 'Pictures cannot be stored on this server');
+    if (!this.allow(id)) return refuse(429, `At most ${UPLOADS_PER_MINUTE} pictures a minute: please try again in a minute`);
     const name = `${crypto.randomBytes(16).toString('hex')}.${kind.ext}`;
     fs.mkdirSync(this.dir, { recursive: true });
     const tmp = path.join(this.dir, `${name}.tmp`);
     fs.writeFileSync(tmp, file.data, { mode: 0o600 });
     fs.renameSync(tmp, path.join(this.dir, name));
-    this.log(`uploads: stored ${name} (${file.data.length} bytes)`);
+    this.log(`uploads: stored ${name} (${file.data.length} bytes) for ${id}`);
     sendJson(ctx.res, 200, { image: `uploads/${name}` });
   }
 
@@ -88,4 +149,4 @@ class Uploads {
   }
 }
 
-module.exports = { Uploads, parseMultipart, MAX_PICTURE };
+module.exports = { Uploads, parseMultipart, pictureSize, MAX_PICTURE, MAX_SIDE, UPLOADS_PER_MINUTE };

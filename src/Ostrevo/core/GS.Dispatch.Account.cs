@@ -76,6 +76,8 @@ public partial class GS
 
         if (HasKey(data, "adV")) _myDetail.adsPanel = new Adv(GetJsonObject(data, "adV"));
 
+        // a sign-in that opens the wheel names the balance before its prize; any other names the whole
+        dailyPrizeInBalance = !HasKey(data, "bonus");
         if (HasKey(data, "bonus"))
         {
             isDailyBonus = true;
@@ -108,6 +110,7 @@ public partial class GS
             string tbid = tbidNode is null ? "" : checkSTRINGParseAndGetValue(data, "tbid", "");
             if (tbid.Length > 0)
             {
+                if (DailyBonusUI.Inst != null) DailyBonusUI.CountDailyPrize(this);
                 DailyBonusUI.Inst?.Node.Destroy();
                 isRejoin = true;
                 PreLoader.Inst?.EnablePreloader(1000, "");

@@ -92,6 +92,12 @@ public partial class GS : Behaviour
 
     // ---- economy and lists ----
     public bool isDailyBonus;
+    /// <summary>
+    /// The daily wheel's prize is already in the lobby's balance: the wheel landed on it, the player
+    /// skipped it (the server granted it all the same), or a sign-in answer that opened no new wheel
+    /// brought the server's balance, which holds it. A wheel shown again then adds nothing twice.
+    /// </summary>
+    public bool dailyPrizeInBalance;
     public int bonus_index;
     public long total_chips;
     public int purchase_chips_index;

@@ -16,7 +16,7 @@ public sealed class GameSettings
     /// <summary>Keys whose values never appear in a log line.</summary>
     public static readonly string[] SecretKeys =
     {
-        "EncKeyString", "EncIvString", "ServiceToken", "PromotionalToken", "OfferToken",
+        "EncKeyString", "EncIvString", "ServiceToken", "PromotionalToken", "OfferToken", "PurchaseReceiptKey",
     };
 
     private readonly Dictionary<string, string> _values = new(StringComparer.OrdinalIgnoreCase);
@@ -65,6 +65,7 @@ public sealed class GameSettings
         ("MetaPlacementId", "test-meta"),
         ("PlatformTestMode", "0"),
         ("PlatformTestStore", ""),
+        ("PurchaseReceiptKey", ScriptedPurchases.DefaultReceiptKey),
     };
 
     public string this[string key]

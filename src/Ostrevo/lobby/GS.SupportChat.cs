@@ -23,9 +23,13 @@ public partial class GS
         }
     }
 
-    /// <summary>The player's conversation: the history address, with the player id as one escaped path segment.</summary>
+    /// <summary>
+    /// The player's conversation: the history address, with the player id as one escaped path segment
+    /// and the sign-in's token as the query's "token" (the service answers only the player's own).
+    /// </summary>
     public string SupportHistoryUrl(string playerId) =>
-        feedbackURL.TrimEnd('/') + SupportSegment + "/" + Uri.EscapeDataString(playerId ?? "");
+        feedbackURL.TrimEnd('/') + SupportSegment + "/" + Uri.EscapeDataString(playerId ?? "") +
+        (string.IsNullOrEmpty(_tmpToken) ? "" : "?token=" + Uri.EscapeDataString(_tmpToken));
 
     /// <summary>Where new messages are posted.</summary>
     public string SupportPostUrl => feedbackURL.TrimEnd('/') + SupportSegment;
@@ -112,10 +116,13 @@ public partial class GS
             if (record is JsonObject) _feedback.Add(new Feedbacks(record));
     }
 
-    /// <summary>The body of one posted message, keys in the order the service expects.</summary>
+    /// <summary>
+    /// The body of one posted message, keys in the order the service expects; its access token is the
+    /// sign-in's, so that the service takes messages only from the player they name.
+    /// </summary>
     public JsonObject SupportPostBody(string message) => new()
     {
-        ["token"] = ServiceToken,
+        ["token"] = _tmpToken,
         ["message"] = message,
         ["me"] = "true",
         ["uid"] = _myDetail._id,

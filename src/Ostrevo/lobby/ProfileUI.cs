@@ -319,11 +319,15 @@ public sealed class ProfileUI : Single<ProfileUI>
         StartCoroutine(UploadProfile(url, GS.EncodePng(prepared)));
     }
 
-    /// <summary>The fields of the upload form: "method" = "post" and the PNG as "sampleFile".</summary>
+    /// <summary>
+    /// The fields of the upload form: "method" = "post", the PNG as "sampleFile" and the sign-in's "token"
+    /// (the server stores pictures only for a signed-in player).
+    /// </summary>
     public static List<MultipartPart> UploadParts(byte[] png) => new()
     {
         new MultipartPart("method", System.Text.Encoding.UTF8.GetBytes("post"), null, "text/plain"),
         new MultipartPart("sampleFile", png, Guid.NewGuid().ToString("D") + ".png", "image/png"),
+        new MultipartPart("token", System.Text.Encoding.UTF8.GetBytes(GS.InstOrNull?._tmpToken ?? ""), null, "text/plain"),
     };
 
     /// <summary>The stored picture's address from the upload reply (which may come wrapped in "&lt;pre&gt;"), or null.</summary>

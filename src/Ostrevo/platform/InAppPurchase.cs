@@ -8,8 +8,9 @@ namespace Ostrevo;
 // store provider, by default one that never initialises, so every purchase ends with "Not initialized."
 // and nothing is ever granted (remove-ads and restore say plainly that purchases are not available on
 // this computer). With the setting "PlatformTestMode" = 1 an in-window panel lets a person complete,
-// cancel or fail a test purchase; a completed one carries a test receipt that the game server verifies
-// through "HP". The test store keeps the non-consumables it sold in a file of its own, outside the
+// cancel or fail a test purchase; a completed one carries a receipt signed as a store signs it (an
+// HMAC-SHA256 over order id, product and device with the key the setting "PurchaseReceiptKey" names,
+// which the game server shares), and the game server verifies it through "HP". The test store keeps the non-consumables it sold in a file of its own, outside the
 // game's data folder, and delivers them again when it initialises, as a phone's store does for the
 // account: so a restore works on a fresh data folder.
 
@@ -64,12 +65,16 @@ public sealed class ScriptedPurchases : IPurchaseProvider
     public ScriptedPurchases Then(Outcome o) { _next.Enqueue(o); return this; }
     public ScriptedPurchases Price(string id, string text) { _prices[id] = text; return this; }
 
+    /// <summary>The key the receipts are signed with, and the device they are for.</summary>
+    public string ReceiptKey { get; set; } = DefaultReceiptKey;
+    public Func<string> Device { get; set; } = () => "";
+
     public void Initialize(IReadOnlyList<(string Id, bool Consumable)> products, IPurchaseListener listener)
     {
         _listener = listener;
         _products = products;
         listener.OnInitialized();
-        foreach (var id in Owned) listener.ProcessPurchase(id, TestReceipt(id));
+        foreach (var id in Owned) listener.ProcessPurchase(id, TestReceipt(id, ReceiptKey, Device()));
     }
 
     public StoreProduct? Find(string productId) =>
@@ -95,18 +100,32 @@ public sealed class ScriptedPurchases : IPurchaseProvider
     {
         switch (o)
         {
-            case Outcome.Complete: _listener?.ProcessPurchase(id, TestReceipt(id)); break;
+            case Outcome.Complete: _listener?.ProcessPurchase(id, TestReceipt(id, ReceiptKey, Device())); break;
             case Outcome.Fail: _listener?.OnPurchaseFailed(id, "PaymentDeclined"); break;
             default: _listener?.OnPurchaseFailed(id, "UserCancelled"); break;
         }
     }
 
-    /// <summary>A receipt of the store's shape: "Store", "TransactionID" and a "Payload" holding "json" and "signature".</summary>
-    public static string TestReceipt(string productId)
+    /// <summary>The key of the local pair (this client and the local game server) when no setting names another.</summary>
+    public const string DefaultReceiptKey = "OstrevoLocalReceiptKey0123456789";
+
+    /// <summary>The store's signature of an order: HMAC-SHA256 in hex over order id, product and device, one per line.</summary>
+    public static string Signature(string key, string orderId, string productId, string device)
     {
-        var order = "test-" + Guid.NewGuid().ToString("N")[..12];
+        using var hmac = new System.Security.Cryptography.HMACSHA256(System.Text.Encoding.UTF8.GetBytes(key));
+        var mac = hmac.ComputeHash(System.Text.Encoding.UTF8.GetBytes(orderId + "\n" + productId + "\n" + device));
+        return Convert.ToHexString(mac).ToLowerInvariant();
+    }
+
+    /// <summary>
+    /// A receipt of the store's shape: "Store", "TransactionID" and a "Payload" holding "json" (order id,
+    /// product) and "signature", signed with <paramref name="key"/> for <paramref name="device"/>.
+    /// </summary>
+    public static string TestReceipt(string productId, string key = DefaultReceiptKey, string device = "")
+    {
+        var order = "test-" + Guid.NewGuid().ToString("N");
         var purchase = new JsonObject { ["orderId"] = order, ["productId"] = productId, ["purchaseToken"] = "test-token-" + order };
-        var payload = new JsonObject { ["json"] = purchase.ToJsonString(), ["signature"] = "test-signature" };
+        var payload = new JsonObject { ["json"] = purchase.ToJsonString(), ["signature"] = Signature(key, order, productId, device) };
         return new JsonObject { ["Store"] = "GooglePlay", ["TransactionID"] = order, ["Payload"] = payload.ToJsonString() }.ToJsonString();
     }
 }
@@ -125,7 +144,20 @@ public sealed class DialogPurchases : IPurchaseProvider
     /// <summary>The test store's own record of owned products; null keeps nothing.</summary>
     public string? OwnedFile { get; }
 
-    public DialogPurchases(Func<Node?> layer, string? ownedFile = null) { _layer = layer; OwnedFile = ownedFile; }
+    private readonly string _receiptKey;
+    private readonly Func<string> _device;
+
+    /// <param name="receiptKey">the key receipts are signed with (the game server checks them with the same)</param>
+    /// <param name="device">the device id the receipts are for: the one the link sends as "did"</param>
+    public DialogPurchases(Func<Node?> layer, string? ownedFile = null, string? receiptKey = null, Func<string>? device = null)
+    {
+        _layer = layer;
+        OwnedFile = ownedFile;
+        _receiptKey = string.IsNullOrEmpty(receiptKey) ? ScriptedPurchases.DefaultReceiptKey : receiptKey;
+        _device = device ?? (() => GS.InstOrNull?.Services.App.DeviceId ?? "");
+    }
+
+    private string Receipt(string productId) => ScriptedPurchases.TestReceipt(productId, _receiptKey, _device());
 
     public void Initialize(IReadOnlyList<(string Id, bool Consumable)> products, IPurchaseListener listener)
     {
@@ -133,7 +165,7 @@ public sealed class DialogPurchases : IPurchaseProvider
         _products = products;
         listener.OnInitialized();
         foreach (var id in ReadOwned(OwnedFile).Where(id => products.Any(p => p.Id == id && !p.Consumable)))
-            listener.ProcessPurchase(id, ScriptedPurchases.TestReceipt(id));
+            listener.ProcessPurchase(id, Receipt(id));
     }
 
     public StoreProduct? Find(string productId) =>
@@ -152,7 +184,7 @@ public sealed class DialogPurchases : IPurchaseProvider
             if (key == "complete")
             {
                 if (_products.Any(p => p.Id == productId && !p.Consumable)) AddOwned(OwnedFile, productId);
-                _listener?.ProcessPurchase(productId, ScriptedPurchases.TestReceipt(productId));
+                _listener?.ProcessPurchase(productId, Receipt(productId));
             }
             else _listener?.OnPurchaseFailed(productId, key == "fail" ? "PaymentDeclined" : "UserCancelled");
         }
@@ -424,7 +456,7 @@ public sealed class PurchaseManager : Single<PurchaseManager>, IPurchaseListener
         managers.CreateChild("PurchaseManager").Add(new PurchaseManager
         {
             Provider = settings.Flag("PlatformTestMode")
-                ? new DialogPurchases(() => dialogLayer, DialogPurchases.OwnedFileFor(settings))
+                ? new DialogPurchases(() => dialogLayer, DialogPurchases.OwnedFileFor(settings), settings["PurchaseReceiptKey"])
                 : new UnavailablePurchases(),
         });
 }

@@ -163,6 +163,18 @@ public sealed class DailyBonusUI : Single<DailyBonusUI>
 
     public void DisableMoreOptions() => SetOptions(false, 0.5f);
 
+    /// <summary>
+    /// The wheel closes before its daily prize reached the balance: the server granted it at sign-in,
+    /// so the lobby shows it now (the wheel shown again later adds nothing twice).
+    /// </summary>
+    public static void CountDailyPrize(GS gs)
+    {
+        if (!gs.isDailyBonus || gs.dailyPrizeInBalance) return;
+        gs.dailyPrizeInBalance = true;
+        gs._myDetail.chips = GS.AddChips(gs._myDetail.chips, gs.total_chips);
+        DashboardUI.Inst?.DashboardDataUI();
+    }
+
     public void OnDailyOptionsClick(string key)
     {
         var gs = GS.Inst;
@@ -180,6 +192,7 @@ public sealed class DailyBonusUI : Single<DailyBonusUI>
                 break;
             case "skip":
                 _closing = true;
+                CountDailyPrize(gs);
                 Node.Destroy();
                 if (Rng.Next(0, 100) < 21) AdsManager.Inst?.showInterstitialAd();
                 break;

@@ -68,7 +68,7 @@ public sealed class SpinWheel : Single<SpinWheel>
         int k = paid ? gs.purchase_chips_index : gs.bonus_index;
         float aim = AimedAngle(randomTime, anglePerItem, list.Count, k);
         Spins++;
-        StartCoroutine(Turn(5f * randomTime, aim, list));
+        StartCoroutine(Turn(5f * randomTime, aim, list, paid));
     }
 
     /// <summary>360·r + anglePerItem·(n − k).</summary>
@@ -121,7 +121,7 @@ public sealed class SpinWheel : Single<SpinWheel>
     /// <summary>The face drawn once per run.</summary>
     public static Sprite Face => FaceSprite.Value;
 
-    private IEnumerator Turn(float duration, float aim, List<long> list)
+    private IEnumerator Turn(float duration, float aim, List<long> list, bool paid)
     {
         IsTurning = true;
         Invoke("WheelSound", 0.32f, () => GS.InstOrNull?.PlaySFX(4));
@@ -137,8 +137,10 @@ public sealed class SpinWheel : Single<SpinWheel>
         }
         index = SectorOf(face.Rotation);
         prizeValue = index < list.Count ? list[index] : 0;
-        var me = GS.Inst._myDetail;
-        me.chips = GS.AddChips(me.chips, prizeValue);
+        var gs = GS.Inst;
+        // the daily prize reaches the balance once, however often its wheel is shown
+        if (paid || !gs.dailyPrizeInBalance) gs._myDetail.chips = GS.AddChips(gs._myDetail.chips, prizeValue);
+        if (!paid) gs.dailyPrizeInBalance = true;
         IsTurning = false;
         Landed?.Invoke();
     }

@@ -188,16 +188,24 @@ public sealed class LobbyServerTests : IAsyncLifetime
         { "text", 415, "The file is not a picture (PNG, JPEG or GIF)" },
         { "large", 413, "The picture is too large: at most 2 MB" },
         { "nofile", 400, "The upload has no picture in \"sampleFile\"" },
+        { "notoken", 401, "Please sign in to upload a picture" },
+        { "huge", 413, "The picture is 100000 × 100000 pixels: at most 4096 a side" },
     };
 
     [Theory]
     [MemberData(nameof(Uploads))]
     public async Task The_upload_route_stores_a_picture_and_refuses_anything_else_with_a_clear_answer(string kind, int status, string says)
     {
+        var p = await SignInAsync("desk-u");
         using var form = new MultipartFormDataContent { { new StringContent("post"), "method" } };
+        if (kind != "notoken") form.Add(new StringContent(p.Token), "token");
+        byte[] huge = [.. Png];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(huge.AsSpan(16), 100000);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(huge.AsSpan(20), 100000);
         byte[] body = kind switch
         {
-            "png" => Png,
+            "png" or "notoken" => Png,
+            "huge" => huge,
             "text" => "not a picture"u8.ToArray(),
             "large" => [.. Png, .. new byte[3 * 1024 * 1024]],
             _ => [],
@@ -224,13 +232,17 @@ public sealed class LobbyServerTests : IAsyncLifetime
     [Fact]
     public async Task Support_answers_a_message_a_moment_later_in_the_history()
     {
-        var post = new JsonObject { ["token"] = "t", ["message"] = "Where are my chips?", ["me"] = "true", ["uid"] = "u-1", ["userName"] = "Asha", ["pp"] = "1", ["game_name"] = "Ostrevo" };
+        var p = await SignInAsync("desk-f");
+        var post = new JsonObject { ["token"] = p.Token, ["message"] = "Where are my chips?", ["me"] = "true", ["uid"] = p.Id, ["userName"] = "Asha", ["pp"] = "1", ["game_name"] = "Ostrevo" };
         using var res = await http.PostAsync(server.BaseUrl + "support/feedback-Ostrevo", new StringContent(post.ToJsonString()));
         Assert.Equal("true", (string)JsonNode.Parse(await res.Content.ReadAsStringAsync())!["me"]!);
+        // only the player's own token reads the history
+        using (var foreign = await http.GetAsync(server.BaseUrl + "support/feedback-Ostrevo/" + p.Id))
+            Assert.Equal(403, (int)foreign.StatusCode);
 
         var until = Stopwatch.StartNew();
         JsonArray records;
-        do records = JsonNode.Parse(await http.GetStringAsync(server.BaseUrl + "support/feedback-Ostrevo/u-1"))![0]!["records"]!.AsArray();
+        do records = JsonNode.Parse(await http.GetStringAsync(server.BaseUrl + "support/feedback-Ostrevo/" + p.Id + "?token=" + p.Token))![0]!["records"]!.AsArray();
         while (records.Count < 2 && until.Elapsed < Bound);
         Assert.Equal(["true", "false"], records.Select(r => (string)r!["me"]!));
         Assert.Contains("Asha", (string)records[1]!["message"]!);
@@ -257,9 +269,9 @@ public sealed class LobbyServerTests : IAsyncLifetime
         var list = await SandboxServerTests.AnswerToAsync(p.Link, "shopList");
         var cap = list["data"]!["shopDetails"]!.AsArray().Single(i => (string)i!["_id"]! == "shop-cap")!;
         Assert.StartsWith(server.BaseUrl.Replace("127.0.0.1", "127.0.0.1"), (string)cap["image"]![0]!);
-        await AskAsync(p, "collectBonus", new JsonObject { ["bonus"] = 10000 });
-        await AskAsync(p, "collectBonus", new JsonObject { ["bonus"] = 10000 });
-        await AskAsync(p, "collectBonus", new JsonObject { ["bonus"] = 10000 });
+        // chips enough for the cap: a pack bought with the test store's signed receipt
+        var receipt = ScriptedPurchases.TestReceipt("brivaneostrevopack3", ScriptedPurchases.DefaultReceiptKey, p.Did);
+        Assert.Equal("success", (string)(await AskAsync(p, "HP", PurchaseManager.BuildReport("brivaneostrevopack3", receipt, "Android")))["status"]!);
         long before = (long)(await AskAsync(p, "userProfile"))["data"]!["chips"]!;
 
         var order = new JsonObject

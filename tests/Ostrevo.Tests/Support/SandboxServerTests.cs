@@ -18,9 +18,9 @@ public sealed class SandboxServerTests : IAsyncLifetime
         await server.DisposeAsync();
     }
 
-    async Task<RawLinkClient> ConnectAsync()
+    async Task<RawLinkClient> ConnectAsync(TestServer? at = null)
     {
-        var c = new RawLinkClient(server.SocketUrl);
+        var c = new RawLinkClient((at ?? server).SocketUrl);
         clients.Add(c);
         await c.ConnectAsync(Bound);
         return c;
@@ -115,7 +115,8 @@ public sealed class SandboxServerTests : IAsyncLifetime
         { "leaderBoard", "{}", "success", null },
         { "leaderBoardWinRatio", "{}", "success", null },
         { "buddyList", "{}", "success", null },
-        { "collectBonus", "{\"bonus\":100}", "success", null },
+        // the free coins wait for the server's own countdown, whatever amount is named
+        { "collectBonus", "{\"bonus\":100}", "error", null },
         { "UMP", "{\"un\":\"\"}", "error", "Please enter a name" },
         { "selectTableAndJoin", "{\"game\":\"30Cards\",\"bv\":10}", "error", "There is no table of \"30Cards\"" },
         { "noSuchRequest", "{}", "error", "The sandbox does not serve \"noSuchRequest\"" },
@@ -136,7 +137,33 @@ public sealed class SandboxServerTests : IAsyncLifetime
         if (message is not null) Assert.Equal(message, answer["message"]!.GetValue<string>());
         if (en.StartsWith("leaderBoard")) Assert.True(answer["data"]!.AsArray().Count > 25); // fewer shows no list at all
         if (en == "userProfile") Assert.Equal(login["data"]!["_id"]!.GetValue<string>(), answer["data"]!["_id"]!.GetValue<string>());
-        if (en == "collectBonus") Assert.Equal(100, answer["data"]!["bonus"]!.GetValue<int>());
+        if (en == "collectBonus") Assert.StartsWith("The free coins are ready in ", answer["message"]!.GetValue<string>());
+    }
+
+    public static TheoryData<string, string> SocialSignIns => new()
+    {
+        // sign-in kind, the id's key
+        { "fb", "fid" },
+        { "gmail", "gid" },
+        { "apple", "aid" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SocialSignIns))]
+    public async Task A_social_account_signs_in_only_on_a_server_started_to_allow_test_accounts(string ult, string idKey)
+    {
+        JsonObject Login() => new() { ["ult"] = ult, [idKey] = "test-" + ult + "-1", ["un"] = "Nila", ["DeviceId"] = "desk-s1", ["det"] = "Android" };
+        var plain = await ConnectAsync();
+        await plain.EmitAsync("req", Request("GAME_LOGIN", Login(), did: "desk-s1"));
+        var refused = await AnswerToAsync(plain, "GAME_LOGIN");
+        Assert.Equal("error", (string)refused["status"]!);
+        Assert.Contains("cannot be checked on this server", (string)refused["message"]!);
+
+        await using var open = await TestServer.StartSandboxAsync(new[] { "--test-accounts" });
+        var link = await ConnectAsync(open);
+        await link.EmitAsync("req", Request("GAME_LOGIN", Login(), did: "desk-s1"));
+        var accepted = await AnswerToAsync(link, "GAME_LOGIN");
+        Assert.Equal(("success", ult, "Nila"), ((string)accepted["status"]!, (string)accepted["data"]!["ult"]!, (string)accepted["data"]!["userName"]!));
     }
 
     [Fact]

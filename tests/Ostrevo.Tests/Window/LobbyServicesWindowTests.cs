@@ -104,11 +104,14 @@ public sealed class LobbyServicesWindowTests
         var otherToken = (string)otherLogin["token"]!;
         var otherName = GS.FirstLetterToUpper((string)otherLogin["data"]!["userName"]!);
         string myId = "";
+        var balances = new List<(string Road, long Lobby, long Server)>();
 
         var shots = RunInLobby(server, p =>
         {
             var list = new List<(string, WindowShot, JsonObject)>();
             myId = GS.Inst._myDetail._id;
+            // the wheel skipped at the sign-in: the lobby shows the balance with its prize, as the server has it
+            balances.Add(("wheel skipped", GS.Inst._myDetail.chips, ServerBalance.Of(server, myId)));
 
             // the other player asks; the request arrives as a popup
             other.EmitAsync("req", Request("addBuddy", otherToken, new JsonObject { ["BuId"] = myId })).Wait();
@@ -143,7 +146,7 @@ public sealed class LobbyServicesWindowTests
             p.Until(() => GS.Inst._feedback.Count == 1, "the message to be stored");
             p.Click(p.Key(FeedbackUI.Inst.Node, "close"));
             p.Until(() => FeedbackUI.Inst == null, "the support chat to close");
-            p.Until(() => SupportAnswered(server.BaseUrl, GS.Inst._myDetail._id), "support's answer on the server", 10);
+            p.Until(() => SupportAnswered(server.BaseUrl, GS.Inst._myDetail._id, GS.Inst._tmpToken), "support's answer on the server", 10);
 
             p.Click(p.Key(SettingUI.Inst!.Node, "close"));
             p.SignInAgain();
@@ -151,6 +154,7 @@ public sealed class LobbyServicesWindowTests
             p.Until(() => ShopUI.Inst != null, "the shop of the day");
             p.Click(p.Key(ShopUI.Inst!.Node, "close"));
             p.SkipDailyBonus(); // a wheel skipped before comes back at the next sign-in
+            balances.Add(("the same wheel skipped again", GS.Inst._myDetail.chips, ServerBalance.Of(server, myId)));
             p.Click(p.Key(DashboardUI.Inst!.Node, "setting"));
             p.Still(SettingUI.Inst!.popup!, "the settings");
             p.Click(p.Key(SettingUI.Inst!.Node, "feedback"));
@@ -160,6 +164,8 @@ public sealed class LobbyServicesWindowTests
             list.Add(p.Shot("support.png"));
             return list;
         });
+
+        foreach (var (road, lobby, onServer) in balances) Assert.Equal((road, onServer), (road, lobby));
 
         // the other client's list holds this player too
         await other.EmitAsync("req", Request("buddyList", otherToken, new JsonObject()));
@@ -182,10 +188,11 @@ public sealed class LobbyServicesWindowTests
     static JsonObject Request(string en, string token, JsonObject data) =>
         new() { ["en"] = en, ["did"] = "desk-friend", ["token"] = token, ["data"] = data };
 
-    static bool SupportAnswered(string baseUrl, string uid)
+    /// <summary>Support's answer is in the history, read with the player's own sign-in token.</summary>
+    static bool SupportAnswered(string baseUrl, string uid, string token)
     {
         using var http = new HttpClient();
-        var history = JsonNode.Parse(http.GetStringAsync(baseUrl + "support/feedback-Ostrevo/" + uid).Result)!;
+        var history = JsonNode.Parse(http.GetStringAsync(baseUrl + "support/feedback-Ostrevo/" + uid + "?token=" + Uri.EscapeDataString(token)).Result)!;
         return history[0]!["records"]!.AsArray().Count >= 2;
     }
 

@@ -134,6 +134,14 @@ public sealed class PlatformWindowTests
 
     private static WindowShot Saved(Run run, string name) => run.Shots.Single(s => s.Name == name).Shot;
 
+    /// <summary>After a road through the wheel: the lobby's balance, its text, and the server's balance.</summary>
+    private static (string Road, long Lobby, string Shown, long Server) Balances(Run run, TestServer server, string road)
+    {
+        run.Frames(30);
+        var gs = run.Scene.GS;
+        return (road, gs._myDetail.chips, DashboardUI.Inst?._userChip?.PlainText ?? "", ServerBalance.Of(server, gs._myDetail._id));
+    }
+
     [WindowFact]
     public async Task Consent_the_priced_second_spin_the_settings_rows_and_remove_ads_bought_then_restored_on_a_fresh_data_folder()
     {
@@ -143,6 +151,8 @@ public sealed class PlatformWindowTests
         var storeFile = Path.Combine(Directory.CreateTempSubdirectory("ostrevo-window-test-store").FullName, "owned.json");
         GameScene.ResetStatics();
         var shots = new List<(string, WindowShot)>();
+        var balances = new List<(string Road, long Lobby, string Shown, long Server)>();
+        string packMessage = "";
         try
         {
             var (spinPrice, totals, rows, removed, restored, wheelColours) = _window.Invoke(host =>
@@ -190,6 +200,8 @@ public sealed class PlatformWindowTests
                         run.Press("collect", "the collect button");
                         run.Until(() => DailyBonusUI.Inst == null, "the wheel closed", 10, 1.0 / 20);
                         run.SkipAdvertisement();
+                        balances.Add(Balances(run, server, "daily spin, bought spin, collect"));
+                        run.Shot("lobby-after-wheel.png");
 
                         // the settings' rows, then remove-ads bought in the test store
                         run.Press("setting", "the lobby's settings button");
@@ -205,6 +217,21 @@ public sealed class PlatformWindowTests
                         run.Shot("remove-ads-bought.png");
                         adsAfterBuy = desktop.Services.Preferences.GetString("ADS", "YES") + " / " + run.DialogText;
                         run.Click(run.Dialog!.Descendants().First(n => n.Get<Button>()?.Key == "ok"));
+
+                        // a chip pack from the chip store: the server's message, then its balance in the lobby
+                        run.Frames(30);
+                        run.Press("close", "the settings' close button");
+                        run.Frames(30);
+                        run.Press("store", "the lobby's store button");
+                        run.Until(() => StoreUI.Inst?.IsOpen == true, "the chip store");
+                        run.Frames(30);
+                        run.Press("buy", "a pack's buy button");
+                        run.Press("complete", "the test purchase's complete button");
+                        run.Until(() => AlertUI.Inst?.IsOpen == true, "the server's answer to the purchase", 20);
+                        packMessage = AlertUI.Inst!.Msg!.PlainText;
+                        run.Shot("store-pack-bought.png");
+                        run.Click(AlertUI.Inst.Node.Descendants().First(n => n.Get<Button>()?.Key == "close" && SceneDump.IsVisible(n)));
+                        balances.Add(Balances(run, server, "a chip pack bought"));
                     }
                     finally
                     {
@@ -226,6 +253,8 @@ public sealed class PlatformWindowTests
                         run.Press("skip", "the wheel's skip button");
                         run.Until(() => DailyBonusUI.Inst == null, "the wheel closed");
                         Assert.True(run.SkipAdvertisement("test-interstitial.png"), "the skip's interstitial showed");
+                        balances.Add(Balances(run, server, "skip"));
+                        run.Shot("lobby-after-skip.png");
                         Assert.Equal("YES", desktop.Services.Preferences.GetString("ADS", "YES"));
                         run.Press("setting", "the lobby's settings button");
                         run.Frames(30);
@@ -244,6 +273,11 @@ public sealed class PlatformWindowTests
             });
             foreach (var (name, shot) in shots) shot.Save(WindowShot.OutputPath(name));
 
+            // after every road through the wheel and the store the lobby shows the server's balance
+            Assert.Equal(3, balances.Count);
+            Assert.StartsWith("Purchase successful! ", packMessage);
+            foreach (var (road, lobby, shown, onServer) in balances)
+                Assert.Equal((road, onServer, GS.FormatNumber(onServer)), (road, lobby, shown));
             Assert.Equal("$ 0.99", spinPrice);
             // the total after the bought spin is the first prize plus the second
             var (first, second) = totals;

@@ -14,6 +14,8 @@ public sealed class LoopbackServicesTests : IAsyncLifetime
     public Task InitializeAsync() => _server.ResetAsync();
     public Task DisposeAsync() => Task.CompletedTask;
 
+    const string SignInToken = "0a1b2c3d4e5f60718293a4b5c6d7e8f9";
+
     GameFixture Scene()
     {
         var settings = GameSettings.Defaults();
@@ -25,6 +27,7 @@ public sealed class LoopbackServicesTests : IAsyncLifetime
         var f = new GameFixture(settings: settings);
         f.Services.Http = new DesktopHttp(f.Services.Log, new FrameLoop(f.Host.Runtime));
         f.GS._myDetail = new PlayerDetail { _id = "p-42", username = "ravi", profilePicUrl = "3" };
+        f.GS._tmpToken = SignInToken;
         return f;
     }
 
@@ -51,7 +54,10 @@ public sealed class LoopbackServicesTests : IAsyncLifetime
 
         var post = (await _server.Server.HttpRequestsAsync("/support/feedback-Ostrevo")).Single(r => r.Method == "POST");
         Assert.Equal("application/json", post.ContentType.Split(';')[0]);
-        Assert.Equal("OstrevoServiceToken0123456789abc", (string)post.Json!["token"]!);
+        // the support chat answers the sign-in's own token, in the body and in the history's address
+        Assert.Equal(SignInToken, (string)post.Json!["token"]!);
+        var history = (await _server.Server.HttpRequestsAsync("/support/feedback-Ostrevo/p-42")).Single(r => r.Method == "GET");
+        Assert.Equal("?token=" + SignInToken, history.Query);
     }
 
     [Fact]

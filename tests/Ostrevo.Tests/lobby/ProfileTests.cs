@@ -212,7 +212,7 @@ public class ProfileTests : IDisposable
         f.Step(0.1);
 
         Assert.Equal("http://127.0.0.1:4500/uploadImage", uploadedTo);
-        Assert.Equal("method,sampleFile", fields);
+        Assert.Equal("method,sampleFile,token", fields);
         Assert.Contains("Upload successfully.", f.ToastTexts());
         Assert.Same(f.GS.defaultProfile, p.profileImg!.profileSprite);
         Assert.Equal("uploads/p1.png", f.GS._myDetail.profilePicUrl);
@@ -275,10 +275,13 @@ public class ProfileTests : IDisposable
     }
 
     [Fact]
-    public void The_upload_form_names_its_file_with_a_fresh_guid()
+    public void The_upload_form_names_its_file_with_a_fresh_guid_and_carries_the_sign_in_token()
     {
+        using var f = PopupKit.InLobby();
+        f.GS._tmpToken = "t0k3n";
         var parts = ProfileUI.UploadParts(new byte[] { 1, 2 });
-        Assert.Equal(new[] { "method", "sampleFile" }, parts.Select(p => p.Name));
+        Assert.Equal(new[] { "method", "sampleFile", "token" }, parts.Select(p => p.Name));
+        Assert.Equal("t0k3n", System.Text.Encoding.UTF8.GetString(parts[2].Data));
         Assert.Equal("post", System.Text.Encoding.UTF8.GetString(parts[0].Data));
         Assert.Equal(("image/png", 40), (parts[1].ContentType, parts[1].FileName!.Length));
         Assert.True(Guid.TryParseExact(parts[1].FileName[..36], "D", out _));

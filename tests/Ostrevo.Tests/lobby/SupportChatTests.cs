@@ -7,9 +7,10 @@ namespace Ostrevo.Tests.lobby;
 [Collection(SceneCollection.Name)]
 public class SupportChatTests
 {
-    const string HistoryUrl = "http://127.0.0.1:4500/support/feedback-Ostrevo/me-1";
+    /// <summary>The sign-in's token: the support service answers only the player it belongs to.</summary>
+    const string Token = "5f0c1e2d3b4a69788796a5b4c3d2e1f0";
+    const string HistoryUrl = "http://127.0.0.1:4500/support/feedback-Ostrevo/me-1?token=" + Token;
     const string PostUrl = "http://127.0.0.1:4500/support/feedback-Ostrevo";
-    const string Token = "OstrevoServiceToken0123456789abc";
 
     static readonly string TwoRecords = new JsonArray(new JsonObject
     {
@@ -28,7 +29,7 @@ public class SupportChatTests
             }.ToJsonString())
         : HttpResult.Fail("no route", 404);
 
-    static void SignIn(GameFixture f) => f.Answer("GAME_LOGIN", new JsonObject { ["_id"] = "me-1", ["un"] = "ravi", ["pp"] = "3" }, token: "tk");
+    static void SignIn(GameFixture f) => f.Answer("GAME_LOGIN", new JsonObject { ["_id"] = "me-1", ["un"] = "ravi", ["pp"] = "3" }, token: Token);
 
     static FeedbackUI OpenChat(GameFixture f)
     {
@@ -58,7 +59,9 @@ public class SupportChatTests
 
         Assert.Equal(2, Fetches());
         Assert.Equal(new[] { ("help <b>me</b>", true), ("sure", false) }, f.GS._feedback.Select(r => (r.message, r.me)));
-        Assert.True(f.AnyLogLine("getSupportAdvanceWWWRequest >> " + HistoryUrl));
+        // the address is logged with its token redacted
+        Assert.True(f.AnyLogLine("getSupportAdvanceWWWRequest >> " + HistoryUrl[..^Token.Length]));
+        Assert.DoesNotContain(f.Log.Lines, l => l.Line.Contains(Token, StringComparison.Ordinal));
 
         var chat = OpenChat(f);
         var bubbles = Bubbles(chat);
@@ -118,6 +121,9 @@ public class SupportChatTests
     public void A_message_is_posted_with_the_token_in_the_body_and_the_token_never_reaches_the_log()
     {
         using var f = ServicePopupKit.InLobby(Service(TwoRecords));
+        SignIn(f);
+        f.Step(0.1);
+        f.GS._myDetail.username = "ravi";
         f.GS._myDetail.profilePicUrl = "7";
         var chat = OpenChat(f);
         chat.chatMessage!.TextValue = "my chips are gone";

@@ -107,6 +107,52 @@ public class BonusWheelTests
         Assert.Equal(1, Interstitials - before);   // 20 is below 21
     }
 
+    /// <summary>A sign-in answer with the balance it names, opening the wheel at index 0 when <paramref name="wheel"/>.</summary>
+    static void SignIn(GameFixture f, long chips, bool wheel)
+    {
+        var data = new JsonObject { ["_id"] = "me-1", ["userName"] = "ravi", ["chips"] = chips };
+        if (wheel) data["bonus"] = new JsonObject { ["total_chips"] = Daily[0], ["bonus_index"] = 0, ["day_bonus"] = 1 };
+        f.Answer("GAME_LOGIN", data, token: "tk");
+        f.Step(1.5);
+    }
+
+    static void SpinAndLand(GameFixture f)
+    {
+        var wheel = SpinWheel.Inst!;
+        wheel.Rng = new FixedRandom(20);
+        wheel.OnSpinBtnClick();
+        f.Step(5.2);
+        Assert.False(wheel.IsTurning);
+    }
+
+    [Fact]
+    public void The_daily_prize_reaches_the_balance_once_whether_the_wheel_lands_is_skipped_or_comes_back()
+    {
+        using var f = InLobby(c => { c.prize.AddRange(Daily); c.masterPrize.AddRange(Bought); });
+        // the wheel's sign-in names the balance before the prize, which the server has granted
+        SignIn(f, 1000, wheel: true);
+        Assert.NotNull(DailyBonusUI.Inst);
+        DailyBonusUI.Inst!.OnDailyOptionsClick("skip");
+        Assert.Equal(1000 + Daily[0], f.GS._myDetail.chips);
+        Assert.Equal(GS.FormatNumber(1000 + Daily[0]), DashboardUI.Inst!._userChip!.PlainText);
+
+        // the next sign-in names the whole balance and shows the same wheel again: it lands and adds nothing
+        SignIn(f, 1000 + Daily[0], wheel: false);
+        Assert.NotNull(DailyBonusUI.Inst);
+        SpinAndLand(f);
+        Assert.Equal(Daily[0], SpinWheel.Inst!.prizeValue);
+        Assert.Equal(1000 + Daily[0], f.GS._myDetail.chips);
+        DailyBonusUI.Inst!.OnDailyOptionsClick("skip");
+        Assert.Equal(1000 + Daily[0], f.GS._myDetail.chips);
+
+        // a new day's wheel lands once, and a skip after landing adds nothing more
+        SignIn(f, 2000, wheel: true);
+        SpinAndLand(f);
+        Assert.Equal(2000 + Daily[0], f.GS._myDetail.chips);
+        DailyBonusUI.Inst!.OnDailyOptionsClick("skip");
+        Assert.Equal(2000 + Daily[0], f.GS._myDetail.chips);
+    }
+
     [Fact]
     public void The_video_bonus_is_asked_for_only_when_the_facade_hands_the_reward_over()
     {

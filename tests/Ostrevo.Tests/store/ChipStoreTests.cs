@@ -97,8 +97,12 @@ public class ChipStoreTests
         var purchase = hp["PurchaseData"]!.AsObject();
         Assert.Equal(new[] { "Store", "TransactionID", "Payload" }, purchase.Select(kv => kv.Key));
         Assert.Equal("brivaneostrevopack3", (string)purchase["Payload"]!["json"]!["productId"]!);
-        Assert.Equal("test-signature", (string)purchase["Payload"]!["signature"]!);
-        Assert.DoesNotContain(f.Log.Lines, l => l.Line.Contains("test-signature") || l.Line.Contains("test-token-"));
+        // signed as a store signs: order id, product and device under the shared key
+        string order = (string)purchase["TransactionID"]!, signature = (string)purchase["Payload"]!["signature"]!;
+        Assert.Equal(order, (string)purchase["Payload"]!["json"]!["orderId"]!);
+        Assert.Equal(ScriptedPurchases.Signature(ScriptedPurchases.DefaultReceiptKey, order, "brivaneostrevopack3", ""), signature);
+        Assert.Equal(64, signature.Length);
+        Assert.DoesNotContain(f.Log.Lines, l => l.Line.Contains(signature) || l.Line.Contains("test-token-"));
 
         // the server's answer: its message, the chip burst; the store stays open
         f.Answer("HP", new JsonObject { ["plan_id"] = "brivaneostrevopack3" }, message: "20,000 chips added");
