@@ -96,6 +96,7 @@ async function main() {
     const all = b.reduce((n, r) => n + r.points[0] + r.points[1], 0);
     say(`${game}: robot + random partner vs random: card points ${share(pts, all)}`);
   }
+  if (process.env.ROBOTS_QUICK) return;
   // robots against robots, every sub-game: every card legal, every trick and round as the referee says
   for (const [game, subGameType] of [['28Cards', ''], ['29Cards', ''], ['29Cards', 'plus'], ['29Cards', 'mini'], ['29Cards', 'autoDouble'], ['29Cards', 'underHalf']]) {
     const rounds = await play({ game, subGameType, deals: DEALS, seed: 17, brains: [timed, timed, timed, timed] });
@@ -109,15 +110,18 @@ async function main() {
     }
     const made = rounds.filter((r) => r.made).length;
     const doubled = rounds.filter((r) => r.doubleCount === 2).length;
+    const doubledLost = rounds.filter((r) => r.doubleCount >= 2 && !r.made).length;
     const redoubled = rounds.filter((r) => r.doubleCount === 4).length;
     const pairs = rounds.filter((r) => r.married).length;
     const reveals = rounds.filter((r) => r.plays.some((p) => p.open)).length;
-    say(`${game}${subGameType ? ' ' + subGameType : ''}: robots vs robots: ${rounds.length} rounds, ${rounds.length * 32 - (rounds.filter((r) => r.single).length * 8)} cards, faults ${faults}; bids made ${share(made, rounds.length)}, mean bid ${(rounds.reduce((n, r) => n + r.bids.filter((b) => b.bid).slice(-1)[0].bid, 0) / rounds.length).toFixed(1)}, doubled ${doubled}, redoubled ${redoubled}, pairs ${pairs}, trump shown in ${share(reveals, rounds.length)}`);
+    say(`${game}${subGameType ? ' ' + subGameType : ''}: robots vs robots: ${rounds.length} rounds, ${rounds.length * 32 - (rounds.filter((r) => r.single).length * 8)} cards, faults ${faults}; bids made ${share(made, rounds.length)}, mean bid ${(rounds.reduce((n, r) => n + r.bids.filter((b) => b.bid).slice(-1)[0].bid, 0) / rounds.length).toFixed(1)}, doubled ${doubled}, redoubled ${redoubled} (doubled bids lost ${share(doubledLost, doubled + redoubled)}), pairs ${pairs}, trump shown in ${share(reveals, rounds.length)}`);
     for (const f of first) say(`  fault: ${f}`);
   }
+  // the first decisions include the compiler's warm-up
+  times.splice(0, 1000);
   times.sort((x, y) => x - y);
   const q = (p) => times[Math.min(times.length - 1, Math.floor(p * times.length))].toFixed(4);
-  say(`robot decisions: ${times.length}, mean ${(times.reduce((n, t) => n + t, 0) / times.length).toFixed(4)} ms, median ${q(0.5)} ms, 99% ${q(0.99)} ms, max ${times[times.length - 1].toFixed(3)} ms`);
+  say(`robot decisions: ${times.length}, mean ${(times.reduce((n, t) => n + t, 0) / times.length).toFixed(4)} ms, median ${q(0.5)} ms, 99% ${q(0.99)} ms, 99.99% ${q(0.9999)} ms, max ${times[times.length - 1].toFixed(3)} ms`);
   say(`wall time ${((Date.now() - started) / 1000).toFixed(1)} s`);
 }
 

@@ -79,12 +79,12 @@ function double(view) {
   const { hand, game, si, bidder, target, total } = view;
   if (sameTeam(si, bidder)) {
     const e = view.trump && si === bidder ? strength(hand.concat(view.aside ? [view.aside] : []), view.trump, game) : bestSuit(hand, game).e;
-    return e >= target + 3;
+    return e >= target + 4;
   }
   // the bidder's side expects about its bid, less what this hand holds above the average
   const mine = bestSuit(hand, game).e - 13.5;
   const theirs = 14 + 0.5 * (target - 14) - mine;
-  return theirs <= target - 3 && total - target <= 14;
+  return mine >= 3 && theirs <= target - 4 && total - target <= 14;
 }
 
 // A single hand must take all eight tricks: only with the four jacks.
@@ -134,17 +134,35 @@ function trickPlan(view) {
   const isTrump = (c) => !!trump && R.suitOf(c) === trump;
   const higherUnseen = (c) => k.unseen.filter((u) => R.suitOf(u) === R.suitOf(c) && R.rankOf(u) > R.rankOf(c)).length;
   const unseenTrumps = trump ? k.unseen.filter((u) => R.suitOf(u) === trump).length : 0;
-  // whether an opponent still to play may beat `card`, the card that wins the trick (or leads it)
-  const beatable = (card) => opponents.some((o) => {
-    const mayHold = (suit) => !k.voids[o].has(suit);
-    if (counting && R.suitOf(card) === counting) return higherUnseen(card) > 0 && mayHold(counting);
-    const ledSuit = led || R.suitOf(card);
-    if (mayHold(ledSuit)) return higherUnseen(card) > 0;
-    // out of the suit led: a trump may come (a hidden one once asked for)
-    return counting ? mayHold(counting) && unseenTrumps > 0 : !trumpOpen;
-  });
+  // How likely an opponent still to play beats `card`, the card that wins the trick (or leads it):
+  // each unseen card taken as equally likely in any hand that may hold its suit.
+  const left = [0, 1, 2, 3].map((x) => (x === view.sitsOut ? 0 : 8 - view.played.filter((p) => p.si === x).length - trick.filter((p) => p.si === x).length));
+  const pool = Math.max(1, left.reduce((n, x, i) => (i === si ? n : n + x), 0));
+  const unseenOf = (suit) => k.unseen.filter((u) => R.suitOf(u) === suit).length;
+  const risk = (card) => {
+    let clear = 1;
+    for (const o of opponents) {
+      const f = Math.min(1, left[o] / pool);
+      const holds = (count, suit) => (k.voids[o].has(suit) ? 0 : 1 - (1 - f) ** count);
+      const cs = R.suitOf(card);
+      let p;
+      if (counting && cs === counting) p = holds(higherUnseen(card), counting);
+      else {
+        const ledSuit = led || cs;
+        const higher = holds(higherUnseen(card), ledSuit);
+        const out = k.voids[o].has(ledSuit) ? 1 : (1 - f) ** unseenOf(ledSuit);
+        // out of the suit led: a trump may come (a hidden one once asked for)
+        const known = counting || trump;
+        const trumps = known ? (known === ledSuit ? 0 : holds(unseenTrumps, known)) : 0.5;
+        p = higher + (1 - higher) * out * trumps;
+      }
+      clear *= 1 - p;
+    }
+    return 1 - clear;
+  };
+  const beatable = (card) => risk(card) > 0.3;
   const winsNow = (card) => R.trickWinner([...trick, { si, card, open: trumpOpen }], counting).si === si;
-  return { k, rest, opponents, led, isTrump, higherUnseen, unseenTrumps, beatable, winsNow, counting };
+  return { k, rest, opponents, led, isTrump, higherUnseen, unseenTrumps, beatable, risk, winsNow, counting };
 }
 
 // How much a card is worth keeping: points, rank, a trump, a card nothing unseen beats.
@@ -209,31 +227,30 @@ function card(view) {
   const plan = trickPlan(view);
   if (!trick.length) return lead(view, plan);
   const win = R.trickWinner(trick, plan.counting);
-  const pts = R.trickPoints(trick);
-  const last = !plan.rest.length;
   const lastTrick = view.played.length >= 7 * view.players;
-  const cost = (c) => keepValue(c, plan);
-  const precious = (c) => plan.isTrump(c) && (R.valueOf(c) === 11 || R.valueOf(c) === 9);
-  // the partner wins it and nobody after can take it: add points, keep the winners and the trumps
-  if (sameTeam(win.si, si) && !plan.beatable(win.card)) {
-    return most(legal, (c) => R.pointsOf(c) * 10 - R.rankOf(c) - (plan.isTrump(c) ? 60 : 0) - (!plan.higherUnseen(c) && R.pointsOf(c) >= 2 ? 35 : 0));
-  }
-  const winners = legal.filter(plan.winsNow);
-  const worth = pts + (lastTrick && view.game === '29Cards' ? 1 : 0);
-  if (winners.length) {
-    const safe = winners.filter((c) => !plan.beatable(c));
-    if (safe.length) {
-      // the cheapest card that holds; a trick without points is not worth a trump
-      const c = least(safe, cost);
-      if (worth > 0 || !plan.isTrump(c)) return c;
-    } else if (worth >= 2 || (last && worth > 0)) {
-      // no sure winner: the strongest try, but not the trump jack or nine on a small trick
-      const c = most(winners, (x) => R.rankOf(x) + (plan.isTrump(x) ? 10 : 0));
-      if (!(precious(c) && worth < 3)) return c;
-    }
-  }
-  // the trick is lost, or not worth it: the least valuable card
-  return least(legal, cost);
+  // the points this trick will hold without this seat's card: what lies on it, the last trick's
+  // point, and what the seats still to play add on average
+  const stake = R.trickPoints(trick) + (lastTrick && view.game === '29Cards' ? 1 : 0) + plan.rest.length * 0.875;
+  const partnerAfter = plan.rest.some((x) => sameTeam(x, si));
+  // what a card is worth keeping: the tricks it may still win (a trump more), and nothing on the last trick
+  const keep = (c) => {
+    if (lastTrick) return 0;
+    const h = plan.higherUnseen(c);
+    let q = h === 0 ? 0.8 : Math.max(0.05, 0.5 - 0.2 * h);
+    if (plan.isTrump(c)) q = Math.min(1, q + 0.2);
+    return q * (R.pointsOf(c) + 2);
+  };
+  // how likely this side takes the trick after the card: the card wins and holds, or the partner's
+  // card holds, or the partner still to play may take it
+  const chance = (c) => {
+    if (plan.winsNow(c)) return 1 - plan.risk(c);
+    if (sameTeam(win.si, si)) return 1 - plan.risk(win.card);
+    return partnerAfter ? 0.25 : 0;
+  };
+  // the trick's points this side may expect to win or lose with the card, less what the card is worth kept:
+  // points go onto a trick the side holds, the least valuable card onto one it loses, a trick is taken as
+  // cheaply as it holds, and the trump jack and nine wait for tricks worth them
+  return most(legal, (c) => (2 * chance(c) - 1) * (stake + R.pointsOf(c)) - keep(c));
 }
 
 module.exports = { bid, trump, double, single, ask, card, strength, bestSuit };
