@@ -2,7 +2,7 @@
 // How well the robots play: whole deals through the table's own code (pace 0, no robot delay,
 // seeded deals), against players that make a random legal move, and robots against robots with
 // every card and every round checked by the test suite's referee.
-//   node server/bench/robots.js [--deals N]
+//   node server/bench/robots.js [--deals N] [--quick: only the lines against random players]
 const { Table } = require('../lib/table28');
 const Robots = require('../lib/robots');
 const R = require('../lib/rules28');
@@ -96,7 +96,7 @@ async function main() {
     const all = b.reduce((n, r) => n + r.points[0] + r.points[1], 0);
     say(`${game}: robot + random partner vs random: card points ${share(pts, all)}`);
   }
-  if (process.env.ROBOTS_QUICK) return;
+  if (process.argv.includes('--quick')) return;
   // robots against robots, every sub-game: every card legal, every trick and round as the referee says
   for (const [game, subGameType] of [['28Cards', ''], ['29Cards', ''], ['29Cards', 'plus'], ['29Cards', 'mini'], ['29Cards', 'autoDouble'], ['29Cards', 'underHalf']]) {
     const rounds = await play({ game, subGameType, deals: DEALS, seed: 17, brains: [timed, timed, timed, timed] });
