@@ -30,8 +30,8 @@ const CASES = [
     when: (s) => !s.led && !s.open && s.hand.some((c) => suit(c) === s.trump) && s.hand.some((c) => suit(c) !== s.trump),
     send: (s) => ['throwCard', { card: s.hand.find((c) => suit(c) === s.trump) }], message: () => 'You chose the trump: you may lead it only once it is shown or when you hold nothing else',
   },
-  { name: 'asking for the trump when leading', on: 'UTS', when: (s) => !s.led && !s.open, send: () => ['openTrump', {}], message: () => 'You may ask for the trump only when you cannot follow the suit led' },
-  { name: 'asking for the trump while able to follow', on: 'UTS', when: (s) => s.led && !s.open && s.hand.some((c) => suit(c) === s.led), send: () => ['openTrump', {}], message: () => 'You may ask for the trump only when you cannot follow the suit led' },
+  { name: 'asking for the trump when leading', on: 'UTS', again: false, when: (s) => !s.led && !s.open, send: () => ['openTrump', {}], message: () => 'You may ask for the trump only when you cannot follow the suit led' },
+  { name: 'asking for the trump while able to follow', on: 'UTS', again: false, when: (s) => s.led && !s.open && s.hand.some((c) => suit(c) === s.led), send: () => ['openTrump', {}], message: () => 'You may ask for the trump only when you cannot follow the suit led' },
   {
     // asked for, shown, and then no trump although the hand holds one
     name: 'no trump after asking for it', on: 'UTS',
@@ -76,7 +76,8 @@ async function playUntilTried(p, game, cases, { maxRounds = 60, subGameType = ''
     const answer = await p.wait((e) => e.en === en && e.status === 'error', { from, timeoutMs: 5000 });
     assert.strictEqual(answer.message, c.message(s), c.name);
     tried.add(c.name);
-    if (c.on in again) again[c.on]++;
+    // a refused ask for the trump does not offer the turn again
+    if (c.on in again && c.again !== false) again[c.on]++;
   };
   const legal = () => {
     if (!s.led) {
@@ -142,6 +143,8 @@ async function playUntilTried(p, game, cases, { maxRounds = 60, subGameType = ''
         if (d.nt !== s.si || !mine('UTS')) break;
         asked = false;
         s.led = s.trick.length ? suit(s.trick[0]) : null;
+        const start = p.answers.length;
+        const offered = again.UTS;
         for (const c of open('UTS')) {
           if (c.ask) {
             const from = p.answers.length;
@@ -157,6 +160,12 @@ async function playUntilTried(p, game, cases, { maxRounds = 60, subGameType = ''
           await refused(c);
         }
         p.send('throwCard', { card: legal()[0] });
+        {
+          // the turn was offered again once for each refused card, never for a refused ask
+          const played = await p.wait((x) => x.en === 'throwCard' && x.status === 'success' && x.data.si === s.si, { from: start });
+          const offers = p.answers.slice(start, p.answers.indexOf(played)).filter((x) => x.en === 'UTS' && x.data.nt === s.si).length;
+          assert.strictEqual(offers, again.UTS - offered, 'the turn offered again');
+        }
         break;
       case 'throwCard':
         if (d.si === s.si) s.hand.splice(s.hand.indexOf(d.card), 1);
