@@ -36,7 +36,9 @@ function strength(hand, suit, game) {
   if (has(9)) e += has(11) ? 1 : 0.5;
   // jacks of the other suits win tricks of their own
   e += hand.filter((c) => R.valueOf(c) === 11 && R.suitOf(c) !== suit).length * 0.5;
-  return game === '29Cards' ? e + 0.5 : e;
+  if (game !== '29Cards') return e;
+  // "29": the pair of this suit would take four off the bid once the trump is shown
+  return e + 0.5 + (has(12) && has(13) ? 3 : 0);
 }
 
 // The best trump suit for this hand and what it promises.
@@ -54,7 +56,9 @@ function bestSuit(hand, game) {
 function bid(view) {
   const { hand, game, highest, bidder, minBid, maxBid, si } = view;
   if (!highest) return minBid; // the first bid of a deal may not pass
-  const limit = Math.min(maxBid, Math.floor(bestSuit(hand, game).e - 0.5));
+  // a low bid of the other side is rarely made: worth contesting with a fair hand
+  const contest = bidder >= 0 && !sameTeam(bidder, si) && highest <= minBid + 1 ? 1.5 : 0;
+  const limit = Math.min(maxBid, Math.floor(bestSuit(hand, game).e - 0.5 + contest));
   const want = highest + 1;
   if (want > limit) return 0;
   // the partner holds the bid: go over it only with a clearly stronger hand
@@ -184,6 +188,9 @@ function ask(view) {
   const ours = sameTeam(win.si, view.si) && !plan.beatable(win.card);
   if (ours) return false;
   const pts = R.trickPoints(view.trick) + (view.game === '29Cards' && view.played.length >= 7 * view.players ? 1 : 0);
+  // "29": the bidding side's pair counts only once the trump is shown
+  const pair = view.trump && view.hand.includes(`${view.trump}-12`) && view.hand.includes(`${view.trump}-13`);
+  if (view.game === '29Cards' && pair && sameTeam(view.bidder, view.si)) return true;
   if (view.trump) {
     // the chooser: only with a trump to win it
     const trumps = bySuit(view.hand.concat(view.aside ? [view.aside] : []), view.trump);
