@@ -456,8 +456,8 @@ class Table {
     await this.pause('trump');
   }
 
-  // A side with a person on it decides through that person (the bidder first); a robot side by itself.
-  // A side of robots: the bidder for its side, the seat after the bidder for the other.
+  // A side with a person on it decides through that person (the bidder first); a side of robots
+  // through the bidder for its side, the seat after the bidder for the other.
   decider(team) {
     const r = this.round;
     const people = this.people().filter((s) => R.teamOf(s.si) === team).map((s) => s.si);
