@@ -25,25 +25,36 @@ const RULES = `
 <p>The cards hold 28 points in all.</p>
 
 <h2 id="game-28">The game of 28</h2>
-<p>Every player is dealt four cards and the bidding starts with the player after the dealer. A bid names how many points your side promises to win, from 14 up to 28. Each bid must be higher than the last; a player who passes is out of the bidding. The first bidder cannot pass.</p>
-<p>The highest bidder chooses the trump by setting one card of the chosen suit aside, face down. Then everyone gets four more cards.</p>
+<p>The dealer moves one seat to the right every round. Every player is dealt four cards and the bidding starts with the player after the dealer. A bid names how many card points your side promises to win, from 14 up to 28. Each bid must be higher than the last; a player who passes is out of the bidding. The first bidder cannot pass. The bidding ends when the three others have passed, or at once on a bid of 28.</p>
+<p>The highest bidder chooses the trump by setting one of the four cards aside, face down: its suit is the trump, and nobody else knows it. The card stays out of the hand until the trump is shown.</p>
+<p>Then the side that did not bid may double, still on four cards; after a double, the bidding side may redouble. Then everyone gets four more cards, and the player after the dealer leads the first trick.</p>
 <ul>
-<li>You must follow the suit that was led when you can.</li>
-<li>When you cannot follow suit you may ask for the trump to be shown; after that you may play any card.</li>
-<li>A trick goes to the highest card of the suit led, or to the highest trump once the trump has been shown.</li>
-<li>The side that did not bid may double, and the bidding side may then redouble.</li>
+<li>You must follow the suit that was led when you can. The card set aside does not count as held.</li>
+<li>When you cannot follow suit you may ask for the trump to be shown (this is the only time anyone may ask). The chooser's card is turned up and goes back to the chooser's hand. Having asked, you must play a trump to that trick if you hold one; otherwise any card.</li>
+<li>Until the trump is shown, its chooser may not lead the trump suit while holding a card of another suit.</li>
+<li>If nobody asks, the chooser plays the card set aside at the last trick: the trump is shown then, and that card counts as a trump.</li>
+<li>A trick goes to the highest card of the suit led. Once the trump has been shown, a trump played from then on beats every other suit, and the highest such trump wins. A card of the trump suit played while the trump was still hidden is an ordinary card of its suit.</li>
+<li>The winner of a trick leads the next.</li>
 </ul>
-<p>If the bidding side wins at least the points it bid, it gains one game point; otherwise it loses one (twice as many when doubled, four times when redoubled). A side that reaches six game points wins the game; a side that falls to minus six loses it.</p>
+<p><b>Game points.</b> If the bidding side wins at least the points it bid, it gains one game point; otherwise it loses one. A double makes it two, a redouble four. The other side's game points do not move. A side that reaches six game points wins the game; a side that falls to minus six loses it.</p>
 
 <h2 id="game-29">The game of 29</h2>
 <p>"29" plays like "28" with these differences:</p>
 <ul>
-<li>Bids go up to 29: the last trick is worth one extra point.</li>
-<li>The highest bidder chooses a trump suit and keeps it secret until someone asks for it.</li>
-<li>Marriage: once the trump is shown, a player who holds both king and queen of trump declares it. The bid of the bidding side goes down by four, or up by four when the other side holds the pair.</li>
-<li>Single hand: the bidder may play alone against both opponents while the partner sits out. The single hand must win all eight tricks and then scores three times.</li>
+<li>Bids go from 16 up to 29: the last trick is worth one extra point, so a round holds 29 points.</li>
+<li>The highest bidder chooses a trump suit (no card is set aside) and keeps it secret until someone who cannot follow suit asks for it. Its chooser may not lead it before it is shown while holding another suit, and a player who asked must play a trump to that trick if holding one, as in "28". If nobody asks, the round is played without a trump.</li>
+<li>The pair: once the trump is shown, a player who holds both the king and the queen of trump declares the pair with the next card they play (the pair is lost if one of the two was played before the trump was shown). The bid of the bidding side then goes down by four when the pair is in the bidding side, or up by four when it is in the other side, never below 16 nor above 29. One pair a round.</li>
+<li>Single hand: after all eight cards are dealt, the bidder may play alone against both opponents while the partner sits out (tricks of three cards). The single hand must win all eight tricks and then gains three game points, or loses three.</li>
 </ul>
-<p>The tables "plus", "mini", "auto double" and "under half" are variants of 29 that the server plays by name.</p>
+<p>The tables of "29" come in these kinds, each changing only what is said here:</p>
+<ul>
+<li><b>plain</b>: the rules above.</li>
+<li><b>plus</b>: a bid of 20 or more wins two game points when made and loses two when lost (before any double).</li>
+<li><b>mini</b>: a shorter game: it ends at three game points (or minus three) instead of six.</li>
+<li><b>autoDouble</b>: every round starts doubled. The side that did not bid is not asked; the bidding side may redouble.</li>
+<li><b>underHalf</b>: a bidding side that takes less than half the points it bid loses two game points instead of one (before any double).</li>
+</ul>
+<p>The robots at the tables play by the same rules, decide from their own cards and the cards already played, and take your seat's turn when your time runs out.</p>
 
 <h2 id="chips">Chips</h2>
 <p>Every game collects a boot from each seat into the pot; the winning side shares it. Chips also come from the daily bonus wheel, the free-coin bonus and the chip store.</p>

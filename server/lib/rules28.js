@@ -1,6 +1,6 @@
 'use strict';
 // The card rules shared by "28" and "29": the 32-card deck, rank and points, legal
-// cards, the winner of a trick, and the robots' simple legal choices.
+// cards and the refusals of the others, the winner of a trick, and the game points of a round.
 //
 // A card is named "<suit>-<value>": suits l, c, f, k; values 7..14 (11 jack, 12 queen,
 // 13 king, 14 ace). Rank within a suit, high to low: J 9 A 10 K Q 8 7.
@@ -41,12 +41,44 @@ function parseSuit(text) {
   return SUIT_NAMES[t] || null;
 }
 
-// The cards of `hand` that may go on `trick` ([{si, card}]): the led suit when the hand has it.
-function legalCards(hand, trick) {
-  if (!trick.length) return hand.slice();
+// What a seat must respect when it plays a card, besides the cards it holds:
+//   trump      the trump suit, known to the rules even while hidden (null: none chosen)
+//   trumpOpen  the trump has been shown
+//   chooser    this seat chose the trump (its own suit: it may not lead it while hidden)
+//   asked      this seat asked for the trump to be shown on this trick (it must play a trump)
+// The cards of `hand` that may go on `trick` ([{si, card}]).
+function legalCards(hand, trick, { trump = null, trumpOpen = false, chooser = false, asked = false } = {}) {
+  if (!trick.length) {
+    if (chooser && trump && !trumpOpen) {
+      const other = hand.filter((c) => suitOf(c) !== trump);
+      if (other.length) return other;
+    }
+    return hand.slice();
+  }
   const led = suitOf(trick[0].card);
   const follow = hand.filter((c) => suitOf(c) === led);
-  return follow.length ? follow : hand.slice();
+  if (follow.length) return follow;
+  if (asked && trump) {
+    const trumps = hand.filter((c) => suitOf(c) === trump);
+    if (trumps.length) return trumps;
+  }
+  return hand.slice();
+}
+
+// Why `card` may not go on `trick`, in the player's words, or null when it may.
+function refusal(card, hand, trick, rules = {}) {
+  if (!hand.includes(card)) return 'That card is not in your hand';
+  if (legalCards(hand, trick, rules).includes(card)) return null;
+  if (!trick.length) return 'You chose the trump: you may lead it only once it is shown or when you hold nothing else';
+  if (hand.some((c) => suitOf(c) === suitOf(trick[0].card))) return 'Please follow the suit that was led';
+  return 'You asked for the trump: please play a trump';
+}
+
+// Whether a seat on turn may ask for the hidden trump: it cannot follow the suit led.
+function mayAsk(hand, trick, trumpOpen) {
+  if (trumpOpen || !trick.length) return false;
+  const led = suitOf(trick[0].card);
+  return !hand.some((c) => suitOf(c) === led);
 }
 
 // The play of `trick` that wins it; `trump` is the trump suit, or null while it does not count.
@@ -65,35 +97,31 @@ function trickWinner(trick, trump) {
 
 const trickPoints = (trick) => trick.reduce((n, p) => n + pointsOf(p.card), 0);
 
-// ---- robots: legal, a little sensible, mostly random -------------------------
+// ---- game points -----------------------------------------------------------------------
 
-const pick = (list, rng) => list[Math.floor(rng() * list.length)];
+// The sub-games of "29", each a change to the plain game's scoring (see the rules page).
+const SUB_GAMES = ['plus', 'mini', 'autoDouble', 'underHalf'];
 
-function longestSuit(hand, rng = Math.random) {
-  const count = (s) => hand.filter((c) => suitOf(c) === s).length;
-  const best = Math.max(...SUITS.map(count));
-  return pick(SUITS.filter((s) => count(s) === best), rng);
+// The game points that end a game (a side at +N wins, at -N loses): `base` for the plain game,
+// half of it (rounded up) at "mini".
+const gameTarget = (base, subGameType) => (subGameType === 'mini' ? Math.max(1, Math.ceil(base / 2)) : base);
+
+// What a round changes in the bidding side's game points:
+//   made       the bidding side made its bid (a single hand: took all eight tricks)
+//   target     the bid as it stood at the end (after a pair)
+//   taken      the card points the bidding side took
+//   single     a single hand was played
+//   doubleCount 0, 2 (doubled) or 4 (redoubled)
+// One game point, three for a single hand; "plus": two for a bid of 20 or more; "underHalf": a side
+// that took less than half its bid loses two; then times the double (2) or redouble (4).
+function roundGamePoints({ subGameType = '', made, target, taken, single = false, doubleCount = 0 }) {
+  let n = single ? 3 : 1;
+  if (!single && subGameType === 'plus' && target >= 20) n = 2;
+  if (!single && !made && subGameType === 'underHalf' && taken * 2 < target) n = 2;
+  return (made ? n : -n) * (doubleCount || 1);
 }
-
-// 0 passes. The first bid of a deal (highest 0) may not pass.
-function robotBid(hand, game, highest, rng = Math.random) {
-  const { minBid, maxBid } = GAMES[game];
-  if (!highest) return minBid;
-  const strength = hand.reduce((n, c) => n + pointsOf(c), 0);
-  const limit = Math.min(maxBid, minBid + 2 + strength + Math.floor(rng() * 3));
-  return highest < limit && rng() < 0.6 ? highest + 1 : 0;
-}
-
-// "28": one card of the hand set aside; "29": a suit letter.
-function robotTrump(hand, game, rng = Math.random) {
-  const suit = longestSuit(hand, rng);
-  if (game === '29Cards') return suit;
-  return hand.filter((c) => suitOf(c) === suit).sort((a, b) => rankOf(a) - rankOf(b))[0];
-}
-
-const robotCard = (legal, rng = Math.random) => pick(legal, rng);
 
 module.exports = {
-  SUITS, GAMES, suitOf, valueOf, rankOf, pointsOf, teamOf, deck, shuffle, parseSuit,
-  legalCards, trickWinner, trickPoints, robotBid, robotTrump, robotCard,
+  SUITS, GAMES, SUB_GAMES, suitOf, valueOf, rankOf, pointsOf, teamOf, deck, shuffle, parseSuit,
+  legalCards, refusal, mayAsk, trickWinner, trickPoints, gameTarget, roundGamePoints,
 };

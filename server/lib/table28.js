@@ -1,8 +1,9 @@
 'use strict';
 // One table of "28" or "29": up to four people, robots in the other seats, and watchers;
-// whole games of rounds (countdown, boot, deal of four, bidding, trump, deal of four more,
-// double, single hand, eight tricks, round result) until a side reaches +6 or -6 game points.
+// whole games of rounds (countdown, boot, deal of four, bidding, trump, double, deal of four more,
+// single hand, eight tricks, round result) until a side reaches the game's total of game points.
 const R = require('./rules28');
+const Robots = require('./robots');
 
 class Closed extends Error {}
 
@@ -14,9 +15,13 @@ const next = (si) => (si + 1) % 4;
 class Table {
   // Seats fill with people (addPerson) while the table gathers, then robots take the empty ones.
   // deliver(player, en, data) reaches one person's link; online(player) says whether it is up.
-  constructor({ id, game, subGameType, boot, isPrivate = false, code = '', robots, deliver, online = () => true, timers, gatherMs = 0, pace = 1, robotDelayMs = 1000, roundTimer = 5, gamePoints = 6, rng = Math.random, log = () => {}, onClose = () => {} }) {
-    Object.assign(this, { id, game, subGameType, boot, isPrivate, code, robots: robots.slice(), deliver, online, timers, gatherMs, pace, robotDelayMs, roundTimer, gamePoints, rng, log, onClose });
+  // brains: for each seat, the decisions a robot there makes (default: the robots module's); the
+  // benchmark seats other players this way. onRound(record): told every round's deal, plays and score.
+  constructor({ id, game, subGameType, boot, isPrivate = false, code = '', robots, deliver, online = () => true, timers, gatherMs = 0, pace = 1, robotDelayMs = 1000, roundTimer = 5, gamePoints = 6, rng = Math.random, log = () => {}, onClose = () => {}, brains = null, onRound = null }) {
+    Object.assign(this, { id, game, subGameType, boot, isPrivate, code, robots: robots.slice(), deliver, online, timers, gatherMs, pace, robotDelayMs, roundTimer, rng, log, onClose, brains, onRound });
     this.rules = R.GAMES[game];
+    // "mini" plays to half the total
+    this.gamePoints = R.gameTarget(gamePoints, subGameType);
     this.closed = false;
     this.started = false;
     this.waiters = new Set();
@@ -246,7 +251,7 @@ class Table {
     if (!r || !p || p.kind !== 'card') return 'It is not your turn';
     if (r.trumpOpen) return null; // asked twice: already shown
     if (!this.mayReveal(p.si)) return 'You may ask for the trump only when you cannot follow the suit led';
-    this.reveal();
+    this.reveal(p.si);
     return null;
   }
 
@@ -338,8 +343,9 @@ class Table {
     this.dealer = next(this.dealer);
     for (const s of this.seats) Object.assign(s, { hand: [], first4: [], bid: null, handWon: 0 });
     return {
-      highest: 0, bidder: -1, target: 0, turn: -1, trump: null, trumpCard: '', trumpOpen: false, aside: null,
+      highest: 0, bidder: -1, target: 0, turn: -1, trump: null, trumpCard: '', trumpOpen: false, aside: null, asker: -1,
       doubleCount: 0, doubleTeam: -1, doubleAsked: new Set(), sidedSI: -1, challenger: -1, married: null, trick: [], points: [0, 0], tricks: [0, 0], dealt: 0,
+      bids: [], played: [], winners: [], players: 4, log: this.onRound ? [] : null,
     };
   }
 
@@ -380,6 +386,8 @@ class Table {
 
     await this.bidding();
     await this.chooseTrump();
+    // the double and redouble are decided on the first four cards, before the rest are dealt
+    await this.doubling();
 
     for (const s of this.seats) s.hand.push(...s.rest);
     r.dealt = 8;
@@ -387,7 +395,7 @@ class Table {
     this.sendDeal((s) => s.rest, 4, { userPoint: this.userPoint() });
     await this.pause('deal');
 
-    await this.doubling();
+    // a single hand is decided on the whole hand
     if (this.rules.singleHand) await this.singleHand();
     await this.play();
     return this.score();
@@ -412,8 +420,9 @@ class Table {
         return { value: bid };
       };
       const seat = this.seats[si];
-      const bid = await this.ask(si, 'bid', this.timers.BTT, validate, () => (seat.isRobot ? R.robotBid(seat.hand, this.game, r.highest, this.rng) : r.highest ? 0 : minBid));
+      const bid = await this.ask(si, 'bid', this.timers.BTT, validate, () => (seat.isRobot ? this.robotBid(si) : r.highest ? 0 : minBid));
       seat.bid = bid;
+      r.bids.push({ si, bid });
       if (bid === 0) passed.add(si);
       else Object.assign(r, { highest: bid, bidder: si, target: bid });
       this.send('selectedBid', { si, bid });
@@ -436,7 +445,7 @@ class Table {
       const suit = R.parseSuit(d.trumpcard);
       return suit ? { value: suit } : { error: 'Please choose a trump suit' };
     };
-    const choice = await this.ask(si, 'trump', this.timers.TTS, validate, () => R.robotTrump(seat.hand, this.game, this.rng));
+    const choice = await this.ask(si, 'trump', this.timers.TTS, validate, () => this.robotTrump(si));
     if (is28) {
       r.trumpCard = choice;
       r.trump = R.suitOf(choice);
@@ -447,17 +456,27 @@ class Table {
     await this.pause('trump');
   }
 
-  // A side with a person on it decides through that person (the bidder first); a robot side by itself.
+  // A side with a person on it decides through that person (the bidder first); a side of robots
+  // through the bidder for its side, the seat after the bidder for the other.
   decider(team) {
     const r = this.round;
     const people = this.people().filter((s) => R.teamOf(s.si) === team).map((s) => s.si);
     if (people.includes(r.bidder)) return r.bidder;
-    return people.length ? people[0] : team;
+    if (people.length) return people[0];
+    return R.teamOf(r.bidder) === team ? r.bidder : next(r.bidder);
   }
 
+  // The side that did not bid may double, then the bidding side may redouble. "autoDouble": every
+  // round starts doubled (told as a double of no seat) and only the redouble is offered.
   async doubling() {
     const r = this.round;
-    for (const [team, count, chance] of [[1 - R.teamOf(r.bidder), 2, 0.15], [R.teamOf(r.bidder), 4, 0.25]]) {
+    const offers = [[1 - R.teamOf(r.bidder), 2], [R.teamOf(r.bidder), 4]];
+    if (this.subGameType === 'autoDouble' && this.game === '29Cards') {
+      r.doubleCount = 2;
+      this.send('setDouble', { si: -1, doubleCount: 2 });
+      offers.shift();
+    }
+    for (const [team, count] of offers) {
       this.tst = 'chooseDouble';
       r.doubleTeam = team;
       const si = this.decider(team);
@@ -469,11 +488,13 @@ class Table {
       };
       const side = [0, 1, 2, 3].filter((x) => R.teamOf(x) === team);
       for (const x of side) r.doubleAsked.add(x);
-      const doubled = await this.ask(si, 'double', this.timers.SDT, validate, () => this.seats[si].isRobot && this.rng() < chance, side);
+      const doubled = await this.ask(si, 'double', this.timers.SDT, validate, () => this.seats[si].isRobot && !!this.brainOf(si).double(this.view(si)), side);
       r.doubleTeam = -1;
       if (!doubled) {
-        // The first pass closes the offer on every screen; a refused redouble changes nothing shown.
+        // The first pass closes the offer on every screen; a refused redouble changes nothing shown
+        // (at "autoDouble" the round's own double, of no seat, closes it).
         if (count === 2) this.send('setDouble', { si, doubleCount: 0 });
+        else if (offers.length === 1) this.send('setDouble', { si: -1, doubleCount: r.doubleCount });
         return;
       }
       r.doubleCount = count;
@@ -489,7 +510,7 @@ class Table {
     r.turn = si;
     this.send('chooseSingleHand', { si });
     const validate = (d) => ({ value: d.singleHand === true || d.singleHand === 'true' });
-    const alone = await this.ask(si, 'single', this.timers.SSHT, validate, () => false);
+    const alone = await this.ask(si, 'single', this.timers.SSHT, validate, () => this.seats[si].isRobot && !!this.brainOf(si).single(this.view(si)));
     const partner = (si + 2) % 4;
     this.send('setSingleHand', { singleHand: alone, sidedSi: alone ? partner : -1, singleHandchallengerSi: si });
     if (!alone) return;
@@ -500,14 +521,14 @@ class Table {
   // A seat on turn may ask for the hidden trump when it cannot follow the suit led.
   mayReveal(si) {
     const r = this.round;
-    if (r.trumpOpen || !r.trick.length) return false;
-    const led = R.suitOf(r.trick[0].card);
-    return !this.seats[si].hand.some((c) => R.suitOf(c) === led);
+    return R.mayAsk(this.seats[si].hand, r.trick, r.trumpOpen);
   }
 
-  reveal() {
+  // The trump is shown; `asker`: the seat on turn that asked for it, which must then play a trump.
+  reveal(asker = -1) {
     const r = this.round;
     r.trumpOpen = true;
+    r.asker = asker;
     if (r.aside) {
       this.seats[r.bidder].hand.push(r.aside);
       r.aside = null;
@@ -521,12 +542,15 @@ class Table {
     let leader = next(this.dealer);
     if (leader === r.sidedSI) leader = next(leader);
     this.tst = 'RoundStarted';
+    r.players = players;
     for (let n = 0; n < 8; n++) {
       r.trick = [];
       for (let si = leader; r.trick.length < players; si = next(si)) {
         if (si !== r.sidedSI) await this.turn(si);
       }
       const win = R.trickWinner(r.trick, r.trumpOpen ? r.trump : null);
+      r.played.push(...r.trick);
+      r.winners.push(win.si);
       const team = R.teamOf(win.si);
       r.points[team] += R.trickPoints(r.trick) + (n === 7 ? this.rules.lastTrickPoint : 0);
       r.tricks[team]++;
@@ -539,49 +563,104 @@ class Table {
     r.trick = [];
   }
 
+  // What the rules ask of the seat's next card.
+  playRules(si) {
+    const r = this.round;
+    return { trump: r.trump, trumpOpen: r.trumpOpen, chooser: si === r.bidder, asked: r.asker === si };
+  }
+
+  legalFor(si) {
+    return R.legalCards(this.seats[si].hand, this.round.trick, this.playRules(si));
+  }
+
   async turn(si) {
     const r = this.round;
     const seat = this.seats[si];
+    r.asker = -1;
     // The "28" chooser whose only card left is the one set aside shows the trump.
     if (r.aside && si === r.bidder && !seat.hand.length) this.reveal();
     r.turn = si;
     this.send('UTS', { nt: si, turnTime: this.timers.TTS, isOpenTrump: this.mayReveal(si) });
     const validate = (d) => {
       const card = String(d.card || '');
-      if (!seat.hand.includes(card)) return { error: 'That card is not in your hand' };
-      if (!R.legalCards(seat.hand, r.trick).includes(card)) return { error: 'Please follow the suit that was led' };
-      return { value: card };
+      const error = R.refusal(card, seat.hand, r.trick, this.playRules(si));
+      return error ? { error } : { value: card };
     };
     const auto = () => {
-      if (seat.isRobot && this.mayReveal(si) && this.rng() < 0.5) this.reveal();
-      return R.robotCard(R.legalCards(seat.hand, r.trick), this.rng);
+      // a robot may ask for the trump first; a person's seat played for them never asks
+      if (seat.isRobot && this.mayReveal(si) && this.brainOf(si).ask(this.view(si))) this.reveal(si);
+      const brain = seat.isRobot ? this.brainOf(si) : Robots;
+      const legal = this.legalFor(si);
+      const card = brain.card(this.view(si));
+      return legal.includes(card) ? card : legal[0];
     };
     const card = await this.ask(si, 'card', this.timers.TTS, validate, auto);
+    if (r.log) r.log.push({ si, card, open: r.trumpOpen, hand: seat.hand.slice(), legal: this.legalFor(si), asked: r.asker === si });
     const marriage = this.marriage(si, card);
     seat.hand.splice(seat.hand.indexOf(card), 1);
     r.trick.push({ si, card, open: r.trumpOpen });
     this.send('throwCard', { si, card, ...marriage });
   }
 
-  // "29": the king and queen of the shown trump in one hand move the bid by 4, down for
-  // the bidding side, up for the other; told with the first of the two cards played.
+  // "29": the king and queen of the trump in one hand move the bid by 4, down for the bidding side,
+  // up for the other; declared with that seat's first card once the trump is shown (the card played
+  // is still in the hand here).
   marriage(si, card) {
     const r = this.round;
-    if (this.game !== '29Cards' || !r.trumpOpen || r.married || R.suitOf(card) !== r.trump) return {};
-    const v = R.valueOf(card);
-    const other = `${r.trump}-${v === 12 ? 13 : 12}`;
-    if ((v !== 12 && v !== 13) || !this.seats[si].hand.includes(other)) return {};
+    if (this.game !== '29Cards' || !r.trumpOpen || r.married) return {};
+    const hand = this.seats[si].hand;
+    if (!hand.includes(`${r.trump}-12`) || !hand.includes(`${r.trump}-13`)) return {};
     const ours = R.teamOf(si) === R.teamOf(r.bidder);
     r.target = ours ? Math.max(this.rules.minBid, r.target - 4) : Math.min(this.rules.maxBid, r.target + 4);
     r.married = { si, updatedBid: r.target, handWon: r.points[R.teamOf(r.bidder)] };
     return { isMarried: true, marriedData: r.married };
   }
 
+  // ---- the robots --------------------------------------------------------------------------
+
+  brainOf(si) {
+    return (this.brains && this.brains[si]) || Robots;
+  }
+
+  robotBid(si) {
+    const r = this.round;
+    const bid = this.brainOf(si).bid(this.view(si));
+    const { minBid, maxBid } = this.rules;
+    if (!r.highest) return Number.isInteger(bid) && bid >= minBid && bid <= maxBid ? bid : minBid;
+    return Number.isInteger(bid) && bid > r.highest && bid <= maxBid ? bid : 0;
+  }
+
+  robotTrump(si) {
+    const hand = this.seats[si].hand;
+    const choice = this.brainOf(si).trump(this.view(si));
+    if (this.game === '28Cards') return hand.includes(choice) ? choice : hand[0];
+    return R.parseSuit(choice) || R.suitOf(hand[0]);
+  }
+
+  // What the seat may know, and nothing more: its own cards, the bids, the cards played, and the
+  // trump once shown (the chooser knows its own).
+  view(si) {
+    const r = this.round;
+    const seat = this.seats[si];
+    const knows = r.trumpOpen || si === r.bidder;
+    const onTurn = r.turn === si && this.tst === 'RoundStarted';
+    return {
+      game: this.game, si, minBid: this.rules.minBid, maxBid: this.rules.maxBid, total: 28 + this.rules.lastTrickPoint,
+      hand: seat.hand.slice(), aside: si === r.bidder && r.aside ? r.aside : null,
+      bids: r.bids.slice(), highest: r.highest, bidder: r.bidder, target: r.target,
+      trump: knows ? r.trump : null, trumpOpen: r.trumpOpen, doubleCount: r.doubleCount,
+      trick: r.trick.map((p) => ({ ...p })), played: r.played.map((p) => ({ ...p })),
+      players: r.players || 4, sitsOut: r.sidedSI,
+      legal: onTurn ? this.legalFor(si) : [], mayAsk: onTurn && this.mayReveal(si),
+    };
+  }
+
   score() {
     const r = this.round;
     const bt = R.teamOf(r.bidder);
-    const made = r.sidedSI >= 0 ? r.tricks[bt] === 8 : r.points[bt] >= r.target;
-    const delta = (made ? 1 : -1) * (r.sidedSI >= 0 ? 3 : 1) * (r.doubleCount || 1);
+    const single = r.sidedSI >= 0;
+    const made = single ? r.tricks[bt] === 8 : r.points[bt] >= r.target;
+    const delta = R.roundGamePoints({ subGameType: this.game === '29Cards' ? this.subGameType : '', made, target: r.target, taken: r.points[bt], single, doubleCount: r.doubleCount });
     const gained = [0, 0];
     gained[bt] = delta;
     this.totals[bt] += delta;
@@ -589,6 +668,13 @@ class Table {
     const winner = this.totals[bt] >= this.gamePoints ? bt : this.totals[bt] <= -this.gamePoints ? 1 - bt : null;
     this.tst = 'winnerDeclare';
     this.send('roundResult', { isWinner: winner !== null, roundPoints: this.history, userPoint: this.userPoint(), bidSi: r.bidder, bid: r.target, made });
+    if (this.onRound) {
+      this.onRound({
+        game: this.game, subGameType: this.subGameType, dealer: this.dealer, deal: this.seats.map((s) => s.first4.concat(s.rest)), bids: r.bids, bidder: r.bidder,
+        target: r.target, trump: r.trump, trumpCard: r.trumpCard, doubleCount: r.doubleCount, single, sidedSI: r.sidedSI, married: r.married, plays: r.log,
+        winners: r.winners, points: r.points.slice(), tricks: r.tricks.slice(), made, delta, totals: this.totals.slice(), winner,
+      });
+    }
     return this.pause('result').then(() => winner);
   }
 

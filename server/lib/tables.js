@@ -102,7 +102,9 @@ class Tables {
     const error = at.table.request(seat.si, en, data);
     if (error) {
       s.fail(socket, record, error);
-      at.table.resume(player);
+      // the turn is offered again for a refused move; a refused ask for the trump leaves the turn as
+      // it was (offering it again would invite the same ask again, and again)
+      if (en !== 'openTrump') at.table.resume(player);
     } else if (en === 'playAgain') s.ok(socket, record, {});
   }
 

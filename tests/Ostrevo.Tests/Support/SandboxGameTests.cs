@@ -135,13 +135,12 @@ public sealed class SandboxGameTests : IAsyncLifetime
         return best.Si;
     }
 
-    /// <summary>The cards a hand may play on a trick: the led suit when it holds one.</summary>
-    static List<string> Legal(List<string> hand, IReadOnlyList<(int Si, string Card, bool Open)> trick)
-    {
-        if (trick.Count == 0) return [.. hand];
-        var follow = hand.Where(c => Suit(c) == Suit(trick[0].Card)).ToList();
-        return follow.Count > 0 ? follow : [.. hand];
-    }
+    /// <summary>
+    /// The cards a hand may play on a trick: the led suit when it holds one; the chooser does not lead
+    /// its hidden trump while holding another suit (this seat never asks for the trump).
+    /// </summary>
+    static List<string> Legal(List<string> hand, IReadOnlyList<(int Si, string Card, bool Open)> trick, char? trump, bool trumpOpen, bool chooser) =>
+        TableRules.Legal(hand, trick.Count == 0 ? null : trick[0].Card, trump, trumpOpen, chooser, asked: false);
 
     /// <summary>The test's seat: answers its own turns and tracks every hand the server dealt.</summary>
     sealed class Seat(RawLinkClient link, string did)
@@ -262,7 +261,7 @@ public sealed class SandboxGameTests : IAsyncLifetime
                     playedBy[si].Add(card);
                     if (si == Si)
                     {
-                        Assert.Contains(card, Legal(hands[Si], trick));
+                        Assert.Contains(card, Legal(hands[Si], trick, trump, trumpOpen, bidder == Si));
                         hands[Si].Remove(card);
                     }
                     else if (trick.Count > 0)
@@ -304,7 +303,7 @@ public sealed class SandboxGameTests : IAsyncLifetime
         async Task PlayOwnCardAsync()
         {
             var hand = hands[Si];
-            var legal = Legal(hand, trick);
+            var legal = Legal(hand, trick, trump, trumpOpen, bidder == Si);
             var other = hand.Except(legal).FirstOrDefault();
             if (!TriedIllegalCard && other is not null)
             {

@@ -150,9 +150,11 @@ public sealed class TablePlayer : IAsyncDisposable
                     if ((int)e!["si"]! == Si) Hand.AddRange(e["cards"]!.AsArray().Select(c => (string)c!));
                 break;
             case "selectedTrump":
+                if ((int)d["si"]! == Si && Text(d, "trumpcard") is { Length: > 0 } chosen) ownTrump = chosen[0];
                 if (Game == "28Cards" && (int)d["si"]! == Si) Hand.Remove(Text(d, "trumpcard"));
                 break;
             case "openTrump":
+                trumpOpen = true;
                 if (Game == "28Cards" && (int)d["si"]! == Si && !Hand.Contains(Text(d, "trumpcard"))) Hand.Add(Text(d, "trumpcard"));
                 break;
             case "throwCard":
@@ -160,7 +162,7 @@ public sealed class TablePlayer : IAsyncDisposable
                 Trick.Add(((int)d["si"]!, Text(d, "card")));
                 break;
             case "handWon": Trick.Clear(); break;
-            case "roundResult": Rounds++; Hand.Clear(); Trick.Clear(); break;
+            case "roundResult": Rounds++; Hand.Clear(); Trick.Clear(); (ownTrump, trumpOpen) = (null, false); break;
         }
         if (!IsMyTurn(en, d)) return;
         if (Intercept is { } hook && await hook(en, d)) return;
@@ -193,14 +195,15 @@ public sealed class TablePlayer : IAsyncDisposable
         _ => false,
     };
 
-    /// <summary>The cards of the hand that may go on the current trick: the led suit when the hand holds it.</summary>
-    public List<string> Legal()
-    {
-        if (Trick.Count == 0) return [.. Hand];
-        var led = Trick[0].Card[0];
-        var follow = Hand.Where(c => c[0] == led).ToList();
-        return follow.Count > 0 ? follow : [.. Hand];
-    }
+    char? ownTrump; // the trump this seat chose, while it is the chooser of the round
+    bool trumpOpen;
+
+    /// <summary>
+    /// The cards of the hand that may go on the current trick: the led suit when the hand holds it; the
+    /// chooser does not lead its hidden trump while holding another suit (this seat never asks for the trump).
+    /// </summary>
+    public List<string> Legal() =>
+        TableRules.Legal(Hand, Trick.Count == 0 ? null : Trick[0].Card, ownTrump, trumpOpen, chooser: ownTrump != null, asked: false);
 
     static TaskCompletionSource NewSignal() => new(TaskCreationOptions.RunContinuationsAsynchronously);
 

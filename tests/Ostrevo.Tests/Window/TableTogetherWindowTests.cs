@@ -302,7 +302,8 @@ public sealed class TableTogetherWindowTests
                 return;
             }
             if (!t.isMyTurn || t.InputLocked || t.isDistribution) return;
-            var card = t.UserCards.FirstOrDefault(c => c.card_Btn.Interactable && !Tweens.IsTweening(c.Node));
+            // a playable card the server's rules allow (the chooser keeps its hidden trump, a reveal asks for a trump)
+            var card = TableRules.Pick(t, GS.Inst._tableInfo, t.UserCards.Where(c => c.card_Btn.Interactable && !Tweens.IsTweening(c.Node)).ToList());
             if (card == null || ReferenceEquals(card, _answered)) return;
             _answered = card;
             var p = card.Node.LocalToWorld(new Vector2(-CardCell.Size.X / 2 + 12, 0));

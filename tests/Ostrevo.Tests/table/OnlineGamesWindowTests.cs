@@ -370,7 +370,9 @@ public sealed class OnlineGamesWindowTests
                     CheckShadePixels(table);
                     _trickShot = true;
                 }
-                var card = playable[0];
+                // the first the server's rules allow: the chooser keeps its hidden trump, a reveal asks for a trump
+                var card = TableRules.Pick(table, Gs._tableInfo, playable);
+                if (card == null) return;
                 _pendingCard = card._card.card_name;
                 Tell("play " + _pendingCard + " of " + string.Join(" ", table.UserCards.Select(c => c._card.card_name + (c.card_Btn.Interactable ? "" : "x"))));
                 _pendingSince = Now;

@@ -1,0 +1,131 @@
+'use strict';
+// How well the robots play: whole deals through the table's own code (pace 0, no robot delay,
+// seeded deals), against players that make a random legal move, and robots against robots with
+// every card and every round checked by the test suite's referee.
+//   node server/bench/robots.js [--deals N] [--quick: only the lines against random players]
+const { Table } = require('../lib/table28');
+const Robots = require('../lib/robots');
+const R = require('../lib/rules28');
+const { referee } = require('../test/referee');
+
+const argDeals = process.argv.indexOf('--deals');
+const DEALS = argDeals > 0 ? Number(process.argv[argDeals + 1]) : 2000;
+
+// mulberry32: a small seeded generator, so every run deals the same cards
+function seeded(seed) {
+  let a = seed >>> 0;
+  return () => {
+    a = (a + 0x6d2b79f5) >>> 0;
+    let t = a;
+    t = Math.imul(t ^ (t >>> 15), t | 1);
+    t ^= t + Math.imul(t ^ (t >>> 7), t | 61);
+    return ((t ^ (t >>> 14)) >>> 0) / 4294967296;
+  };
+}
+
+// A player that makes a random legal move: pass or the next bid, a random card or suit as trump,
+// a coin toss to double or to ask for the trump, a random legal card; never a single hand.
+function randomPlayer(rng) {
+  const pick = (list) => list[Math.floor(rng() * list.length)];
+  return {
+    bid: (v) => (!v.highest ? v.minBid : v.highest < v.maxBid && rng() < 0.5 ? v.highest + 1 : 0),
+    trump: (v) => (v.game === '28Cards' ? pick(v.hand) : R.suitOf(pick(v.hand))),
+    double: () => rng() < 0.5,
+    single: () => false,
+    ask: () => rng() < 0.5,
+    card: (v) => pick(v.legal),
+  };
+}
+
+// The robots' decisions, each timed.
+const times = [];
+const timed = {};
+for (const k of ['bid', 'trump', 'double', 'single', 'ask', 'card']) {
+  timed[k] = (v) => {
+    const t0 = process.hrtime.bigint();
+    const out = Robots[k](v);
+    times.push(Number(process.hrtime.bigint() - t0) / 1e6);
+    return out;
+  };
+}
+
+// Plays `deals` rounds at one table; `brains[si]` decides for seat si. Gives every round's record.
+function play({ game, subGameType = '', brains, deals, seed }) {
+  return new Promise((resolve, reject) => {
+    const rounds = [];
+    const robots = [0, 1, 2, 3].map((i) => ({ _id: `bench${i}`, userName: `Robot${i}`, pp: '1', chips: 1e9, stats: {} }));
+    const table = new Table({
+      id: `bench-${game}-${seed}`, game, subGameType, boot: 10, robots, deliver: () => {},
+      timers: { BTT: 15, TTS: 15, SDT: 10, SSHT: 10, NRT: 5 }, pace: 0, robotDelayMs: 0, roundTimer: 0,
+      rng: seeded(seed), brains, log: (m) => reject(new Error(m)),
+      onRound: (rec) => {
+        rounds.push(rec);
+        if (rounds.length >= deals) {
+          table.close();
+          resolve(rounds);
+        }
+      },
+    });
+    table.start();
+  });
+}
+
+const share = (n, d) => (d ? n / d : 0).toFixed(3);
+
+async function main() {
+  const started = Date.now();
+  const lines = [];
+  const say = (s) => {
+    lines.push(s);
+    console.log(s);
+  };
+  say(`robots benchmark: ${DEALS} deals per line, node ${process.version}`);
+  for (const [game, subGameType] of [['28Cards', ''], ['29Cards', '']]) {
+    const rnd = seeded(7);
+    // two robots (seats 0 and 2) against two random players
+    const a = await play({ game, subGameType, deals: DEALS, seed: 11, brains: [timed, randomPlayer(rnd), timed, randomPlayer(rnd)] });
+    const won = a.filter((r) => (R.teamOf(r.bidder) === 0) === r.made).length;
+    const bidByRobots = a.filter((r) => R.teamOf(r.bidder) === 0);
+    say(`${game}: robots vs random: rounds won ${share(won, a.length)} (robots bid ${bidByRobots.length}, made ${share(bidByRobots.filter((r) => r.made).length, bidByRobots.length)}; random bid ${a.length - bidByRobots.length}, made ${share(a.filter((r) => R.teamOf(r.bidder) === 1 && r.made).length, a.length - bidByRobots.length)})`);
+    // random against random, the baseline
+    const base = await play({ game, subGameType, deals: DEALS, seed: 11, brains: [0, 1, 2, 3].map(() => randomPlayer(rnd)) });
+    say(`${game}: random vs random: rounds won by seats 0 and 2 ${share(base.filter((r) => (R.teamOf(r.bidder) === 0) === r.made).length, base.length)}`);
+    // one robot (seat 0) with a random partner against two random players: the side's card points
+    const b = await play({ game, subGameType, deals: DEALS, seed: 13, brains: [timed, randomPlayer(rnd), randomPlayer(rnd), randomPlayer(rnd)] });
+    const pts = b.reduce((n, r) => n + r.points[0], 0);
+    const all = b.reduce((n, r) => n + r.points[0] + r.points[1], 0);
+    say(`${game}: robot + random partner vs random: card points ${share(pts, all)}`);
+  }
+  if (process.argv.includes('--quick')) return;
+  // robots against robots, every sub-game: every card legal, every trick and round as the referee says
+  for (const [game, subGameType] of [['28Cards', ''], ['29Cards', ''], ['29Cards', 'plus'], ['29Cards', 'mini'], ['29Cards', 'autoDouble'], ['29Cards', 'underHalf']]) {
+    const rounds = await play({ game, subGameType, deals: DEALS, seed: 17, brains: [timed, timed, timed, timed] });
+    const ref = referee({ game, subGameType, gamePoints: 6 });
+    let faults = 0;
+    const first = [];
+    for (const rec of rounds) {
+      const f = ref.round(rec);
+      faults += f.length;
+      if (f.length && first.length < 3) first.push(...f.slice(0, 3 - first.length));
+    }
+    const made = rounds.filter((r) => r.made).length;
+    const doubled = rounds.filter((r) => r.doubleCount === 2).length;
+    const doubledLost = rounds.filter((r) => r.doubleCount >= 2 && !r.made).length;
+    const redoubled = rounds.filter((r) => r.doubleCount === 4).length;
+    const pairs = rounds.filter((r) => r.married).length;
+    const reveals = rounds.filter((r) => r.plays.some((p) => p.open)).length;
+    say(`${game}${subGameType ? ' ' + subGameType : ''}: robots vs robots: ${rounds.length} rounds, ${rounds.length * 32 - (rounds.filter((r) => r.single).length * 8)} cards, faults ${faults}; bids made ${share(made, rounds.length)}, mean bid ${(rounds.reduce((n, r) => n + r.bids.filter((b) => b.bid).slice(-1)[0].bid, 0) / rounds.length).toFixed(1)}, doubled ${doubled}, redoubled ${redoubled} (doubled bids lost ${share(doubledLost, doubled + redoubled)}), pairs ${pairs}, trump shown in ${share(reveals, rounds.length)}`);
+    for (const f of first) say(`  fault: ${f}`);
+  }
+  // the first decisions include the compiler's warm-up
+  times.splice(0, 1000);
+  times.sort((x, y) => x - y);
+  const q = (p) => times[Math.min(times.length - 1, Math.floor(p * times.length))].toFixed(4);
+  say(`robot decisions: ${times.length}, mean ${(times.reduce((n, t) => n + t, 0) / times.length).toFixed(4)} ms, median ${q(0.5)} ms, 99% ${q(0.99)} ms, 99.99% ${q(0.9999)} ms, max ${times[times.length - 1].toFixed(3)} ms`);
+  say(`wall time ${((Date.now() - started) / 1000).toFixed(1)} s`);
+}
+
+main().catch((e) => {
+  console.error(e);
+  process.exit(1);
+});

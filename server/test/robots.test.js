@@ -1,0 +1,141 @@
+'use strict';
+// The robots: the card they play in chosen positions, their bids, trump and doubles, what their
+// view holds, and whole games of four robots replayed by an independent referee.
+const test = require('node:test');
+const assert = require('node:assert');
+const Robots = require('../lib/robots');
+const R = require('../lib/rules28');
+const { Table } = require('../lib/table28');
+const { referee } = require('./referee');
+
+const cards = (text) => (text ? text.split(' ') : []);
+// a trick as "si:card" words, in the order played; `open` for plays once the trump was shown
+const plays = (text, open = false) => cards(text).map((w) => ({ si: Number(w[0]), card: w.slice(2), open }));
+
+// The view of seat `si`, as the table gives it, for a position.
+function view({ game = '28Cards', si = 0, hand, trick = '', played = '', trump = null, trumpOpen = false, bidder = 1, target = 16, aside = null, asked = false }) {
+  const t = plays(trick, trumpOpen);
+  const rules = { trump, trumpOpen, chooser: si === bidder, asked };
+  const h = cards(hand);
+  return {
+    game, si, minBid: game === '28Cards' ? 14 : 16, maxBid: game === '28Cards' ? 28 : 29, total: game === '28Cards' ? 28 : 29,
+    hand: h, aside, bids: [], highest: target, bidder, target, trump, trumpOpen, doubleCount: 0,
+    trick: t, played: plays(played, trumpOpen), players: 4, sitsOut: -1,
+    legal: R.legalCards(h, t, rules), mayAsk: R.mayAsk(h, t, trumpOpen),
+  };
+}
+
+// Positions: seat 0 on turn; partner is seat 2. `play`: the card it must play; `not`: cards it must not.
+const POSITIONS = [
+  { name: 'a jack led by an opponent takes the seven, not the nine', hand: 'l-9 l-7 c-8 f-12', trick: '1:l-11', play: 'l-7' },
+  { name: 'last to play on the partner\'s sure trick: the ace goes on it', hand: 'l-14 l-7 c-8 f-12', trick: '1:l-8 2:l-11 3:l-12', play: 'l-14' },
+  { name: 'last to play on the partner\'s sure trick: a ten rather than a seven', hand: 'c-10 c-7 k-8', trick: '1:c-12 2:c-11 3:c-8', play: 'c-10' },
+  { name: 'last to play on an opponent\'s trick it can take: the cheapest winner', hand: 'k-14 k-11 c-7 f-8', trick: '1:k-13 2:k-7 3:k-10', play: 'k-14' },
+  { name: 'a lost trick gets the least valuable card', hand: 'f-10 f-14 f-8 c-9', trick: '1:f-11 2:f-7 3:f-12', played: '', play: 'f-8' },
+  { name: 'out of the suit with the trump shown: a low trump takes a trick of points', hand: 'k-7 k-11 c-8 f-12', trick: '1:l-11 2:l-7 3:l-9', trump: 'k', trumpOpen: true, bidder: 1, play: 'k-7' },
+  { name: 'the trump jack does not go on a trick without points', hand: 'k-11 c-8 f-12', trick: '1:l-13 2:l-12 3:l-8', trump: 'k', trumpOpen: true, bidder: 1, not: ['k-11'] },
+  { name: 'a partner\'s sure trick is not trumped', hand: 'k-7 c-8 f-14', trick: '1:l-7 2:l-11 3:l-8', trump: 'k', trumpOpen: true, bidder: 2, not: ['k-7'], play: 'f-14' },
+  { name: 'a lead from strength: the jack nobody can beat', hand: 'c-11 c-7 f-8 l-12', trick: '', play: 'c-11' },
+  { name: 'the bidding side draws trumps with the top trump', hand: 'k-11 k-9 k-7 c-8 f-12', trick: '', trump: 'k', trumpOpen: true, bidder: 0, played: '1:l-7 2:l-8 3:l-12 0:l-13', play: 'k-11' },
+  { name: 'the chooser does not lead the hidden trump', hand: 'k-11 k-9 c-7', trick: '', trump: 'k', bidder: 0, play: 'c-7' },
+  { name: 'asked for the trump: a trump is played', hand: 'k-7 k-11 c-8', trick: '1:l-11 2:l-7 3:l-9', trump: 'k', trumpOpen: true, bidder: 1, asked: true, not: ['c-8'] },
+  { name: 'no ace on a partner\'s king that the last opponent may still beat', hand: 'l-14 l-8 c-7', trick: '2:l-13 3:l-7', not: ['l-14'] },
+  { name: 'the top trump, the nine, waits for a trick that counts', game: '29Cards', hand: 'k-9 c-8 f-12', trick: '1:l-13 2:l-12 3:l-8', played: '1:k-11 2:k-7 3:k-8 0:k-10', trump: 'k', trumpOpen: true, bidder: 1, not: ['k-9'] },
+];
+
+test('the card a robot plays in a position', () => {
+  for (const p of POSITIONS) {
+    const v = view(p);
+    const card = Robots.card(v);
+    assert.ok(v.legal.includes(card), `${p.name}: ${card} is legal`);
+    if (p.play) assert.strictEqual(card, p.play, p.name);
+    for (const bad of p.not || []) assert.notStrictEqual(card, bad, p.name);
+  }
+});
+
+test('a robot asks for the hidden trump when the trick is worth it and not when the partner holds it', () => {
+  const cases = [
+    { name: 'an opponent wins a jack and a nine', hand: 'c-8 f-12', trick: '1:l-11 2:l-7 3:l-9', ask: true },
+    { name: 'the partner\'s jack is sure, last to play', hand: 'c-8 f-12', trick: '1:l-7 2:l-11 3:l-8', ask: false },
+    { name: 'the seat can follow', hand: 'l-8 f-12', trick: '1:l-11', ask: false },
+    { name: 'the chooser without a trump to win it', hand: 'c-8 f-12', trick: '1:l-11 2:l-7 3:l-9', trump: 'k', bidder: 0, ask: false },
+    { name: 'the chooser with its set-aside trump', hand: 'c-8 f-12', trick: '1:l-11 2:l-7 3:l-9', trump: 'k', bidder: 0, aside: 'k-7', ask: true },
+  ];
+  for (const c of cases) assert.strictEqual(Robots.ask(view(c)), c.ask, c.name);
+});
+
+test('bids, trump and doubles come from the hand\'s strength', () => {
+  const bid = (hand, o) => Robots.bid({ ...view({ hand, ...o }), highest: o.highest, bidder: o.bidder });
+  assert.strictEqual(bid('l-7 c-8 f-7 k-8', { highest: 14, bidder: 1 }), 0, 'a weak hand passes');
+  assert.strictEqual(bid('l-7 c-8 f-7 k-8', { highest: 0, bidder: -1 }), 14, 'the first bid of a deal is the lowest');
+  assert.strictEqual(bid('l-11 l-9 l-14 c-11', { highest: 16, bidder: 1 }), 17, 'a strong hand outbids an opponent');
+  assert.strictEqual(bid('l-11 l-14 c-10 f-8', { highest: 16, bidder: 1 }), 17, 'a fair hand outbids an opponent');
+  assert.strictEqual(bid('l-11 l-14 c-10 f-8', { highest: 16, bidder: 2 }), 0, 'but leaves the bid to its partner');
+  assert.ok(bid('l-11 l-9 l-14 l-10', { highest: 16, bidder: 2 }) > 16, 'a very strong hand goes over its partner');
+  assert.strictEqual(Robots.trump(view({ hand: 'l-11 l-9 l-7 c-13' })), 'l-7', '"28": the lowest card of the strongest suit is set aside');
+  assert.strictEqual(Robots.trump(view({ game: '29Cards', hand: 'c-7 k-11 k-9 f-8' })), 'k', '"29": the strongest suit');
+  const dbl = (hand, o) => Robots.double({ ...view({ hand, ...o }) });
+  assert.strictEqual(dbl('l-7 c-8 f-7 k-8', { si: 0, bidder: 1, target: 20 }), false, 'a weak hand does not double');
+  assert.strictEqual(dbl('l-11 l-9 c-11 f-11', { si: 0, bidder: 1, target: 24 }), true, 'three jacks double a high bid');
+  assert.strictEqual(dbl('l-7 c-8 f-7 k-8', { si: 0, bidder: 0, target: 20, trump: 'k' }), false, 'a weak bidder does not redouble');
+});
+
+// A table of four robots with no person, at no pace, its rounds recorded.
+function robotsTable({ game, subGameType = '', rounds, seed = 1 }) {
+  let s = seed;
+  const rng = () => {
+    s = (s * 16807) % 2147483647;
+    return s / 2147483647;
+  };
+  return new Promise((resolve, reject) => {
+    const out = [];
+    const robots = [0, 1, 2, 3].map((i) => ({ _id: `t${i}`, userName: `Robot${i}`, pp: '1', chips: 1e6, stats: {} }));
+    const views = [];
+    const table = new Table({
+      id: `test-${game}`, game, subGameType, boot: 10, robots, deliver: () => {}, timers: { BTT: 15, TTS: 15, SDT: 10, SSHT: 10, NRT: 5 },
+      pace: 0, robotDelayMs: 0, roundTimer: 0, rng, log: (m) => reject(new Error(m)),
+      onRound: (rec) => {
+        out.push(rec);
+        if (out.length >= rounds) {
+          table.close();
+          resolve({ rounds: out, views });
+        }
+      },
+    });
+    // every view a robot decides from, with the seat's cards then
+    const view = table.view.bind(table);
+    table.view = (si) => {
+      const v = view(si);
+      views.push({ v, hands: table.seats.map((x) => x.hand.slice()), trump: table.round.trump, bidder: table.round.bidder, aside: table.round.aside });
+      return v;
+    };
+    table.start();
+  });
+}
+
+for (const [game, subGameType] of [['28Cards', ''], ['29Cards', ''], ['29Cards', 'plus'], ['29Cards', 'mini'], ['29Cards', 'autoDouble'], ['29Cards', 'underHalf']]) {
+  test(`whole games of four robots at ${game}${subGameType ? ' ' + subGameType : ''}: every trick and round as the referee says`, async () => {
+    const { rounds } = await robotsTable({ game, subGameType, rounds: 150, seed: 3 });
+    const ref = referee({ game, subGameType, gamePoints: 6 });
+    const faults = rounds.flatMap((r, i) => ref.round(r).map((f) => `round ${i + 1}: ${f}`));
+    assert.deepStrictEqual(faults.slice(0, 5), []);
+    assert.ok(rounds.some((r) => r.winner !== null), 'a game ended');
+  });
+}
+
+test('a robot\'s view holds its own cards and what was played, never another hand or the hidden trump', async () => {
+  const { views } = await robotsTable({ game: '28Cards', rounds: 20, seed: 5 });
+  for (const { v, hands, trump, bidder, aside } of views) {
+    const text = JSON.stringify(v);
+    const seen = new Set([...v.trick, ...v.played].map((p) => p.card));
+    for (let si = 0; si < 4; si++) {
+      if (si === v.si) continue;
+      for (const c of hands[si]) assert.ok(!text.includes(`"${c}"`) || seen.has(c), `seat ${v.si} sees ${c} of seat ${si}`);
+    }
+    if (!v.trumpOpen && v.si !== bidder) {
+      assert.strictEqual(v.trump, null, 'the hidden trump is not in the view');
+      if (aside) assert.ok(!text.includes(`"${aside}"`), 'nor the card set aside');
+    }
+    if (v.si === bidder && trump) assert.strictEqual(v.trump, trump, 'the chooser knows its trump');
+  }
+});
