@@ -7,8 +7,10 @@ const { defaultConfig, DAILY_BONUS, AVATAR_PRICES } = require('./config');
 const { Services } = require('./services');
 const { Tables } = require('./tables');
 const { Lobby } = require('./lobby');
+const { Store } = require('./store');
 
 const START_CHIPS = 5000;
+const LEADERBOARD_SIZE = 100;
 const REMOVE_ADS = 'brivaneostrevoremoveads';
 const PAID_SPIN = 'brivaneostrevopackspin';
 const CHIP_PACKS = [
@@ -37,10 +39,13 @@ function stats(played, won) {
 class Sandbox {
   constructor(server, log, { encryptConfig = false, table = {}, dataDir = null } = {}) {
     this.server = server;
+    server.keepRequests = 1000; // nothing here reads them back: a bounded record for diagnostics
     this.log = log;
     this.encryptConfig = encryptConfig;
-    this.players = new Map(); // _id -> player
+    this.store = new Store(dataDir, log);
+    this.players = this.store.players; // _id -> player, read from the database when first asked for
     this.tokens = new Map(); // token -> _id
+    this.tokenOf = new Map(); // _id -> its current token
     this.bySocket = new Map(); // socket id -> _id
     this.robots = ROBOT_NAMES.map((name, i) => {
       const played = 20 + ((i * 37) % 180);
@@ -50,7 +55,7 @@ class Sandbox {
     this.tables = new Tables(this, table);
     this.services = new Services(server, {
       config: () => ({ config: defaultConfig({ port: server.port, devMode: !encryptConfig, base: this.services.base }), encrypted: encryptConfig }),
-    }, { supportReplies: true, followHost: true });
+    }, { supportReplies: true, followHost: true, messages: this.store });
     this.lobby = new Lobby(this, { dataDir, robotDelayMs: this.tables.options.robotDelayMs, log });
   }
 
@@ -87,15 +92,24 @@ class Sandbox {
     return id ? this.players.get(id) : undefined;
   }
 
+  // A request's changes are stored before any of its answers go out.
   onRequest(record, socket) {
     if (!record.envelope) {
       this.log(`sandbox: unreadable request dropped (${record.error})`);
       return;
     }
+    let player = null;
+    const failed = (e) => this.fail(socket, record, /accounts\.name_key/.test(e.message) ? 'This name is taken' : 'The server could not store this change; please try again');
+    this.store.during(this.server, () => this.serve(record, socket, (p) => (player = p)), failed, () => player);
+  }
+
+  // `me(player)` names the account the request acts for: its record is stored when it changed.
+  serve(record, socket, me) {
     const data = record.envelope.data && typeof record.envelope.data === 'object' ? record.envelope.data : {};
     try {
-      if (record.en === 'GAME_LOGIN') return this.login(socket, record, data);
+      if (record.en === 'GAME_LOGIN') return this.login(socket, record, data, me);
       const player = this.playerOf(record, socket);
+      if (player) me(player);
       if (!player) return this.fail(socket, record, 'Please sign in first');
       this.tables.seen(player, socket, record);
       this.lobby.seen(player, socket, record);
@@ -112,13 +126,13 @@ class Sandbox {
 
   // ---- sign-in ---------------------------------------------------------
 
-  login(socket, record, data) {
+  login(socket, record, data, me = () => {}) {
     const kind = ['fb', 'gmail', 'apple'].includes(data.ult) ? data.ult : 'guest';
     const did = String(data.DeviceId || record.envelope.did || '');
     const account = { guest: did, fb: data.fid, gmail: data.gid, apple: data.aid }[kind];
     if (!account) return this.fail(socket, record, 'Sign-in needs an account or device identifier');
     const key = `${kind}:${account}`;
-    let player = [...this.players.values()].find((p) => p.key === key);
+    let player = this.players.get(this.store.idByKey(key));
     const isNew = !player;
     if (isNew) {
       const _id = newId();
@@ -126,7 +140,7 @@ class Sandbox {
         key,
         _id,
         ult: kind,
-        userName: kind === 'guest' ? `Guest${_id.slice(-4)}` : String(data.un || 'Player'),
+        userName: this.freeName(kind === 'guest' ? 'Guest' : String(data.un || 'Player'), _id, kind === 'guest'),
         email: String(data.ue || data.email || ''),
         pp: String(data.fpp || data.pp || (parseInt(_id.slice(-2), 16) % 20)),
         fid: kind === 'fb' ? String(data.fid) : '',
@@ -143,9 +157,11 @@ class Sandbox {
       };
       this.players.set(_id, player);
     }
+    me(player);
     const token = crypto.randomBytes(16).toString('hex');
-    for (const [t, id] of this.tokens) if (id === player._id) this.tokens.delete(t);
+    this.tokens.delete(this.tokenOf.get(player._id));
     this.tokens.set(token, player._id);
+    this.tokenOf.set(player._id, token);
     this.bySocket.set(socket.id, player._id);
     this.tables.seen(player, socket, record);
 
@@ -187,8 +203,19 @@ class Sandbox {
     this.lobby.afterLogin(player, grant > 0);
   }
 
+  // A name for a new account that no account has yet: `base`, else `base` with more and more of
+  // the account's id (a guest's name always has some).
+  freeName(base, id, withId) {
+    for (let n = withId ? 4 : 0; n < id.length; n += 2) {
+      const name = n ? `${base}${id.slice(-n)}` : base;
+      if (!this.store.idByName(name)) return name;
+    }
+    return `${base}${id}`;
+  }
+
   close() {
     this.lobby.close();
+    this.store.close();
   }
 
   winnerNotices() {
@@ -214,18 +241,49 @@ class Sandbox {
     };
   }
 
+  // The best 100 of the robots and the accounts (the database keeps the accounts in that order).
   leaderboard(kind) {
-    const rows = [...this.robots, ...this.players.values()].map((p) => {
-      const s = p.stats || { gamePlayed: p.p28.gamePlayed + p.p29.gamePlayed, gameWon: p.p28.gameWon + p.p29.gameWon };
-      return { _id: p._id, userName: p.userName, pp: p.pp, chips: p.chips, totalGamesStatisctics: stats(s.gamePlayed, s.gameWon) };
-    });
-    if (kind === 'leaderBoardWinRatio') rows.sort((a, b) => b.totalGamesStatisctics.winratio - a.totalGamesStatisctics.winratio);
+    const byRatio = kind === 'leaderBoardWinRatio';
+    const robots = this.robots.map((r) => ({ _id: r._id, userName: r.userName, pp: r.pp, chips: r.chips, played: r.stats.gamePlayed, won: r.stats.gameWon }));
+    const rows = [...robots, ...this.store.top(byRatio ? 'winRatio' : 'chips')].map((p) => ({
+      _id: p._id, userName: p.userName, pp: p.pp, chips: p.chips, totalGamesStatisctics: stats(p.played, p.won),
+    }));
+    if (byRatio) rows.sort((a, b) => b.totalGamesStatisctics.winratio - a.totalGamesStatisctics.winratio);
     else rows.sort((a, b) => b.chips - a.chips);
-    return rows;
+    return rows.slice(0, LEADERBOARD_SIZE);
   }
 
   findAny(id) {
     return this.players.get(id) || this.robots.find((r) => r._id === id);
+  }
+
+  // The account of that name, without regard to case (names are unique), or null.
+  accountByName(name) {
+    const id = this.store.idByName(String(name == null ? '' : name).trim());
+    return (id && this.players.get(id)) || null;
+  }
+
+  // The accounts signed in on a link that is up now.
+  onlinePlayers() {
+    return [...new Set(this.bySocket.values())].map((id) => this.players.get(id)).filter(Boolean);
+  }
+
+  // Every change to a balance goes through here, as a change to the account's own total.
+  addChips(player, delta, reason = '') {
+    player.chips += delta;
+    this.saved(player, reason);
+    return player.chips;
+  }
+
+  // The account's changes are made durable before the answer that acknowledges them goes out:
+  // within a request with the request's other changes, else at once. Robots are not stored.
+  saved(player) {
+    this.store.save(player);
+  }
+
+  // true when the purchase order id was never granted before; it is then recorded durably.
+  claimOrder(orderId, player, productId) {
+    return this.store.claimOrder(orderId, player && player._id !== undefined ? player._id : player, productId);
   }
 
   handlers() {
@@ -292,7 +350,8 @@ class Sandbox {
       DELETE_ACCOUNT: (s, r, d, me) => {
         this.tables.leave(me);
         this.players.delete(me._id);
-        for (const [t, id] of this.tokens) if (id === me._id) this.tokens.delete(t);
+        this.tokens.delete(this.tokenOf.get(me._id));
+        this.tokenOf.delete(me._id);
         this.bySocket.delete(s.id);
         this.ok(s, r, {}, 'Account deleted');
       },

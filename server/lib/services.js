@@ -36,10 +36,13 @@ class Services {
   // provider.config() gives {config, encrypted, raw, status, delayMs} for "getConfig".
   // options.supportReplies: support answers every message; options.followHost: the
   // configuration's "host", "port" and rules page follow the address the client fetched it from.
-  constructor(server, provider, { supportReplies = false, followHost = false } = {}) {
+  // options.messages: where the support history is kept ({messages(uid), addMessage(uid, record)});
+  // by default in memory, in this.feedback.
+  constructor(server, provider, { supportReplies = false, followHost = false, messages = null } = {}) {
     this.server = server;
     this.provider = provider;
     this.options = { supportReplies, followHost };
+    this.messages = messages;
     this.timers = new Set();
     this.reset();
   }
@@ -115,9 +118,21 @@ class Services {
     return decodeURIComponent(rest);
   }
 
+  // The support history of a player: [{message, cd, me}], oldest first.
+  history(uid) {
+    return this.messages ? this.messages.messages(uid) : this.feedback.get(uid) || [];
+  }
+
+  // Adds one message to a player's support history (stored before this returns).
+  addMessage(uid, record) {
+    if (this.messages) return this.messages.addMessage(uid, record);
+    if (!this.feedback.has(uid)) this.feedback.set(uid, []);
+    this.feedback.get(uid).push(record);
+  }
+
   feedbackHistory(ctx) {
     const uid = this.feedbackUid(ctx.path);
-    const records = this.feedback.get(uid) || [];
+    const records = this.history(uid);
     sendJson(ctx.res, 200, [{ uid, game_name: GAME_NAME, records }]);
   }
 
@@ -135,13 +150,12 @@ class Services {
     }
     const record = { message: String(b.message), cd: nowText(), me: 'true' };
     const uid = String(b.uid);
-    if (!this.feedback.has(uid)) this.feedback.set(uid, []);
-    this.feedback.get(uid).push(record);
+    this.addMessage(uid, record);
     sendJson(ctx.res, 200, record);
     if (this.options.supportReplies) {
       const t = setTimeout(() => {
         this.timers.delete(t);
-        this.feedback.get(uid).push({ message: supportReply(typeof b.userName === 'string' ? b.userName : ''), cd: nowText(), me: 'false' });
+        this.addMessage(uid, { message: supportReply(typeof b.userName === 'string' ? b.userName : ''), cd: nowText(), me: 'false' });
       }, SUPPORT_REPLY_MS);
       t.unref();
       this.timers.add(t);

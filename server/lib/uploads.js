@@ -47,9 +47,11 @@ function parseMultipart(body, contentType) {
 }
 
 class Uploads {
-  constructor(dir, log = () => {}) {
+  // stored(name, parts): told of each picture stored, with the form's parts
+  constructor(dir, log = () => {}, { stored = () => {} } = {}) {
     this.dir = dir;
     this.log = log;
+    this.stored = stored;
   }
 
   receive(ctx) {
@@ -68,6 +70,7 @@ class Uploads {
     const tmp = path.join(this.dir, `${name}.tmp`);
     fs.writeFileSync(tmp, file.data, { mode: 0o600 });
     fs.renameSync(tmp, path.join(this.dir, name));
+    this.stored(name, parts);
     this.log(`uploads: stored ${name} (${file.data.length} bytes)`);
     sendJson(ctx.res, 200, { image: `uploads/${name}` });
   }
