@@ -102,10 +102,12 @@ class Player {
           resolve(env);
         },
       };
-      w.timer = setTimeout(() => {
+      w.fail = (e) => {
+        clearTimeout(w.timer);
         this.waiters.splice(this.waiters.indexOf(w), 1);
-        reject(new Error(`no answer ${typeof test === 'string' ? `"${test}"` : 'that matches'} within ${timeoutMs} ms`));
-      }, timeoutMs);
+        reject(e);
+      };
+      w.timer = setTimeout(() => w.fail(new Error(`no answer ${typeof test === 'string' ? `"${test}"` : 'that matches'} within ${timeoutMs} ms`)), timeoutMs);
       this.waiters.push(w);
     });
   }
@@ -126,8 +128,10 @@ class Player {
     return env;
   }
 
+  // Closes the link; waits still open fail at once.
   close() {
     this.socket.close();
+    for (const w of [...this.waiters]) w.fail(new Error('the link was closed'));
   }
 }
 
