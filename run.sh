@@ -25,7 +25,11 @@ done
 
 if [ "$uses_local" = 1 ] && ! answers; then
     command -v npm >/dev/null || need_packages nodejs npm
-    [ -d server/node_modules ] || npm ci --prefix server --no-audit --no-fund --silent
+    if [ ! -d server/node_modules ]; then
+        need_native_build
+        echo "installing the game server's packages (the first time builds SQLite: about a minute)"
+        npm ci --prefix server --no-audit --no-fund --silent
+    fi
     echo "starting the game server on 127.0.0.1:4500"
     node server/server.js --port 4500 --quiet >/dev/null 2>&1 &
     sandbox_pid=$!
