@@ -215,6 +215,7 @@ class Sandbox {
 
   close() {
     this.lobby.close();
+    this.services.reset(); // support's pending replies
     this.store.close();
   }
 

@@ -449,7 +449,8 @@ class Players extends Map {
 
   get(id) {
     let p = super.get(id);
-    if (p === undefined && typeof id === 'string' && id && this.store) {
+    const unit = this.store && this.store.unit;
+    if (p === undefined && typeof id === 'string' && id && this.store && !(unit && unit.removed.has(id))) {
       p = this.store.load(id) || undefined;
       if (p) super.set(id, p);
     }

@@ -183,3 +183,19 @@ test('granted purchase ids, uploads and support messages outlive the store', (t)
   assert.deepStrictEqual(store.messages('u1'), [{ message: 'hello', cd: '2026-01-01T00:00:00.000Z', me: 'true' }]);
   assert.deepStrictEqual(store.db.prepare('SELECT name, owner FROM uploads').all(), [{ name: 'a.png', owner: 'p1' }]);
 });
+
+test('a deleted account is gone after a restart, and its device starts afresh', async (t) => {
+  const dir = freshDir();
+  let server = await startServer({ dataDir: dir });
+  t.after(() => server.stop());
+  const p = await signedIn(server.url);
+  assert.strictEqual((await p.request('DELETE_ACCOUNT')).status, 'success');
+  p.close();
+  await server.kill();
+  server = await startServer({ dataDir: dir });
+  const again = await signedIn(server.url, { did: p.did });
+  t.after(() => again.close());
+  assert.strictEqual(again.me.new, true);
+  assert.notStrictEqual(again.me._id, p.me._id);
+  assert.strictEqual((await again.request('userProfile', { userId: p.me._id })).status, 'error');
+});
