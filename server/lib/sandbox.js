@@ -7,10 +7,9 @@ const { defaultConfig, DAILY_BONUS, AVATAR_PRICES } = require('./config');
 const { Services } = require('./services');
 const { Tables } = require('./tables');
 const { Lobby } = require('./lobby');
-const { Store } = require('./store');
+const { Store, LEADERBOARD_SIZE } = require('./store');
 
 const START_CHIPS = 5000;
-const LEADERBOARD_SIZE = 100;
 const REMOVE_ADS = 'brivaneostrevoremoveads';
 const PAID_SPIN = 'brivaneostrevopackspin';
 const CHIP_PACKS = [
@@ -109,8 +108,8 @@ class Sandbox {
     try {
       if (record.en === 'GAME_LOGIN') return this.login(socket, record, data, me);
       const player = this.playerOf(record, socket);
-      if (player) me(player);
       if (!player) return this.fail(socket, record, 'Please sign in first');
+      me(player);
       this.tables.seen(player, socket, record);
       this.lobby.seen(player, socket, record);
       if (this.lobby.serves(record.en)) return this.lobby.handle(socket, record, data, player);
