@@ -364,6 +364,10 @@ class Store {
   // itself; one that cannot be read is moved aside.
   importStateFile() {
     const file = path.join(this.dir, STATE_FILE);
+    // half-written copies an older server left behind when it was killed while saving
+    const stale = fs.readdirSync(this.dir).filter((f) => /^state\.json\.\d+\.tmp$/.test(f));
+    for (const f of stale) fs.rmSync(path.join(this.dir, f), { force: true });
+    if (stale.length) this.log(`store: removed ${stale.length} temporary state files an older server left (${stale.join(', ')})`);
     let content;
     try {
       content = fs.readFileSync(file, 'utf8');

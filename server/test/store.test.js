@@ -83,12 +83,13 @@ test('an old state file is imported once and kept beside the database under a ne
   players[1] = person(1, { userName: 'meera', friends: [players[0]._id] }); // the same name but for case
   players.push({ _id: 'broken' }); // no sign-in key: not an account
   fs.writeFileSync(path.join(dir, 'state.json'), JSON.stringify({ version: 1, players }));
+  fs.writeFileSync(path.join(dir, 'state.json.4242.tmp'), '{"version": 1, "pla'); // left by a kill mid-save
 
   let server = await startServer({ dataDir: dir });
   t.after(() => server.stop());
   assert.match(server.log(), /imported .*state\.json: 150 accounts, 3 friends, 1 blocks, 1 friend requests, 1 orders, 1 renamed to keep names unique, 1 records skipped/);
   const kept = fs.readdirSync(dir).filter((f) => f.startsWith('state.json'));
-  assert.strictEqual(kept.length, 1);
+  assert.strictEqual(kept.length, 1, kept.join(', '));
   assert.match(kept[0], /^state\.json\.imported-/);
 
   const p = await signedIn(server.url, { did: 'old-0' });
