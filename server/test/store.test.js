@@ -200,3 +200,29 @@ test('a deleted account is gone after a restart, and its device starts afresh', 
   assert.notStrictEqual(again.me._id, p.me._id);
   assert.strictEqual((await again.request('userProfile', { userId: p.me._id })).status, 'error');
 });
+
+test('chips and games a table moves between requests outlive a kill', async (t) => {
+  const dir = freshDir();
+  let server = await startServer({ dataDir: dir, args: ['--game-points', '1'] });
+  t.after(() => server.stop());
+  const p = await signedIn(server.url);
+  const seated = await p.request('selectTableAndJoin', { game: '29Cards', bv: 10, subGameType: 'plus' }, { answer: 'GT' });
+  assert.strictEqual(seated.status, 'success');
+  p.close(); // robots play the seat of a person whose link is down, at their speed
+  const observer = await signedIn(server.url);
+  t.after(() => observer.close());
+  let seen = null;
+  for (let i = 0; i < 5000 && !seen; i++) {
+    const profile = (await observer.request('userProfile', { userId: p.me._id })).data;
+    if (profile.P29GamesStatisctics.gamePlayed === 1) seen = profile;
+  }
+  assert.ok(seen, 'the game ended');
+  const start = p.me.chips + (p.me.bonus ? p.me.bonus.total_chips : 0);
+  assert.ok(seen.chips === start - 10 || seen.chips === start + 10, `the boot and the prize moved: ${start} -> ${seen.chips}`);
+  await server.kill();
+  server = await startServer({ dataDir: dir });
+  const again = await signedIn(server.url, { did: p.did });
+  t.after(() => again.close());
+  const me = (await again.request('userProfile')).data;
+  assert.deepStrictEqual([me.chips, me.P29GamesStatisctics], [seen.chips, seen.P29GamesStatisctics]);
+});
