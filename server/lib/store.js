@@ -282,7 +282,7 @@ class Store {
       const appended = old.length <= now.orders.length && old.every((o, i) => o === now.orders[i]);
       if (!appended) steps.push(() => this.q.clearOrders.run(id));
       const fresh = appended ? now.orders.slice(old.length) : now.orders;
-      for (const o of fresh) steps.push(() => this.q.addOrder.run(id, text(JSON.parse(o).time), o));
+      for (const o of fresh) steps.push(() => this.q.addOrder.run(id, text((JSON.parse(o) || {}).time), o));
       after.push(() => this.written.set(id, now));
     }
     if (!steps.length) return;
