@@ -26,7 +26,11 @@ done
 if [ "$uses_local" = 1 ] && ! answers; then
     command -v npm >/dev/null || need_packages nodejs npm
     # installed packages older than the lock file (a package was added) are installed again
-    [ server/node_modules/.package-lock.json -nt server/package-lock.json ] || npm ci --prefix server --no-audit --no-fund --silent
+    if [ ! server/node_modules/.package-lock.json -nt server/package-lock.json ]; then
+        need_native_build
+        echo "installing the game server's packages (the first time builds SQLite: about a minute)"
+        npm ci --prefix server --no-audit --no-fund --silent
+    fi
     echo "starting the game server on 127.0.0.1:4500"
     # this machine's own server: the test mode's Facebook, Google and Apple accounts may sign in
     node server/server.js --port 4500 --quiet --test-accounts >/dev/null 2>&1 &

@@ -8,6 +8,7 @@ cd "$(dirname "$0")"
 need_packages xvfb xauth libgl1-mesa-dri fontconfig fonts-dejavu-core
 if [ -f server/package.json ]; then
     command -v npm >/dev/null || need_packages nodejs npm
+    need_native_build
     npm ci --prefix server --no-audit --no-fund
     # the game server's own suite: a hostile player's requests over real socket.io links
     (cd server && node --test --test-concurrency=4 test/*.test.js)

@@ -18,3 +18,16 @@ need_packages() {
     $sudo apt-get update -qq
     DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq --no-install-recommends "${missing[@]}"
 }
+
+# What npm needs to build a native module from source when no prebuilt binary can be fetched (the
+# game server's better-sqlite3): a C++ compiler, make and Python, and Node's own headers, taken from
+# the installed Node instead of a download.
+need_native_build() {
+    need_packages g++ make python3
+    local prefix
+    prefix=$(dirname "$(dirname "$(readlink -f "$(command -v node)")")")
+    if [ -z "${npm_config_nodedir:-}" ] && [ -f "$prefix/include/node/node.h" ]; then
+        export npm_config_nodedir="$prefix"
+    fi
+    return 0
+}

@@ -21,6 +21,8 @@ class LinkServer extends EventEmitter {
     this.routes = []; // {method, test(pathname), handle(ctx)}
     this.httpHooks = []; // functions(ctx) -> true when they answered
     this.tcpSockets = new Set();
+    this.held = null; // envelopes waiting to be sent (see hold)
+    this.keepRequests = Infinity; // how many requests `requests` keeps (the oldest go first)
     this.resetLinkState();
 
     this.http = http.createServer((req, res) => this.onHttp(req, res));
@@ -188,6 +190,7 @@ class LinkServer extends EventEmitter {
       error: u.error,
     };
     this.requests.push(record);
+    if (this.requests.length > this.keepRequests) this.requests.shift();
     this.log(`req #${record.seq} ${record.en || '?'}${record.encrypted ? ' (encrypted)' : ''}${record.error ? ' ' + record.error : ''}`);
     this.emit('request', record, socket);
     this.changed();
@@ -205,14 +208,34 @@ class LinkServer extends EventEmitter {
   }
 
   sendEnvelope(socket, envelope, encrypt) {
-    const payload = this.wrap(envelope, encrypt);
-    for (const s of this.targets(socket)) s.emit('res', payload);
-    return this.targets(socket).length;
+    // a held envelope is taken as it is now, as an emit would
+    const payload = this.wrap(this.held ? JSON.parse(JSON.stringify(envelope)) : envelope, encrypt);
+    return this.emitRaw(socket, 'res', payload);
   }
 
   emitRaw(socket, event, payload) {
-    for (const s of this.targets(socket)) s.emit(event, payload);
-    return this.targets(socket).length;
+    const targets = this.targets(socket);
+    if (this.held) this.held.push({ targets, event, payload });
+    else for (const s of targets) s.emit(event, payload);
+    return targets.length;
+  }
+
+  // From hold() to release(), what is sent waits (the game server stores a request's changes
+  // before its answers go out); release sends it in order, or drops it when `send` is false.
+  hold() {
+    const outer = this.held;
+    this.held = [];
+    return outer;
+  }
+
+  release(outer, send = true) {
+    const held = this.held || [];
+    this.held = outer;
+    if (!send) return;
+    for (const h of held) {
+      if (this.held) this.held.push(h);
+      else for (const s of h.targets) s.emit(h.event, h.payload);
+    }
   }
 
   // ---- HTTP ------------------------------------------------------------

@@ -11,7 +11,8 @@ const SERVED = new Set(['buddyList', 'blockUserList', 'buddyNotification', 'addB
 const isRobot = (id) => /^robot\d+$/.test(id);
 
 class Friends {
-  // lobby: { sandbox, pushTo(playerId, en, data), online(playerId), changed(), robotDelayMs }
+  // lobby: { sandbox, pushTo(playerId, en, data), online(playerId), robotDelayMs }. Both sides of a
+  // change are stored through sandbox.saved before the answer goes out.
   constructor(lobby) {
     this.lobby = lobby;
     this.timers = new Set();
@@ -82,12 +83,15 @@ class Friends {
         if (p) {
           Friends.prepare(p);
           p.requests = p.requests.filter((r) => r.from !== me._id);
+          s.saved(p);
         }
+        s.saved(me);
         return s.ok(socket, record, {}, 'Player blocked');
       }
       case 'unBlockBuddy': {
         const id = other();
         if (!me.blocked.delete(id)) return s.fail(socket, record, 'This player is not blocked');
+        s.saved(me);
         return s.ok(socket, record, {}, 'Player unblocked');
       }
       case 'handelBuddyReq':
@@ -119,6 +123,7 @@ class Friends {
     if (!target.requests.some((r) => r.from === me._id)) {
       const request = { from: me._id, s: crypto.randomBytes(8).toString('hex') };
       target.requests.push(request);
+      s.saved(target);
       this.lobby.pushTo(target._id, 'addBuddyReq', { pp: me.pp, userName: me.userName, s: request.s, _id: me._id });
     }
     return s.ok(socket, record, {}, 'Buddy request sent');
@@ -131,6 +136,7 @@ class Friends {
     const i = me.requests.findIndex((r) => (key && r.s === key) || (!key && r.from === from));
     if (i < 0) return s.fail(socket, record, 'This buddy request is no longer open');
     const [request] = me.requests.splice(i, 1);
+    s.saved(me);
     const accepted = Number(data.accepted) === 1;
     if (accepted && this.find(request.from)) this.befriend(me, request.from);
     return s.ok(socket, record, {}, accepted ? 'Buddy request accepted' : 'Buddy request declined');
@@ -144,14 +150,19 @@ class Friends {
       Friends.prepare(p);
       p.friends.add(me._id);
       p.requests = p.requests.filter((r) => r.from !== me._id);
+      this.sandbox.saved(p);
     }
-    this.lobby.changed();
+    this.sandbox.saved(me);
   }
 
   unfriend(me, id) {
     me.friends.delete(id);
+    this.sandbox.saved(me);
     const p = this.sandbox.players.get(id);
-    if (p && p.friends) p.friends.delete(me._id);
+    if (p && p.friends) {
+      p.friends.delete(me._id);
+      this.sandbox.saved(p);
+    }
   }
 
   // Once per account, a robot asks the player to be friends.
@@ -163,6 +174,7 @@ class Friends {
     const robot = robots[parseInt(me._id.slice(-4), 16) % robots.length || 0];
     const request = { from: robot._id, s: crypto.randomBytes(8).toString('hex') };
     me.requests.push(request);
+    this.sandbox.saved(me);
     this.lobby.pushTo(me._id, 'addBuddyReq', { pp: robot.pp, userName: robot.userName, s: request.s, _id: robot._id });
   }
 

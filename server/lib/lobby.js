@@ -3,7 +3,6 @@
 // merchandise shop, picture uploads, offers and the web pages. The sandbox hands it the
 // requests it serves and tells it who signed in on which link.
 const path = require('path');
-const { AccountStore } = require('./accounts');
 const { Friends } = require('./friends');
 const { Shop } = require('./shop');
 const { Uploads } = require('./uploads');
@@ -25,16 +24,14 @@ class Lobby {
     this.log = log;
     this.dataDir = dataDir;
     this.robotDelayMs = robotDelayMs;
-    this.accounts = new AccountStore(dataDir, log);
-    this.uploads = new Uploads(dataDir ? path.join(dataDir, 'uploads') : null, log, (token) => sandbox.tokens.get(token) || null);
+    this.store = sandbox.store;
+    this.uploads = new Uploads(dataDir ? path.join(dataDir, 'uploads') : null, log, {
+      owner: (token) => sandbox.tokens.get(token) || null,
+      stored: (name, owner) => this.store.addUpload(name, owner),
+    });
     this.friends = new Friends(this);
     this.shop = new Shop(this);
     this.links = new Map(); // player _id -> {socket, encrypted}
-    this.accounts.load(sandbox.players);
-    for (const p of sandbox.players.values()) Friends.prepare(p);
-    // chips the tables move between requests reach the file too
-    this.tick = setInterval(() => this.changed(), 2000);
-    this.tick.unref();
   }
 
   get ownBase() {
@@ -72,7 +69,6 @@ class Lobby {
   seen(player, socket, record) {
     Friends.prepare(player);
     this.links.set(player._id, { socket, encrypted: record.encrypted });
-    this.changed();
   }
 
   serves(en) {
@@ -99,19 +95,14 @@ class Lobby {
     if (l && l.socket.connected) this.sandbox.server.sendEnvelope(l.socket, { en, status: 'success', message: '', data }, l.encrypted);
   }
 
-  // Something in an account changed: the state file follows once the current request is done.
-  changed() {
-    this.accounts.soon(this.sandbox.players);
+  // Something in an account changed: it is stored (see Sandbox.saved). Within a request the
+  // requesting account is stored anyway when it changed.
+  changed(player) {
+    if (player) this.sandbox.saved(player);
   }
 
   close() {
-    clearInterval(this.tick);
     this.friends.close();
-    try {
-      this.accounts.save(this.sandbox.players);
-    } catch (e) {
-      this.log(`accounts: cannot write on close: ${e.message}`);
-    }
   }
 }
 

@@ -10,6 +10,7 @@ const { LIMITS, tooLong, avatarNumber } = require('./fields');
 const { Services } = require('./services');
 const { Tables } = require('./tables');
 const { Lobby } = require('./lobby');
+const { Store, LEADERBOARD_SIZE } = require('./store');
 
 const START_CHIPS = 5000;
 const REMOVE_ADS = 'brivaneostrevoremoveads';
@@ -41,14 +42,16 @@ class Sandbox {
   // are taken on trust (no provider checks them here); magicTime: the free coins' countdowns (s)
   constructor(server, log, { encryptConfig = false, table = {}, dataDir = null, receiptKey = DEFAULT_RECEIPT_KEY, testAccounts = false, magicTime = null } = {}) {
     this.server = server;
+    server.keepRequests = 1000; // nothing here reads them back: a bounded record for diagnostics
     this.log = log;
     this.encryptConfig = encryptConfig;
     this.receiptKey = receiptKey || DEFAULT_RECEIPT_KEY;
     this.testAccounts = testAccounts;
     this.magicTime = magicTime;
-    this.orders = new Map(); // purchase order id -> {player, productId, time}
-    this.players = new Map(); // _id -> player
+    this.store = new Store(dataDir, log);
+    this.players = this.store.players; // _id -> player, read from the database when first asked for
     this.tokens = new Map(); // token -> _id
+    this.tokenOf = new Map(); // _id -> its current token
     this.bySocket = new Map(); // socket id -> _id
     this.robots = ROBOT_NAMES.map((name, i) => {
       const played = 20 + ((i * 37) % 180);
@@ -58,7 +61,7 @@ class Sandbox {
     this.tables = new Tables(this, table);
     this.services = new Services(server, {
       config: () => ({ config: this.gameConfig(), encrypted: encryptConfig }),
-    }, { supportReplies: true, followHost: true, auth: (uid, token) => this.tokens.get(token) === uid && this.players.has(uid) });
+    }, { supportReplies: true, followHost: true, messages: this.store, auth: (uid, token) => this.tokens.get(token) === uid && this.players.has(uid) });
     this.bonuses = new Bonuses(this, () => this.gameConfig());
     this.lobby = new Lobby(this, { dataDir, robotDelayMs: this.tables.options.robotDelayMs, log });
   }
@@ -106,16 +109,25 @@ class Sandbox {
     return id ? this.players.get(id) : undefined;
   }
 
+  // A request's changes are stored before any of its answers go out.
   onRequest(record, socket) {
     if (!record.envelope) {
       this.log(`sandbox: unreadable request dropped (${record.error})`);
       return;
     }
+    let player = null;
+    const failed = (e) => this.fail(socket, record, /accounts\.name_key/.test(e.message) ? 'This name is taken' : 'The server could not store this change; please try again');
+    this.store.during(this.server, () => this.serve(record, socket, (p) => (player = p)), failed, () => player);
+  }
+
+  // `me(player)` names the account the request acts for: its record is stored when it changed.
+  serve(record, socket, me) {
     const data = record.envelope.data && typeof record.envelope.data === 'object' ? record.envelope.data : {};
     try {
-      if (record.en === 'GAME_LOGIN') return this.login(socket, record, data);
+      if (record.en === 'GAME_LOGIN') return this.login(socket, record, data, me);
       const player = this.playerOf(record, socket);
       if (!player) return this.fail(socket, record, 'Please sign in first');
+      me(player);
       this.tables.seen(player, socket, record);
       this.lobby.seen(player, socket, record);
       if (this.lobby.serves(record.en)) return this.lobby.handle(socket, record, data, player);
@@ -142,7 +154,7 @@ class Sandbox {
     return null;
   }
 
-  login(socket, record, data) {
+  login(socket, record, data, me = () => {}) {
     const kind = ['fb', 'gmail', 'apple'].includes(data.ult) ? data.ult : 'guest';
     const did = data.DeviceId || record.envelope.did;
     const bad = Sandbox.badSignIn(data, did);
@@ -153,7 +165,7 @@ class Sandbox {
     const account = { guest: did, fb: data.fid, gmail: data.gid, apple: data.aid }[kind];
     if (typeof account !== 'string' || !account) return this.fail(socket, record, 'Sign-in needs an account or device identifier');
     const key = `${kind}:${account}`;
-    let player = [...this.players.values()].find((p) => p.key === key);
+    let player = this.players.get(this.store.idByKey(key));
     const isNew = !player;
     if (isNew) {
       const _id = newId();
@@ -181,9 +193,11 @@ class Sandbox {
       this.players.set(_id, player);
       this.saved(player, 'new account');
     }
+    me(player);
     const token = crypto.randomBytes(16).toString('hex');
-    for (const [t, id] of this.tokens) if (id === player._id) this.tokens.delete(t);
+    this.tokens.delete(this.tokenOf.get(player._id));
     this.tokens.set(token, player._id);
+    this.tokenOf.set(player._id, token);
     this.bySocket.set(socket.id, player._id);
     this.tables.seen(player, socket, record);
 
@@ -223,6 +237,8 @@ class Sandbox {
 
   close() {
     this.lobby.close();
+    this.services.reset(); // support's pending replies
+    this.store.close();
   }
 
   winnerNotices() {
@@ -248,14 +264,16 @@ class Sandbox {
     };
   }
 
+  // The best 100 of the robots and the accounts (the database keeps the accounts in that order).
   leaderboard(kind) {
-    const rows = [...this.robots, ...this.players.values()].map((p) => {
-      const s = p.stats || { gamePlayed: p.p28.gamePlayed + p.p29.gamePlayed, gameWon: p.p28.gameWon + p.p29.gameWon };
-      return { _id: p._id, userName: p.userName, pp: p.pp, chips: p.chips, totalGamesStatisctics: stats(s.gamePlayed, s.gameWon) };
-    });
-    if (kind === 'leaderBoardWinRatio') rows.sort((a, b) => b.totalGamesStatisctics.winratio - a.totalGamesStatisctics.winratio);
+    const byRatio = kind === 'leaderBoardWinRatio';
+    const robots = this.robots.map((r) => ({ _id: r._id, userName: r.userName, pp: r.pp, chips: r.chips, played: r.stats.gamePlayed, won: r.stats.gameWon }));
+    const rows = [...robots, ...this.store.top(byRatio ? 'winRatio' : 'chips')].map((p) => ({
+      _id: p._id, userName: p.userName, pp: p.pp, chips: p.chips, totalGamesStatisctics: stats(p.played, p.won),
+    }));
+    if (byRatio) rows.sort((a, b) => b.totalGamesStatisctics.winratio - a.totalGamesStatisctics.winratio);
     else rows.sort((a, b) => b.chips - a.chips);
-    return rows;
+    return rows.slice(0, LEADERBOARD_SIZE);
   }
 
   findAny(id) {
@@ -264,10 +282,13 @@ class Sandbox {
 
   // The account of that name, without regard to case (names are unique), or null.
   accountByName(name) {
-    const want = String(name == null ? '' : name).trim().toLowerCase();
-    if (!want) return null;
-    for (const p of this.players.values()) if (String(p.userName).toLowerCase() === want) return p;
-    return null;
+    const id = this.store.idByName(String(name == null ? '' : name).trim());
+    return (id && this.players.get(id)) || null;
+  }
+
+  // The accounts signed in on a link that is up now.
+  onlinePlayers() {
+    return [...new Set(this.bySocket.values())].map((id) => this.players.get(id)).filter(Boolean);
   }
 
   // A robot's name is reserved: nobody else may carry it.
@@ -293,13 +314,6 @@ class Sandbox {
       const name = `${stem.slice(0, LIMITS.name - tail.length)}${tail}`;
       if (!this.nameTaken(name, id)) return name;
     }
-  }
-
-  // true when the purchase order was never granted before (it is recorded now), else false.
-  claimOrder(orderId, player, productId) {
-    if (this.orders.has(orderId)) return false;
-    this.orders.set(orderId, { player: player._id, productId, time: new Date().toISOString() });
-    return true;
   }
 
   // "HP": a store purchase with its signed receipt, granted once per order.
@@ -336,9 +350,15 @@ class Sandbox {
     return player.chips;
   }
 
-  // The account's changes are made durable before the answer that acknowledges them goes out.
+  // The account's changes are made durable before the answer that acknowledges them goes out:
+  // within a request with the request's other changes, else at once. Robots are not stored.
   saved(player) {
-    this.lobby.changed();
+    this.store.save(player);
+  }
+
+  // true when the purchase order id was never granted before; it is then recorded durably.
+  claimOrder(orderId, player, productId) {
+    return this.store.claimOrder(orderId, player && player._id !== undefined ? player._id : player, productId);
   }
 
   handlers() {
@@ -404,7 +424,8 @@ class Sandbox {
       DELETE_ACCOUNT: (s, r, d, me) => {
         this.tables.leave(me);
         this.players.delete(me._id);
-        for (const [t, id] of this.tokens) if (id === me._id) this.tokens.delete(t);
+        this.tokens.delete(this.tokenOf.get(me._id));
+        this.tokenOf.delete(me._id);
         this.bySocket.delete(s.id);
         this.ok(s, r, {}, 'Account deleted');
       },

@@ -41,10 +41,13 @@ class Services {
   // configuration's "host", "port" and rules page follow the address the client fetched it from.
   // options.auth(uid, token): true when the token is that player's own (the support chat then
   // answers only the player it belongs to); absent, the chat takes any token.
-  constructor(server, provider, { supportReplies = false, followHost = false, auth = null } = {}) {
+  // options.messages: where the support history is kept ({messages(uid), addMessage(uid, record)});
+  // by default in memory, in this.feedback.
+  constructor(server, provider, { supportReplies = false, followHost = false, auth = null, messages = null } = {}) {
     this.server = server;
     this.provider = provider;
     this.options = { supportReplies, followHost, auth };
+    this.messages = messages;
     this.timers = new Set();
     this.reset();
   }
@@ -120,17 +123,20 @@ class Services {
     return decodeURIComponent(rest);
   }
 
-  // The player's conversation, oldest first.
+  // The support history of a player: [{message, cd, me}], oldest first.
   history(uid) {
-    return this.feedback.get(uid) || [];
+    return this.messages ? this.messages.messages(uid) : this.feedback.get(uid) || [];
   }
 
-  // Adds a message to the player's conversation, which keeps its last HISTORY_MAX.
+  // Adds one message to a player's support history (stored before this returns), which keeps
+  // its last HISTORY_MAX.
   addMessage(uid, record) {
+    if (this.messages) return this.messages.addMessage(uid, record, HISTORY_MAX);
     if (!this.feedback.has(uid)) this.feedback.set(uid, []);
     const list = this.feedback.get(uid);
     list.push(record);
     if (list.length > HISTORY_MAX) list.splice(0, list.length - HISTORY_MAX);
+    return undefined;
   }
 
   // null when the token may act for the player, else the refusal's message.

@@ -21,12 +21,9 @@ class TableSocial {
     return this.tables.sandbox;
   }
 
-  // The signed-in player of that name, one who is online first.
+  // The account of that name (names are unique without regard to case).
   byName(name) {
-    const want = String(name == null ? '' : name).trim().toLowerCase();
-    if (!want) return null;
-    const named = [...this.sandbox.players.values()].filter((p) => String(p.userName).toLowerCase() === want);
-    return named.find((p) => this.tables.online(p)) || named[0] || null;
+    return this.sandbox.accountByName(name);
   }
 
   handle(socket, record, data, player) {
@@ -59,7 +56,7 @@ class TableSocial {
         const table = at && at.table;
         const here = (p) => table && (table.seatOf(p) || table.watchers.has(p._id));
         const friends = [...(player.friends || [])].map((id) => s.players.get(id)).filter(Boolean);
-        const free = [...s.players.values()].filter((p) => this.tables.online(p) && !this.tables.at(p));
+        const free = s.onlinePlayers().filter((p) => this.tables.online(p) && !this.tables.at(p));
         const list = [...new Set([...friends, ...free])].filter((p) => p !== player && !here(p));
         return s.ok(socket, record, list.map((p) => ({ _id: p._id, userName: p.userName, pp: p.pp, io: this.tables.online(p) ? 1 : 0 })));
       }

@@ -101,6 +101,7 @@ class Table {
     const seat = robots[Math.floor(this.rng() * robots.length)];
     this.send('leaveTable', { uid: seat._id, si: seat.si, chips: seat.chips });
     if (this.pot > 0) player.chips -= this.boot;
+    this.saved(player);
     Object.assign(seat, { player, isRobot: false, _id: player._id, name: player.userName, pp: player.pp, chips: player.chips, p28: player.p28, p29: player.p29 });
     this.sendOthers(player, 'JT', this.entry(seat));
     return seat.si;
@@ -311,6 +312,9 @@ class Table {
   // Told by the owner when a person leaves the table here (to forget where they sat).
   onLeave() {}
 
+  // Told by the owner when a person's account changed (chips, games), before the table tells anyone.
+  saved() {}
+
   async playGame() {
     this.totals = [0, 0];
     this.history = [];
@@ -333,6 +337,7 @@ class Table {
       stats.gamePlayed++;
       if (R.teamOf(s.si) === winner) stats.gameWon++;
       stats.winratio = Math.round((stats.gameWon / stats.gamePlayed) * 1000) / 10;
+      this.saved(me);
     }
     this.pot = 0;
     this.send('userWinner', { pi, winnerTeam: winner });
@@ -366,7 +371,10 @@ class Table {
     if (firstOfGame) {
       for (const s of this.seats) {
         s.chips -= this.boot;
-        if (s.player) s.player.chips = s.chips;
+        if (s.player) {
+          s.player.chips = s.chips;
+          this.saved(s.player);
+        }
       }
       this.pot = 4 * this.boot;
       this.send('CBV', { cd: this.dealer, bv: this.boot, s: [0, 1, 2, 3] });

@@ -30,6 +30,7 @@ class Tables {
     this.byCode = new Map(); // private code -> table
     this.ended = new Set(); // codes of private tables that have closed
     this.links = new Map(); // player _id -> {socket, encrypted}: where the table's events go
+    this.onSocket = new Map(); // socket id -> Set of the player ids whose events go there
     this.social = new TableSocial(this);
   }
 
@@ -38,13 +39,20 @@ class Tables {
   }
 
   seen(player, socket, record) {
+    const old = this.links.get(player._id);
+    if (old && old.socket !== socket && this.onSocket.has(old.socket.id)) this.onSocket.get(old.socket.id).delete(player._id);
     this.links.set(player._id, { socket, encrypted: record.encrypted });
+    if (!this.onSocket.has(socket.id)) this.onSocket.set(socket.id, new Set());
+    this.onSocket.get(socket.id).add(player._id);
   }
 
   // A link went down: the seat stays (its turns are played for it); a watcher stops watching.
   dropped(socket) {
-    for (const [id, l] of this.links) {
-      if (l.socket !== socket) continue;
+    const ids = this.onSocket.get(socket.id) || new Set();
+    this.onSocket.delete(socket.id);
+    for (const id of ids) {
+      const l = this.links.get(id);
+      if (!l || l.socket !== socket) continue;
       const at = this.byPlayer.get(id);
       const player = this.sandbox.players.get(id);
       if (at && player) {
@@ -146,6 +154,7 @@ class Tables {
       log: this.sandbox.log,
       onClose: (t) => this.closed(t),
     });
+    table.saved = (p) => this.sandbox.saved(p);
     table.onLeave = (p) => {
       const at = this.at(p);
       if (at && at.table === table) this.byPlayer.delete(p._id);

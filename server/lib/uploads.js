@@ -82,11 +82,13 @@ function pictureSize(b, ext) {
 }
 
 class Uploads {
-  // owner(token): the id of the signed-in player the token belongs to, or null; absent, nobody may upload
-  constructor(dir, log = () => {}, owner = () => null, now = Date.now) {
+  // owner(token): the id of the signed-in player the token belongs to, or null (absent, nobody may
+  // upload); stored(name, owner): told of each picture stored and whose it is
+  constructor(dir, log = () => {}, { owner = () => null, stored = () => {}, now = Date.now } = {}) {
     this.dir = dir;
     this.log = log;
     this.owner = owner;
+    this.stored = stored;
     this.now = now;
     this.recent = new Map(); // player id -> times of the last minute's uploads
   }
@@ -129,6 +131,7 @@ class Uploads {
     const tmp = path.join(this.dir, `${name}.tmp`);
     fs.writeFileSync(tmp, file.data, { mode: 0o600 });
     fs.renameSync(tmp, path.join(this.dir, name));
+    this.stored(name, id);
     this.log(`uploads: stored ${name} (${file.data.length} bytes) for ${id}`);
     sendJson(ctx.res, 200, { image: `uploads/${name}` });
   }

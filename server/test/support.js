@@ -3,6 +3,7 @@
 // loopback port with a fresh data folder, and a player's socket.io link to it that knows only the
 // wire ("req" out, "res" in) and waits for answers with a bounded wait, never a sleep.
 const { spawn } = require('child_process');
+const crypto = require('crypto');
 const fs = require('fs');
 const os = require('os');
 const path = require('path');
@@ -102,10 +103,12 @@ class Player {
           resolve(env);
         },
       };
-      w.timer = setTimeout(() => {
+      w.fail = (e) => {
+        clearTimeout(w.timer);
         this.waiters.splice(this.waiters.indexOf(w), 1);
-        reject(new Error(`no answer ${typeof test === 'string' ? `"${test}"` : 'that matches'} within ${timeoutMs} ms`));
-      }, timeoutMs);
+        reject(e);
+      };
+      w.timer = setTimeout(() => w.fail(new Error(`no answer ${typeof test === 'string' ? `"${test}"` : 'that matches'} within ${timeoutMs} ms`)), timeoutMs);
       this.waiters.push(w);
     });
   }
@@ -126,8 +129,10 @@ class Player {
     return env;
   }
 
+  // Closes the link; waits still open fail at once.
   close() {
     this.socket.close();
+    for (const w of [...this.waiters]) w.fail(new Error('the link was closed'));
   }
 }
 
@@ -138,4 +143,19 @@ async function signedIn(url, options = {}) {
   return p;
 }
 
-module.exports = { startServer, Player, signedIn };
+// The receipt key the local client and server share unless told otherwise.
+const RECEIPT_KEY = 'OstrevoLocalReceiptKey0123456789';
+
+// The "HP" data of a store purchase as the client reports it: the order's receipt signed with the
+// receipt key (HMAC-SHA256 over order id, product and device, one per line).
+function purchase(planId, { order = `order-${crypto.randomBytes(6).toString('hex')}`, device, key = RECEIPT_KEY, product = planId, signature } = {}) {
+  const sig = signature || crypto.createHmac('sha256', key).update(`${order}\n${product}\n${device}`).digest('hex');
+  return {
+    PlanId: planId,
+    det: 'Android',
+    PurchaseData: { Store: 'GooglePlay', TransactionID: order, Payload: { json: { orderId: order, productId: product, purchaseToken: `t-${order}` }, signature: sig } },
+    store_type: 'chipsStore',
+  };
+}
+
+module.exports = { startServer, Player, signedIn, purchase, RECEIPT_KEY };

@@ -4,22 +4,12 @@
 const test = require('node:test');
 const assert = require('node:assert');
 const crypto = require('crypto');
-const { startServer, Player, signedIn } = require('./support');
+const { startServer, Player, signedIn, purchase, RECEIPT_KEY: LOCAL_RECEIPT_KEY } = require('./support');
 
-const LOCAL_RECEIPT_KEY = 'OstrevoLocalReceiptKey0123456789';
 const DAILY_BONUS = [100, 200, 300, 500, 750, 1000, 1500, 2000, 2500, 3000, 4000, 5000];
 const AVATAR_99 = 2980;
 
-// The store's receipt for an order: the "HP" data as the client reports it.
-function hp(planId, { order = `order-${crypto.randomBytes(6).toString('hex')}`, device, key = LOCAL_RECEIPT_KEY, product = planId, signature } = {}) {
-  const sig = signature || crypto.createHmac('sha256', key).update(`${order}\n${product}\n${device}`).digest('hex');
-  return {
-    PlanId: planId,
-    det: 'Android',
-    PurchaseData: { Store: 'GooglePlay', TransactionID: order, Payload: { json: { orderId: order, productId: product, purchaseToken: `t-${order}` }, signature: sig } },
-    store_type: 'chipsStore',
-  };
-}
+const hp = purchase;
 
 // A request in the link's encrypted form (AES-CBC with the local key and IV), and its answer, which
 // comes back in the same form.

@@ -144,7 +144,7 @@ public sealed class LobbyServerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Chips_and_name_outlive_a_restart_and_a_damaged_state_file_is_set_aside_not_emptied()
+    public async Task Chips_and_name_outlive_a_restart_and_a_damaged_database_is_set_aside_not_emptied()
     {
         var dataDir = Directory.CreateTempSubdirectory("ostrevo-accounts").FullName;
         try
@@ -164,14 +164,15 @@ public sealed class LobbyServerTests : IAsyncLifetime
                 Assert.Equal(("Asha", chips), ((string)me["userName"]!, (long)me["chips"]!));
             }
 
-            var state = Path.Combine(dataDir, "state.json");
-            await File.WriteAllTextAsync(state, "{\"players\": [ {\"_id\": ");
+            var database = Path.Combine(dataDir, "ostrevo.db");
+            var garbage = string.Concat(Enumerable.Repeat("not a database ", 400));
+            await File.WriteAllTextAsync(database, garbage);
             await using (var damaged = await TestServer.StartSandboxAsync(dataDir))
             {
                 var p = await SignInAsync("desk-c", damaged);
-                Assert.StartsWith("Guest", p.Name); // a fresh account: the damaged file was not read
-                var aside = Assert.Single(Directory.GetFiles(dataDir, "state.json.damaged-*"));
-                Assert.Equal("{\"players\": [ {\"_id\": ", await File.ReadAllTextAsync(aside));
+                Assert.StartsWith("Guest", p.Name); // a fresh account: the damaged database was not read
+                var aside = Assert.Single(Directory.GetFiles(dataDir, "ostrevo.db.damaged-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
+                Assert.Equal(garbage, await File.ReadAllTextAsync(aside));
                 Assert.Contains("moved aside", damaged.Log);
             }
         }
