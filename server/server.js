@@ -14,4 +14,7 @@ run(process.argv.slice(2), 'game', {
   game: (server, log, opts) => new Sandbox(server, log, {
     encryptConfig: opts.encrypt, table: opts.table, dataDir: path.resolve(opts.dataDir || path.join(__dirname, 'data')),
   }),
+}, {
+  // no request log; each socket at most 50 requests a second, bursts of 100, closed after 100 refusals
+  game: { keepRequests: 0, rateLimit: { perSecond: 50, burst: 100, closeAfter: 100 } },
 });

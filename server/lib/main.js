@@ -71,7 +71,8 @@ function parseArgs(argv, defaultMode, modes) {
 }
 
 // modes: { name: (server, log, opts) => mode with install() and, optionally, reset() }
-async function run(argv, defaultMode, modes) {
+// linkOptions: { name: the LinkServer's options for that mode (request log, rate limit) }
+async function run(argv, defaultMode, modes, linkOptions = {}) {
   let opts;
   try {
     opts = parseArgs(argv, defaultMode, modes);
@@ -80,7 +81,7 @@ async function run(argv, defaultMode, modes) {
     process.exit(2);
   }
   const log = opts.quiet ? () => {} : (line) => process.stderr.write(`[${new Date().toISOString().slice(11, 23)}] ${line}\n`);
-  const server = new LinkServer({ host: opts.host, port: opts.port, log });
+  const server = new LinkServer({ ...(linkOptions[opts.mode] || {}), host: opts.host, port: opts.port, log });
   if (opts.key) server.crypto.key = opts.key;
   if (opts.iv) server.crypto.iv = opts.iv;
 

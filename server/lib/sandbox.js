@@ -58,6 +58,12 @@ class Sandbox {
     this.lobby.install();
     this.services.install();
     this.server.on('request', (record, socket) => this.onRequest(record, socket));
+    this.server.on('overLimit', (socket, payload) => {
+      const u = this.server.unwrap(payload);
+      const en = u.envelope && typeof u.envelope.en === 'string' ? u.envelope.en.slice(0, 64) : '';
+      const limit = this.server.rateLimit;
+      this.server.sendEnvelope(socket, { en, status: 'error', message: `Too many requests: at most ${limit.perSecond} a second; please slow down`, data: {} }, u.encrypted);
+    });
     this.server.on('disconnect', (socket) => {
       this.bySocket.delete(socket.id);
       this.tables.dropped(socket);
@@ -226,6 +232,26 @@ class Sandbox {
 
   findAny(id) {
     return this.players.get(id) || this.robots.find((r) => r._id === id);
+  }
+
+  // The account of that name, without regard to case (names are unique), or null.
+  accountByName(name) {
+    const want = String(name == null ? '' : name).trim().toLowerCase();
+    if (!want) return null;
+    for (const p of this.players.values()) if (String(p.userName).toLowerCase() === want) return p;
+    return null;
+  }
+
+  // Every change to a balance goes through here, as a change to the account's own total.
+  addChips(player, delta, reason = '') {
+    player.chips += delta;
+    this.saved(player, reason);
+    return player.chips;
+  }
+
+  // The account's changes are made durable before the answer that acknowledges them goes out.
+  saved(player) {
+    this.lobby.changed();
   }
 
   handlers() {
