@@ -183,6 +183,7 @@ class LinkServer extends EventEmitter {
     // false when the socket is over its rate: the request is refused (or the socket closed)
     const allowed = (payload, isReq) => {
       if (!limit) return true;
+      if (!socket.connected) return false; // what was still on its way when it was closed
       const verdict = limit.take();
       if (verdict === 'ok') return true;
       if (verdict === 'close') {
