@@ -77,9 +77,7 @@ class TableSocial {
         const there = this.tables.at(other);
         if (!there || there.watching) return fail(`${other.userName} is not playing at a table now`);
         if (at && at.table === there.table && !at.watching) return fail(`You are playing at ${other.userName}'s table`);
-        // A private table is watched once its game runs (its code stays with its seats); while it
-        // still waits for its guests only the code or an invitation brings someone in.
-        if (there.table.isPrivate && !there.table.started) return fail(`${other.userName}'s private table has not started yet: its players can invite you`);
+        // a private table may be watched too: its code stays with its seats (see Table.state)
         return this.tables.watch(player, there.table);
       }
       case 'buddyListForWatch': {
@@ -133,10 +131,11 @@ class TableSocial {
     }
     if (!table || table.closed) return s.fail(socket, record, 'That table has ended');
     const at = this.tables.at(player);
-    if (at && at.table === table) return table.gt(player);
+    if (at && at.table === table && !at.watching) return table.gt(player);
     if (table.isPrivate && !this.invited(table, player)) return s.fail(socket, record, 'You have no invitation to this private table (an invitation lasts 10 minutes)');
     if (table.isPrivate) this.invitations.get(table.id).delete(player._id);
     if (table.canSeat() && player.chips >= table.boot) return this.tables.seat(player, table);
+    if (at && at.table === table) return table.gt(player);
     return this.tables.watch(player, table);
   }
 

@@ -660,6 +660,7 @@ class Table {
       return e;
     });
     const data = {
+      // a private table's code goes only to its seats: a watcher cannot pass it on or sit down with it
       _id: this.id, ip: this.isPrivate ? 1 : 0, cd: this.dealer, game: this.game, privateTableCode: viewer && this.seatOf(viewer) ? this.code : '', tblBootedAmount: this.boot, minPoint: -this.gamePoints, maxPoint: this.gamePoints,
       subGameType: this.subGameType, gameType: 'normal', isMarried: !!(r && r.married), doubleCount: r ? r.doubleCount : 0,
       trumpOpen: !!(r && r.trumpOpen), trumpcard: this.trumpFor(viewer),

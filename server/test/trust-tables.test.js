@@ -155,7 +155,6 @@ test('a private table takes strangers only with its code or its players\' invita
 
   const from = host.answers.length;
   const cases = [
-    ['watch the creator while the table waits for its guests', stranger, 'watchingModeJoin', { userName: host.me.userName }, /private table has not started yet/],
     ['accept an invitation never sent, by table id', stranger, 'acceptWatchingModeReq', { userName: host.me.userName, oppSeat: 0, tableId }, /no invitation/],
     ['accept an invitation never sent, by the host\'s name', stranger, 'acceptWatchingModeReq', { userName: host.me.userName, oppSeat: 0 }, /no invitation/],
     ['invite with no list', host, 'inviteWatchingModeUser', { inviteUser: 'x' }, /choose someone/],
@@ -168,6 +167,13 @@ test('a private table takes strangers only with its code or its players\' invita
     assert.match(answer.message, message, what);
   }
   assert.ok(!host.answers.slice(from).some((e) => e.en === 'JT'), 'the creator saw nobody arrive');
+
+  // watching the creator's table gives no seat and no code
+  const watched = await stranger.request('watchingModeJoin', { userName: host.me.userName }, { answer: 'GT' });
+  assert.deepStrictEqual([watched.data._id, watched.data.privateTableCode, watched.data.pi.length], [tableId, '', 1]);
+  const stillNo = await fail(stranger, 'acceptWatchingModeReq', { userName: host.me.userName, oppSeat: 0, tableId });
+  assert.match(stillNo.message, /no invitation/);
+  assert.ok(!host.answers.slice(from).some((e) => e.en === 'JT'), 'the creator saw nobody sit down');
 
   // an invitation its player sent seats the invited one, once
   host.send('inviteWatchingModeUser', { inviteUser: [friend.me.userName], tableId, oppSeat: 0, senderUser: host.me.userName });
