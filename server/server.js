@@ -5,6 +5,7 @@
 //
 //   node server/server.js [--host 127.0.0.1] [--port 4500] [--encrypt] [--key K --iv V]
 //                         [--data-dir server/data] [--robot-delay-ms 1000] [--pace 1] [--round-timer 5] [--quiet]
+//                         [--rate-limit 50]
 // Accounts and uploaded pictures are kept in the data folder (server/data unless told otherwise).
 const path = require('path');
 const { run } = require('./lib/main');
@@ -14,5 +15,12 @@ run(process.argv.slice(2), 'game', {
   game: (server, log, opts) => new Sandbox(server, log, {
     encryptConfig: opts.encrypt, table: opts.table, dataDir: path.resolve(opts.dataDir || path.join(__dirname, 'data')),
     receiptKey: opts.receiptKey, testAccounts: opts.testAccounts, magicTime: opts.magicTime,
+  }),
+}, {
+  // no request log; each socket at most --rate-limit requests a second (50), bursts of twice that,
+  // closed after as many refusals again; --rate-limit 0 lifts it (tests that play at machine speed)
+  game: (opts) => ({
+    keepRequests: 0,
+    rateLimit: opts.rateLimit > 0 ? { perSecond: opts.rateLimit, burst: 2 * opts.rateLimit, closeAfter: 2 * opts.rateLimit } : null,
   }),
 });

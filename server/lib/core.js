@@ -8,11 +8,46 @@ const aes = require('./aes');
 const { readBody, send, sendJson } = require('./http-util');
 
 const DEFAULT_KEY = 'OstrevoLocalKey1';
+// The largest socket.io message a link takes; a longer one closes the link before it is read whole.
+const MAX_MESSAGE_BYTES = 64 * 1024;
 const DEFAULT_IV = 'OstrevoLocalIv01';
 
+// A socket's requests ("req" and "hb"): `perSecond` on average with bursts of `burst`; a request
+// beyond that is refused, and a socket refused `closeAfter` times without slowing down (the
+// refusals drain at `perSecond` too) is closed.
+class RateLimit {
+  constructor({ perSecond, burst, closeAfter }, now) {
+    Object.assign(this, { perSecond, burst, closeAfter, now });
+    this.tokens = burst;
+    this.strikes = 0;
+    this.at = now();
+  }
+
+  // 'ok', 'refuse' or 'close'
+  take() {
+    const t = this.now();
+    const gained = ((t - this.at) / 1000) * this.perSecond;
+    this.at = t;
+    this.tokens = Math.min(this.burst, this.tokens + gained);
+    this.strikes = Math.max(0, this.strikes - gained);
+    if (this.tokens >= 1) {
+      this.tokens -= 1;
+      return 'ok';
+    }
+    this.strikes += 1;
+    return this.strikes > this.closeAfter ? 'close' : 'refuse';
+  }
+}
+
 class LinkServer extends EventEmitter {
-  constructor({ host = '127.0.0.1', port = 0, log = () => {} } = {}) {
+  // keepRequests: how many socket and HTTP requests are kept for the control API (0: none; the
+  // game mode keeps none); rateLimit: {perSecond, burst, closeAfter} per socket, or null;
+  // maxMessageBytes: the largest socket.io message taken.
+  constructor({ host = '127.0.0.1', port = 0, log = () => {}, keepRequests = 0, rateLimit = null, maxMessageBytes = MAX_MESSAGE_BYTES, now = Date.now } = {}) {
     super();
+    this.keepRequests = keepRequests;
+    this.rateLimit = rateLimit;
+    this.now = now;
     this.host = host;
     this.setMaxListeners(0);
     this.requestedPort = port;
@@ -22,7 +57,6 @@ class LinkServer extends EventEmitter {
     this.httpHooks = []; // functions(ctx) -> true when they answered
     this.tcpSockets = new Set();
     this.held = null; // envelopes waiting to be sent (see hold)
-    this.keepRequests = Infinity; // how many requests `requests` keeps (the oldest go first)
     this.resetLinkState();
 
     this.http = http.createServer((req, res) => this.onHttp(req, res));
@@ -37,6 +71,7 @@ class LinkServer extends EventEmitter {
       transports: ['websocket', 'polling'],
       allowEIO3: false,
       cors: { origin: true },
+      maxHttpBufferSize: maxMessageBytes,
       allowRequest: (req, cb) => {
         if (this.refuse.on && this.refuse.mode === 'handshake') cb('connections are refused', false);
         else cb(null, true);
@@ -65,6 +100,7 @@ class LinkServer extends EventEmitter {
     this.stats = { connectionsTotal: 0, disconnectsTotal: 0, heartbeats: 0, refused: 0, restarts: 0 };
     this.requests = [];
     this.httpRequests = [];
+    this.requestsTotal = 0; // socket requests since the last reset, kept or not
     this.connections = [];
     this.seq = 0;
     this.changed();
@@ -144,8 +180,28 @@ class LinkServer extends EventEmitter {
     this.emit('connect', socket);
     this.changed();
 
-    socket.on('req', (payload) => this.onReq(socket, payload));
+    const limit = this.rateLimit && new RateLimit(this.rateLimit, this.now);
+    // false when the socket is over its rate: the request is refused (or the socket closed)
+    const allowed = (payload, isReq) => {
+      if (!limit) return true;
+      if (!socket.connected) return false; // what was still on its way when it was closed
+      const verdict = limit.take();
+      if (verdict === 'ok') return true;
+      if (verdict === 'close') {
+        if (socket.connected) {
+          this.log(`closing ${socket.id}: it kept sending over ${limit.perSecond} requests a second`);
+          socket.disconnect(true);
+        }
+        return false;
+      }
+      if (isReq) this.emit('overLimit', socket, payload);
+      return false;
+    };
+    socket.on('req', (payload) => {
+      if (allowed(payload, true)) this.onReq(socket, payload);
+    });
     socket.on('hb', () => {
+      if (!allowed(null, false)) return;
       this.stats.heartbeats++;
       this.changed();
       if (this.answerHeartbeats) socket.emit('hb', {});
@@ -189,11 +245,18 @@ class LinkServer extends EventEmitter {
       encrypted: u.encrypted,
       error: u.error,
     };
-    this.requests.push(record);
-    if (this.requests.length > this.keepRequests) this.requests.shift();
+    this.requestsTotal++;
+    this.keep(this.requests, record);
     this.log(`req #${record.seq} ${record.en || '?'}${record.encrypted ? ' (encrypted)' : ''}${record.error ? ' ' + record.error : ''}`);
     this.emit('request', record, socket);
     this.changed();
+  }
+
+  // Keeps a record for the control API, the newest `keepRequests` of them.
+  keep(list, record) {
+    if (this.keepRequests <= 0) return;
+    list.push(record);
+    if (list.length > this.keepRequests) list.splice(0, list.length - this.keepRequests);
   }
 
   // The answer form: {"data": envelope} with encryption off, {"data": Base64} with it on.
@@ -282,8 +345,7 @@ class LinkServer extends EventEmitter {
         contentType: req.headers['content-type'] || '',
         body,
       };
-      this.httpRequests.push(rec);
-      if (this.httpRequests.length > 2000) this.httpRequests.shift();
+      this.keep(this.httpRequests, rec);
       this.changed();
     }
     try {
@@ -302,4 +364,4 @@ class LinkServer extends EventEmitter {
   }
 }
 
-module.exports = { LinkServer, DEFAULT_KEY, DEFAULT_IV };
+module.exports = { LinkServer, RateLimit, DEFAULT_KEY, DEFAULT_IV, MAX_MESSAGE_BYTES };

@@ -10,7 +10,7 @@ function parseArgs(argv, defaultMode, modes) {
   const env = (name, fallback) => (process.env[name] !== undefined && process.env[name] !== '' ? Number(process.env[name]) : fallback);
   const o = {
     mode: defaultMode, host: '127.0.0.1', port: 0, parentStdin: false, quiet: false, encrypt: false, key: null, iv: null,
-    dataDir: process.env.OSTREVO_SERVER_DATA_DIR || null,
+    dataDir: process.env.OSTREVO_SERVER_DATA_DIR || null, rateLimit: 50,
     receiptKey: process.env.OSTREVO_RECEIPT_KEY || null, testAccounts: false, magicTime: null,
     table: { robotDelayMs: env('OSTREVO_SANDBOX_ROBOT_DELAY_MS', 1000), pace: env('OSTREVO_SANDBOX_PACE', 1), roundTimer: 5, seatWait: 5, privateWait: 60, gamePoints: env('OSTREVO_SANDBOX_GAME_POINTS', 6) },
   };
@@ -63,6 +63,7 @@ function parseArgs(argv, defaultMode, modes) {
       case '--round-timer': o.table.roundTimer = Math.round(number(a, value())); break;
       case '--seat-wait': o.table.seatWait = number(a, value()); break;
       case '--private-wait': o.table.privateWait = number(a, value()); break;
+      case '--rate-limit': o.rateLimit = number(a, value()); break;
       case '--game-points': {
         const n = Number(value());
         if (!Number.isInteger(n) || n < 1) throw new Error('--game-points needs a whole number of 1 or more');
@@ -70,7 +71,7 @@ function parseArgs(argv, defaultMode, modes) {
         break;
       }
       case '--help': case '-h':
-        process.stdout.write(`usage: node server.js [${Object.keys(modes).map((m) => '--' + m).join(' | ')}] [--host 127.0.0.1] [--port N] [--parent-stdin] [--quiet] [--encrypt --key K --iv V] [--receipt-key K] [--test-accounts] [--magic-time S,S,...] [--data-dir DIR] [--robot-delay-ms N] [--pace F] [--round-timer S] [--seat-wait S] [--private-wait S] [--game-points N]\n`);
+        process.stdout.write(`usage: node server.js [${Object.keys(modes).map((m) => '--' + m).join(' | ')}] [--host 127.0.0.1] [--port N] [--parent-stdin] [--quiet] [--encrypt --key K --iv V] [--receipt-key K] [--test-accounts] [--magic-time S,S,...] [--data-dir DIR] [--robot-delay-ms N] [--pace F] [--round-timer S] [--seat-wait S] [--private-wait S] [--game-points N] [--rate-limit N]\n`);
         process.exit(0);
         break;
       default: throw new Error(`unknown option ${a}`);
@@ -80,7 +81,9 @@ function parseArgs(argv, defaultMode, modes) {
 }
 
 // modes: { name: (server, log, opts) => mode with install() and, optionally, reset() }
-async function run(argv, defaultMode, modes) {
+// linkOptions: { name: the LinkServer's options for that mode (request log, rate limit), or a
+// function of the parsed options that gives them }
+async function run(argv, defaultMode, modes, linkOptions = {}) {
   let opts;
   try {
     opts = parseArgs(argv, defaultMode, modes);
@@ -89,7 +92,8 @@ async function run(argv, defaultMode, modes) {
     process.exit(2);
   }
   const log = opts.quiet ? () => {} : (line) => process.stderr.write(`[${new Date().toISOString().slice(11, 23)}] ${line}\n`);
-  const server = new LinkServer({ host: opts.host, port: opts.port, log });
+  const link = typeof linkOptions[opts.mode] === 'function' ? linkOptions[opts.mode](opts) : linkOptions[opts.mode];
+  const server = new LinkServer({ ...(link || {}), host: opts.host, port: opts.port, log });
   if (opts.key) server.crypto.key = opts.key;
   if (opts.iv) server.crypto.iv = opts.iv;
 

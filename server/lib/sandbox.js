@@ -42,7 +42,6 @@ class Sandbox {
   // are taken on trust (no provider checks them here); magicTime: the free coins' countdowns (s)
   constructor(server, log, { encryptConfig = false, table = {}, dataDir = null, receiptKey = DEFAULT_RECEIPT_KEY, testAccounts = false, magicTime = null } = {}) {
     this.server = server;
-    server.keepRequests = 1000; // nothing here reads them back: a bounded record for diagnostics
     this.log = log;
     this.encryptConfig = encryptConfig;
     this.receiptKey = receiptKey || DEFAULT_RECEIPT_KEY;
@@ -80,6 +79,12 @@ class Sandbox {
     this.lobby.install();
     this.services.install();
     this.server.on('request', (record, socket) => this.onRequest(record, socket));
+    this.server.on('overLimit', (socket, payload) => {
+      const u = this.server.unwrap(payload);
+      const en = u.envelope && typeof u.envelope.en === 'string' ? u.envelope.en.slice(0, 64) : '';
+      const limit = this.server.rateLimit;
+      this.server.sendEnvelope(socket, { en, status: 'error', message: `Too many requests: at most ${limit.perSecond} a second; please slow down`, data: {} }, u.encrypted);
+    });
     this.server.on('disconnect', (socket) => {
       this.bySocket.delete(socket.id);
       this.tables.dropped(socket);

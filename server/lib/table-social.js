@@ -2,6 +2,9 @@
 // What people do around a table besides playing: watch it, list its watchers, chat at it,
 // invite others to it and answer invitations and watchers' requests to play.
 const CHAT_LIMIT = 200; // characters of one chat message
+const INVITE_LIMIT = 50; // names in one invitation
+const INVITE_TTL_MS = 10 * 60 * 1000; // how long an invitation to a private table can be accepted
+const INVITES_KEPT = 200; // invitations remembered per table, the oldest forgotten first
 
 const SERVED = new Set([
   'sendCustomMsg', 'sendMsg', 'WatchingModeUserList', 'watchingModeJoin', 'buddyListForWatch',
@@ -11,6 +14,7 @@ const SERVED = new Set([
 class TableSocial {
   constructor(tables) {
     this.tables = tables;
+    this.invitations = new Map(); // table id -> Map(invitee _id -> when the invitation expires)
   }
 
   serves(en) {
@@ -23,7 +27,31 @@ class TableSocial {
 
   // The account of that name (names are unique without regard to case).
   byName(name) {
-    return this.sandbox.accountByName(name);
+    return typeof name === 'string' ? this.sandbox.accountByName(name) : null;
+  }
+
+  // ---- invitations to a table ----------------------------------------------------
+
+  invite(table, guest) {
+    let sent = this.invitations.get(table.id);
+    if (!sent) this.invitations.set(table.id, (sent = new Map()));
+    sent.delete(guest._id);
+    sent.set(guest._id, this.tables.now() + INVITE_TTL_MS);
+    while (sent.size > INVITES_KEPT) sent.delete(sent.keys().next().value);
+  }
+
+  // Whether the player holds an invitation to the table that has not expired.
+  invited(table, player) {
+    const sent = this.invitations.get(table.id);
+    const until = sent && sent.get(player._id);
+    if (until && until > this.tables.now()) return true;
+    if (sent) sent.delete(player._id);
+    return false;
+  }
+
+  // The table ended: its invitations go with it.
+  closed(table) {
+    this.invitations.delete(table.id);
   }
 
   handle(socket, record, data, player) {
@@ -44,11 +72,12 @@ class TableSocial {
       case 'watchingModeJoin': {
         const name = String(data.userName == null ? '' : data.userName).trim();
         const other = this.byName(name);
-        if (!other) return fail(`There is no player named ${name}`);
+        if (!other) return fail(`There is no player named ${name.slice(0, 40)}`);
         if (other === player) return fail('You cannot watch yourself');
         const there = this.tables.at(other);
         if (!there || there.watching) return fail(`${other.userName} is not playing at a table now`);
         if (at && at.table === there.table && !at.watching) return fail(`You are playing at ${other.userName}'s table`);
+        // a private table may be watched too: its code stays with its seats (see Table.state)
         return this.tables.watch(player, there.table);
       }
       case 'buddyListForWatch': {
@@ -62,13 +91,17 @@ class TableSocial {
       }
       case 'inviteWatchingModeUser': {
         if (!at) return fail('You are not at a table');
-        const names = Array.isArray(data.inviteUser) ? data.inviteUser.filter((n) => typeof n === 'string') : [];
-        if (!names.length) return fail('Please choose someone to invite');
         const seat = at.watching ? null : at.table.seatOf(player);
+        if (at.table.isPrivate && !seat) return fail('Only the players of a private table can invite to it');
+        if (!Array.isArray(data.inviteUser)) return fail('Please choose someone to invite');
+        if (data.inviteUser.length > INVITE_LIMIT) return fail(`An invitation can name at most ${INVITE_LIMIT} players`);
+        const names = [...new Set(data.inviteUser.filter((n) => typeof n === 'string' && n.trim()))];
+        if (!names.length) return fail('Please choose someone to invite');
         let sent = 0;
         for (const name of names) {
           const guest = this.byName(name);
           if (!guest || guest === player || !this.tables.online(guest)) continue;
+          this.invite(at.table, guest);
           this.tables.deliver(guest, 'inviteWatchingModeUser', {
             pp: player.pp, oppSeat: seat ? seat.si : -1, tableId: at.table.id, inviteUser: guest.userName, senderUser: player.userName,
             gameType: 'normal', bootAmount: at.table.boot,
@@ -76,7 +109,7 @@ class TableSocial {
           sent++;
         }
         // The sender's own screen has nothing to show for a sent invitation; only a failure answers.
-        if (!sent) return fail(names.length === 1 ? `${names[0]} is not online` : 'None of them is online');
+        if (!sent) return fail(names.length === 1 ? `${names[0].slice(0, 40)} is not online` : 'None of them is online');
         return undefined;
       }
       case 'acceptWatchingModeReq':
@@ -87,19 +120,22 @@ class TableSocial {
   }
 
   // An invitation to another player's table: a seat if one can be had (a free one, or a robot's), else a place to watch.
+  // A private table takes only those its players invited.
   acceptInvitation(socket, record, data, player) {
     const s = this.sandbox;
     const host = this.byName(data.userName);
-    const wanted = String(data.tableId || '');
-    let table = wanted ? [...this.tables.open].find((t) => t.id === wanted) : null;
+    let table = data.tableId ? this.tables.tableById(data.tableId) : null;
     if (!table && host) {
       const there = this.tables.at(host);
       table = there ? there.table : null;
     }
     if (!table || table.closed) return s.fail(socket, record, 'That table has ended');
     const at = this.tables.at(player);
-    if (at && at.table === table) return table.gt(player);
+    if (at && at.table === table && !at.watching) return table.gt(player);
+    if (table.isPrivate && !this.invited(table, player)) return s.fail(socket, record, 'You have no invitation to this private table (an invitation lasts 10 minutes)');
+    if (table.isPrivate) this.invitations.get(table.id).delete(player._id);
     if (table.canSeat() && player.chips >= table.boot) return this.tables.seat(player, table);
+    if (at && at.table === table) return table.gt(player);
     return this.tables.watch(player, table);
   }
 
@@ -116,4 +152,4 @@ class TableSocial {
   }
 }
 
-module.exports = { TableSocial, CHAT_LIMIT };
+module.exports = { TableSocial, CHAT_LIMIT, INVITE_LIMIT };

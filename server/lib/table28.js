@@ -11,14 +11,20 @@ class Closed extends Error {}
 // Pauses (ms, times the pace) that give the client's animations their time.
 const PAUSE = { seat: 1000, boot: 1500, deal: 1500, trump: 800, notice: 1200, trick: 900, collect: 1100, result: 5000 };
 const next = (si) => (si + 1) % 4;
+// What a "29" trump chosen but not yet shown reads for everyone but its chooser.
+const HIDDEN_SUIT = 'hidden';
+const addTo = (player, delta) => (player.chips += delta);
 
 class Table {
   // Seats fill with people (addPerson) while the table gathers, then robots take the empty ones.
   // deliver(player, en, data) reaches one person's link; online(player) says whether it is up.
   // brains: for each seat, the decisions a robot there makes (default: the robots module's); the
   // benchmark seats other players this way. onRound(record): told every round's deal, plays and score.
-  constructor({ id, game, subGameType, boot, isPrivate = false, code = '', robots, deliver, online = () => true, timers, gatherMs = 0, pace = 1, robotDelayMs = 1000, roundTimer = 5, gamePoints = 6, rng = Math.random, log = () => {}, onClose = () => {}, brains = null, onRound = null }) {
-    Object.assign(this, { id, game, subGameType, boot, isPrivate, code, robots: robots.slice(), deliver, online, timers, gatherMs, pace, robotDelayMs, roundTimer, rng, log, onClose, brains, onRound });
+  // credit(player, delta) changes a person's account by delta and gives the new balance: the
+  // table never copies a total of its own into an account, so what the account gained or spent
+  // elsewhere during a game stays.
+  constructor({ id, game, subGameType, boot, isPrivate = false, code = '', robots, deliver, online = () => true, credit = addTo, timers, gatherMs = 0, pace = 1, robotDelayMs = 1000, roundTimer = 5, gamePoints = 6, rng = Math.random, log = () => {}, onClose = () => {}, brains = null, onRound = null }) {
+    Object.assign(this, { id, game, subGameType, boot, isPrivate, code, robots: robots.slice(), deliver, online, credit, timers, gatherMs, pace, robotDelayMs, roundTimer, rng, log, onClose, brains, onRound });
     this.rules = R.GAMES[game];
     // "mini" plays to half the total
     this.gamePoints = R.gameTarget(gamePoints, subGameType);
@@ -77,6 +83,8 @@ class Table {
   }
 
   entry(s) {
+    // a person's seat shows the account's balance
+    if (s.player) s.chips = s.player.chips;
     return { _id: s._id, si: s.si, name: s.name, pp: s.pp, chips: s.chips, isRobot: s.isRobot ? 1 : 0, P28GamesStatisctics: s.p28, P29GamesStatisctics: s.p29 };
   }
 
@@ -100,8 +108,7 @@ class Table {
     if (this.closed || !this.started || !robots.length) return -1;
     const seat = robots[Math.floor(this.rng() * robots.length)];
     this.send('leaveTable', { uid: seat._id, si: seat.si, chips: seat.chips });
-    if (this.pot > 0) player.chips -= this.boot;
-    this.saved(player);
+    if (this.pot > 0) this.credit(player, -this.boot);
     Object.assign(seat, { player, isRobot: false, _id: player._id, name: player.userName, pp: player.pp, chips: player.chips, p28: player.p28, p29: player.p29 });
     this.sendOthers(player, 'JT', this.entry(seat));
     return seat.si;
@@ -327,12 +334,12 @@ class Table {
     }
     const pi = this.seats.map((s) => {
       const won = R.teamOf(s.si) === winner ? 2 * this.boot : 0;
-      s.chips += won;
+      if (!s.player) s.chips += won;
+      else s.chips = won ? this.credit(s.player, won) : s.player.chips;
       return { si: s.si, _id: s._id, name: s.name, pp: s.pp, userWinnerChips: won, chips: s.chips };
     });
     for (const s of this.people()) {
       const me = s.player;
-      me.chips = s.chips;
       const stats = this.game === '28Cards' ? me.p28 : me.p29;
       stats.gamePlayed++;
       if (R.teamOf(s.si) === winner) stats.gameWon++;
@@ -370,11 +377,8 @@ class Table {
     if (this.closed) throw new Closed();
     if (firstOfGame) {
       for (const s of this.seats) {
-        s.chips -= this.boot;
-        if (s.player) {
-          s.player.chips = s.chips;
-          this.saved(s.player);
-        }
+        if (s.player) s.chips = this.credit(s.player, -this.boot);
+        else s.chips -= this.boot;
       }
       this.pot = 4 * this.boot;
       this.send('CBV', { cd: this.dealer, bv: this.boot, s: [0, 1, 2, 3] });
@@ -460,7 +464,7 @@ class Table {
       r.aside = choice;
       seat.hand.splice(seat.hand.indexOf(choice), 1);
     } else r.trump = choice;
-    this.send('selectedTrump', { si, trumpcard: choice });
+    this.sendEach('selectedTrump', (viewer) => ({ si, trumpcard: this.trumpFor(viewer) }));
     await this.pause('trump');
   }
 
@@ -701,11 +705,30 @@ class Table {
     return seat.player && seat.player === viewer ? cards.slice() : Table.standIns(seat.si, cards.length, from);
   }
 
+  // An event whose data depends on who gets it: view(viewer) for each person seated and each watcher.
+  sendEach(en, view) {
+    for (const s of this.people()) this.deliver(s.player, en, view(s.player));
+    for (const w of this.watchers.values()) this.deliver(w, en, view(w));
+  }
+
   // A deal of four to every seat, each person told their own cards.
   sendDeal(cardsOf, from, extra) {
-    const view = (viewer) => ({ cd: this.dealer, s: this.seats.map((s) => ({ si: s.si, cards: this.cardsFor(viewer, s, cardsOf(s), from) })), ...extra });
-    for (const s of this.people()) this.deliver(s.player, 'SDC', view(s.player));
-    for (const w of this.watchers.values()) this.deliver(w, 'SDC', view(w));
+    this.sendEach('SDC', (viewer) => ({ cd: this.dealer, s: this.seats.map((s) => ({ si: s.si, cards: this.cardsFor(viewer, s, cardsOf(s), from) })), ...extra }));
+  }
+
+  // The trump as one viewer may know it: "" before it is chosen; the chooser's own choice; once
+  // shown, the real card or suit for everyone. Until then everyone else gets a stand-in that gives
+  // nothing away: in "28" a card of the deck (the client flies a card face down to the chooser's
+  // trump slot, and needs a card it knows), the chooser seat's eighth hand stand-in, the same for
+  // every viewer; in "29" HIDDEN_SUIT, a text that is not empty (the trump has been chosen) and
+  // names no suit.
+  trumpFor(viewer) {
+    const r = this.round;
+    if (!r || !r.trump) return '';
+    const is28 = this.game === '28Cards';
+    const chooser = this.seats[r.bidder];
+    if (r.trumpOpen || (chooser && chooser.player && chooser.player === viewer)) return is28 ? r.trumpCard : r.trump;
+    return is28 ? Table.standIns(r.bidder, 8)[7] : HIDDEN_SUIT;
   }
 
   // "GT" for one person: the table as it stands (with "tst" once the game runs).
@@ -727,9 +750,10 @@ class Table {
       return e;
     });
     const data = {
-      _id: this.id, ip: this.isPrivate ? 1 : 0, cd: this.dealer, game: this.game, privateTableCode: this.code, tblBootedAmount: this.boot, minPoint: -this.gamePoints, maxPoint: this.gamePoints,
+      // a private table's code goes only to its seats: a watcher cannot pass it on or sit down with it
+      _id: this.id, ip: this.isPrivate ? 1 : 0, cd: this.dealer, game: this.game, privateTableCode: viewer && this.seatOf(viewer) ? this.code : '', tblBootedAmount: this.boot, minPoint: -this.gamePoints, maxPoint: this.gamePoints,
       subGameType: this.subGameType, gameType: 'normal', isMarried: !!(r && r.married), doubleCount: r ? r.doubleCount : 0,
-      trumpOpen: !!(r && r.trumpOpen), trumpcard: r && r.trump ? (this.game === '28Cards' ? r.trumpCard : r.trump) : '',
+      trumpOpen: !!(r && r.trumpOpen), trumpcard: this.trumpFor(viewer),
       sidedSI: r ? r.sidedSI : -1, singleHandchallengerSi: r ? r.challenger : -1, marriedData: (r && r.married) || {},
       maxBid: r ? r.highest : 0, HighBidSeatPlayerName: r && r.bidder >= 0 && this.seats[r.bidder] ? this.seats[r.bidder].name : '',
       pi, roundPoints: this.history, pv: this.pot, userPoint: this.userPoint(),
@@ -744,4 +768,4 @@ class Table {
   }
 }
 
-module.exports = { Table, Closed, PAUSE };
+module.exports = { Table, Closed, PAUSE, HIDDEN_SUIT };

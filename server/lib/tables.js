@@ -13,12 +13,26 @@ const SUB_GAMES = new Set(['plus', 'mini', 'autoDouble', 'underHalf']);
 const PLAY = new Set(['selectedBid', 'selectedTrump', 'openTrump', 'throwCard', 'setDouble', 'setSingleHand', 'playAgain']);
 const SEATING = new Set(['selectTableAndJoin', 'createPrivateTable', 'joinPrivateTable', 'leaveTable', 'leaveRoom', 'RJT']);
 
+// Private codes: six digits. The code of a table that ended rests for CODE_REST_MS before another
+// table may have it (someone may still hold it); at most ENDED_KEPT ended codes are remembered,
+// the oldest freed first. The picker tries CODE_TRIES random codes, then refuses.
+const CODE_MIN = 100000;
+const CODE_MAX = 1000000;
+const CODE_REST_MS = 60 * 60 * 1000;
+const ENDED_KEPT = 100000;
+const CODE_TRIES = 64;
+// Wrong codes a player may try in WRONG_CODE_WINDOW_MS before further tries are refused.
+const WRONG_CODES = 10;
+const WRONG_CODE_WINDOW_MS = 60 * 1000;
+
 class Tables {
   // seatWait: seconds a public table waits for more people (times the pace); privateWait:
   // seconds a private table waits for its guests before robots take the empty seats; gamePoints:
   // the game points that end a game.
-  constructor(sandbox, { robotDelayMs = 1000, pace = 1, roundTimer = 5, seatWait = 5, privateWait = 60, gamePoints = 6 } = {}) {
+  // now: the clock (a test gives its own).
+  constructor(sandbox, { robotDelayMs = 1000, pace = 1, roundTimer = 5, seatWait = 5, privateWait = 60, gamePoints = 6, now = Date.now } = {}) {
     this.sandbox = sandbox;
+    this.now = now;
     this.options = { robotDelayMs, pace, roundTimer, gamePoints };
     this.seatWaitMs = seatWait * 1000 * pace;
     this.privateWaitMs = privateWait * 1000;
@@ -27,8 +41,10 @@ class Tables {
     this.wagers = c.PRIVATE_WAGER;
     this.open = new Set(); // every table not closed
     this.byPlayer = new Map(); // player _id -> {table, watching}
+    this.byId = new Map(); // table id -> open table
     this.byCode = new Map(); // private code -> table
-    this.ended = new Set(); // codes of private tables that have closed
+    this.ended = new Map(); // code of a private table that closed -> when, oldest first
+    this.wrongCodes = new Map(); // player _id -> times of the wrong codes tried in the last window
     this.links = new Map(); // player _id -> {socket, encrypted}: where the table's events go
     this.onSocket = new Map(); // socket id -> Set of the player ids whose events go there
     this.social = new TableSocial(this);
@@ -136,18 +152,52 @@ class Tables {
     return { game, boot, subGameType };
   }
 
-  newTable({ game, boot, subGameType }, isPrivate) {
-    let code = '';
-    if (isPrivate) {
-      do code = String(crypto.randomInt(100000, 1000000));
-      while (this.byCode.has(code) || this.ended.has(code));
+  // Forgets ended codes whose rest is over, and the oldest beyond ENDED_KEPT.
+  pruneEnded() {
+    const now = this.now();
+    for (const [code, at] of this.ended) {
+      if (now - at < CODE_REST_MS && this.ended.size <= ENDED_KEPT) break;
+      this.ended.delete(code);
     }
+  }
+
+  // A free private code, or '' when CODE_TRIES random codes were all taken.
+  pickCode() {
+    this.pruneEnded();
+    for (let i = 0; i < CODE_TRIES; i++) {
+      const code = String(crypto.randomInt(CODE_MIN, CODE_MAX));
+      if (!this.byCode.has(code) && !this.ended.has(code)) return code;
+    }
+    return '';
+  }
+
+  // The seconds until the player may try another code, or 0 when a try is allowed now.
+  codeWait(player) {
+    const now = this.now();
+    const times = (this.wrongCodes.get(player._id) || []).filter((t) => now - t < WRONG_CODE_WINDOW_MS);
+    if (times.length) this.wrongCodes.set(player._id, times);
+    else this.wrongCodes.delete(player._id);
+    return times.length < WRONG_CODES ? 0 : Math.max(1, Math.ceil((times[0] + WRONG_CODE_WINDOW_MS - now) / 1000));
+  }
+
+  wrongCode(player) {
+    const times = this.wrongCodes.get(player._id) || [];
+    times.push(this.now());
+    this.wrongCodes.set(player._id, times);
+  }
+
+  tableById(id) {
+    return this.byId.get(String(id == null ? '' : id)) || null;
+  }
+
+  newTable({ game, boot, subGameType }, isPrivate, code = '') {
     const table = new Table({
       id: crypto.randomBytes(12).toString('hex'),
       game, subGameType, boot, isPrivate, code,
       robots: [...this.sandbox.robots].sort(() => Math.random() - 0.5).slice(0, 4),
       deliver: (p, en, d) => this.deliver(p, en, d),
       online: (p) => this.online(p),
+      credit: (p, delta) => this.sandbox.addChips(p, delta, 'table'),
       timers: this.timers,
       gatherMs: isPrivate ? this.privateWaitMs : this.seatWaitMs,
       ...this.options,
@@ -160,15 +210,20 @@ class Tables {
       if (at && at.table === table) this.byPlayer.delete(p._id);
     };
     this.open.add(table);
+    this.byId.set(table.id, table);
     if (code) this.byCode.set(code, table);
     return table;
   }
 
   closed(table) {
     this.open.delete(table);
+    this.byId.delete(table.id);
+    this.social.closed(table);
     if (table.code) {
       this.byCode.delete(table.code);
-      this.ended.add(table.code);
+      this.ended.delete(table.code);
+      this.ended.set(table.code, this.now());
+      this.pruneEnded();
     }
     for (const [id, at] of [...this.byPlayer]) {
       if (at.table !== table) continue;
@@ -216,8 +271,10 @@ class Tables {
     const t = this.terms(data, player);
     if (t.error) return this.sandbox.fail(socket, record, t.error);
     if (!this.wagers.includes(t.boot)) return this.sandbox.fail(socket, record, `A private table's wager is one of ${this.wagers.join(', ')}`);
+    const code = this.pickCode();
+    if (!code) return this.sandbox.fail(socket, record, 'No private table can be made now: every code is taken. Please try again in a few minutes');
     if (this.at(player)) this.leave(player);
-    const table = this.newTable(t, true);
+    const table = this.newTable(t, true, code);
     this.seat(player, table);
     table.start();
   }
@@ -225,9 +282,13 @@ class Tables {
   joinPrivate(socket, record, data, player) {
     const code = String(data.code == null ? '' : data.code).trim();
     if (!code) return this.sandbox.fail(socket, record, 'Please enter the code of the table');
-    const table = this.byCode.get(code);
+    const wait = this.codeWait(player);
+    if (wait) return this.sandbox.fail(socket, record, `Too many wrong codes: please try again in ${wait} s`);
+    const table = /^[0-9]{6}$/.test(code) ? this.byCode.get(code) : null;
     if (!table) {
-      return this.sandbox.fail(socket, record, this.ended.has(code) ? `The private table ${code} has ended` : `No private table has the code ${code}`);
+      this.wrongCode(player);
+      const shown = code.length > 6 ? `${code.slice(0, 6)}…` : code;
+      return this.sandbox.fail(socket, record, this.ended.has(code) ? `The private table ${code} has ended` : `No private table has the code ${shown}`);
     }
     const at = this.at(player);
     if (at && at.table === table && !at.watching) return table.gt(player);

@@ -104,7 +104,9 @@ test(`no acknowledged change is lost over ${KILLS} kills at random moments`, { t
   const started = Date.now();
   let kills = 0;
   let acknowledged = 0;
-  let server = await startServer({ dataDir: dir });
+  // the players act as fast as answers come, beyond a person's rate
+  const args = ['--rate-limit', '0'];
+  let server = await startServer({ dataDir: dir, args });
   t.after(() => server.kill());
   for (let round = 0; round <= KILLS && Date.now() - started < TIME_LIMIT_MS; round++) {
     const players = await Promise.all(ledgers.map((l) => signedIn(server.url, { did: l.did })));
@@ -135,7 +137,7 @@ test(`no acknowledged change is lost over ${KILLS} kills at random moments`, { t
     } finally {
       for (const p of players) p.close();
     }
-    server = await startServer({ dataDir: dir });
+    server = await startServer({ dataDir: dir, args });
   }
   assert.ok(kills >= 20, `only ${kills} kills in ${TIME_LIMIT_MS} ms`);
   assert.ok(acknowledged > kills, `the players had time to change things (${acknowledged} support messages acknowledged)`);

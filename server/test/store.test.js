@@ -143,7 +143,7 @@ test('a change that cannot be stored is refused, and later changes are stored as
   await a.request('HP', purchase('brivaneostrevopack3', { device: a.did }));
   const chips = (await a.request('userProfile')).data.chips;
   // nested deeper than JSON.stringify can go, so sent as text of our own
-  const deep = '{"deep":'.repeat(20000) + '"x"' + '}'.repeat(20000);
+  const deep = '{"deep":'.repeat(5000) + '"x"' + '}'.repeat(5000); // within the link's message size
   const order = JSON.stringify({ ...FORM, shop_id: 'shop-deck', price_type: 'chips', price: 20000, city: '@' }).replace('"@"', deep);
   const cases = [
     // request, data (text), the refusal

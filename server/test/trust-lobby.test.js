@@ -284,7 +284,7 @@ test('names are unique without regard to case; robots\' names are reserved', asy
     [{ un: 'meera' }, /computer player/],
     [{ un: 'Arjun' }, /computer player/],
     [{ un: 'x'.repeat(21) }, /at most 20/],
-    [{ un: 'x'.repeat(100000) }, /at most 20/],
+    [{ un: 'x'.repeat(50000) }, /at most 20/],
     [{ un: ['Kamala'] }, /enter a name/],
     [{ un: '   ' }, /enter a name/],
   ];
@@ -318,10 +318,10 @@ test('social sign-in needs the test-accounts switch; every sign-in field has a l
   assert.notStrictEqual(robot.me.userName.toLowerCase(), 'zoya');
 
   const limits = [
-    [{ ult: 'fb', fid: '3003', un: 'n'.repeat(100000) }, /name can have at most 20/],
+    [{ ult: 'fb', fid: '3003', un: 'n'.repeat(50000) }, /name can have at most 20/],
     [{ ult: 'fb', fid: '3004', un: 'Ok', ue: `${'e'.repeat(300)}@example.com` }, /e-mail address can have at most 254/],
     [{ ult: 'gmail', gid: 'g-3005', email: { a: 1 } }, /e-mail address must be a text/],
-    [{ ult: 'fb', fid: '3006', fpp: `http://x/${'p'.repeat(900000)}` }, /picture address can have at most 512/],
+    [{ ult: 'fb', fid: '3006', fpp: `http://x/${'p'.repeat(50000)}` }, /picture address can have at most 512/],
     [{ ult: 'gmail', gid: 'g-3007', pp: 'p'.repeat(600) }, /picture address can have at most 512/],
     [{ ult: 'fb', fid: 'f'.repeat(1000) }, /account id can have at most 128/],
     [{ ult: 'guest', DeviceId: 'd'.repeat(1000) }, /account id can have at most 128/],

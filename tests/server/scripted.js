@@ -54,7 +54,7 @@ class Scripted {
       heartbeats: s.stats.heartbeats,
       refused: s.stats.refused,
       restarts: s.stats.restarts,
-      requests: s.requests.length,
+      requests: s.requestsTotal,
       httpRequests: s.httpRequests.length,
       encryption: { ...s.crypto },
       refuse: { ...s.refuse },

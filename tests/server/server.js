@@ -21,4 +21,7 @@ run(process.argv.slice(2), 'scripted', {
     }
     return mode;
   },
+}, {
+  // the control API reads the newest requests
+  scripted: { keepRequests: 10000 },
 });

@@ -243,6 +243,10 @@ public sealed partial class PlayUI
         setHukumCardOnBox(trumpcard);
         var cell = hukamCardCell;
         if (Info.tableName != "28Cards" || cell == null || cell.Node.IsDestroyed) return;
+        // another seat's set-aside card was a stand-in (the server tells the trump only to its
+        // chooser): the card turned up is the one the reveal names
+        if (!seat.isLocalUser && cell._card.card_name != trumpcard && Gs.getCardFromDeck(trumpcard) is { } real)
+            cell.Bind(new CARD(real.card_name, real.card_sprite));
         isHukamOpen = true;
         ownTrumpAside = false;
         // the face-down card may have stood for the trump under another name: the reveal names the real one

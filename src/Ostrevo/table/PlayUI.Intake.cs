@@ -71,7 +71,10 @@ public sealed partial class PlayUI
                 break;
             case "openTrump":
                 Info.trumpOpen = true;
-                OpenTrump(GS.checkINTParseAndGetValue(data, "si", 0), GS.checkSTRINGParseAndGetValue(data, "trumpcard", ""));
+                // until now the table may have known only a stand-in for another seat's trump
+                string shown = GS.checkSTRINGParseAndGetValue(data, "trumpcard", "");
+                if (shown.Length > 0) Info.trumpcard = shown;
+                OpenTrump(GS.checkINTParseAndGetValue(data, "si", 0), shown);
                 break;
             case "chooseDouble": chooseDouble(data, Gs._config?.SDT ?? 0); break;
             case "setDouble":

@@ -15,8 +15,9 @@ public sealed class SandboxGameTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        // Robots answer at once and the table does not pause for animations.
-        server = await TestServer.StartSandboxAsync("--robot-delay-ms", "0", "--pace", "0");
+        // Robots answer at once and the table does not pause for animations; the seats answer as fast,
+        // beyond the rate a socket is held to otherwise.
+        server = await TestServer.StartSandboxAsync("--robot-delay-ms", "0", "--pace", "0", "--rate-limit", "0");
     }
 
     public async Task DisposeAsync()
@@ -229,16 +230,23 @@ public sealed class SandboxGameTests : IAsyncLifetime
                     break;
                 case "selectedTrump":
                     var named = Text(d, "trumpcard");
-                    trump = named[0];
-                    if (Game == "28Cards") trumpCard = named;
+                    bool mine = Int(d, "si") == Si;
+                    // another seat's trump is not told until it is shown: a stand-in, the same whatever was chosen
+                    if (!mine) Assert.Equal(Game == "28Cards" ? "lcfk"[Int(d, "si")] + "-14" : "hidden", named);
+                    trump = mine ? named[0] : null;
                     if (Game == "28Cards")
                     {
-                        aside = named;
-                        if (Int(d, "si") == Si) Assert.True(hands[Si].Remove(named), "the trump card set aside is not in the own hand");
+                        trumpCard = mine ? named : "";
+                        aside = mine ? named : "";
+                        if (mine) Assert.True(hands[Si].Remove(named), "the trump card set aside is not in the own hand");
                     }
                     break;
                 case "openTrump":
                     trumpOpen = true;
+                    var shown = Text(d, "trumpcard");
+                    if (aside != "") Assert.Equal(aside, shown);
+                    trump = shown[0];
+                    if (Game == "28Cards") trumpCard = shown;
                     if (aside != "" && bidder == Si) hands[Si].Add(aside);
                     aside = "";
                     break;

@@ -76,15 +76,7 @@ public sealed class TableTogetherWindowTests
                         trick = Capture(host, "private-trick.png");
                         foreach (var c in cards)
                         {
-                            var r = c.Node.LocalRect;
-                            int light = 0, all = 0;
-                            for (float y = r.Y + 20; y < r.Bottom - 20; y += 10)
-                                foreach (var x in new[] { r.X + 6, r.Right - 6 })
-                                {
-                                    var p = c.Node.LocalToWorld(new Vector2(x, y));
-                                    all++;
-                                    if (p.X >= 0 && p.Y >= 0 && p.X < trick.Width && p.Y < trick.Height && trick.At(p.X, p.Y) is { R: > 170, G: > 170 }) light++;
-                                }
+                            var (light, all) = LightEdges(trick, c);
                             faces.Add((c._card.card_name, light, all));
                         }
                     }
@@ -247,6 +239,190 @@ public sealed class TableTogetherWindowTests
         await player.SendAsync("WatchingModeUserList");
         await player.NextAsync("WatchingModeUserList", l => l["data"] is JsonArray { Count: 0 });
         Assert.False(server.Crashed, "the server ended by itself");
+    }
+
+    [WindowFact]
+    public async Task Another_seats_28_trump_lies_face_down_as_a_stand_in_and_turns_up_real_for_a_seat_after_rejoins_and_for_a_watcher()
+    {
+        await using var server = await ServerAsync(privateWait: 3);
+        TablePlayer? chooser = null;
+        try
+        {
+            using var game = WindowGame.SignIn(server);
+            var (host, gs) = (game.Host, game.GS);
+            var me = gs._myDetail;
+            OpenPrivateForm(host, "Game28", "Create");
+            host.Click(CreateTable.Inst!.Popup[0]!.FindDeep("Create")!);
+            Assert.True(game.Pump(() => PlayerInvitation.Inst != null && gs.currentState == UIState.Play), "the table and its code popup");
+            host.Step(1);
+
+            // the other person bids the top every round, so every trump is theirs
+            chooser = await TablePlayer.SignInAsync(server, "window-chooser");
+            var other = chooser;
+            other.Intercept = async (en, d) =>
+            {
+                if (en != "BTS") return false;
+                await other.SendAsync("selectedBid", new JsonObject { ["bid"] = 28 });
+                return true;
+            };
+            other.AutoPlay = true;
+            await other.SendAsync("joinPrivateTable", new JsonObject { ["code"] = gs._tableInfo.privateTableCode });
+            await other.NextAsync("GT");
+            Assert.True(game.Pump(() => PlayUI.Inst!.SeatOf(other.Si) != null), "the chooser's seat");
+            host.Click(PlayerInvitation.Inst!.closeBtn!);
+            var driver = new SeatDriver(host);
+            string standIn = "lcfk"[other.Si] + "-14"; // the chooser seat's last hand stand-in
+            int Chosen() => other.Answers.Count(a => TablePlayer.Text(a, "en") == "selectedTrump");
+            long mark = 0;
+            bool ArrivedSince(string en)
+            {
+                var t = PlayUI.Inst!;
+                return t.Received.Skip(Math.Max(0, t.Received.Count - (int)Math.Min(t.ReceivedTotal - mark, t.Received.Count))).Any(e => e.En == en);
+            }
+            void Rejoin(string what)
+            {
+                mark = PlayUI.Inst!.ReceivedTotal;
+                gs.SocketHandler_OnSocketEmit("RJT", new JsonObject { ["_id"] = me._id, ["tbid"] = gs._tableInfo._id });
+                Assert.True(game.Pump(() => ArrivedSince("GT")), what + ": the table again");
+                host.Step(1);
+            }
+
+            // a round seen from the seat: the stand-in face down at the chooser's slot, then the real card face up
+            string real = WatchTrump(game, other, standIn, Chosen(), "trump-seat", driver.Act);
+            Assert.Empty(driver.Alerts);
+            // a rejoin after the reveal, between two tricks: the box keeps the real trump
+            mark = PlayUI.Inst!.ReceivedTotal;
+            Assert.True(game.Pump(() => { driver.Act(); return ArrivedSince("handWon"); }), "the trick of the reveal is taken");
+            Rejoin("after the reveal");
+            Assert.Equal((true, real), (gs._tableInfo.trumpOpen, gs._tableInfo.trumpcard));
+            Assert.True(SceneDump.IsVisible(PlayUI.Inst!.HukamObj!), "the trump box after the rejoin");
+            Assert.Equal(PlayUI.SuitOfTrump(real), PlayUI.Inst.HukamCardType);
+            Capture(host, "trump-rejoin-after-reveal.png");
+
+            // the window leaves and watches the same table: a later round looks the same to a watcher
+            Assert.True(game.Pump(() => PlayUI.Inst!.backBtn is { Interactable: true } && BidSelectionUI.Inst == null && DoubleUI.Inst == null), "the back button");
+            host.Click(PlayUI.Inst!.backBtn!.Node);
+            Assert.True(game.Pump(() => AlertUI.Inst is { exitAlert: { } box } && SceneDump.IsVisible(box)), "the leave question");
+            host.Step(0.5);
+            host.Click(AlertUI.Inst!.exitAlert!.FindDeep("Leave")!);
+            Assert.True(game.Pump(() => gs.currentState == UIState.Dashboard), "back in the lobby");
+            // the private-table popup is still open beneath the table: closed first
+            Games.Inst?.OnCloseScreen();
+            host.Step(1);
+            host.Click(DashboardUI.Inst!.Node.FindDeep("Watch")!);
+            host.Step(1);
+            host.Click(SpectateUI.Inst!.spectateField!.Node);
+            host.Type(other.Name);
+            host.Click(SpectateUI.Inst.Node.FindDeep("Join")!);
+            Assert.True(game.Pump(() => gs.currentState == UIState.Play && PlayUI.Inst is { IsWatching: true }), "watching the table");
+            Assert.Equal("", gs._tableInfo.privateTableCode);
+            // the round under way when the watcher came is not looked at: the next trump choice is
+            WatchTrump(game, other, standIn, Chosen(), "trump-watcher", () => { });
+
+            // the watcher rejoins while the cards are played and the trump is still hidden (a reveal in
+            // the first trick leaves no such moment, so up to four rounds are tried): only the stand-in
+            // comes back, the box stays empty, and the reveal brings the real card
+            bool rejoinedHidden = false;
+            for (int round = 0; round < 4 && !rejoinedHidden; round++)
+            {
+                int before = Chosen();
+                Assert.True(game.Pump(() => Chosen() > before && gs._tableInfo.trumpcard.Length > 0 && !gs._tableInfo.trumpOpen, 60), "the next trump is chosen");
+                mark = PlayUI.Inst!.ReceivedTotal;
+                Assert.True(game.Pump(() => ArrivedSince("UTS") || gs._tableInfo.trumpOpen, 60), "the play begins");
+                if (gs._tableInfo.trumpOpen) continue;
+                string nextReal = NewestTrump(other);
+                Rejoin("before the reveal");
+                if (gs._tableInfo.trumpOpen) continue;
+                rejoinedHidden = true;
+                Assert.Equal(standIn, gs._tableInfo.trumpcard);
+                Assert.False(SceneDump.IsVisible(PlayUI.Inst!.HukamObj!), "the trump box shows nothing before the reveal");
+                Capture(host, "trump-rejoin-before-reveal.png");
+                Assert.True(game.Pump(() => gs._tableInfo.trumpOpen, 60), "the reveal");
+                host.Step(0.2);
+                Assert.Equal(nextReal, gs._tableInfo.trumpcard);
+                Assert.True(SceneDump.IsVisible(PlayUI.Inst!.HukamObj!), "the trump box at the reveal");
+                Assert.Equal(PlayUI.SuitOfTrump(nextReal), PlayUI.Inst.HukamCardType);
+            }
+            Assert.True(rejoinedHidden, "a rejoin before a reveal");
+        }
+        finally
+        {
+            if (chooser != null) await chooser.DisposeAsync();
+            Assert.False(server.Crashed, "the server ended by itself");
+        }
+    }
+
+    /// <summary>
+    /// The next "28" trump the other person chooses (after the <paramref name="seen"/> choices so far),
+    /// as the window shows it: the stand-in face down at the chooser's trump slot with an empty trump
+    /// box, then at the reveal the real card face up on its way to the centre and the box showing its
+    /// suit. Gives the real card.
+    /// </summary>
+    private string WatchTrump(WindowGame game, TablePlayer chooser, string standIn, int seen, string shots, Action act)
+    {
+        var (host, gs) = (game.Host, game.GS);
+        CardCell? down = null;
+        Assert.True(game.Pump(() =>
+        {
+            act();
+            var c = PlayUI.Inst?.hukamCardCell;
+            if (c != null && !c.Node.IsDestroyed && !c.isFaceUp && !Tweens.IsTweening(c.Node)
+                && chooser.Answers.Count(a => TablePlayer.Text(a, "en") == "selectedTrump") > seen) down = c;
+            return down != null;
+        }, 60), shots + ": the trump set aside");
+        var table = PlayUI.Inst!;
+        string real = NewestTrump(chooser);
+        var slot = table.SeatOf(chooser.Si)!.hukumCardPos!;
+        Assert.Equal(standIn, down!._card.card_name);
+        Assert.Equal(standIn, gs._tableInfo.trumpcard);
+        Assert.True(Vector2.Distance(down.Node.Position, slot.Position) < 2, "the card lies at the chooser's trump slot");
+        Assert.False(SceneDump.IsVisible(table.HukamObj!), "the trump box shows nothing before the reveal");
+        var shot = Capture(host, shots + "-face-down.png");
+        var (light, all) = LightEdges(shot, down);
+        Assert.True(light < all / 4, "the set-aside card shows its back (" + light + " of " + all + " light)");
+
+        Assert.True(game.Pump(() =>
+        {
+            act();
+            return down.Node.IsDestroyed || down.isFaceUp;
+        }, 60), shots + ": the reveal; " + TableState(down));
+        Assert.False(down.Node.IsDestroyed, "the revealed card is shown before it goes");
+        Assert.Equal(real, down._card.card_name);
+        Assert.True(SceneDump.IsVisible(table.HukamObj!), "the trump box at the reveal");
+        Assert.Equal(PlayUI.SuitOfTrump(real), table.HukamCardType);
+        Assert.Equal(real, gs._tableInfo.trumpcard);
+        var up = Capture(host, shots + "-revealed.png");
+        (light, all) = LightEdges(up, down);
+        Assert.True(light > all / 2, "the revealed card shows its face (" + light + " of " + all + " light, scale " + down.Node.Scale + ")");
+        return real;
+    }
+
+    private static string TableState(CardCell? aside)
+    {
+        var t = PlayUI.Inst;
+        if (t == null) return "no table";
+        return $"my turn {t.isMyTurn}, locked {t.InputLocked}, dealing {t.isDistribution}, hand {t.UserCards.Count} ({t.UserCards.Count(c => c.card_Btn.Interactable)} playable), "
+            + $"set aside {(t.hukamCardCell == null ? "none" : ReferenceEquals(t.hukamCardCell, aside) ? "the same" : t.hukamCardCell._card.card_name)}, shown {GS.Inst._tableInfo.trumpOpen}; lately "
+            + string.Join(" ", t.Received.TakeLast(14).Select(e => e.En + (e.Data is { } d && d["si"] is { } si ? si.ToJsonString() : e.Data?["nt"]?.ToJsonString() ?? "")));
+    }
+
+    /// <summary>The trump card the chooser was told last (its own choice).</summary>
+    private static string NewestTrump(TablePlayer chooser) =>
+        TablePlayer.Text(chooser.Answers.Last(a => TablePlayer.Text(a, "en") == "selectedTrump")["data"]!, "trumpcard");
+
+    /// <summary>Points along a card's two long edges, and how many of them are light paper.</summary>
+    private static (int Light, int All) LightEdges(WindowShot shot, CardCell c)
+    {
+        var r = c.Node.LocalRect;
+        int light = 0, all = 0;
+        for (float y = r.Y + 20; y < r.Bottom - 20; y += 10)
+            foreach (var x in new[] { r.X + 6, r.Right - 6 })
+            {
+                var p = c.Node.LocalToWorld(new Vector2(x, y));
+                all++;
+                if (p.X >= 0 && p.Y >= 0 && p.X < shot.Width && p.Y < shot.Height && shot.At(p.X, p.Y) is { R: > 170, G: > 170 }) light++;
+            }
+        return (light, all);
     }
 
     /// <summary>The game server at a fifth of its pace, with quick robots; a private table waits this long for its guests.</summary>

@@ -169,6 +169,41 @@ public class BiddingTests
     }
 
     [Fact]
+    public void In_28_another_choosers_stand_in_lies_face_down_and_turns_up_as_the_card_the_reveal_names()
+    {
+        using var k = new OnlineTableKit();
+        k.Seated(0);
+        // until the reveal the server tells another seat's trump card only by a stand-in
+        k.F.Answer("selectedTrump", new JsonObject { ["si"] = 1, ["trumpcard"] = "c-14" });
+        k.F.Step(1);
+        var aside = k.Table.hukamCardCell!;
+        Assert.False(aside.isFaceUp);
+        Assert.False(k.Table.HukamObj!.Active);
+
+        k.F.Answer("openTrump", new JsonObject { ["si"] = 1, ["trumpcard"] = "f-9" });
+        k.F.Step(0.3);
+        Assert.True(aside.isFaceUp);
+        Assert.Equal("f-9", aside._card.card_name);
+        Assert.Equal((CardType.f, "f-9"), (k.Table.HukamCardType, GS.Inst._tableInfo.trumpcard));
+        Assert.Contains(k.SeatOf(1).userInfo.player_cards, c => c.card_name == "f-9");
+        Assert.DoesNotContain(k.SeatOf(1).userInfo.player_cards, c => c.card_name == "c-14");
+    }
+
+    [Fact]
+    public void In_29_a_hidden_trump_shows_nothing_and_the_reveal_names_the_suit()
+    {
+        using var k = new OnlineTableKit();
+        k.Seated(0, "29Cards");
+        k.F.Answer("selectedTrump", new JsonObject { ["si"] = 1, ["trumpcard"] = "hidden" });
+        k.F.Step(0.5);
+        Assert.False(k.Table.HukamObj!.Active);
+        Assert.Null(k.Table.hukamCardCell);
+        k.F.Answer("openTrump", new JsonObject { ["si"] = 1, ["trumpcard"] = "c" });
+        Assert.True(k.Table.HukamObj!.Active);
+        Assert.Equal((CardType.c, "c"), (k.Table.HukamCardType, GS.Inst._tableInfo.trumpcard));
+    }
+
+    [Fact]
     public void A_trump_card_never_revealed_goes_with_the_table()
     {
         using var k = new OnlineTableKit();

@@ -1,0 +1,40 @@
+'use strict';
+// A worker thread for the limits test: one socket at a time sends requests as fast as it can
+// for `ms`; a socket the server closes is replaced by a new one. Then it reports what it sent
+// and the socket it left open is closed.
+const { parentPort, workerData } = require('worker_threads');
+const { io } = require('socket.io-client');
+
+const { url, ms, batch } = workerData;
+const end = Date.now() + ms;
+const report = { sent: 0, sockets: 0, refused: 0, closed: 0 };
+
+let current = null;
+setTimeout(() => {
+  if (current) current.close();
+  parentPort.postMessage(report);
+}, ms);
+
+function flood() {
+  if (Date.now() >= end) return;
+  report.sockets++;
+  const socket = io(url, { transports: ['websocket'], reconnection: false, forceNew: true });
+  current = socket;
+  socket.on('res', (p) => {
+    if (p && p.data && p.data.status === 'error' && /Too many requests/.test(p.data.message)) report.refused++;
+  });
+  const pump = () => {
+    if (!socket.connected || Date.now() >= end) return;
+    for (let i = 0; i < batch; i++) socket.emit('req', { en: 'WatchingModeUserList', did: 'flood', token: '', data: {} });
+    report.sent += batch;
+    setImmediate(pump);
+  };
+  socket.on('connect', pump);
+  socket.on('disconnect', () => {
+    report.closed++;
+    socket.close();
+    setImmediate(flood);
+  });
+  socket.on('connect_error', () => setTimeout(flood, 5));
+}
+flood();
