@@ -14,7 +14,7 @@ const MAX_BID = { '28Cards': 28, '29Cards': 29 };
 // may, the first legal card. Each decision waits for `hold.p` first, so that a test can hold the
 // table at a step; `seen(en)` hears of every event first.
 function autoPlay(player, game, hold, seen) {
-  const st = { si: -1, hand: [], trick: [] };
+  const st = { si: -1, hand: [], trick: [], trump: null, open: false, chooser: false, asked: false };
   const act = (send) => Promise.resolve(hold.p).then(send);
   player.socket.on('res', (payload) => {
     const env = payload && payload.data;
@@ -34,15 +34,29 @@ function autoPlay(player, game, hold, seen) {
       }
       case 'BTS': if (d.nt === st.si) act(() => player.send('selectedBid', { bid: MAX_BID[game] })); break;
       case 'TTS': if (d.tos === st.si) act(() => player.send('selectedTrump', { trumpcard: game === '28Cards' ? st.hand[0] : 'k' })); break;
-      case 'selectedTrump': if (d.si === st.si && game === '28Cards') st.hand = st.hand.filter((c) => c !== d.trumpcard); break;
-      case 'openTrump': if (d.si === st.si && game === '28Cards' && !st.hand.includes(d.trumpcard)) st.hand.push(d.trumpcard); break;
+      case 'selectedTrump':
+        if (d.si !== st.si) break;
+        st.chooser = true;
+        st.trump = game === '28Cards' ? d.trumpcard[0] : d.trumpcard;
+        if (game === '28Cards') st.hand = st.hand.filter((c) => c !== d.trumpcard);
+        break;
+      case 'openTrump':
+        st.open = true;
+        st.trump = game === '28Cards' ? d.trumpcard[0] : d.trumpcard;
+        if (d.si === st.si && game === '28Cards' && !st.hand.includes(d.trumpcard)) st.hand.push(d.trumpcard);
+        break;
       case 'chooseDouble': if (d.si === st.si) act(() => player.send('setDouble', { double: 0 })); break;
       case 'chooseSingleHand': if (d.si === st.si) act(() => player.send('setSingleHand', { singleHand: false })); break;
       case 'UTS':
         if (d.nt === st.si) {
           act(() => {
-            if (d.isOpenTrump) player.send('openTrump', {});
-            player.send('throwCard', { card: R.legalCards(st.hand, st.trick)[0] });
+            if (d.isOpenTrump && !st.open) {
+              player.send('openTrump', {});
+              st.asked = true;
+            }
+            // the table's own rules: the chooser leads no hidden trump, who asked plays a trump
+            const rules = { trump: st.trump, trumpOpen: st.open, chooser: st.chooser, asked: st.asked };
+            player.send('throwCard', { card: R.legalCards(st.hand, st.trick, rules)[0] });
           });
         }
         break;
@@ -50,7 +64,10 @@ function autoPlay(player, game, hold, seen) {
         st.trick.push(d);
         if (d.si === st.si) st.hand = st.hand.filter((c) => c !== d.card);
         break;
-      case 'handWon': st.trick = []; break;
+      case 'handWon':
+        st.trick = [];
+        st.asked = false;
+        break;
       default: break;
     }
   });
