@@ -249,9 +249,6 @@ public sealed partial class PlayUI
             cell.Bind(new CARD(real.card_name, real.card_sprite));
         isHukamOpen = true;
         ownTrumpAside = false;
-        // the face-down card may have stood for the trump under another name: the reveal names the real one
-        if (cell._card.card_name != trumpcard && Gs.getCardFromDeck(trumpcard) is { } real)
-            cell.Bind(new CARD(real.card_name, real.card_sprite));
         HukamCardType = cell._card.card_type;
         if (HukamSuitTxt != null) HukamSuitTxt.Content = SuitSign(HukamCardType);
         HukamObj?.SetActive(true);
