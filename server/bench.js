@@ -218,7 +218,8 @@ async function main() {
   const players = Number(opt('--players', 800));
   const playSeconds = Number(opt('--play-seconds', 30));
   const dataDir = fs.mkdtempSync(path.join(os.tmpdir(), 'ostrevo-bench-'));
-  const { proc, url } = await startServer(dataDir, ['--robot-delay-ms', '100', '--pace', '0.25', '--seat-wait', '2']);
+  // the measuring links ask as fast as answers come, beyond the per-socket rate a person is held to
+  const { proc, url } = await startServer(dataDir, ['--robot-delay-ms', '100', '--pace', '0.25', '--seat-wait', '2', '--rate-limit', '0']);
   const report = (label, value) => console.log(`${label.padEnd(44)} ${value}`);
   report('machine', `${os.cpus().length} cores, ${os.cpus()[0].model}, Node ${process.version}`);
   try {
