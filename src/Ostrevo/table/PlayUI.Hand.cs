@@ -277,8 +277,11 @@ public sealed partial class PlayUI
         return null;
     }
 
+    /// <summary>The local player asked for the trump on the current trick.</summary>
+    public bool RevealAsked => FourDeckCardList.Count > 0 && ReferenceEquals(revealAskedIn, FourDeckCardList);
+
     /// <summary>The local player asked for the trump on the current trick and it has been shown.</summary>
-    public bool AskedTrumpShown => TrumpCounts && FourDeckCardList.Count > 0 && ReferenceEquals(revealAskedIn, FourDeckCardList);
+    public bool AskedTrumpShown => TrumpCounts && RevealAsked;
 
     /// <summary>The trump suit the local player chose while it is still hidden, else null.</summary>
     public CardType? OwnHiddenTrump =>
