@@ -220,7 +220,12 @@ public sealed partial class PlayUI
 
     // ---- playable cards and the turn ----------------------------------------------------------
 
-    /// <summary>Which own cards may be played now: on the own turn a hand that can follow the led suit must.</summary>
+    /// <summary>
+    /// Which own cards may be played now: on the own turn a hand that can follow the led suit must;
+    /// a hand out of the suit led that asked for the trump on this trick must play a trump once it
+    /// is shown, when it holds one; the chooser of a trump still hidden leads another suit while it
+    /// holds one.
+    /// </summary>
     public void UpdateUserCards()
     {
         bool follow = false;
@@ -231,12 +236,10 @@ public sealed partial class PlayUI
             // one request per trick, whatever the answer: a refusal offers the turn again, and asking
             // again would only be refused again
             if (!follow && isMyTurn && !TrumpCounts && Info.tableName == "28Cards" && !ReferenceEquals(revealAskedIn, FourDeckCardList))
-            {
-                revealAskedIn = FourDeckCardList;
-                Gs.SocketHandler_OnSocketEmit("openTrump", new JsonObject());
-            }
+                AskForTrump();
         }
         var ledType = FourDeckCardList.Count > 0 ? FourDeckCardList[0].card_type : CardType.f;
+        var only = isMyTurn && !follow ? SuitTheRulesAsk() : null;
         foreach (var cell in UserCards)
         {
             cell.SetPlayable(true);
@@ -245,12 +248,55 @@ public sealed partial class PlayUI
             {
                 if (cell._card.card_type != ledType) cell.SetPlayable(false);
             }
+            else if (only != null)
+            {
+                if ((cell._card.card_type == only.Value.suit) != only.Value.of) cell.SetPlayable(false);
+            }
             else
             {
                 var own = LocalSeat;
                 if (own != null && isOnlySpade(own.userInfo.player_cards)) break;
             }
         }
+    }
+
+    /// <summary>
+    /// What the server asks of a hand that does not follow the suit led, as a suit the cards must be
+    /// of (<c>of</c> true) or must not be of (false); null when any card goes. A hand that asked for the
+    /// trump on this trick and holds a trump plays one once it is shown; the trump's own chooser does
+    /// not lead its suit while it is hidden unless holding nothing else.
+    /// </summary>
+    private (CardType suit, bool of)? SuitTheRulesAsk()
+    {
+        if (FourDeckCardList.Count == 0)
+        {
+            if (OwnHiddenTrump is { } own && UserCards.Any(c => c._card.card_type != own)) return (own, false);
+            return null;
+        }
+        if (AskedTrumpShown && UserCards.Any(c => c._card.card_type == HukamCardType)) return (HukamCardType, true);
+        return null;
+    }
+
+    /// <summary>The local player asked for the trump on the current trick.</summary>
+    public bool RevealAsked => FourDeckCardList.Count > 0 && ReferenceEquals(revealAskedIn, FourDeckCardList);
+
+    /// <summary>The local player asked for the trump on the current trick and it has been shown.</summary>
+    public bool AskedTrumpShown => TrumpCounts && RevealAsked;
+
+    /// <summary>The trump suit the local player chose while it is still hidden, else null.</summary>
+    public CardType? OwnHiddenTrump =>
+        TrumpCounts ? null
+        : Info.tableName == "28Cards" ? (ownTrumpAside && hukamCardCell is { Node.IsDestroyed: false } aside ? aside._card.card_type : null)
+        : ownTrumpChosen && Info.trumpcard.Length > 0 ? SuitOfTrump(Info.trumpcard) : null;
+
+    /// <summary>"29": the local player chose the trump of this round.</summary>
+    public bool ownTrumpChosen;
+
+    /// <summary>Asks the server to show the trump, remembering the trick it was asked in.</summary>
+    public void AskForTrump()
+    {
+        revealAskedIn = FourDeckCardList;
+        Gs.SocketHandler_OnSocketEmit("openTrump", new JsonObject());
     }
 
     /// <summary>The trick in which the own turn last asked the server to show the trump.</summary>

@@ -67,7 +67,9 @@ public sealed partial class PlayUI
                 TrumpSelectionUI.Inst?.Node.Destroy();
                 Info.trumpcard = GS.checkSTRINGParseAndGetValue(data, "trumpcard", "");
                 foreach (var p in playersData) p.isTurn = false;
-                if (Info.tableName == "28Cards") SelectedTrump(GS.checkINTParseAndGetValue(data, "si", 0), Info.trumpcard, false);
+                int chooserSi = GS.checkINTParseAndGetValue(data, "si", 0);
+                if (Info.tableName == "28Cards") SelectedTrump(chooserSi, Info.trumpcard, false);
+                else ownTrumpChosen = SeatOf(chooserSi)?.isLocalUser == true;
                 break;
             case "openTrump":
                 Info.trumpOpen = true;
@@ -75,6 +77,8 @@ public sealed partial class PlayUI
                 string shown = GS.checkSTRINGParseAndGetValue(data, "trumpcard", "");
                 if (shown.Length > 0) Info.trumpcard = shown;
                 OpenTrump(GS.checkINTParseAndGetValue(data, "si", 0), shown);
+                // the own request showed it: a hand holding a trump must play one now
+                if (isMyTurn && AskedTrumpShown) UpdateUserCards();
                 break;
             case "chooseDouble": chooseDouble(data, Gs._config?.SDT ?? 0); break;
             case "setDouble":
@@ -322,14 +326,19 @@ public sealed partial class PlayUI
     }
 
     /// <summary>
-    /// "28" with the trump still hidden: the card set aside lies face down at the chooser's slot again,
-    /// as the trump choice left it.
+    /// The trump still hidden: in "28" the card set aside lies face down at the chooser's slot again,
+    /// as the trump choice left it; in "29" the own screen knows again whether it chose the trump.
     /// </summary>
     private void RestoreHiddenTrump(JsonObject data, JsonArray pi)
     {
         var info = Info;
-        if (info.tableName != "28Cards" || info.trumpOpen || info.trumpcard.Length == 0) return;
+        if (info.trumpOpen || info.trumpcard.Length == 0) return;
         int chooser = TrumpChooser(data, pi);
+        if (info.tableName != "28Cards")
+        {
+            ownTrumpChosen = chooser >= 0 && SeatOf(chooser)?.isLocalUser == true;
+            return;
+        }
         if (chooser < 0)
         {
             Runtime.Services.Log.Warning("table restore: no seat made the highest bid; the trump card set aside is not shown");
@@ -480,6 +489,7 @@ public sealed partial class PlayUI
         isMyTurn = false;
         hukamCardCell = null;
         ownTrumpAside = false;
+        ownTrumpChosen = false;
         LastUserPoint = null;
         info.roudResult = false;
         highestBid = 0;

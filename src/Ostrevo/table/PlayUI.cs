@@ -418,6 +418,7 @@ public sealed partial class PlayUI : Single<PlayUI>
         CancelInvoke(nameof(ShowBiding));
         LastUserPoint = LastRoundPoints = null;
         ownTrumpAside = false;
+        ownTrumpChosen = false;
         CloseDecisionPopups();
         // a notice of the table left behind means nothing at the next one
         if (notices != null) foreach (var n in notices.Children.ToArray()) n.Destroy();

@@ -58,7 +58,7 @@ public sealed class OpenTrumpUI : DecisionPopup<OpenTrumpUI>
     public void onClick(string click)
     {
         if (IsClosing) return;
-        if (click == "openTrump") GS.InstOrNull?.SocketHandler_OnSocketEmit("openTrump", new System.Text.Json.Nodes.JsonObject());
+        if (click == "openTrump") PlayUI.Inst?.AskForTrump();
         OpenScreen(false);
     }
 

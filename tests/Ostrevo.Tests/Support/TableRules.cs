@@ -29,27 +29,11 @@ public static class TableRules
     }
 
     /// <summary>
-    /// The cards a player at the window may always play safely, whoever asked for the trump: as
-    /// <see cref="Legal"/> with the chooser's rule while the trump is hidden and a trump, when held,
-    /// whenever the player is out of the suit led once the trump is shown.
+    /// The card a player at the window plays among the <paramref name="playable"/> cards the table offers
+    /// (the hand offers only those the rules allow): the first. Null while a request for the trump made
+    /// on this trick waits for its answer, as a "28" hand out of the suit led does by itself: a trump
+    /// shown then may be all the hand may play.
     /// </summary>
-    public static List<string> Safe(IReadOnlyList<string> hand, string? led, char? trump, bool trumpOpen) =>
-        Legal(hand, led, trump, trumpOpen, chooser: true, asked: trumpOpen);
-
-    /// <summary>
-    /// The card a player at the window plays among the <paramref name="playable"/> cards the table offers:
-    /// the first that <see cref="Safe"/> allows. Null while a "28" hand out of the suit led waits for the
-    /// trump the table asks for by itself.
-    /// </summary>
-    public static CardCell? Pick(PlayUI t, TableInfo info, IReadOnlyList<CardCell> playable)
-    {
-        if (playable.Count == 0) return null;
-        string? led = t.FourDeckCardList.Count > 0 ? t.FourDeckCardList[0].card_name : null;
-        var hand = t.UserCards.Select(c => c._card.card_name).ToList();
-        bool open = info.trumpOpen || t.isHukamOpen;
-        if (led != null && !open && info.tableName == "28Cards" && !hand.Any(c => c[0] == led[0])) return null;
-        char? trump = info.trumpcard.Length > 0 ? info.trumpcard[0] : t.TrumpCounts ? t.HukamCardType.ToString()[0] : null;
-        var safe = Safe(hand, led, trump, open);
-        return playable.FirstOrDefault(c => safe.Contains(c._card.card_name)) ?? playable[0];
-    }
+    public static CardCell? Pick(PlayUI t, IReadOnlyList<CardCell> playable) =>
+        playable.Count == 0 || t.RevealAsked && !t.TrumpCounts ? null : playable[0];
 }

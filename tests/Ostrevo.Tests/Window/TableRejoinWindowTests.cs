@@ -13,7 +13,7 @@ namespace Ostrevo.Tests.Window;
 /// during a double offer and after the second deal, the redouble popup over the double notice.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class TableRejoinWindowTests
+public sealed partial class TableRejoinWindowTests
 {
     private const string Me = "me-rejoin";
     private static readonly TimeSpan Bound = TimeSpan.FromSeconds(15);
@@ -303,7 +303,10 @@ public sealed class TableRejoinWindowTests
     }
 
     /// <summary>A hand card's uncovered left strip: the share of light paper (a face, not a back).</summary>
-    private static double LeftStripLight(WindowShot shot, CardCell c)
+    private static double LeftStripLight(WindowShot shot, CardCell c) => LeftStripShare(shot, c, p => p is { R: > 170, G: > 170 });
+
+    /// <summary>The share of sample points along a hand card's uncovered left strip whose pixel passes the test.</summary>
+    private static double LeftStripShare(WindowShot shot, CardCell c, Func<Color, bool> test)
     {
         var r = c.Node.LocalRect;
         int hit = 0, all = 0;
@@ -312,7 +315,7 @@ public sealed class TableRejoinWindowTests
             var p = c.Node.LocalToWorld(new Vector2(r.X + 6, y));
             if (p.X < 0 || p.Y < 0 || p.X >= shot.Width || p.Y >= shot.Height) continue;
             all++;
-            if (shot.At(p.X, p.Y) is { R: > 170, G: > 170 }) hit++;
+            if (test(shot.At(p.X, p.Y))) hit++;
         }
         return all == 0 ? 0 : (double)hit / all;
     }

@@ -478,8 +478,8 @@ public sealed class TableTogetherWindowTests
                 return;
             }
             if (!t.isMyTurn || t.InputLocked || t.isDistribution) return;
-            // a playable card the server's rules allow (the chooser keeps its hidden trump, a reveal asks for a trump)
-            var card = TableRules.Pick(t, GS.Inst._tableInfo, t.UserCards.Where(c => c.card_Btn.Interactable && !Tweens.IsTweening(c.Node)).ToList());
+            // the first card the hand offers (it offers what the server's rules allow), once a reveal asked for is answered
+            var card = TableRules.Pick(t, t.UserCards.Where(c => c.card_Btn.Interactable && !Tweens.IsTweening(c.Node)).ToList());
             if (card == null || ReferenceEquals(card, _answered)) return;
             _answered = card;
             var p = card.Node.LocalToWorld(new Vector2(-CardCell.Size.X / 2 + 12, 0));

@@ -370,8 +370,8 @@ public sealed class OnlineGamesWindowTests
                     CheckShadePixels(table);
                     _trickShot = true;
                 }
-                // the first the server's rules allow: the chooser keeps its hidden trump, a reveal asks for a trump
-                var card = TableRules.Pick(table, Gs._tableInfo, playable);
+                // the first the hand offers (what the server's rules allow), once a reveal asked for is answered
+                var card = TableRules.Pick(table, playable);
                 if (card == null) return;
                 _pendingCard = card._card.card_name;
                 Tell("play " + _pendingCard + " of " + string.Join(" ", table.UserCards.Select(c => c._card.card_name + (c.card_Btn.Interactable ? "" : "x"))));
