@@ -465,6 +465,8 @@ class Table {
       seat.hand.splice(seat.hand.indexOf(choice), 1);
     } else r.trump = choice;
     this.sendEach('selectedTrump', (viewer) => ({ si, trumpcard: this.trumpFor(viewer) }));
+    // until the next step a rejoin is shown the hand as dealt so far, the trump chosen
+    this.tst = 'StartDealingCard';
     await this.pause('trump');
   }
 
@@ -502,6 +504,8 @@ class Table {
       for (const x of side) r.doubleAsked.add(x);
       const doubled = await this.ask(si, 'double', this.timers.SDT, validate, () => this.seats[si].isRobot && !!this.brainOf(si).double(this.view(si)), side);
       r.doubleTeam = -1;
+      // the offer is closed: until the next one (or the second deal) a rejoin gets the hand so far
+      this.tst = 'StartDealingCard';
       if (!doubled) {
         // The first pass closes the offer on every screen; a refused redouble changes nothing shown
         // (at "autoDouble" the round's own double, of no seat, closes it).

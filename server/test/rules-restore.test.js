@@ -53,3 +53,36 @@ test('a rejoin during the double offer gets the four cards dealt so far, and dur
     }
   }
 });
+
+test('a rejoin between the trump choice and the double offer gets the hand dealt so far', { timeout: 60000 }, async (t) => {
+  // paced, so that the table rests a moment after the trump is chosen and after a double offer closes
+  const server = await startServer({ args: ['--pace', '0.3'] });
+  t.after(() => server.stop());
+  const p = await signedIn(server.url);
+  t.after(() => p.close());
+  const gt = await p.request('selectTableAndJoin', { game: '28Cards', bv: 10 }, { answer: 'GT' });
+  const tbid = gt.data._id;
+  const si = gt.data.pi.find((x) => x._id === p.me._id).si;
+  const rejoin = async () => (await p.request('RJT', { _id: p.me._id, tbid }, { answer: 'GT' })).data;
+  let i = p.answers.length;
+  let hand = [];
+  for (let rounds = 0; rounds < 20; rounds++) {
+    const e = await p.wait(() => true, { from: i, timeoutMs: 20000 });
+    i = p.answers.indexOf(e, i) + 1;
+    const d = e.data || {};
+    if (e.status !== 'success') continue;
+    if (e.en === 'SDC' && !d.userPoint) hand = d.s.find((x) => x.si === si).cards.slice();
+    else if (e.en === 'BTS' && d.nt === si) p.send('selectedBid', { bid: 28 });
+    else if (e.en === 'TTS' && d.tos === si) p.send('selectedTrump', { trumpcard: hand[0] });
+    else if (e.en === 'selectedTrump') {
+      const g = await rejoin();
+      assert.strictEqual(g.tst, 'StartDealingCard', 'the trump is chosen and the double not yet offered');
+      const me = g.pi.find((x) => x.si === si);
+      const held = d.si === si ? hand.filter((c) => c !== d.trumpcard) : hand;
+      assert.deepStrictEqual(me.cards.slice().sort(), held.slice().sort(), 'the hand as dealt so far');
+      assert.notStrictEqual(g.trumpcard, '', 'the restore knows a trump was chosen');
+      return;
+    }
+  }
+  assert.fail('no trump was chosen');
+});
