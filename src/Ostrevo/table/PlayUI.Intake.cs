@@ -239,7 +239,8 @@ public sealed partial class PlayUI
         foreach (var entry in pi.ToArray())
             if (GS.HasKey(entry, "si")) AddTablePlayerDetail(entry);
 
-        if (info.isPrivate && playersData.Count == 1 && gs.PlayerInvitationUI != null && PlayerInvitation.Inst == null)
+        // the code to share is its seats' own: a watcher is not given it
+        if (info.isPrivate && playersData.Count == 1 && !IsWatching && gs.PlayerInvitationUI != null && PlayerInvitation.Inst == null)
             gs.PlayerInvitationUI.Instantiate(Node);
 
         var rounds = GS.GetJsonArray(data, "roundPoints");

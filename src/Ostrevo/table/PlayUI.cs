@@ -190,7 +190,8 @@ public sealed partial class PlayUI : Single<PlayUI>
             gameName.Node.SetActive(true);
         }
         if (tableAmountTxt != null) tableAmountTxt.Content = "";
-        privateTableTxt?.Node.Parent?.SetActive(Info.isPrivate);
+        // a watcher of a private table is not told its code: no empty code box then
+        privateTableTxt?.Node.Parent?.SetActive(Info.isPrivate && Info.privateTableCode.Length > 0);
         if (privateTableTxt != null) privateTableTxt.Content = Info.isPrivate ? RichText.Escape(Info.privateTableCode) : "";
     }
 

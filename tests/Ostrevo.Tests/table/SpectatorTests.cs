@@ -229,4 +229,18 @@ public class SpectatorTests
         }
         finally { SearchingMeterAnim.StartDelay = delay; }
     }
+
+    // the own seat (-1: watching), the code the table names; the code box shown, the invitation opened
+    [Theory]
+    [InlineData(0, "123456", true, true)]
+    [InlineData(-1, "", false, false)]   // a watcher of a private table is not given its code
+    public void A_private_table_shows_its_code_and_invitation_to_its_seat_only(int ownSi, string code, bool box, bool invitation)
+    {
+        using var k = new OnlineTableKit();
+        var pi = new JsonArray(OnlineTableKit.Seat(0, ownSi == 0));
+        k.F.Answer("GT", OnlineTableKit.Table28(pi, edit: d => { d["ip"] = 1; d["privateTableCode"] = code; }));
+        k.F.Step(1);
+        Assert.Equal(box, k.Table.privateTableTxt!.Node.Parent!.ActiveInHierarchy);
+        Assert.Equal(invitation, PlayerInvitation.Inst != null);
+    }
 }
