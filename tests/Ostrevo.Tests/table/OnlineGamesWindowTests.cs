@@ -45,7 +45,9 @@ public sealed class OnlineGamesWindowTests
                 {
                     player.SignIn();
                     player.PlayTable("28Cards", games => games >= 2 && player.ChoseTrumpInLaterRound);
+                    player.Balance("back from 28", server);
                     player.PlayTable("29Cards", games => games >= 1);
+                    player.Balance("back from 29", server);
                     return player;
                 }
                 finally
@@ -57,6 +59,13 @@ public sealed class OnlineGamesWindowTests
             });
 
             Assert.True(play.Faults.Count == 0, string.Join("\n", play.Faults.Distinct().Take(40)));
+            // the games' boots and prizes leave the lobby showing what the server holds
+            Assert.Equal(2, play.Balances.Count);
+            foreach (var (road, account, shown, held) in play.Balances)
+            {
+                Assert.True(account == held, $"{road}: the lobby holds {account}, the server {held}");
+                Assert.True(shown == GS.FormatNumber(held), $"{road}: the lobby shows {shown}, the server holds {held}");
+            }
             Assert.True(play.Games["28Cards"] >= 2, "two games of 28 were played");
             Assert.Equal(1, play.Games["29Cards"]);
             Assert.True(play.ChoseTrumpInLaterRound, "the player chose the trump of a later round of 28");
@@ -85,6 +94,7 @@ public sealed class OnlineGamesWindowTests
 
         public readonly List<string> Faults = new();
         public readonly Dictionary<string, int> Games = new() { ["28Cards"] = 0, ["29Cards"] = 0 };
+        public readonly List<(string Road, long Account, string Shown, long Server)> Balances = new();
         public readonly Dictionary<string, int> TrumpChoices = new() { ["28Cards"] = 0, ["29Cards"] = 0 };
         public bool ChoseTrumpInLaterRound;
         public int TricksChecked, OwnCards, BidPopupsChecked, SeatChecks;
@@ -174,6 +184,14 @@ public sealed class OnlineGamesWindowTests
                 throw new TimeoutException("the guest sign-in did not reach the lobby");
             Until(() => false, 1);
             DailyBonusUI.Inst?.Node.Destroy();
+        }
+
+        /// <summary>In the lobby: its balance, its text and the server's balance, once the lobby settled.</summary>
+        public void Balance(string road, TestServer server)
+        {
+            var held = ServerBalance.Of(server, Gs._myDetail._id);
+            Until(() => Gs._myDetail.chips == held && DashboardUI.Inst?._userChip?.PlainText == GS.FormatNumber(held), 5);
+            Balances.Add((road, Gs._myDetail.chips, DashboardUI.Inst?._userChip?.PlainText ?? "", ServerBalance.Of(server, Gs._myDetail._id)));
         }
 
         /// <summary>Sits at a table of the game and plays games until <paramref name="enough"/> says so, then leaves.</summary>
