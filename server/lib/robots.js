@@ -56,8 +56,9 @@ function bestSuit(hand, game) {
 function bid(view) {
   const { hand, game, highest, bidder, minBid, maxBid, si } = view;
   if (!highest) return minBid; // the first bid of a deal may not pass
-  // a low bid of the other side is rarely made: worth contesting with a fair hand
-  const contest = bidder >= 0 && !sameTeam(bidder, si) && highest <= minBid + 1 ? 1.5 : 0;
+  // a low bid of the other side is easily made and a bid one or two above it costs little: worth
+  // contesting with a fair hand
+  const contest = bidder >= 0 && !sameTeam(bidder, si) && highest <= minBid + 1 ? 4.5 : 0;
   const limit = Math.min(maxBid, Math.floor(bestSuit(hand, game).e - 0.5 + contest));
   const want = highest + 1;
   if (want > limit) return 0;
@@ -245,7 +246,9 @@ function card(view) {
     const h = plan.higherUnseen(c);
     let q = h === 0 ? 0.8 : Math.max(0.05, 0.5 - 0.2 * h);
     if (plan.isTrump(c)) q = Math.min(1, q + 0.2);
-    return q * (R.pointsOf(c) + 2);
+    // a trump nothing unseen beats is a trick of its own later; a plain card nothing unseen beats may
+    // still be trumped, and any other card kept counts for less than the points on the table now
+    return (h === 0 && plan.isTrump(c) ? 1.6 : h === 0 ? 0.65 : 0.5) * q * (R.pointsOf(c) + 2);
   };
   // how likely this side takes the trick after the card: the card wins and holds, or the partner's
   // card holds, or the partner still to play may take it
