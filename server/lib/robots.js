@@ -59,7 +59,7 @@ function bid(view) {
   // a low bid of the other side is easily made and a bid one or two above it costs little: worth
   // contesting with a fair hand
   const contest = bidder >= 0 && !sameTeam(bidder, si) && highest <= minBid + 1 ? 4.5 : 0;
-  const limit = Math.min(maxBid, Math.floor(bestSuit(hand, game).e - 0.5 + contest));
+  const limit = Math.min(maxBid, Math.floor(bestSuit(hand, game).e - 1 + contest));
   const want = highest + 1;
   if (want > limit) return 0;
   // the partner holds the bid: go over it only with a clearly stronger hand
@@ -188,16 +188,13 @@ function ask(view) {
   const win = R.trickWinner(view.trick, null);
   const ours = sameTeam(win.si, view.si) && !plan.beatable(win.card);
   if (ours) return false;
-  const pts = R.trickPoints(view.trick) + (view.game === '29Cards' && view.played.length >= 7 * view.players ? 1 : 0);
   // "29": the bidding side's pair counts only once the trump is shown
   const pair = view.trump && view.hand.includes(`${view.trump}-12`) && view.hand.includes(`${view.trump}-13`);
   if (view.game === '29Cards' && pair && sameTeam(view.bidder, view.si)) return true;
-  if (view.trump) {
-    // the chooser: only with a trump to win it
-    const trumps = bySuit(view.hand.concat(view.aside ? [view.aside] : []), view.trump);
-    return trumps.length > 0 && pts >= 2;
-  }
-  return pts >= 2 || (pts >= 1 && !sameTeam(win.si, view.si));
+  // the chooser: only with a trump to win it; any other seat: the trump shown is worth knowing, and
+  // the trick worth taking even without points, for the lead
+  if (view.trump) return bySuit(view.hand.concat(view.aside ? [view.aside] : []), view.trump).length > 0;
+  return true;
 }
 
 function lead(view, plan) {

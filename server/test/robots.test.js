@@ -61,6 +61,9 @@ test('a robot asks for the hidden trump when the trick is worth it and not when 
     { name: 'the seat can follow', hand: 'l-8 f-12', trick: '1:l-11', ask: false },
     { name: 'the chooser without a trump to win it', hand: 'c-8 f-12', trick: '1:l-11 2:l-7 3:l-9', trump: 'k', bidder: 0, ask: false },
     { name: 'the chooser with its set-aside trump', hand: 'c-8 f-12', trick: '1:l-11 2:l-7 3:l-9', trump: 'k', bidder: 0, aside: 'k-7', ask: true },
+    { name: 'an opponent wins a trick without points: asked for the lead', hand: 'c-8 f-12', trick: '1:l-12 2:l-7 3:l-13', ask: true },
+    { name: 'the chooser with a trump, on a trick without points', hand: 'c-8 k-7', trick: '1:l-12 2:l-7 3:l-13', trump: 'k', bidder: 0, ask: true },
+    { name: 'the partner\'s queen may be beaten by the opponent still to play', hand: 'c-8 f-12', trick: '1:l-8 2:l-12', ask: true },
   ];
   for (const c of cases) assert.strictEqual(Robots.ask(view(c)), c.ask, c.name);
 });
