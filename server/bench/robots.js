@@ -71,6 +71,11 @@ function play({ game, subGameType = '', brains, deals, seed }) {
 }
 
 const share = (n, d) => (d ? n / d : 0).toFixed(3);
+// the standard error of a share over rounds: another set of deals lands within about two of it
+const se = (xs) => {
+  const m = xs.reduce((n, x) => n + x, 0) / xs.length;
+  return `±${Math.sqrt(xs.reduce((n, x) => n + (x - m) ** 2, 0) / (xs.length - 1) / xs.length).toFixed(3)}`;
+};
 
 async function main() {
   const started = Date.now();
@@ -86,7 +91,7 @@ async function main() {
     const a = await play({ game, subGameType, deals: DEALS, seed: 11, brains: [timed, randomPlayer(rnd), timed, randomPlayer(rnd)] });
     const won = a.filter((r) => (R.teamOf(r.bidder) === 0) === r.made).length;
     const bidByRobots = a.filter((r) => R.teamOf(r.bidder) === 0);
-    say(`${game}: robots vs random: rounds won ${share(won, a.length)} (robots bid ${bidByRobots.length}, made ${share(bidByRobots.filter((r) => r.made).length, bidByRobots.length)}; random bid ${a.length - bidByRobots.length}, made ${share(a.filter((r) => R.teamOf(r.bidder) === 1 && r.made).length, a.length - bidByRobots.length)})`);
+    say(`${game}: robots vs random: rounds won ${share(won, a.length)} ${se(a.map((r) => ((R.teamOf(r.bidder) === 0) === r.made ? 1 : 0)))} (robots bid ${bidByRobots.length}, made ${share(bidByRobots.filter((r) => r.made).length, bidByRobots.length)}; random bid ${a.length - bidByRobots.length}, made ${share(a.filter((r) => R.teamOf(r.bidder) === 1 && r.made).length, a.length - bidByRobots.length)})`);
     // random against random, the baseline
     const base = await play({ game, subGameType, deals: DEALS, seed: 11, brains: [0, 1, 2, 3].map(() => randomPlayer(rnd)) });
     say(`${game}: random vs random: rounds won by seats 0 and 2 ${share(base.filter((r) => (R.teamOf(r.bidder) === 0) === r.made).length, base.length)}`);
@@ -94,7 +99,8 @@ async function main() {
     const b = await play({ game, subGameType, deals: DEALS, seed: 13, brains: [timed, randomPlayer(rnd), randomPlayer(rnd), randomPlayer(rnd)] });
     const pts = b.reduce((n, r) => n + r.points[0], 0);
     const all = b.reduce((n, r) => n + r.points[0] + r.points[1], 0);
-    say(`${game}: robot + random partner vs random: card points ${share(pts, all)}`);
+    const perRound = b.map((r) => r.points[0] - (pts / all) * (r.points[0] + r.points[1]));
+    say(`${game}: robot + random partner vs random: card points ${share(pts, all)} ${se(perRound.map((x) => x / (all / b.length)))}`);
   }
   if (process.argv.includes('--quick')) return;
   // robots against robots, every sub-game: every card legal, every trick and round as the referee says

@@ -56,9 +56,10 @@ function bestSuit(hand, game) {
 function bid(view) {
   const { hand, game, highest, bidder, minBid, maxBid, si } = view;
   if (!highest) return minBid; // the first bid of a deal may not pass
-  // a low bid of the other side is rarely made: worth contesting with a fair hand
-  const contest = bidder >= 0 && !sameTeam(bidder, si) && highest <= minBid + 1 ? 1.5 : 0;
-  const limit = Math.min(maxBid, Math.floor(bestSuit(hand, game).e - 0.5 + contest));
+  // a low bid of the other side is easily made and a bid one or two above it costs little: worth
+  // contesting with a fair hand
+  const contest = bidder >= 0 && !sameTeam(bidder, si) && highest <= minBid + 1 ? 4.5 : 0;
+  const limit = Math.min(maxBid, Math.floor(bestSuit(hand, game).e - 1 + contest));
   const want = highest + 1;
   if (want > limit) return 0;
   // the partner holds the bid: go over it only with a clearly stronger hand
@@ -187,16 +188,13 @@ function ask(view) {
   const win = R.trickWinner(view.trick, null);
   const ours = sameTeam(win.si, view.si) && !plan.beatable(win.card);
   if (ours) return false;
-  const pts = R.trickPoints(view.trick) + (view.game === '29Cards' && view.played.length >= 7 * view.players ? 1 : 0);
   // "29": the bidding side's pair counts only once the trump is shown
   const pair = view.trump && view.hand.includes(`${view.trump}-12`) && view.hand.includes(`${view.trump}-13`);
   if (view.game === '29Cards' && pair && sameTeam(view.bidder, view.si)) return true;
-  if (view.trump) {
-    // the chooser: only with a trump to win it
-    const trumps = bySuit(view.hand.concat(view.aside ? [view.aside] : []), view.trump);
-    return trumps.length > 0 && pts >= 2;
-  }
-  return pts >= 2 || (pts >= 1 && !sameTeam(win.si, view.si));
+  // the chooser: only with a trump to win it; any other seat: the trump shown is worth knowing, and
+  // the trick worth taking even without points, for the lead
+  if (view.trump) return bySuit(view.hand.concat(view.aside ? [view.aside] : []), view.trump).length > 0;
+  return true;
 }
 
 function lead(view, plan) {
@@ -245,7 +243,9 @@ function card(view) {
     const h = plan.higherUnseen(c);
     let q = h === 0 ? 0.8 : Math.max(0.05, 0.5 - 0.2 * h);
     if (plan.isTrump(c)) q = Math.min(1, q + 0.2);
-    return q * (R.pointsOf(c) + 2);
+    // a trump nothing unseen beats is a trick of its own later; a plain card nothing unseen beats may
+    // still be trumped, and any other card kept counts for less than the points on the table now
+    return (h === 0 && plan.isTrump(c) ? 1.6 : h === 0 ? 0.65 : 0.5) * q * (R.pointsOf(c) + 2);
   };
   // how likely this side takes the trick after the card: the card wins and holds, or the partner's
   // card holds, or the partner still to play may take it

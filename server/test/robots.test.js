@@ -31,6 +31,7 @@ const POSITIONS = [
   { name: 'last to play on the partner\'s sure trick: the ace goes on it', hand: 'l-14 l-7 c-8 f-12', trick: '1:l-8 2:l-11 3:l-12', play: 'l-14' },
   { name: 'last to play on the partner\'s sure trick: a ten rather than a seven', hand: 'c-10 c-7 k-8', trick: '1:c-12 2:c-11 3:c-8', play: 'c-10' },
   { name: 'last to play on an opponent\'s trick it can take: the cheapest winner', hand: 'k-14 k-11 c-7 f-8', trick: '1:k-13 2:k-7 3:k-10', play: 'k-14' },
+  { name: 'last to play on the partner\'s sure trick: the nine goes on it rather than wait for a later trick', hand: 'f-9 f-12 c-8 k-7', trick: '1:f-8 2:f-11 3:f-14', play: 'f-9' },
   { name: 'a lost trick gets the least valuable card', hand: 'f-10 f-14 f-8 c-9', trick: '1:f-11 2:f-7 3:f-12', played: '', play: 'f-8' },
   { name: 'out of the suit with the trump shown: a low trump takes a trick of points', hand: 'k-7 k-11 c-8 f-12', trick: '1:l-11 2:l-7 3:l-9', trump: 'k', trumpOpen: true, bidder: 1, play: 'k-7' },
   { name: 'the trump jack does not go on a trick without points', hand: 'k-11 c-8 f-12', trick: '1:l-13 2:l-12 3:l-8', trump: 'k', trumpOpen: true, bidder: 1, not: ['k-11'] },
@@ -60,6 +61,9 @@ test('a robot asks for the hidden trump when the trick is worth it and not when 
     { name: 'the seat can follow', hand: 'l-8 f-12', trick: '1:l-11', ask: false },
     { name: 'the chooser without a trump to win it', hand: 'c-8 f-12', trick: '1:l-11 2:l-7 3:l-9', trump: 'k', bidder: 0, ask: false },
     { name: 'the chooser with its set-aside trump', hand: 'c-8 f-12', trick: '1:l-11 2:l-7 3:l-9', trump: 'k', bidder: 0, aside: 'k-7', ask: true },
+    { name: 'an opponent wins a trick without points: asked for the lead', hand: 'c-8 f-12', trick: '1:l-12 2:l-7 3:l-13', ask: true },
+    { name: 'the chooser with a trump, on a trick without points', hand: 'c-8 k-7', trick: '1:l-12 2:l-7 3:l-13', trump: 'k', bidder: 0, ask: true },
+    { name: 'the partner\'s queen may be beaten by the opponent still to play', hand: 'c-8 f-12', trick: '1:l-8 2:l-12', ask: true },
   ];
   for (const c of cases) assert.strictEqual(Robots.ask(view(c)), c.ask, c.name);
 });
@@ -71,6 +75,10 @@ test('bids, trump and doubles come from the hand\'s strength', () => {
   assert.strictEqual(bid('l-11 l-9 l-14 c-11', { highest: 16, bidder: 1 }), 17, 'a strong hand outbids an opponent');
   assert.strictEqual(bid('l-11 l-14 c-10 f-8', { highest: 16, bidder: 1 }), 17, 'a fair hand outbids an opponent');
   assert.strictEqual(bid('l-11 l-14 c-10 f-8', { highest: 16, bidder: 2 }), 0, 'but leaves the bid to its partner');
+  // a middling hand: the other side's low bid is contested, a higher one or the partner's is not
+  for (const [highest, bidder, want, name] of [[14, 1, 15, 'contests the other side\'s lowest bid'], [15, 3, 16, 'contests the bid one above it'], [16, 1, 0, 'leaves a higher bid alone'], [14, 2, 0, 'leaves the partner\'s low bid alone']]) {
+    assert.strictEqual(bid('l-9 l-7 c-8 f-12', { highest, bidder }), want, `a middling hand ${name}`);
+  }
   assert.ok(bid('l-11 l-9 l-14 l-10', { highest: 16, bidder: 2 }) > 16, 'a very strong hand goes over its partner');
   assert.strictEqual(Robots.trump(view({ hand: 'l-11 l-9 l-7 c-13' })), 'l-7', '"28": the lowest card of the strongest suit is set aside');
   assert.strictEqual(Robots.trump(view({ game: '29Cards', hand: 'c-7 k-11 k-9 f-8' })), 'k', '"29": the strongest suit');

@@ -73,7 +73,9 @@ public sealed class SandboxGameTests : IAsyncLifetime
         Assert.Equal(("29Cards", "plus"), (Text(t.Table, "game"), Text(t.Table, "subGameType")));
 
         var winner = await t.PlayUntilAsync("userWinner", TimeSpan.FromSeconds(30)); // about 30 rounds; rarely over 100
-        Assert.True(t.Rounds >= 6, "a side needs 6 game points");
+        // a side needs 6 game points (a round gives more than one when doubled, at "plus" or for a single hand)
+        var totals = t.LastRoundPoints!.AsArray()[^1]!.AsArray().Select(p => Int(p!, "totalPoints")).ToList();
+        Assert.True(totals.Any(n => Math.Abs(n) >= 6), "no side reached 6 game points: " + string.Join(", ", totals));
         var pi = winner["pi"]!.AsArray();
         Assert.Equal(4, pi.Count);
         var won = pi.Where(p => Int(p!, "userWinnerChips") > 0).Select(p => Int(p!, "si") % 2).ToList();
@@ -149,6 +151,7 @@ public sealed class SandboxGameTests : IAsyncLifetime
         public string Token = "", MyId = "", TableId = "", Game = "";
         public JsonObject Table = [];
         public int Si, Chips, StartChips, Tricks, Rounds, LastPoints, DoubleCount;
+        public JsonNode? LastRoundPoints; // the last round's "roundPoints": each round's game points and totals
         public bool TriedIllegalCard;
         readonly List<string>[] hands = [[], [], [], []]; // only the own seat's is known
         readonly HashSet<char>[] voids = [[], [], [], []]; // the suits each seat showed it no longer holds
@@ -159,7 +162,7 @@ public sealed class SandboxGameTests : IAsyncLifetime
         char? trump;
         bool trumpOpen, expectRefusal;
         string aside = "";
-        int bidder = -1;
+        int bidder = -1, sitsOut = -1; // sitsOut: the partner a single hand leaves out of the round
 
         public Task SendAsync(string en, JsonObject data) =>
             link.EmitAsync("req", new JsonObject { ["en"] = en, ["did"] = did, ["token"] = Token, ["data"] = data });
@@ -259,6 +262,9 @@ public sealed class SandboxGameTests : IAsyncLifetime
                 case "chooseSingleHand" when Int(d, "si") == Si:
                     await SendAsync("setSingleHand", new JsonObject { ["singleHand"] = false });
                     break;
+                case "setSingleHand" when d["singleHand"]!.GetValue<bool>():
+                    sitsOut = Int(d, "sidedSi");
+                    break;
                 case "UTS" when Int(d, "nt") == Si:
                     await PlayOwnCardAsync();
                     break;
@@ -291,9 +297,12 @@ public sealed class SandboxGameTests : IAsyncLifetime
                     break;
                 case "roundResult":
                     Rounds++;
+                    LastRoundPoints = d["roundPoints"];
                     Assert.Equal(8 * Rounds, Tricks);
-                    Assert.Empty(hands[Si]);
-                    Assert.Equal(32, played.Count); // every card was played once
+                    // every card was played once, but for the eight of a seat a single hand left out
+                    Assert.Equal(sitsOut == Si ? 8 : 0, hands[Si].Count);
+                    Assert.Equal(sitsOut >= 0 ? 24 : 32, played.Count);
+                    hands[Si].Clear();
                     // the other seats' cards were never told: what they were dealt here is not what they played
                     foreach (int other in Enumerable.Range(0, 4).Where(x => x != Si))
                     {
@@ -301,7 +310,7 @@ public sealed class SandboxGameTests : IAsyncLifetime
                         Assert.NotEqual(told[other].Order(), playedBy[other].Order());
                     }
                     foreach (var l in told.Concat(playedBy)) l.Clear();
-                    (trump, trumpOpen, aside, bidder, trumpCard) = (null, false, "", -1, "");
+                    (trump, trumpOpen, aside, bidder, trumpCard, sitsOut) = (null, false, "", -1, "", -1);
                     played.Clear();
                     foreach (var v in voids) v.Clear();
                     break;
@@ -312,7 +321,9 @@ public sealed class SandboxGameTests : IAsyncLifetime
         {
             var hand = hands[Si];
             var legal = Legal(hand, trick, trump, trumpOpen, bidder == Si);
-            var other = hand.Except(legal).FirstOrDefault();
+            // the card tried against the rules is one of another suit than the one led (a lead of the
+            // hidden trump by its chooser is refused by another rule, with its own message)
+            var other = trick.Count > 0 ? hand.Except(legal).FirstOrDefault() : null;
             if (!TriedIllegalCard && other is not null)
             {
                 TriedIllegalCard = expectRefusal = true;
