@@ -95,12 +95,6 @@ class Lobby {
     if (l && l.socket.connected) this.sandbox.server.sendEnvelope(l.socket, { en, status: 'success', message: '', data }, l.encrypted);
   }
 
-  // Something in an account changed: it is stored (see Sandbox.saved). Within a request the
-  // requesting account is stored anyway when it changed.
-  changed(player) {
-    if (player) this.sandbox.saved(player);
-  }
-
   close() {
     this.friends.close();
   }
