@@ -300,9 +300,23 @@ public sealed class TableTogetherWindowTests
             Capture(host, "trump-rejoin-after-reveal.png");
 
             // the window leaves and watches the same table: a later round looks the same to a watcher
-            Assert.True(game.Pump(() => PlayUI.Inst!.backBtn is { Interactable: true } && BidSelectionUI.Inst == null && DoubleUI.Inst == null), "the back button");
-            host.Click(PlayUI.Inst!.backBtn!.Node);
-            Assert.True(game.Pump(() => AlertUI.Inst is { exitAlert: { } box } && SceneDump.IsVisible(box)), "the leave question");
+            // the table goes on meanwhile: a deal that starts between the check and the click locks the
+            // back button again, so the button is pressed again (once a second) until the question shows
+            var pressed = System.Diagnostics.Stopwatch.StartNew();
+            bool first = true;
+            Assert.True(game.Pump(() =>
+            {
+                if (AlertUI.Inst is { exitAlert: { } box } && SceneDump.IsVisible(box)) return true;
+                driver.Act();
+                if (PlayUI.Inst!.backBtn is { Interactable: true } back && BidSelectionUI.Inst == null && DoubleUI.Inst == null
+                    && (first || pressed.Elapsed.TotalSeconds > 1))
+                {
+                    host.Click(back.Node);
+                    first = false;
+                    pressed.Restart();
+                }
+                return false;
+            }, 40), "the leave question");
             host.Step(0.5);
             host.Click(AlertUI.Inst!.exitAlert!.FindDeep("Leave")!);
             Assert.True(game.Pump(() => gs.currentState == UIState.Dashboard), "back in the lobby");
