@@ -689,6 +689,27 @@ public sealed class DesktopOverlayTests
         Assert.Empty(runner.Launched);
     }
 
+    [Fact]
+    public void The_back_key_cancels_the_path_dialog_before_it_reaches_the_screen_that_asked()
+    {
+        var runner = new RecordingRunner();
+        runner.Installed.Clear();
+        int screenBacks = 0;
+        var screen = _host.Root.CreateChild("Profile").Stretch();
+        screen.Add(new BackKey(() => { screenBacks++; return true; }));
+        var picks = new List<string?>();
+        new DesktopFilePicker(Loop, new MemoryLog(), runner).PickImage(picks.Add);
+        _host.Frame();
+        Assert.NotNull(_host.TryFind("Overlay/FilePicker"));
+
+        _host.Back(); // the field has the keyboard: the key still goes to the dialog in front
+        Assert.Equal(new string?[] { null }, picks);
+        Assert.Null(_host.TryFind("Overlay/FilePicker"));
+        Assert.Equal(0, screenBacks);
+        _host.Back();
+        Assert.Equal(1, screenBacks);
+    }
+
     [Theory]
     [InlineData("zenity", 0, true)]
     [InlineData("kdialog", 0, true)]
