@@ -122,6 +122,8 @@ public sealed class DesktopFilePicker : IFilePicker
         var ok = OverlayParts.Button(panel, "OK", "ok", "OK", Accept);
         var cancel = OverlayParts.Button(panel, "Cancel", "cancel", "Cancel", () => Answer(null));
         OverlayParts.Row(new[] { ok, cancel }, 50);
+        // the dialog stands in front of the screen that asked, so the back key is its own: it cancels
+        cover.Add(new BackKey(cancel));
         field.Activate();
     }
 }

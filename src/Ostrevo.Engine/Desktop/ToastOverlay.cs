@@ -4,7 +4,9 @@ namespace Ostrevo.Engine.Desktop;
 
 /// <summary>
 /// A short message in a dark rounded pill near the bottom of the screen. Duration code 3 shows it 3.5 s,
-/// any other code 2 s (real time: a paused game clock does not hold it). A newer toast replaces the shown one.
+/// any other code 2 s (real time: a paused game clock does not hold it). Toasts queue as the phone's do: a new
+/// one waits until the shown one has had its full time, and at most <see cref="MaxWaiting"/> wait (later ones
+/// are dropped, so a burst of taps cannot keep the screen busy for minutes).
 /// </summary>
 public sealed class ToastOverlay : IToast
 {
@@ -12,7 +14,11 @@ public sealed class ToastOverlay : IToast
     public const float MaxWidth = 960;
     private const float PadX = 50, PadY = 28, FromBottom = 240;
 
+    /// <summary>The most toasts that wait behind the shown one.</summary>
+    public const int MaxWaiting = 5;
+
     private readonly FrameLoop _loop;
+    private readonly Queue<(string Text, int Code)> _waiting = new();
     private Node? _shown;
 
     public ToastOverlay(FrameLoop loop) { _loop = loop; }
@@ -23,13 +29,27 @@ public sealed class ToastOverlay : IToast
     /// <summary>The text on screen now, or null.</summary>
     public string? ShownText => _shown is { IsDestroyed: false } n ? n.Find("Text")?.Get<Text>()?.PlainText : null;
 
-    public void Show(string text, int durationCode) => _loop.Run(() => ShowNow(text ?? "", durationCode));
+    /// <summary>How many toasts wait behind the shown one.</summary>
+    public int Waiting => _waiting.Count;
+
+    public void Show(string text, int durationCode) => _loop.Run(() =>
+    {
+        // a toast taken away with its screen (the scene torn down) no longer holds the queue
+        if (_shown is { IsDestroyed: true }) _shown = null;
+        if (_waiting.Count >= MaxWaiting) return;
+        _waiting.Enqueue((text ?? "", durationCode));
+        ShowNext();
+    });
+
+    private void ShowNext()
+    {
+        while (_shown == null && _waiting.TryDequeue(out var next)) ShowNow(next.Text, next.Code);
+    }
 
     private void ShowNow(string text, int durationCode)
     {
         var rt = _loop.Runtime;
         if (rt == null) return;
-        _shown?.Destroy();
         var layer = OverlayLayer.Of(rt);
         layer.KeepOnTop();
         var pill = layer.Node.CreateChild(NodeName);
@@ -48,7 +68,9 @@ public sealed class ToastOverlay : IToast
         rt.Scheduler.Invoke(pill, "hide", Seconds(durationCode), () =>
         {
             pill.Destroy();
-            if (_shown == pill) _shown = null;
+            if (_shown != pill) return;
+            _shown = null;
+            ShowNext();
         }, TimeKind.Real);
         _shown = pill;
     }

@@ -63,7 +63,7 @@ public sealed class WebViewUI : Single<WebViewUI>
         yield return Wait.Frame();
         var log = GS.Inst.Log;
         var host = Popup ?? Node;
-        var view = UiKit.Full(host, "WebView").Add(new WebPanel());
+        var view = UiKit.Full(host, "WebView").Add(new WebPanel { Site = WebPanel.SiteOf(url) });
         _webView = view;
         view.Init(
             message => log.Info(string.Format("CallFromJS[{0}]", message)),
@@ -73,7 +73,12 @@ public sealed class WebViewUI : Single<WebViewUI>
                 log.Info(string.Format("CallOnLoaded[{0}]", loaded));
                 view.EvaluateJS(UserAgentScript);
             },
-            started => log.Info(string.Format("CallOnStarted[{0}]", started)));
+            started =>
+            {
+                log.Info(string.Format("CallOnStarted[{0}]", started));
+                // a link followed within the site: the title bar names the page now shown
+                if (addressTxt != null) addressTxt.Content = RichText.Escape(started);
+            });
         view.SetMargins(0, TopMargin(host.Height), 0, 0);
         view.Show();
         view.EvaluateJS("document.body.style.background = 'white';");
@@ -127,7 +132,8 @@ public sealed class WebViewUI : Single<WebViewUI>
 /// <summary>
 /// The desktop's web view: a panel that fetches the page (http and https only) and shows its readable
 /// content in the window (title, headings, paragraphs, lists and links, read by <see cref="WebPageText"/>),
-/// with "Open in browser" beside it. A link opens in the browser; a link to a place on the page scrolls
+/// with "Open in browser" beside it. A link to another page of the panel's own site (the server's pages)
+/// loads in the panel; any other web address opens in the browser; a link to a place on the page scrolls
 /// there. It raises the started callback when a load begins, the loaded callback when the page arrived
 /// and the error callback otherwise. Pages are not rendered, so scripts are not run.
 /// </summary>
@@ -146,6 +152,12 @@ public sealed class WebPanel : Behaviour
     private ScrollView? _scroll;
     private Node? _content;
     private int _generation;
+
+    /// <summary>
+    /// The scheme, host and port whose pages load in the panel (see <see cref="SiteOf"/>); "" keeps every
+    /// link for the browser.
+    /// </summary>
+    public string Site { get; set; } = "";
 
     /// <summary>The address being shown, or "" before the first load.</summary>
     public string Url { get; private set; } = "";
@@ -231,6 +243,7 @@ public sealed class WebPanel : Behaviour
                 if (_pageTitle != null) _pageTitle.Content = RichText.Escape(Page.Title);
                 SetState(Page.Blocks.Count == 0 ? "This page has no text to show here." : "");
                 ShowBlocks(Page);
+                if (Uri.TryCreate(Url, UriKind.Absolute, out var shown) && shown.Fragment.Length > 1) ScrollTo(shown.Fragment[1..]);
                 _onLoaded?.Invoke(Url);
             }
             else
@@ -289,21 +302,35 @@ public sealed class WebPanel : Behaviour
     }
 
     /// <summary>
-    /// A link of the page: a place on the page scrolls into view; a web address opens in the desktop's
-    /// browser (only http and https leave the game).
+    /// A link of the page: a place on the page scrolls into view; another page of the panel's site loads
+    /// here; any other web address opens in the desktop's browser (only http and https leave the game).
     /// </summary>
     public bool OpenLink(PageLink link)
     {
         var gs = GS.Inst;
         gs.PlaySFX(0);
-        if (link.InPage)
+        if (link.InPage) return ScrollTo(link.Href[1..]);
+        if (!UrlRules.IsDownloadable(link.Href)) return false;
+        if (Site.Length > 0 && string.Equals(SiteOf(link.Href), Site, StringComparison.OrdinalIgnoreCase))
         {
-            var target = _content?.Children.FirstOrDefault(c => c.Name == "Block" + link.Href);
-            if (target == null || _content == null) return false;
-            _content.AnchoredPosition = new Vector2(_content.AnchoredPosition.X, -target.AnchoredPosition.Y);
+            Load(link.Href);
             return true;
         }
-        return UrlRules.IsDownloadable(link.Href) && gs.Services.Urls.Open(link.Href);
+        return gs.Services.Urls.Open(link.Href);
+    }
+
+    /// <summary>The scheme, host and port of an http or https address ("https://example.com:8443"); "" for anything else.</summary>
+    public static string SiteOf(string? url) =>
+        UrlRules.IsDownloadable(url) && Uri.TryCreate(url!.Trim(), UriKind.Absolute, out var u) ? u.GetLeftPart(UriPartial.Authority) : "";
+
+    /// <summary>Brings the block with this element id to the top of the panel, as far as the page goes.</summary>
+    private bool ScrollTo(string id)
+    {
+        var target = _content?.Children.FirstOrDefault(c => c.Name == "Block#" + id);
+        if (target == null || _content == null) return false;
+        _content.Get<LayoutGroup>()?.Arrange(); // blocks just shown have their places at once
+        _content.AnchoredPosition = new Vector2(_content.AnchoredPosition.X, -target.AnchoredPosition.Y);
+        return true;
     }
 
     /// <summary>Hands the page to the desktop's browser; only http and https addresses leave the game here.</summary>

@@ -189,8 +189,9 @@ public sealed class DialogPurchases : IPurchaseProvider
             else _listener?.OnPurchaseFailed(productId, key == "fail" ? "PaymentDeclined" : "UserCancelled");
         }
         UiKit.Button(panel, "Complete", "Complete", "complete", End, 0, 90, 560, 110);
-        UiKit.Button(panel, "Cancel", "Cancel", "cancel", End, -150, 230, 260, 100, UiKit.ButtonGrey, 38);
+        var cancel = UiKit.Button(panel, "Cancel", "Cancel", "cancel", End, -150, 230, 260, 100, UiKit.ButtonGrey, 38);
         UiKit.Button(panel, "Fail", "Fail", "fail", End, 150, 230, 260, 100, UiKit.ButtonRed, 38);
+        root.Add(new BackKey(cancel)); // the panel in front takes the back key, as its "Cancel" does
     }
 
     /// <summary>The owned product identifiers in the file; none when it is absent or unreadable.</summary>

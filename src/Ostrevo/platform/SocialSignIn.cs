@@ -117,7 +117,8 @@ public sealed class SignInTestDialog : Behaviour
         for (int i = 0; i < keys.Length; i++)
             dlg._fields[keys[i]] = Field(panel, keys[i], defaults[i], -300 + i * 150);
         UiKit.Button(panel, "SignIn", "Sign in", "signin", dlg.OnKey, 0, 320, 560, 110);
-        UiKit.Button(panel, "Cancel", "Cancel", "cancel", dlg.OnKey, -150, 460, 260, 100, UiKit.ButtonGrey, 38);
+        var cancel = UiKit.Button(panel, "Cancel", "Cancel", "cancel", dlg.OnKey, -150, 460, 260, 100, UiKit.ButtonGrey, 38);
+        root.Add(new BackKey(cancel)); // the dialog in front takes the back key, as its "Cancel" does
         UiKit.Button(panel, "Fail", "Fail", "fail", dlg.OnKey, 150, 460, 260, 100, UiKit.ButtonRed, 38);
         return dlg;
     }
@@ -177,6 +178,7 @@ public static class SocialSignIn
 /// <summary>Facebook sign-in: stores the profile keys and asks the sign-in screen for its request.</summary>
 public sealed partial class FacebookLoginManager
 {
+    public const string CancelText = "User cancel facebook login.";
     public readonly string[] perms = { "public_profile", "email" };
     public ISocialSignInProvider Provider { get; set; } = new UnavailableSignIn();
 
@@ -209,12 +211,10 @@ public sealed partial class FacebookLoginManager
                 gs.Log.Warning("Facebook profile without id or name");
                 PreLoader.Inst?.DisablePreloader();
                 break;
-            case SocialSignInOutcome.Failed:
-                gs.Log.Warning("Facebook sign-in failed: " + r.Error);
-                PreLoader.Inst?.DisablePreloader();
-                break;
             default:
-                gs.ShowToastMsg("User cancel facebook login.", 2);
+                // the login did not log the player in, whether cancelled or failed: say so and offer the choices again
+                if (r.Outcome == SocialSignInOutcome.Failed) gs.Log.Warning("Facebook sign-in failed: " + r.Error);
+                gs.ShowToastMsg(CancelText, 2);
                 LoginUI.Inst?.showLoginUI();
                 break;
         }

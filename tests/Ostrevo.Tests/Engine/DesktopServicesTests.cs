@@ -546,19 +546,55 @@ public sealed class DesktopOverlayTests
     }
 
     [Fact]
-    public void A_newer_toast_replaces_the_shown_one_and_keeps_its_own_time()
+    public void A_toast_waits_for_the_one_before_it_and_each_is_shown_its_full_time()
     {
         var toast = new ToastOverlay(Loop);
-        toast.Show("first", 3);
-        _host.Step(3.0);
-        toast.Show("second", 2);
+        // "Upload successfully." (2 s), then two more within the same frame, the last a long one
+        toast.Show("Upload successfully.", 2);
+        toast.Show("Private code coppied", 2);
+        toast.Show("Long one", 3);
         _host.Frame();
         Assert.Single(Layer.Children, c => c.Name == ToastOverlay.NodeName);
-        Assert.Equal("second", toast.ShownText);
-        _host.Step(1.0); // past the first toast's end: it must not take the second with it
-        Assert.Equal("second", toast.ShownText);
-        _host.Step(1.0);
+        Assert.Equal(2, toast.Waiting);
+
+        // (seconds from the first Show, the text on screen)
+        var seen = new (double At, string? Text)[]
+        {
+            (1.9, "Upload successfully."), (2.1, "Private code coppied"), (3.9, "Private code coppied"),
+            (4.1, "Long one"), (7.4, "Long one"), (7.6, null),
+        };
+        double now = 0;
+        foreach (var (at, text) in seen)
+        {
+            _host.Step(at - now);
+            now = at;
+            Assert.Equal((at, text), (at, toast.ShownText));
+            Assert.True(Layer.Children.Count(c => c.Name == ToastOverlay.NodeName) <= 1, "one toast at a time");
+        }
+
+        // with the queue empty, the next toast shows at once
+        toast.Show("Fresh", 2);
+        Assert.Equal("Fresh", toast.ShownText);
+    }
+
+    [Fact]
+    public void A_burst_of_toasts_keeps_a_bounded_queue_and_a_torn_down_toast_does_not_hold_it()
+    {
+        var toast = new ToastOverlay(Loop);
+        for (int i = 0; i < 20; i++) toast.Show("tap " + i, 2);
+        Assert.Equal("tap 0", toast.ShownText);
+        Assert.Equal(ToastOverlay.MaxWaiting, toast.Waiting);
+        _host.Step(2.1);
+        Assert.Equal("tap 1", toast.ShownText);
+
+        // the scene is torn down with the toast on screen: the waiting ones still come, one by one
+        foreach (var c in Layer.Children.ToArray()) c.Destroy();
         Assert.Null(toast.ShownText);
+        toast.Show("after", 2);
+        Assert.Equal("tap 2", toast.ShownText);
+        _host.Step(2.1 * ToastOverlay.MaxWaiting);
+        Assert.Null(toast.ShownText);
+        Assert.Equal(0, toast.Waiting);
     }
 
     [Fact]
@@ -651,6 +687,27 @@ public sealed class DesktopOverlayTests
         Assert.Equal(new string?[] { picture }, picks);
         Assert.Null(_host.TryFind("Overlay/FilePicker"));
         Assert.Empty(runner.Launched);
+    }
+
+    [Fact]
+    public void The_back_key_cancels_the_path_dialog_before_it_reaches_the_screen_that_asked()
+    {
+        var runner = new RecordingRunner();
+        runner.Installed.Clear();
+        int screenBacks = 0;
+        var screen = _host.Root.CreateChild("Profile").Stretch();
+        screen.Add(new BackKey(() => { screenBacks++; return true; }));
+        var picks = new List<string?>();
+        new DesktopFilePicker(Loop, new MemoryLog(), runner).PickImage(picks.Add);
+        _host.Frame();
+        Assert.NotNull(_host.TryFind("Overlay/FilePicker"));
+
+        _host.Back(); // the field has the keyboard: the key still goes to the dialog in front
+        Assert.Equal(new string?[] { null }, picks);
+        Assert.Null(_host.TryFind("Overlay/FilePicker"));
+        Assert.Equal(0, screenBacks);
+        _host.Back();
+        Assert.Equal(1, screenBacks);
     }
 
     [Theory]

@@ -176,7 +176,7 @@ public class SignInTests
     public static TheoryData<string, SocialSignInResult, string?> Refusals => new()
     {
         { "facebook", SocialSignInResult.Cancelled(), "User cancel facebook login." },
-        { "facebook", SocialSignInResult.Failed("network"), null },
+        { "facebook", SocialSignInResult.Failed("network"), "User cancel facebook login." },
         { "facebook", SocialSignInResult.Success(new SocialProfile("", "")), null },
         { "google", SocialSignInResult.Cancelled(), null },
         { "google", SocialSignInResult.Failed("network"), null },
@@ -196,8 +196,33 @@ public class SignInTests
         Assert.Empty(f.Sent("GAME_LOGIN"));
         Assert.False(PreLoader.Inst!.IsShown);
         Assert.Equal(toast, ((FakeToast)f.Services.Toast).Shown.Select(t => t.Text).SingleOrDefault());
+        Assert.Equal(UIState.Login, f.GS.currentState);
         f.Host.Click(LobbyKit.LoginPath + "/Options/Guest");
         Assert.Equal("guest", (string)LobbyKit.Data(f.LastSent("GAME_LOGIN"))["ult"]!);
+    }
+
+    [Theory]
+    [InlineData("Cancel")]
+    [InlineData("Fail")]
+    [InlineData("back key")]
+    public void The_test_dialog_answered_without_a_profile_toasts_and_offers_the_choices_again(string answer)
+    {
+        using var f = Booted();
+        FacebookLoginManager.Inst!.Provider = new DialogSignIn("Facebook", () => f.Host.Root);
+        f.Host.Click(LobbyKit.LoginPath + "/Options/Facebook");
+        var dialog = f.Host.Root.FindDeep("SignInTestDialog");
+        Assert.NotNull(dialog);
+        if (answer == "back key") f.Host.Back();
+        else f.Host.Click(dialog!.FindDeep(answer)!);
+        f.Step(0.1);
+
+        Assert.True(dialog!.IsDestroyed, "the dialog answered and went");
+        Assert.False(AlertUI.Inst!.IsOpen, "the back key went to the dialog, not to the quit question");
+        Assert.Equal(FacebookLoginManager.CancelText, Assert.Single(((FakeToast)f.Services.Toast).Shown).Text);
+        Assert.Empty(f.Sent("GAME_LOGIN"));
+        Assert.False(PreLoader.Inst!.IsShown);
+        Assert.Equal(UIState.Login, f.GS.currentState);
+        Assert.True(f.Visible(LobbyKit.LoginPath + "/Options/Facebook"));
     }
 
     [Fact]

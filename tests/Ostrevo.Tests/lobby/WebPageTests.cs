@@ -211,19 +211,89 @@ public class WebPageTests
         f.Host.Click(elsewhere);
         Assert.Equal("https://other.example/x", f.Urls().Opened.Single());
 
-        // the privacy link follows its paragraph as a line of its own
-        var privacy = view.Content.Children.First(c => c.Get<Text>()?.PlainText.EndsWith("privacy", StringComparison.Ordinal) == true && c.Get<Button>() != null);
-        f.Host.Click(privacy);
-        Assert.Equal("https://site.example/home/privacy", f.Urls().Opened.Last());
-
         // "Jump" goes to the heading with the id "play" without leaving the game
         Assert.True(view.OpenLink(new PageLink("Jump", "#play")));
         f.Step(0.2);
-        Assert.Equal(2, f.Urls().Opened.Count);
+        Assert.Single(f.Urls().Opened);
         var heading = view.Content.Children.First(c => c.Name == "Block#play");
         Assert.True(heading.AnchoredPosition.Y > 1000, "the heading lies far down the page");
         // scrolled as far as it goes towards it: the heading stands inside the panel's page area
         var shownAt = heading.AnchoredPosition.Y + view.Content.AnchoredPosition.Y;
         Assert.InRange(shownAt, 0, view.Content.Parent!.Height - heading.Height);
+    }
+
+    const string Privacy = """
+        <html><head><title>Privacy</title></head><body><h1>Privacy policy</h1>
+        <p>Read also the <a href="/home/terms">terms of use</a>.</p>
+        <p><a href="https://other.example/help">Help elsewhere</a></p></body></html>
+        """;
+    // long enough that "Accounts" lies below the panel
+    static readonly string Terms = "<html><head><title>Terms</title></head><body><h1>Terms of use</h1><p>By playing you agree.</p>"
+        + string.Concat(Enumerable.Repeat("<p>More of the terms.</p>", 40)) + "<h2 id=\"accounts\">Accounts</h2><p>One each.</p></body></html>";
+
+    [Theory]
+    // (link, where it goes: "panel" loads it in the popup, "browser" hands it over)
+    [InlineData("https://site.example/home/terms", "panel")]
+    [InlineData("https://SITE.example/home/terms", "panel")] // host names know no case
+    [InlineData("https://site.example:443/home/terms", "panel")] // the scheme's own port
+    [InlineData("https://site.example/home/terms#accounts", "panel")]
+    [InlineData("http://site.example/home/terms", "browser")] // another scheme is another site
+    [InlineData("https://site.example:8443/home/terms", "browser")]
+    [InlineData("https://sub.site.example/home/terms", "browser")]
+    [InlineData("https://other.example/help", "browser")]
+    public void Links_within_the_site_open_in_the_popup_and_others_in_the_browser(string href, string where)
+    {
+        using var f = ServicePopupKit.InLobby((m, u, b) => ServicePopupKit.Ok(u.Contains("/home/terms", StringComparison.Ordinal) ? Terms : Privacy));
+        var ui = OpenPage(f, "https://site.example/home/privacy", "Privacy Policy");
+        var view = ui.WebView!;
+        int fetched = f.To("example").Count();
+
+        Assert.True(view.OpenLink(new PageLink("link", href)));
+        f.Step(0.2);
+
+        if (where == "panel")
+        {
+            Assert.Empty(f.Urls().Opened);
+            Assert.Equal(href.Split('#')[0], f.To("example").Last().Url.Split('#')[0]);
+            Assert.Equal(fetched + 1, f.To("example").Count());
+            Assert.True(view.Loaded);
+            Assert.Equal("Terms", view.Page!.Title);
+            Assert.Contains("Terms of use", LobbyKit.Texts(view.Node));
+            Assert.Contains(href, LobbyKit.Texts(ui.Node)); // the title bar names the page shown
+            Assert.Equal("Privacy Policy", ui.titleTxt!.PlainText);
+        }
+        else
+        {
+            Assert.Equal(href, f.Urls().Opened.Single());
+            Assert.Equal(fetched, f.To("example").Count());
+            Assert.Equal("Privacy", view.Page!.Title);
+        }
+    }
+
+    [Fact]
+    public void The_terms_link_of_the_privacy_page_is_clicked_and_read_in_the_popup()
+    {
+        using var f = ServicePopupKit.InLobby((m, u, b) => ServicePopupKit.Ok(u.Contains("/home/terms", StringComparison.Ordinal) ? Terms : Privacy));
+        var ui = OpenPage(f, "https://site.example/home/privacy", "Privacy Policy");
+        var view = ui.WebView!;
+        var terms = view.Content!.Children.First(c => c.Get<Text>()?.PlainText.EndsWith("terms of use", StringComparison.Ordinal) == true && c.Get<Button>() != null);
+        f.Host.Click(terms);
+        f.Step(0.2);
+        Assert.Empty(f.Urls().Opened);
+        Assert.Equal("https://site.example/home/terms", view.Url);
+        Assert.Contains("By playing you agree.", LobbyKit.Texts(view.Node));
+
+        // a page of the site opened at a place scrolls there once it is laid out
+        view.OpenLink(new PageLink("Accounts", "https://site.example/home/terms#accounts"));
+        f.Step(0.2);
+        var heading = view.Content.Children.First(c => c.Name == "Block#accounts");
+        Assert.True(heading.AnchoredPosition.Y > 1000, "the heading lies far down the page");
+        var shownAt = heading.AnchoredPosition.Y + view.Content.AnchoredPosition.Y;
+        Assert.InRange(shownAt, 0, view.Content.Parent!.Height - heading.Height);
+
+        // the popup still closes with the back key from a followed page
+        f.Host.Back();
+        f.Step(1);
+        Assert.Null(WebViewUI.Inst);
     }
 }
