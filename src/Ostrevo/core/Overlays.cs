@@ -166,6 +166,23 @@ public sealed class PreLoader : Single<PreLoader>
         Runtime.Scheduler.CancelAll(_hides);
     }
 
+    /// <summary>
+    /// The start-up ended for this run: the loading texts stop, the spinner goes and the overlay stays
+    /// with the message (no scheduled hide takes it away).
+    /// </summary>
+    public void ShowStopped(string message)
+    {
+        CancelInvoke("TextCycle");
+        Runtime.Scheduler.CancelAll(_hides);
+        UiKit.Show(Node, true);
+        Node.SetAsLastSibling();
+        spinner?.SetActive(false);
+        if (loadTxt == null) return;
+        loadTxt.Node.SizeDelta = new System.Numerics.Vector2(loadTxt.Node.SizeDelta.X, 200);
+        loadTxt.Wrap = true;
+        loadTxt.Content = RichText.Escape(message);
+    }
+
     /// <summary>Hides still scheduled.</summary>
     public int PendingHides => Runtime.Scheduler.PendingCount(_hides);
 
