@@ -178,7 +178,15 @@ public sealed class PreLoader : Single<PreLoader>
         Node.SetAsLastSibling();
         spinner?.SetActive(false);
         if (loadTxt == null) return;
-        loadTxt.Node.SizeDelta = new System.Numerics.Vector2(loadTxt.Node.SizeDelta.X, 200);
+        // two lines on a dark card where the spinner and the text stood
+        if (Node.Find("Stopped") == null)
+        {
+            var card = UiKit.Panel(Node, "Stopped", 0, -10, 960, 240, new Color(0, 0, 0, 210), 36).Node;
+            card.Add(new Outline { Color = UiKit.PanelEdge, Thickness = 3 });
+            loadTxt.Node.SetAsLastSibling();
+        }
+        var at = loadTxt.Node.AnchoredPosition;
+        loadTxt.Node.At(at.X, -10, 900, 200);
         loadTxt.Wrap = true;
         loadTxt.Content = RichText.Escape(message);
     }
