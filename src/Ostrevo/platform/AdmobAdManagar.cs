@@ -189,6 +189,7 @@ public sealed class AdmobAdManagar : Single<AdmobAdManagar>, IMediatedNetwork
         if (bannerUnitId.Length == 0 || !Initialised) return;
         Destroybanner();
         _bannerHeld = true;
+        Network.PlaceBanner(position);
         Network.Load(AdFormat.Banner, bannerUnitId, new AdCallbacks
         {
             Loaded = u => AdThreads.OnMainThread(this, () => Log.Info("Banner view loaded an ad with response : " + u + " at " + position)),
