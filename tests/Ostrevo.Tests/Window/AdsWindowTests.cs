@@ -62,9 +62,14 @@ public sealed class AdsWindowTests
     {
         long wheelBonus = 0, beforeFree = 0, afterFree = 0, onServer = 0;
         string wheelKind = "", freeKind = "";
-        await InFreshRun((run, server, _) =>
+        var folder = WindowShot.OutputPath("ads-video-tour");
+        if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        Directory.CreateDirectory(folder);
+        ScreenTour? tour = null;
+        await InFreshRun((run, server, host) =>
         {
             var gs = run.Scene.GS;
+            tour = Tour(run, host, folder);
             Assert.True(AdsManager.Inst!.isRewardAdAvailable, "a rewarded video is ready once the lobby shows");
 
             // the wheel: spin, then the video for the bonus on top of the prize
@@ -74,7 +79,7 @@ public sealed class AdsWindowTests
             run.Press("watchAd", "the wheel's Watch video button");
             run.Until(() => AdPanel(run) != null, "the test video");
             wheelKind = AdKind(run);
-            run.Shot("ads-wheel-video.png");
+            tour.Shot("wheel-video");
             run.Click(AdPanel(run)!.Find("Panel/Watch")!);
             run.Until(() => popup.WatchAdBonus!.Active, "the wheel's video bonus", 20);
             run.Frames(60);
@@ -89,11 +94,11 @@ public sealed class AdsWindowTests
             beforeFree = gs._myDetail.chips;
             run.Press("freechips", "the lobby's Free Chips button");
             run.Until(() => FreeChips.Inst != null, "the free chips popup");
-            run.Frames(40);
-            run.Shot("ads-free-chips.png");
+            tour.Shot("free-chips");
             run.Press("freechip", "the popup's Watch video button");
             run.Until(() => AdPanel(run) != null, "the test video");
             freeKind = AdKind(run);
+            tour.Shot("free-chips-video");
             run.Click(AdPanel(run)!.Find("Panel/Watch")!);
             run.Until(() => gs._myDetail.chips > beforeFree && FreeChips.Inst == null, "the free chips' reward", 20);
             run.Frames(40);
@@ -106,6 +111,16 @@ public sealed class AdsWindowTests
         Assert.True(wheelBonus > 0, "the wheel's video bonus is counted up");
         Assert.True(afterFree > beforeFree, "the free chips reward reaches the balance");
         Assert.Equal(onServer, afterFree);
+        var found = tour!.Findings.Select(f => f.Kind + ": " + f).ToList();
+        Assert.True(found.Count == 0, "faults (pictures in " + folder + "):\n" + string.Join("\n", found));
+    }
+
+    /// <summary>The screen tour's looks on this run's screens, its pictures saved into the folder.</summary>
+    private static ScreenTour Tour(Run run, RaylibHost host, string folder)
+    {
+        var gs = run.Scene.GS;
+        var made = GameArt.All().Values.Concat(CardArt.FaceNames.Select(n => CardArt.Get(n)!)).Concat(gs.AvatarList.OfType<Sprite>());
+        return new ScreenTour(host, run.Rt, run.Mouse, folder, made);
     }
 
     [WindowFact]
@@ -123,8 +138,7 @@ public sealed class AdsWindowTests
             run.Press("skip", "the wheel's skip button");
             run.Until(() => DailyBonusUI.Inst == null, "the wheel closed");
             run.SkipAdvertisement();
-            var made = GameArt.All().Values.Concat(CardArt.FaceNames.Select(n => CardArt.Get(n)!)).Concat(gs.AvatarList.OfType<Sprite>());
-            tour = new ScreenTour(host, run.Rt, run.Mouse, folder, made);
+            tour = Tour(run, host, folder);
             tour.Shot("lobby");
             lobbyBanner = Banner(run) != null;
 
