@@ -156,9 +156,15 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Frames a second <see cref="Run"/> keeps to: the option's, never above the display's refresh.</summary>
     public int FrameRate => Options.TargetFps > 0 ? Math.Min(Options.TargetFps, RefreshRate) : RefreshRate;
 
-    /// <summary>The window lost (true) or regained (false) the focus: the desktop's pause and return.</summary>
+    /// <summary>
+    /// The window was minimised (true) or restored (false): the desktop's going to the background and
+    /// coming back. Losing or regaining the focus is neither: an unfocused window is still in sight.
+    /// </summary>
     public event Action<bool>? Paused;
     private bool? _focused;
+
+    /// <summary>How the window stands (the desktop's window manager decides; tests script it).</summary>
+    public IWindowState WindowState { get; set; } = new RaylibWindowState();
 
     /// <summary>One frame: input, the runtime's update, drawing what changed, then the devices are read.</summary>
     public void Frame(double seconds)
@@ -166,14 +172,11 @@ public sealed class RaylibHost : IDisposable
         CheckThread();
         var t0 = Stopwatch.GetTimestamp();
         var input = InputFrameBuilder.Build(RawInput, Letterbox);
-        bool focused = Raylib.IsWindowFocused();
-        if (_focused is bool was && was != focused)
-        {
-            Paused?.Invoke(!focused);
-            Repaint(); // the desktop may have drawn over the window meanwhile
-        }
+        bool focused = WindowState.Focused;
+        if (_focused is bool was && was != focused) Repaint(); // the desktop may have drawn over the window meanwhile
         _focused = focused;
-        bool minimized = Raylib.IsWindowMinimized();
+        bool minimized = WindowState.Minimized;
+        if (minimized != _minimized) Paused?.Invoke(minimized);
         if (_minimized && !minimized) Repaint();
         if (!_exposesTried && FramesPresented > 0)
         {

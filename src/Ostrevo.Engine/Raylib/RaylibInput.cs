@@ -27,6 +27,27 @@ public interface IRawInput
     bool KeyDown(KeyboardKey key);
 }
 
+/// <summary>Where the window stands on the desktop.</summary>
+public interface IWindowState
+{
+    bool Focused { get; }
+    bool Minimized { get; }
+}
+
+/// <summary>The window's state as raylib reports it.</summary>
+public sealed class RaylibWindowState : IWindowState
+{
+    public bool Focused => Raylib.IsWindowFocused();
+    public bool Minimized => Raylib.IsWindowMinimized();
+}
+
+/// <summary>A window state a test sets (as the window manager would).</summary>
+public sealed class ScriptedWindowState : IWindowState
+{
+    public bool Focused { get; set; } = true;
+    public bool Minimized { get; set; }
+}
+
 /// <summary>Turns raw device state into the runtime's <see cref="InputFrame"/>.</summary>
 public static class InputFrameBuilder
 {

@@ -166,6 +166,31 @@ public sealed class PreLoader : Single<PreLoader>
         Runtime.Scheduler.CancelAll(_hides);
     }
 
+    /// <summary>
+    /// The start-up ended for this run: the loading texts stop, the spinner goes and the overlay stays
+    /// with the message (no scheduled hide takes it away).
+    /// </summary>
+    public void ShowStopped(string message)
+    {
+        CancelInvoke("TextCycle");
+        Runtime.Scheduler.CancelAll(_hides);
+        UiKit.Show(Node, true);
+        Node.SetAsLastSibling();
+        spinner?.SetActive(false);
+        if (loadTxt == null) return;
+        // two lines on a dark card where the spinner and the text stood
+        if (Node.Find("Stopped") == null)
+        {
+            var card = UiKit.Panel(Node, "Stopped", 0, -10, 960, 240, new Color(0, 0, 0, 210), 36).Node;
+            card.Add(new Outline { Color = UiKit.PanelEdge, Thickness = 3 });
+            loadTxt.Node.SetAsLastSibling();
+        }
+        var at = loadTxt.Node.AnchoredPosition;
+        loadTxt.Node.At(at.X, -10, 900, 200);
+        loadTxt.Wrap = true;
+        loadTxt.Content = RichText.Escape(message);
+    }
+
     /// <summary>Hides still scheduled.</summary>
     public int PendingHides => Runtime.Scheduler.PendingCount(_hides);
 

@@ -39,7 +39,8 @@ public partial class SocketHandler
 
     /// <summary>
     /// Fetches "getConfig" under the base address, retrying every 0.5 s of game time while the
-    /// request fails, times out, or its body cannot be read (or decrypted); then applies the gates.
+    /// request fails or times out; then applies the gates. A body that arrives but cannot be read
+    /// (not JSON, not decryptable) ends the start-up for the run: asking again would bring the same.
     /// </summary>
     public IEnumerator ChooseServer()
     {
@@ -53,20 +54,31 @@ public partial class SocketHandler
             yield return Wait.Until(() => fetch.Done);
             var result = fetch.Result;
 
-            string error;
             if (result.Ok)
             {
-                if (TryReadConfigBody(result.Text, out var json, out error))
+                if (TryReadConfigBody(result.Text, out var json, out var unreadable))
                 {
                     GameBoot.Step("config");
                     DataSplit(json);
-                    yield break;
                 }
+                else StopStartUp(unreadable);
+                yield break;
             }
-            else error = string.IsNullOrEmpty(result.Error) ? "status " + result.Status : result.Error;
+            var error = string.IsNullOrEmpty(result.Error) ? "status " + result.Status : result.Error;
             yield return Wait.Seconds(0.5);
             Log.Warning("Choose Server Error " + error);
         }
+    }
+
+    /// <summary>What the loading screen says when the start-up ends on a configuration it cannot use.</summary>
+    public const string ConfigUnreadableText = "The server's configuration could not be read.";
+
+    /// <summary>Ends the start-up for this run: one error line, and the loading screen tells the player.</summary>
+    private void StopStartUp(string error)
+    {
+        Log.Error("configuration cannot be used, start-up stopped: " + error);
+        Outcome = StartOutcome.Unusable;
+        PreLoader.Inst?.ShowStopped(ConfigUnreadableText);
     }
 
     /// <summary>The configuration object out of the body: decrypted first when encryption is on.</summary>
@@ -102,8 +114,7 @@ public partial class SocketHandler
         if (isDebugLog) Log.Info("config : " + json.ToJsonString());
         if (!Config.TryParse(json, out var config, out var error))
         {
-            Log.Error("configuration cannot be used, start-up stopped: " + error);
-            Outcome = StartOutcome.Unusable;
+            StopStartUp(error);
             return;
         }
         _configApplied = true;
@@ -113,7 +124,7 @@ public partial class SocketHandler
         isDebugLog = config.FRONTEND_LOG;
         gs.logViewer?.SetActive(config.FRONTEND_LOG);
 
-        bool forced = config.avfd && IsNewerVersion(GS.checkSTRINGParseAndGetValue(json, "av", ""), Runtime.Services.App.Version);
+        bool forced = config.avfd && IsNewerVersion(config.AV, Runtime.Services.App.Version);
         if (!forced) LoadAds();
         if (config.IS_DEV_MODE) isEncrypt = false;
         DownloadPopup.Inst?.onClose();
@@ -139,6 +150,7 @@ public partial class SocketHandler
         {
             Log.Error("configuration names no usable socket host and port (host \"" + config.host + "\", port \"" + config.port + "\"); the link is not opened");
             Outcome = StartOutcome.Unusable;
+            PreLoader.Inst?.ShowStopped(ConfigUnreadableText);
             return;
         }
         if (config.BACKGROUND_IMG != "")
@@ -202,32 +214,17 @@ public partial class SocketHandler
         && port is > 0 and <= 65535;
 
     /// <summary>
-    /// True when <paramref name="offered"/> is a newer version than <paramref name="running"/>,
-    /// compared part by part as whole numbers ("2.10" is newer than "2.9", "2.5" than "2.4.1";
-    /// missing parts count 0). A text that is not dotted whole numbers never counts as newer.
+    /// True when the offered version ("av", read as a number) is greater than the running version
+    /// text read as one decimal number ("1.0", "2.45"). A running version that is not one number
+    /// (such as "2.4.1") never counts as older.
     /// </summary>
-    public static bool IsNewerVersion(string? offered, string? running)
-    {
-        if (!TryVersionParts(offered, out var a) || !TryVersionParts(running, out var b)) return false;
-        for (int i = 0; i < Math.Max(a.Length, b.Length); i++)
-        {
-            long x = i < a.Length ? a[i] : 0, y = i < b.Length ? b[i] : 0;
-            if (x != y) return x > y;
-        }
-        return false;
-    }
+    public static bool IsNewerVersion(float offered, string? running) =>
+        VersionNumber(running) is float current && offered > current;
 
-    private static bool TryVersionParts(string? text, out long[] parts)
-    {
-        parts = Array.Empty<long>();
-        if (string.IsNullOrWhiteSpace(text)) return false;
-        var split = text.Trim().Split('.');
-        var list = new long[split.Length];
-        for (int i = 0; i < split.Length; i++)
-            if (!long.TryParse(split[i], NumberStyles.None, CultureInfo.InvariantCulture, out list[i])) return false;
-        parts = list;
-        return true;
-    }
+    /// <summary>A version text as one decimal number, or null when it does not read as one.</summary>
+    public static float? VersionNumber(string? text) =>
+        float.TryParse(text, NumberStyles.AllowDecimalPoint | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite,
+            CultureInfo.InvariantCulture, out var v) ? v : null;
 
     /// <summary>
     /// Downloads the lobby background (http or https, size-capped), then connects whatever the
@@ -294,6 +291,6 @@ public enum StartOutcome
     Maintenance,
     /// <summary>The link is opened.</summary>
     Connecting,
-    /// <summary>The configuration could not be used; the client stays on the loading overlay.</summary>
+    /// <summary>The configuration could not be used; the loading screen says so and nothing is retried.</summary>
     Unusable,
 }

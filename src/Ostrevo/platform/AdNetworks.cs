@@ -37,6 +37,8 @@ public interface IAdNetwork
     void Show(AdFormat format, string unit, IAdListener listener);
     void SetBannerVisible(bool visible);
     void DestroyBanner();
+    /// <summary>Where the next banner stands: "top", "bottom", "center", each with "left" or "right" ("topright").</summary>
+    void PlaceBanner(string position) { }
 }
 
 /// <summary>The default: the network initialises but has nothing to load.</summary>
@@ -97,14 +99,41 @@ public sealed class TestAdNetwork : IAdNetwork
         UiKit.Button(panel, "Fail", "Fail", "fail", End, 160, 250, 280, 100, UiKit.ButtonRed, 38);
     }
 
+    /// <summary>
+    /// A standard banner's size: 320 × 50 window pixels at the window's default size, where a pixel
+    /// is two virtual units.
+    /// </summary>
+    public const float BannerWidth = 640, BannerHeight = 100;
+    /// <summary>
+    /// A banner at the top stands under the screens' top bar and the strip below it (the table's
+    /// code and highest bid), as a phone's banner stands under its status bar: over no control.
+    /// </summary>
+    public const float BannerTopInset = 215;
+    private string _position = "top";
+
+    public void PlaceBanner(string position) => _position = position ?? "top";
+
+    /// <summary>The banner's middle, in the layer's units (the centre is 0, 0), for a position word.</summary>
+    public static System.Numerics.Vector2 BannerCentre(string position)
+    {
+        var p = (position ?? "").ToLowerInvariant();
+        float halfW = Runtime.VirtualWidth / 2f, halfH = Runtime.VirtualHeight / 2f;
+        float x = p.Contains("left") ? -halfW + BannerWidth / 2 : p.Contains("right") ? halfW - BannerWidth / 2 : 0;
+        float y = p.Contains("top") ? -halfH + BannerTopInset + BannerHeight / 2
+            : p.Contains("bottom") ? halfH - BannerHeight / 2 : 0;
+        return new System.Numerics.Vector2(x, y);
+    }
+
     private void ShowBanner(string unit)
     {
         DestroyBanner();
         var layer = _layer();
         if (layer == null) return;
-        _banner = UiKit.Node(layer, BannerName, 0, -Runtime.VirtualHeight / 2 + 60, 1080, 120);
+        var at = BannerCentre(_position);
+        _banner = UiKit.Node(layer, BannerName, at.X, at.Y, BannerWidth, BannerHeight);
         _banner.Add(new Image(new Color(40, 40, 40)));
-        UiKit.Label(_banner, "Text", "Test banner · " + unit, 0, 0, 1000, 100, 34);
+        _banner.Add(new Outline { Color = new Color(200, 200, 200), Thickness = 2 });
+        UiKit.Label(_banner, "Text", "Test banner · " + unit, 0, 0, BannerWidth - 30, BannerHeight - 20, 30);
     }
 
     public void SetBannerVisible(bool visible) { if (_banner is { IsDestroyed: false } b) b.Active = visible; }

@@ -42,10 +42,19 @@ public sealed class AdmobAdManagar : Single<AdmobAdManagar>, IMediatedNetwork
     private ILog Log => Runtime.Services.Log;
 
     // set up once the player sees the first frame: nothing shows an advertisement before
-    protected override void Start() => AfterFirstFrame(SetUp);
+    protected override void Start() => AfterFirstFrame(EnsureSetUp);
 
-    private void SetUp()
+    private bool _setUp;
+
+    /// <summary>
+    /// Counts the launch and chooses the unit identifiers, once. The configuration's loads may come
+    /// before the first frame is shown: they set the adapter up first, so no load goes out for an
+    /// empty unit.
+    /// </summary>
+    public void EnsureSetUp()
     {
+        if (_setUp || IsDestroyed) return;
+        _setUp = true;
         _testMode = AdsManager.Inst?.adsTestMode ?? false;
         var prefs = Runtime.Services.Preferences;
         app_launch_counter = prefs.GetInt("app_launch_counter", app_launch_counter) + 1;
@@ -100,6 +109,7 @@ public sealed class AdmobAdManagar : Single<AdmobAdManagar>, IMediatedNetwork
     {
         var c = GS.InstOrNull?._config;
         if (c == null || !c.isloaded || isloaded) return;
+        Inst?.EnsureSetUp();
         Inst?.LoadAfterConfig(c);
         isloaded = true;
     }
@@ -179,6 +189,7 @@ public sealed class AdmobAdManagar : Single<AdmobAdManagar>, IMediatedNetwork
         if (bannerUnitId.Length == 0 || !Initialised) return;
         Destroybanner();
         _bannerHeld = true;
+        Network.PlaceBanner(position);
         Network.Load(AdFormat.Banner, bannerUnitId, new AdCallbacks
         {
             Loaded = u => AdThreads.OnMainThread(this, () => Log.Info("Banner view loaded an ad with response : " + u + " at " + position)),

@@ -31,13 +31,17 @@ public sealed class MetaAdManager : Single<MetaAdManager>, IMediatedNetwork
     public IAdNetwork Network { get; set; } = new UnavailableAdNetwork();
     public List<string> LoadRequests { get; } = new();
 
-    protected override void Start() => AfterFirstFrame(() =>
+    protected override void Start() => AfterFirstFrame(EnsureSetUp);
+
+    /// <summary>Chooses the placements and starts the network, once; the configuration's loads call it first.</summary>
+    public void EnsureSetUp()
     {
+        if (isInitialized || IsDestroyed) return;
         _interstialAdUnitId = _androidInterstialAdUnitId;
         _rewardAdUnitId = _androidRewardAdUnitId;
         Network.Initialize(_ => { });
         isInitialized = true;
-    });
+    }
 
     private void Post(Action a) => AdThreads.OnMainThread(this, a);
     private void Log(string line) => Runtime.Services.Log.Info(line);
@@ -50,6 +54,7 @@ public sealed class MetaAdManager : Single<MetaAdManager>, IMediatedNetwork
         var c = GS.InstOrNull?._config;
         if (c == null || !c.isloaded) return;
         Loads++;
+        Inst?.EnsureSetUp();
         if (Inst is not { isInitialized: true } m) return;
         if ((!c.anyOneAd || c.IA == 2) && InAppManager.isAdsVisible) m.LoadInterstitial();
         if (!c.anyOneAd || c.RA == 2) m.LoadRewarded();

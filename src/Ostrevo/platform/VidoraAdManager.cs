@@ -27,10 +27,15 @@ public sealed class VidoraAdManager : Single<VidoraAdManager>, IMediatedNetwork
     public IAdNetwork Network { get; set; } = new UnavailableAdNetwork();
     private IAdListener? _listener;
 
-    protected override void Start() => AfterFirstFrame(SetUp);
+    protected override void Start() => AfterFirstFrame(EnsureSetUp);
 
-    private void SetUp()
+    private bool _setUp;
+
+    /// <summary>Chooses the identifiers and starts the network, once; the configuration's loads call it first.</summary>
+    public void EnsureSetUp()
     {
+        if (_setUp || IsDestroyed) return;
+        _setUp = true;
         _gameId = _androidGameId;
         _interstialAdUnitId = _androidInterstialAdUnitId;
         _rewardAdUnitId = _androidRewardAdUnitId;
@@ -65,6 +70,7 @@ public sealed class VidoraAdManager : Single<VidoraAdManager>, IMediatedNetwork
         if (c == null || !c.isloaded || isloaded) return;
         if (Inst is { } v)
         {
+            v.EnsureSetUp();
             if (InAppManager.isAdsVisible && (!c.anyOneAd || c.IA == 1)) v.LoadUnit(v._interstialAdUnitId);
             if (!c.anyOneAd || c.RA == 1) v.LoadUnit(v._rewardAdUnitId);
         }

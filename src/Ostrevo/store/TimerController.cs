@@ -45,7 +45,7 @@ public sealed class TimerController : Single<TimerController>
 
     public void UpdateCollectTimer()
     {
-        // on the desktop the frames go on while the window is in the background: hold the countdown then
+        // on the desktop the frames go on while the window is minimised: hold the countdown then
         if (_paused) return;
         if (CollectTimeSpan.TotalSeconds > 0)
         {
@@ -84,8 +84,9 @@ public sealed class TimerController : Single<TimerController>
 
     /// <summary>
     /// Time away from the game does not count down. A phone stops the game while it is away; the
-    /// desktop keeps drawing an unfocused window, so the countdown also holds until the focus returns
-    /// (else the span put back would disagree with the seconds counted meanwhile).
+    /// desktop keeps running the frames of a minimised window, so the countdown also holds until the
+    /// window is restored (else the span put back would disagree with the seconds counted meanwhile).
+    /// An unfocused window is not away: its countdown runs on.
     /// </summary>
     public void OnApplicationPause(bool paused)
     {

@@ -171,7 +171,8 @@ public static class PlayUITemplate
         ui.privateTableTxt = UiKit.Label(code.Node, "Code", "", 0, 0, 340, 50, 30, UiKit.Gold);
         code.Node.SetActive(false);
 
-        var spectator = UiKit.Panel(root, "Spectator", 0, -690, 260, 54, UiKit.ButtonRed, 27);
+        // under the highest bid, left of where the top banner stands
+        var spectator = UiKit.Panel(root, "Spectator", -355, -690, 260, 54, UiKit.ButtonRed, 27);
         spectator.Raycast = false;
         UiKit.Label(spectator.Node, "Label", "WATCHING", 0, 0, 250, 50, 32, Color.White);
         spectator.Node.SetActive(false);

@@ -18,7 +18,7 @@ public sealed class PlatformWindowTests
     public PlatformWindowTests(WindowFixture window) { _window = window; }
 
     /// <summary>One game run in the window: its scene, the scripted mouse and the pictures taken.</summary>
-    private sealed class Run
+    internal sealed class Run
     {
         public required RaylibHost Host;
         public required Runtime Rt;
@@ -95,7 +95,7 @@ public sealed class PlatformWindowTests
         public string DialogText => Dialog?.FindDeep("Message")?.Get<Text>()?.PlainText ?? "";
     }
 
-    private Run Start(RaylibHost host, DesktopServices desktop, string serverUrl, string storeFile)
+    internal static Run Start(RaylibHost host, DesktopServices desktop, string serverUrl, string storeFile)
     {
         var rt = new Runtime(desktop.Services);
         desktop.Bind(rt);
@@ -112,7 +112,7 @@ public sealed class PlatformWindowTests
         return new Run { Host = host, Rt = rt, Scene = scene, Mouse = mouse };
     }
 
-    private static void Stop(Run run)
+    internal static void Stop(Run run)
     {
         run.Scene.Socket.OnApplicationQuit();
         foreach (var c in run.Rt.Root.Children.ToArray()) c.Destroy();
@@ -120,7 +120,7 @@ public sealed class PlatformWindowTests
     }
 
     /// <summary>Consent, sign-in as a guest, and the lobby with the daily wheel over it.</summary>
-    private static void ConsentAndSignIn(Run run, bool shootConsent)
+    internal static void ConsentAndSignIn(Run run, bool shootConsent)
     {
         run.Until(() => run.Key("consent") != null, "the consent form");
         if (shootConsent) run.Shot("consent-form.png");

@@ -132,6 +132,7 @@ internal sealed class ScreenTour
         LookAtOverlaps(name);
         LookAtTableTextSizes(name);
         LookAtCovers(name);
+        LookAtBanner(name);
     }
 
     private void Count(string kind) => Examined[kind] = Examined.GetValueOrDefault(kind) + 1;
@@ -405,6 +406,40 @@ internal sealed class ScreenTour
         }
     }
 
+    /// <summary>
+    /// A shown advertisement banner lies over no control and no text of the screens under it: it takes
+    /// the pointer where it stands, so whatever it covers could be neither pressed nor read.
+    /// </summary>
+    private void LookAtBanner(string shot)
+    {
+        foreach (var banner in _rt.Root.Descendants().Where(n => n.Name == TestAdNetwork.BannerName && SceneDump.IsVisible(n)).ToList())
+        {
+            var rect = Bounds(banner);
+            var drawn = new Dictionary<Node, int>();
+            foreach (var n in _rt.Root.Descendants()) drawn[n] = drawn.Count;
+            bool Under(Node n) => n != banner && !IsAncestor(banner, n) && drawn[n] < drawn[banner];
+            foreach (var control in Controls().Where(Under))
+            {
+                Count(Covered);
+                if (Shared(Bounds(control), rect) is { } o)
+                    Findings.Add(new TourFinding(shot, Covered, $"the control {control.Path} lies under the banner ({o.W:0} × {o.H:0})"));
+            }
+            foreach (var t in ShownTexts(_rt.Root).Where(t => Under(t.Node)))
+            {
+                Count(Covered);
+                if (Shared(InkBox(t), rect) is { } o)
+                    Findings.Add(new TourFinding(shot, Covered, $"\"{Short(t.PlainText)}\" at {t.Node.Path} lies under the banner ({o.W:0} × {o.H:0})"));
+            }
+        }
+    }
+
+    /// <summary>The size two rectangles share, or null when they share less than a sliver.</summary>
+    private static (float W, float H)? Shared(RectF a, RectF b)
+    {
+        float w = Math.Min(a.Right, b.Right) - Math.Max(a.X, b.X), h = Math.Min(a.Bottom, b.Bottom) - Math.Max(a.Y, b.Y);
+        return w > 2 && h > 2 ? (w, h) : null;
+    }
+
     /// <summary>A node's rectangle as its clipping ancestors let it show.</summary>
     private static RectF Clipped(Node n)
     {
@@ -462,6 +497,10 @@ internal sealed class ScreenTour
 
     /// <summary>Controls meant to be pressed: shown, drawn, on the screen and reachable somewhere (not under a modal cover).</summary>
     private List<(Node Node, double Share)> Pressables() =>
+        Controls().Select(n => (n, ReachableShare(n))).Where(p => p.Item2 > 0).ToList();
+
+    /// <summary>Controls meant to be pressed: shown, drawn and on the screen, whether the pointer reaches them or not.</summary>
+    private List<Node> Controls() =>
         _rt.Root.Descendants().Where(n =>
         {
             if (!SceneDump.IsVisible(n)) return false;
@@ -471,7 +510,7 @@ internal sealed class ScreenTour
             // a see-through catcher (the click-outside cover of an open list) is not a control
             bool drawn = n.Get<Image>() is { } img ? img.Color.A > 0 || img.Sprite != null : n.Get<Text>() != null;
             return drawn && Inside(Bounds(n), Screen);
-        }).Select(n => (n, ReachableShare(n))).Where(p => p.Item2 > 0).ToList();
+        }).ToList();
 
     /// <summary>
     /// No control meant to be pressed lies under another so that the player can reach less than a third of it

@@ -64,7 +64,8 @@ public sealed class StartGateTests : IDisposable
     {
         new Gate("plain start", "{" + Host + "}", StartOutcome.Connecting, true, false, false, false, false, true, false),
         new Gate("forced update", "{" + Host + ",\"av\":2.5,\"avfd\":true}", StartOutcome.UpdateForced, false, true, false, false, false, false, false),
-        new Gate("forced update, two-digit part", "{" + Host + ",\"av\":\"2.10\",\"avfd\":true,\"MM\":true}", StartOutcome.UpdateForced, false, true, false, false, false, false, false),
+        new Gate("forced update, quoted, before maintenance", "{" + Host + ",\"av\":\"2.41\",\"avfd\":true,\"MM\":true}", StartOutcome.UpdateForced, false, true, false, false, false, false, false),
+        new Gate("2.10 reads as 2.1, older than 2.4", "{" + Host + ",\"av\":\"2.10\",\"avfd\":true}", StartOutcome.Connecting, true, false, false, false, false, true, false),
         new Gate("newer version not forced", "{" + Host + ",\"av\":9,\"avfd\":false}", StartOutcome.Connecting, true, false, false, false, false, true, false),
         new Gate("same version", "{" + Host + ",\"av\":\"2.4.0\",\"avfd\":true}", StartOutcome.Connecting, true, false, false, false, false, true, false),
         new Gate("maintenance now", "{" + Host + ",\"MM\":true,\"MMSD\":\"not a date\",\"MMED\":\"@END\"}", StartOutcome.Maintenance, false, false, true, false, false, true, false),
@@ -75,10 +76,10 @@ public sealed class StartGateTests : IDisposable
         new Gate("empty object", "{}", StartOutcome.Unusable, false, false, false, false, false, true, false),
         new Gate("host that would reshape the address", "{\"host\":\"evil.example/x?y=\",\"port\":\"80\"}", StartOutcome.Unusable, false, false, false, false, false, true, false),
         new Gate("strict list with a quoted number", "{" + Host + ",\"MAGIC_BONUS\":[\"5\"]}", StartOutcome.Unusable, false, false, false, false, false, false, false),
-        new Gate("empty body", "", StartOutcome.Pending, false, false, false, false, false, false, true),
-        new Gate("broken body", "{\"host\":", StartOutcome.Pending, false, false, false, false, false, false, true),
-        new Gate("a list, not an object", "[1,2]", StartOutcome.Pending, false, false, false, false, false, false, true),
-        new Gate("plain body while encryption is on", "{" + Host + "}", StartOutcome.Pending, false, false, false, false, false, false, true, Encrypt: true),
+        new Gate("empty body", "", StartOutcome.Unusable, false, false, false, false, false, false, false),
+        new Gate("broken body", "{\"host\":", StartOutcome.Unusable, false, false, false, false, false, false, false),
+        new Gate("a list, not an object", "[1,2]", StartOutcome.Unusable, false, false, false, false, false, false, false),
+        new Gate("plain body while encryption is on", "{" + Host + "}", StartOutcome.Unusable, false, false, false, false, false, false, false, Encrypt: true),
     };
 
     [Theory]
@@ -109,6 +110,14 @@ public sealed class StartGateTests : IDisposable
         Assert.Equal(g.Retried, ConfigFetches > 1);
         Assert.Equal(g.Retried, Warnings("Choose Server Error ") > 0);
         if (g.Retried) Assert.Null(s.GS._config);
+        // a body that came but cannot be used is asked for once, and the loading screen says why it stays
+        if (g.Outcome == StartOutcome.Unusable)
+        {
+            Assert.Equal(1, ConfigFetches);
+            Assert.True(PreLoader.Inst.IsShown);
+            Assert.Equal(SocketHandler.ConfigUnreadableText, PreLoader.Inst.loadTxt!.PlainText);
+            Assert.False(SceneDump.IsVisible(PreLoader.Inst.spinner!));
+        }
         if (g.Outcome is StartOutcome.UpdateForced or StartOutcome.Maintenance) Assert.False(PreLoader.Inst.IsShown);
         if (g.Outcome == StartOutcome.Maintenance) Assert.Equal("", s.Socket.socketAddress);
         if (g.Name == "empty object")
@@ -189,18 +198,31 @@ public sealed class StartGateTests : IDisposable
     }
 
     [Theory]
-    [InlineData("2.10", "2.9", true)]
-    [InlineData("2.5", "2.4.1", true)]
-    [InlineData("3", "2.99", true)]
-    [InlineData("2.9", "2.10", false)]
-    [InlineData("2.4", "2.4.0", false)]
-    [InlineData("2.4.1", "2.4.1", false)]
-    [InlineData("2.5", "2.4-beta", false)]
-    [InlineData("", "1.0", false)]
-    [InlineData("1e3", "1.0", false)]
-    [InlineData("-3", "1.0", false)]
-    public void Versions_compare_part_by_part_as_whole_numbers(string offered, string running, bool newer) =>
+    // "av" as the configuration's float read gives it, the running version text, forced
+    [InlineData(2.5f, "2.4", true)]
+    [InlineData(2.41f, "2.4", true)]
+    [InlineData(1.1f, "1.0", true)]
+    [InlineData(10f, "9.99", true)]
+    [InlineData(2.4f, "2.4", false)]
+    [InlineData(2.1f, "2.4", false)]
+    [InlineData(2.5f, "2.4.1", false)]
+    [InlineData(2.5f, "1.0.0", false)]
+    [InlineData(2.5f, "2.4-beta", false)]
+    [InlineData(2.5f, "", false)]
+    [InlineData(2.5f, "-1", false)]
+    [InlineData(0f, "1.0", false)]
+    public void The_offered_version_is_compared_with_the_running_one_read_as_one_decimal_number(float offered, string running, bool newer) =>
         Assert.Equal(newer, SocketHandler.IsNewerVersion(offered, running));
+
+    [Fact]
+    public void The_game_carries_a_version_that_reads_as_one_number_and_the_gate_forces_only_a_greater_one()
+    {
+        var version = Ostrevo.Engine.Desktop.DesktopAppInfo.ReadVersion(typeof(GS).Assembly);
+        Assert.Equal("1.0", version);
+        Assert.Equal(1.0f, SocketHandler.VersionNumber(version));
+        Assert.True(SocketHandler.IsNewerVersion(1.1f, version));
+        Assert.False(SocketHandler.IsNewerVersion(1.0f, version));
+    }
 
     [Theory]
     [InlineData("http", "ws://")]
