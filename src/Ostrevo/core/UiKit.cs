@@ -18,6 +18,9 @@ public static class UiKit
     public static readonly Color ButtonBlue = new(52, 110, 196);
     public static readonly Color ButtonGrey = new(90, 90, 100);
 
+    /// <summary>The generated card back the hands and the sign-in's card fan show.</summary>
+    public const string CardBack = "back";
+
     /// <summary>Where the game finds its generated pictures by name (set at start; null pictures draw as colour).</summary>
     public static Func<string, Sprite?> Art { get; set; } = _ => null;
 
@@ -49,6 +52,19 @@ public static class UiKit
         var n = Node(parent, name, x, y, w, h);
         var s = Art(art);
         return n.Add(new Image(s) { Color = s == null ? fallback ?? new Color(120, 120, 120) : Color.White, PreserveAspect = s != null });
+    }
+
+    /// <summary>
+    /// The turning mark of a picture being loaded (<see cref="IMGLoader.preloader"/>): the generated spinner,
+    /// tinted, taking no pointer and hidden until a download starts.
+    /// </summary>
+    public static Image Spinner(Node parent, float size, Color? tint = null)
+    {
+        var spinner = Picture(parent, "Spinner", "icon-spinner", 0, 0, size, size, tint ?? Color.White);
+        if (spinner.Sprite != null) spinner.Color = tint ?? Color.White;
+        spinner.Raycast = false;
+        spinner.Node.SetActive(false);
+        return spinner;
     }
 
     /// <summary>A labelled button that calls <paramref name="handler"/> with its key.</summary>

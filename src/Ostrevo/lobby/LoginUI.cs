@@ -221,13 +221,9 @@ public sealed class LoginUI : Single<LoginUI>
         UiKit.Label(root, "Footer", "Play fair. Have fun.", 0, 880, 900, 60, 30, new Color(235, 230, 215, 150));
 
         var splash = UiKit.Full(root, "Splash");
-        var splashArt = UiKit.Art("splash");
-        splash.Add(new Image(splashArt) { Color = splashArt == null ? UiKit.FeltDark : Color.White });
-        if (splashArt == null)
-        {
-            CardFan(UiKit.Node(splash, "Cards", 0, -120, 900, 420));
-            UiKit.Label(splash, "Title", "OSTREVO", 0, 180, 900, 160, 140, UiKit.Gold).Bold = true;
-        }
+        splash.Add(new Image(UiKit.FeltDark));
+        CardFan(UiKit.Node(splash, "Cards", 0, -120, 900, 420));
+        UiKit.Label(splash, "Title", "OSTREVO", 0, 180, 900, 160, 140, UiKit.Gold).Bold = true;
         ui.splashUI = splash;
         root.Add(new BackKey(ui.OnBackKey));
         return root.Add(ui);
@@ -247,7 +243,7 @@ public sealed class LoginUI : Single<LoginUI>
         string[] faces = { "back", "back", "back", "k-14" };
         for (int i = 0; i < faces.Length; i++)
         {
-            var card = UiKit.Picture(at, "Card" + i, faces[i] == "back" ? "card-back" : faces[i], (i - 1.5f) * 70, -40, 170, 240,
+            var card = UiKit.Picture(at, "Card" + i, faces[i] == "back" ? UiKit.CardBack : faces[i], (i - 1.5f) * 70, -40, 170, 240,
                 i == 3 ? Color.White : new Color(150, 30, 40));
             card.CornerRadius = 14;
             card.Node.Rotation = (i - 1.5f) * 12;

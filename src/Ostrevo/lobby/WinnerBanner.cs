@@ -146,8 +146,7 @@ public sealed class NotificationCell : Behaviour
         var cell = n.Add(new NotificationCell());
         UiKit.Panel(n, "Frame", -430, 0, 112, 112, UiKit.Gold, 56);
         var picture = UiKit.Picture(n, "Picture", "avatar-0", -430, 0, 100, 100);
-        var spinner = UiKit.Picture(picture.Node, "Spinner", "spinner", 0, 0, 46, 46, new Color(255, 255, 255, 160));
-        spinner.Node.SetActive(false);
+        var spinner = UiKit.Spinner(picture.Node, 46);
         cell.profileImgLoader = picture.Node.Add(new IMGLoader { icon = picture, preloader = spinner });
         UiKit.Picture(n, "Trophy", "icon-trophy", 440, 0, 80, 80, UiKit.Gold);
         cell.msgTxt = UiKit.Label(n, "Message", "", 30, -18, 720, 60, 38, UiKit.TextLight, HAlign.Left);

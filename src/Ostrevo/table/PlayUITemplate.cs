@@ -279,9 +279,7 @@ public static class PlayUITemplate
         circle.Raycast = false;
         var avatar = UiKit.Picture(seat, "Avatar", "avatar-0", 0, 0, 158, 158, new Color(90, 96, 120));
         avatar.CornerRadius = 79;
-        var spinner = UiKit.Panel(avatar.Node, "Spinner", 0, 0, 60, 60, new Color(255, 255, 255, 160), 8);
-        spinner.Raycast = false;
-        spinner.Node.SetActive(false);
+        var spinner = UiKit.Spinner(avatar.Node, 60);
         var loader = avatar.Node.Add(new IMGLoader { icon = avatar, preloader = spinner });
 
         var plate = UiKit.Panel(seat, "NamePlate", 0, 112, 250, 52, new Color(0, 0, 0, 160), 26);
