@@ -36,6 +36,7 @@ public sealed partial class DashboardUI
         avatar.Add(new Button("profile", key));
         ui.profileImage = UiKit.Picture(avatar, "Picture", "avatar-0", 0, 0, 122, 122);
         ui.profileImage.Raycast = false;
+        ui.profileImage.Round = true;
         var spinner = UiKit.Spinner(avatar, 56);
         ui.profilePic = avatar.Add(new IMGLoader { icon = ui.profileImage, preloader = spinner });
         ui._userName = UiKit.Label(top, "Name", "", -110, -32, 500, 60, 44, UiKit.TextLight, HAlign.Left);

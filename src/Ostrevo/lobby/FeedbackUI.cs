@@ -162,6 +162,7 @@ public sealed class FeedbackUI : Single<FeedbackUI>
         if (mine)
         {
             var pic = UiKit.Picture(n, "Picture", "avatar-0", BubbleWidth / 2 - 60, -BubbleHeight / 2 + 60, 100, 100);
+            pic.Round = true;
             var spinner = UiKit.Spinner(pic.Node, 40, UiKit.Gold);
             pic.Node.Add(new IMGLoader { icon = pic, preloader = spinner });
         }

@@ -205,6 +205,7 @@ public static class LobbyFrames
         var frame = UiKit.Node(parent, name, x, y, size, size);
         var pic = UiKit.Picture(frame, "Image", "avatar-0", 0, 0, size, size);
         pic.Raycast = false;
+        pic.Round = true;
         var spinner = UiKit.Spinner(frame, size * 0.45f);
         return frame.Add(new IMGLoader { icon = pic, preloader = spinner });
     }

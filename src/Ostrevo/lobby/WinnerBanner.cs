@@ -146,6 +146,7 @@ public sealed class NotificationCell : Behaviour
         var cell = n.Add(new NotificationCell());
         UiKit.Panel(n, "Frame", -430, 0, 112, 112, UiKit.Gold, 56);
         var picture = UiKit.Picture(n, "Picture", "avatar-0", -430, 0, 100, 100);
+        picture.Round = true;
         var spinner = UiKit.Spinner(picture.Node, 46);
         cell.profileImgLoader = picture.Node.Add(new IMGLoader { icon = picture, preloader = spinner });
         UiKit.Picture(n, "Trophy", "icon-trophy", 440, 0, 80, 80, UiKit.Gold);

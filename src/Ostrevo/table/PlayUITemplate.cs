@@ -278,7 +278,7 @@ public static class PlayUITemplate
         var circle = UiKit.Panel(seat, "TeamRing", 0, 0, 176, 176, new Color(64, 150, 255), 88);
         circle.Raycast = false;
         var avatar = UiKit.Picture(seat, "Avatar", "avatar-0", 0, 0, 158, 158, new Color(90, 96, 120));
-        avatar.CornerRadius = 79;
+        avatar.Round = true;
         var spinner = UiKit.Spinner(avatar.Node, 60);
         var loader = avatar.Node.Add(new IMGLoader { icon = avatar, preloader = spinner });
 
