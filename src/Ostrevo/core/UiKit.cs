@@ -82,6 +82,22 @@ public static class UiKit
         return b;
     }
 
+    /// <summary>
+    /// Gives a tab its look, as its resting colour too: a press and release of the tab (the shown one, which
+    /// asks for nothing) brings this look back, not the colour the tab was built with.
+    /// </summary>
+    public static void TabLook(Image? tab, Color look)
+    {
+        if (tab == null) return;
+        tab.Color = look;
+        if (tab.Node.Get<Button>() is { } button)
+        {
+            button.NormalColor = look;
+            button.PressedColor = null;
+            button.DisabledColor = null;
+        }
+    }
+
     /// <summary>A square icon button drawn from a generated picture.</summary>
     public static Button IconButton(Node parent, string name, string art, string key, Action<string> handler,
         float x, float y, float size = 110)
