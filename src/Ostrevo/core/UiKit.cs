@@ -8,7 +8,8 @@ public static class UiKit
 {
     public static readonly Color Felt = new(22, 96, 58);
     public static readonly Color FeltDark = new(12, 60, 36);
-    public static readonly Color PanelBg = new(34, 28, 52, 245);
+    /// <summary>The ground of popup panels and alerts: opaque, so nothing behind a panel shows through it.</summary>
+    public static readonly Color PanelBg = new(34, 28, 52);
     public static readonly Color PanelEdge = new(214, 170, 80);
     public static readonly Color Dim = new(0, 0, 0, 170);
     public static readonly Color Gold = new(252, 202, 82);

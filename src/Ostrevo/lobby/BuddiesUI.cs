@@ -150,9 +150,10 @@ public sealed class BuddiesUI : Single<BuddiesUI>
             ui.optionsImgs[i] = tab.Node.Get<Image>();
         }
         UiKit.TabLook(ui.optionsImgs[0], ui.activeTabs[0]);
-        var scroll = UiKit.Node(panel, "List", 0, 80, 940, 1180);
+        // the list starts a little under the tab bar (its foot at -495) and ends above the panel's foot
+        var scroll = UiKit.Node(panel, "List", 0, 100, 940, 1140);
         ui.scrollDataObj = scroll;
-        ui.buddieParent = LobbyList.Make(scroll, "Scroll", 0, 0, 940, 1180);
+        ui.buddieParent = LobbyList.Make(scroll, "Scroll", 0, 0, 940, 1140);
         ui.noDataObj = UiKit.Node(panel, "NoData", 0, 0, 800, 100);
         ui.msgText = UiKit.Label(ui.noDataObj, "Text", "", 0, 0, 800, 100, 44, UiKit.TextLight);
         root.Add(new BackKey(LobbyFrames.CloseButton(panel, ui.onBuddieOptionCLick)));

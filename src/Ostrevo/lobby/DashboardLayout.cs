@@ -137,8 +137,11 @@ public sealed partial class DashboardUI
         }
         else
         {
-            if (art != null) UiKit.Picture(n, "Icon", art, -170, -40, 110, 110, new Color(0, 0, 0, 0)).Raycast = false;
-            UiKit.Label(n, "Title", title, 30, -40, w - 120, 70, 50, Color.White).Bold = true;
+            // the title keeps to the room right of the icon, shrinking there when it is long
+            const float iconX = -170, iconSize = 110, gap = 18, edge = 20;
+            if (art != null) UiKit.Picture(n, "Icon", art, iconX, -40, iconSize, iconSize, new Color(0, 0, 0, 0)).Raycast = false;
+            float left = iconX + iconSize / 2 + gap, right = w / 2 - edge;
+            UiKit.Label(n, "Title", title, (left + right) / 2, -40, right - left, 70, 50, Color.White).Bold = true;
         }
         return n;
     }

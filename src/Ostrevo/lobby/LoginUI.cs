@@ -234,7 +234,15 @@ public sealed class LoginUI : Single<LoginUI>
         var b = UiKit.Button(parent, name, label, key, handler, 0, y, 760, 140, color, 46);
         b.Node.Add(new Outline { Color = new Color(255, 255, 255, 70), Thickness = 3 });
         var art = UiKit.Art(icon);
-        if (art != null) UiKit.Picture(b.Node, "Icon", icon, -310, 0, 86, 86);
+        if (art == null) return;
+        const float iconX = -310, iconSize = 86, gap = 24, edge = 24;
+        UiKit.Picture(b.Node, "Icon", icon, iconX, 0, iconSize, iconSize).Raycast = false;
+        // the caption keeps to the room right of the icon, so a long one shrinks there rather than reaching it
+        if (b.Node.Find("Label") is { } caption)
+        {
+            float left = iconX + iconSize / 2 + gap, right = b.Node.SizeDelta.X / 2 - edge;
+            caption.Place(0.5f, 0.5f, (left + right) / 2, 0, right - left, b.Node.SizeDelta.Y - 8);
+        }
     }
 
     /// <summary>Four fanned card backs with an ace on top: the game's mark.</summary>

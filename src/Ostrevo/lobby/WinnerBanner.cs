@@ -141,7 +141,7 @@ public sealed class NotificationCell : Behaviour
     public static Node Build(Node parent)
     {
         var n = UiKit.Node(parent, "NotificationCell", -1100, 0, 1000, 130);
-        n.Add(new Image(new Color(20, 16, 36, 235)) { CornerRadius = 65 });
+        n.Add(new Image(new Color(20, 16, 36)) { CornerRadius = 65 });
         n.Add(new Outline { Color = UiKit.PanelEdge, Thickness = 3 });
         var cell = n.Add(new NotificationCell());
         UiKit.Panel(n, "Frame", -430, 0, 112, 112, UiKit.Gold, 56);
