@@ -6,8 +6,9 @@ namespace Ostrevo.Engine.Assets;
 /// <summary>
 /// The game's other pictures, drawn by code and made on first use: avatars "avatar-0" … "avatar-19"
 /// and "avatar-robot", "chip", "coin", "chips-stack", backgrounds "table-felt" and "lobby-bg",
-/// white icons (tint them) named in <see cref="IconNames"/>, the turn-timer "ring" and the
-/// 512×512 "game-icon". Pictures are shared: do not draw on them.
+/// white icons (tint them) named in <see cref="IconNames"/>, the turn-timer "ring", the
+/// 512×512 "game-icon", the leaderboard's "medal-1" … "medal-3" and the "29" hint pages' "hint-29".
+/// Pictures are shared: do not draw on them.
 /// </summary>
 public static class GameArt
 {

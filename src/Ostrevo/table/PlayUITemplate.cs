@@ -116,7 +116,10 @@ public static class PlayUITemplate
         var deck = UiKit.Node(spots, "Deck", DeckAt.X, DeckAt.Y, CardCell.Size.X * CardScale, CardCell.Size.Y * CardScale);
         for (int i = 0; i < 3; i++)
         {
-            var back = UiKit.Panel(deck, "DeckCard" + i, -i * 5, -i * 5, CardCell.Size.X * CardScale, CardCell.Size.Y * CardScale, new Color(40, 60, 150), 16);
+            // the deck shows the backs the dealt cards show
+            var back = UiKit.Picture(deck, "DeckCard" + i, UiKit.CardBack, -i * 5, -i * 5, CardCell.Size.X * CardScale, CardCell.Size.Y * CardScale, new Color(40, 60, 150));
+            back.PreserveAspect = false;
+            back.CornerRadius = 16;
             back.Raycast = false;
             back.Node.Add(new Outline { Color = UiKit.Gold, Thickness = 3 });
         }
