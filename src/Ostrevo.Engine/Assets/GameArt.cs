@@ -6,8 +6,9 @@ namespace Ostrevo.Engine.Assets;
 /// <summary>
 /// The game's other pictures, drawn by code and made on first use: avatars "avatar-0" … "avatar-19"
 /// and "avatar-robot", "chip", "coin", "chips-stack", backgrounds "table-felt" and "lobby-bg",
-/// white icons (tint them) named in <see cref="IconNames"/>, the turn-timer "ring" and the
-/// 512×512 "game-icon". Pictures are shared: do not draw on them.
+/// white icons (tint them) named in <see cref="IconNames"/>, the turn-timer "ring", the
+/// 512×512 "game-icon", the leaderboard's "medal-1" … "medal-3" and the "29" hint pages' "hint-29".
+/// Pictures are shared: do not draw on them.
 /// </summary>
 public static class GameArt
 {
@@ -22,12 +23,12 @@ public static class GameArt
         "icon-settings", "icon-back", "icon-wifi-off", "icon-spinner", "icon-star", "icon-lock", "icon-close", "icon-sound",
         "icon-music", "icon-chat", "icon-gift", "icon-friends", "icon-trophy", "icon-store", "icon-profile",
         "icon-offer", "icon-robot", "icon-eye", "icon-cup", "icon-help", "icon-share", "icon-like", "icon-guest",
-        "icon-facebook", "icon-google", "icon-apple",
+        "icon-facebook", "icon-google", "icon-apple", "icon-maintenance",
     ];
 
     public static readonly IReadOnlyList<string> Names =
         Enumerable.Range(0, AvatarCount).Select(i => $"avatar-{i}")
-            .Concat(["avatar-robot", "chip", "coin", "chips-stack", "table-felt", "lobby-bg", "ring", "game-icon", "medal-1", "medal-2", "medal-3"])
+            .Concat(["avatar-robot", "chip", "coin", "chips-stack", "table-felt", "lobby-bg", "ring", "game-icon", "medal-1", "medal-2", "medal-3", "hint-29"])
             .Concat(IconNames).ToArray();
 
     private static readonly SpriteCache Cache = new(Maker);
@@ -55,7 +56,7 @@ public static class GameArt
             "icon-trophy" => Trophy, "icon-store" => Store, "icon-profile" => Profile,
             "icon-offer" => Offer, "icon-robot" => RobotIcon, "icon-eye" => Eye, "icon-cup" => Trophy, "icon-help" => Help,
             "icon-share" => Share, "icon-like" => Like, "icon-guest" => Guest,
-            "icon-facebook" => c => Letter(c, "F"), "icon-google" => c => Letter(c, "G"), "icon-apple" => Apple,
+            "icon-facebook" => c => Letter(c, "F"), "icon-google" => c => Letter(c, "G"), "icon-apple" => Apple, "icon-maintenance" => Maintenance,
             _ => null,
         };
         if (icon != null) return () => Draw(name, IconSize, IconSize, icon);
@@ -70,6 +71,7 @@ public static class GameArt
             "ring" => () => Draw(name, 256, 256, c => c.FillArcBand(128, 128, 126, 106, 0, 360, Ink)),
             "game-icon" => () => Draw(name, 512, 512, GameIcon),
             "medal-1" or "medal-2" or "medal-3" => () => Draw(name, 128, 128, c => Medal(c, name[^1] - '1')),
+            "hint-29" => () => Draw(name, 360, 300, Hint29),
             _ => null,
         };
     }
@@ -289,19 +291,47 @@ public static class GameArt
     {
         c.FillRoundedRect(0, 0, 512, 512, 104, Paint.Radial(new(256, 220), 360, new Color(46, 150, 80), new Color(10, 60, 30)));
         c.StrokeRoundedRect(10, 10, 492, 492, 96, 10, new Color(236, 190, 70));
-        (string Card, float Turn)[] fan = [("c-13", -0.3f), ("l-14", 0), ("k-14", 0.3f)];
+        CardFan(c, [("c-13", -0.3f), ("l-14", 0), ("k-14", 0.3f)], 0.8f, 70, new(256, 470), new(6, 8));
+    }
+
+    /// <summary>
+    /// Card faces fanned out from one hand: each turned about a point <paramref name="lift"/> below its
+    /// foot, at <paramref name="hand"/>, with a shadow <paramref name="shadow"/> off.
+    /// </summary>
+    private static void CardFan(Canvas c, (string Card, float Turn)[] fan, float scale, float lift, Vector2 hand, Vector2 shadow)
+    {
         foreach (var (card, turn) in fan)
         {
             var face = CardArt.Get(card)!;
-            // Turn about a point below the cards so they fan out from one hand.
-            var m = Matrix3x2.CreateTranslation(-face.Width / 2f, -face.Height) * Matrix3x2.CreateScale(0.8f)
-                    * Matrix3x2.CreateTranslation(0, -70) * Matrix3x2.CreateRotation(turn) * Matrix3x2.CreateTranslation(256, 470);
-            c.Fill(new Shape().AddRoundedRect(0, 0, face.Width, face.Height, 18).Transform(m * Matrix3x2.CreateTranslation(6, 8)), new Color(0, 0, 0, 110));
+            var m = Matrix3x2.CreateTranslation(-face.Width / 2f, -face.Height) * Matrix3x2.CreateScale(scale)
+                    * Matrix3x2.CreateTranslation(0, -lift) * Matrix3x2.CreateRotation(turn) * Matrix3x2.CreateTranslation(hand);
+            c.Fill(new Shape().AddRoundedRect(0, 0, face.Width, face.Height, 18).Transform(m * Matrix3x2.CreateTranslation(shadow)), new Color(0, 0, 0, 110));
             c.DrawImage(face, m);
         }
     }
 
+    /// <summary>The picture of a "29" hint page: the game's four high cards fanned on a deep red tile.</summary>
+    private static void Hint29(Canvas c)
+    {
+        c.FillRoundedRect(0, 0, 360, 300, 36, Paint.Radial(new(180, 120), 260, new Color(176, 52, 72), new Color(70, 14, 30)));
+        c.StrokeRoundedRect(5, 5, 350, 290, 32, 6, new Color(236, 190, 70));
+        // jack, nine, ace and ten: the cards that score in "29"
+        CardFan(c, [("c-11", -0.42f), ("l-9", -0.14f), ("f-14", 0.14f), ("k-10", 0.42f)], 0.5f, 40, new(180, 300), new(4, 6));
+    }
+
     // ---- icons (white on clear, 128 square) ----
+
+    /// <summary>A spanner crossed with a screwdriver: work under way.</summary>
+    private static void Maintenance(Canvas c)
+    {
+        // the spanner: a handle with an open ring at its top end
+        var spanner = new Shape().AddLine(new(40, 96), new(84, 48), 16).AddCircle(92, 38, 24);
+        c.Fill(spanner, Ink);
+        c.Erase(new Shape().AddPolygon([new(92, 38), new(112, 8), new(122, 28)]).AddCircle(92, 38, 9));
+        c.FillCircle(36, 100, 12, Ink);
+        // the screwdriver across it: a blade and a thicker grip
+        c.Fill(new Shape().AddLine(new(30, 28), new(70, 68), 8).AddLine(new(74, 72), new(108, 106), 20), Ink);
+    }
 
     private static void Settings(Canvas c)
     {

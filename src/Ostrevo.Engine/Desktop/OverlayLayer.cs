@@ -44,7 +44,7 @@ public sealed class OverlayLayer : Behaviour
 internal static class OverlayParts
 {
     public static readonly Color Dim = new(0, 0, 0, 150);
-    public static readonly Color PanelColor = new(38, 42, 50, 248);
+    public static readonly Color PanelColor = new(38, 42, 50);
     public static readonly Color ButtonColor = new(70, 110, 170, 255);
     public static readonly Color FieldColor = new(20, 22, 26, 255);
     public const float FontSize = 40;

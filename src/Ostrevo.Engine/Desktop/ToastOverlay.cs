@@ -59,8 +59,8 @@ public sealed class ToastOverlay : IToast
         label.Node.Stretch();
         label.Node.SizeDelta = new Vector2(-2 * PadX, -2 * PadY);
         pill.SizeDelta = new Vector2(width, 0);
-        // a word longer than the line (an address) gets a smaller font rather than running out of the pill
-        float line = width - 2 * PadX, widest = label.PreferredSize(rt.TextMeasurer).X;
+        // a word longer than the line (an address) gets a smaller font rather than being cut inside the word
+        float line = width - 2 * PadX, widest = text.Split(' ', '\n').Max(w => rt.TextMeasurer.Measure(w, OverlayParts.FontSize, false));
         if (widest > line) label.FontSize = Math.Max(16, (float)Math.Floor(OverlayParts.FontSize * line / widest));
         pill.SizeDelta = new Vector2(width, label.PreferredSize(rt.TextMeasurer).Y + 2 * PadY);
         pill.Add(new Image(new Color(24, 24, 24, 225)) { CornerRadius = 40, Raycast = false });

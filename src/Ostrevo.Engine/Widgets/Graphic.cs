@@ -26,6 +26,11 @@ public sealed partial class Image : Graphic
     /// <summary>Corner radius for plain colour panels (0 = square).</summary>
     public float CornerRadius;
     /// <summary>
+    /// Drawn round, for round frames whatever shape the picture itself has: a picture cut to the ellipse
+    /// that fills the rectangle, a plain colour as a pill (both a circle in a square).
+    /// </summary>
+    public bool Round;
+    /// <summary>
     /// A radial fill whose tint runs on as it creeps (a turn ring turning colour): a new tint is shown with
     /// the sweep's next step, or once it has waited this long (seconds), so the fill redraws as its sweep
     /// does and not every frame besides. 0: every tint is shown at once.
@@ -77,8 +82,9 @@ public sealed partial class Image : Graphic
                 return;
             }
             default:
-                if (Sprite == null && CornerRadius > 0) r.DrawRoundedRect(ctx.Corners(rect), tint, CornerRadius);
-                else r.DrawQuad(Sprite, ctx.Corners(rect), tint, new RectF(0, 0, 1, 1));
+                if (Sprite == null && Round) r.DrawRoundedRect(ctx.Corners(rect), tint, Math.Min(rect.W, rect.H) / 2);
+                else if (Sprite == null && CornerRadius > 0) r.DrawRoundedRect(ctx.Corners(rect), tint, CornerRadius);
+                else r.DrawQuad(Round && Sprite != null ? Assets.RoundPictures.Of(Sprite) : Sprite, ctx.Corners(rect), tint, new RectF(0, 0, 1, 1));
                 return;
         }
     }

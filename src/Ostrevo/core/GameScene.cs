@@ -59,10 +59,12 @@ public static class GameScene
         SocialSignIn.Build(managers, overlays, settings);
 
         LoginUI.Build(screens);
-        DashboardUI.Build(screens);
+        var lobby = DashboardUI.Build(screens);
         WireTableTemplates(PlayUI.Build(screens));
         SettingUI.Build(screens);
-        StoreUI.Build(popups);
+        // the store opens from the lobby only, and lies among the lobby's popups: the newest shown is in
+        // front, so a wheel a re-login brings covers an open store whole instead of peeking above it
+        StoreUI.Build(lobby.Node);
 
         AlertUI.Build(overlays);
         PreLoader.Build(overlays);

@@ -143,7 +143,7 @@ public sealed class MaintenanceUI : Single<MaintenanceUI>
         var root = UiKit.Full(parent, "MaintenanceUI");
         root.Add(new Image(UiKit.FeltDark));
         root.Add(new CanvasGroup());
-        UiKit.Picture(root, "Icon", "icon-maintenance", 0, -420, 260, 260, UiKit.Gold);
+        UiKit.Picture(root, "Icon", "icon-maintenance", 0, -420, 260, 260, UiKit.Gold).Color = UiKit.Gold;
         var msg = UiKit.Label(root, "Message", "We are under maintenance.\nPlease come back soon.", 0, -120, 900, 220, 56);
         msg.Wrap = true;
         UiKit.Label(root, "Until", "Back in", 0, 90, 600, 80, 44, UiKit.TextLight);

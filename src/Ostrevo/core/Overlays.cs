@@ -252,6 +252,8 @@ public sealed class NetworkPreLoader : Single<NetworkPreLoader>
             {
                 UiKit.Show(Node, true);
                 Node.SetAsLastSibling();
+                // an alert already open (the server's word that came with the drop) stays in front, undimmed
+                if (AlertUI.Inst is { IsOpen: true } alert) alert.Node.SetAsLastSibling();
                 wifiIndicator?.SetActive(true);
             }
         }

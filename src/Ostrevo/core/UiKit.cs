@@ -8,7 +8,8 @@ public static class UiKit
 {
     public static readonly Color Felt = new(22, 96, 58);
     public static readonly Color FeltDark = new(12, 60, 36);
-    public static readonly Color PanelBg = new(34, 28, 52, 245);
+    /// <summary>The ground of popup panels and alerts: opaque, so nothing behind a panel shows through it.</summary>
+    public static readonly Color PanelBg = new(34, 28, 52);
     public static readonly Color PanelEdge = new(214, 170, 80);
     public static readonly Color Dim = new(0, 0, 0, 170);
     public static readonly Color Gold = new(252, 202, 82);
@@ -17,6 +18,9 @@ public static class UiKit
     public static readonly Color ButtonRed = new(196, 58, 58);
     public static readonly Color ButtonBlue = new(52, 110, 196);
     public static readonly Color ButtonGrey = new(90, 90, 100);
+
+    /// <summary>The generated card back the hands and the sign-in's card fan show.</summary>
+    public const string CardBack = "back";
 
     /// <summary>Where the game finds its generated pictures by name (set at start; null pictures draw as colour).</summary>
     public static Func<string, Sprite?> Art { get; set; } = _ => null;
@@ -51,6 +55,19 @@ public static class UiKit
         return n.Add(new Image(s) { Color = s == null ? fallback ?? new Color(120, 120, 120) : Color.White, PreserveAspect = s != null });
     }
 
+    /// <summary>
+    /// The turning mark of a picture being loaded (<see cref="IMGLoader.preloader"/>): the generated spinner,
+    /// tinted, taking no pointer and hidden until a download starts.
+    /// </summary>
+    public static Image Spinner(Node parent, float size, Color? tint = null)
+    {
+        var spinner = Picture(parent, "Spinner", "icon-spinner", 0, 0, size, size, tint ?? Color.White);
+        if (spinner.Sprite != null) spinner.Color = tint ?? Color.White;
+        spinner.Raycast = false;
+        spinner.Node.SetActive(false);
+        return spinner;
+    }
+
     /// <summary>A labelled button that calls <paramref name="handler"/> with its key.</summary>
     public static Button Button(Node parent, string name, string label, string key, Action<string> handler,
         float x, float y, float w = 360, float h = 120, Color? color = null, float fontSize = 44)
@@ -64,6 +81,22 @@ public static class UiKit
             t.Node.SizeDelta = new Vector2(-24, -8);
         }
         return b;
+    }
+
+    /// <summary>
+    /// Gives a tab its look, as its resting colour too: a press and release of the tab (the shown one, which
+    /// asks for nothing) brings this look back, not the colour the tab was built with.
+    /// </summary>
+    public static void TabLook(Image? tab, Color look)
+    {
+        if (tab == null) return;
+        tab.Color = look;
+        if (tab.Node.Get<Button>() is { } button)
+        {
+            button.NormalColor = look;
+            button.PressedColor = null;
+            button.DisabledColor = null;
+        }
     }
 
     /// <summary>A square icon button drawn from a generated picture.</summary>

@@ -36,9 +36,8 @@ public sealed partial class DashboardUI
         avatar.Add(new Button("profile", key));
         ui.profileImage = UiKit.Picture(avatar, "Picture", "avatar-0", 0, 0, 122, 122);
         ui.profileImage.Raycast = false;
-        var spinner = UiKit.Picture(avatar, "Spinner", "spinner", 0, 0, 56, 56, new Color(255, 255, 255, 160));
-        spinner.Raycast = false;
-        spinner.Node.SetActive(false);
+        ui.profileImage.Round = true;
+        var spinner = UiKit.Spinner(avatar, 56);
         ui.profilePic = avatar.Add(new IMGLoader { icon = ui.profileImage, preloader = spinner });
         ui._userName = UiKit.Label(top, "Name", "", -110, -32, 500, 60, 44, UiKit.TextLight, HAlign.Left);
         var chipPill = UiKit.Panel(top, "Chips", -110, 36, 500, 62, new Color(0, 0, 0, 140), 31).Node;
@@ -130,8 +129,6 @@ public sealed partial class DashboardUI
         UiKit.Panel(n, "Shine", 0, -h / 4, w - 24, h / 2 - 12, new Color(255, 255, 255, 26), 24).Raycast = false;
         if (big.Length > 0)
         {
-            var cards = UiKit.Picture(n, "Art", "tile-" + big, 0, -30, w - 60, h - 140, new Color(0, 0, 0, 0));
-            cards.Raycast = false;
             UiKit.Label(n, "Number", big, 0, -40, w - 40, 170, 170, Color.White).Bold = true;
             UiKit.Label(n, "Title", title, 0, h / 2 - 95, w - 40, 56, 40, new Color(255, 240, 210));
             var pill = UiKit.Panel(n, "PlayMark", 0, h / 2 - 40, 200, 52, new Color(0, 0, 0, 110), 26);
@@ -140,8 +137,11 @@ public sealed partial class DashboardUI
         }
         else
         {
-            if (art != null) UiKit.Picture(n, "Icon", art, -170, -40, 110, 110, new Color(0, 0, 0, 0)).Raycast = false;
-            UiKit.Label(n, "Title", title, 30, -40, w - 120, 70, 50, Color.White).Bold = true;
+            // the title keeps to the room right of the icon, shrinking there when it is long
+            const float iconX = -170, iconSize = 110, gap = 18, edge = 20;
+            if (art != null) UiKit.Picture(n, "Icon", art, iconX, -40, iconSize, iconSize, new Color(0, 0, 0, 0)).Raycast = false;
+            float left = iconX + iconSize / 2 + gap, right = w / 2 - edge;
+            UiKit.Label(n, "Title", title, (left + right) / 2, -40, right - left, 70, 50, Color.White).Bold = true;
         }
         return n;
     }

@@ -162,8 +162,8 @@ public sealed class FeedbackUI : Single<FeedbackUI>
         if (mine)
         {
             var pic = UiKit.Picture(n, "Picture", "avatar-0", BubbleWidth / 2 - 60, -BubbleHeight / 2 + 60, 100, 100);
-            var spinner = UiKit.Panel(pic.Node, "Spinner", 0, 0, 40, 40, UiKit.Gold, 20);
-            spinner.Node.SetActive(false);
+            pic.Round = true;
+            var spinner = UiKit.Spinner(pic.Node, 40, UiKit.Gold);
             pic.Node.Add(new IMGLoader { icon = pic, preloader = spinner });
         }
         n.SetActive(false);

@@ -205,8 +205,8 @@ public static class LobbyFrames
         var frame = UiKit.Node(parent, name, x, y, size, size);
         var pic = UiKit.Picture(frame, "Image", "avatar-0", 0, 0, size, size);
         pic.Raycast = false;
-        var spinner = UiKit.Picture(frame, "Spinner", "spinner", 0, 0, size * 0.45f, size * 0.45f, new Color(255, 255, 255, 160));
-        spinner.Node.SetActive(false);
+        pic.Round = true;
+        var spinner = UiKit.Spinner(frame, size * 0.45f);
         return frame.Add(new IMGLoader { icon = pic, preloader = spinner });
     }
 }

@@ -221,13 +221,9 @@ public sealed class LoginUI : Single<LoginUI>
         UiKit.Label(root, "Footer", "Play fair. Have fun.", 0, 880, 900, 60, 30, new Color(235, 230, 215, 150));
 
         var splash = UiKit.Full(root, "Splash");
-        var splashArt = UiKit.Art("splash");
-        splash.Add(new Image(splashArt) { Color = splashArt == null ? UiKit.FeltDark : Color.White });
-        if (splashArt == null)
-        {
-            CardFan(UiKit.Node(splash, "Cards", 0, -120, 900, 420));
-            UiKit.Label(splash, "Title", "OSTREVO", 0, 180, 900, 160, 140, UiKit.Gold).Bold = true;
-        }
+        splash.Add(new Image(UiKit.FeltDark));
+        CardFan(UiKit.Node(splash, "Cards", 0, -120, 900, 420));
+        UiKit.Label(splash, "Title", "OSTREVO", 0, 180, 900, 160, 140, UiKit.Gold).Bold = true;
         ui.splashUI = splash;
         root.Add(new BackKey(ui.OnBackKey));
         return root.Add(ui);
@@ -238,7 +234,15 @@ public sealed class LoginUI : Single<LoginUI>
         var b = UiKit.Button(parent, name, label, key, handler, 0, y, 760, 140, color, 46);
         b.Node.Add(new Outline { Color = new Color(255, 255, 255, 70), Thickness = 3 });
         var art = UiKit.Art(icon);
-        if (art != null) UiKit.Picture(b.Node, "Icon", icon, -310, 0, 86, 86);
+        if (art == null) return;
+        const float iconX = -310, iconSize = 86, gap = 24, edge = 24;
+        UiKit.Picture(b.Node, "Icon", icon, iconX, 0, iconSize, iconSize).Raycast = false;
+        // the caption keeps to the room right of the icon, so a long one shrinks there rather than reaching it
+        if (b.Node.Find("Label") is { } caption)
+        {
+            float left = iconX + iconSize / 2 + gap, right = b.Node.SizeDelta.X / 2 - edge;
+            caption.Place(0.5f, 0.5f, (left + right) / 2, 0, right - left, b.Node.SizeDelta.Y - 8);
+        }
     }
 
     /// <summary>Four fanned card backs with an ace on top: the game's mark.</summary>
@@ -247,7 +251,7 @@ public sealed class LoginUI : Single<LoginUI>
         string[] faces = { "back", "back", "back", "k-14" };
         for (int i = 0; i < faces.Length; i++)
         {
-            var card = UiKit.Picture(at, "Card" + i, faces[i] == "back" ? "card-back" : faces[i], (i - 1.5f) * 70, -40, 170, 240,
+            var card = UiKit.Picture(at, "Card" + i, faces[i] == "back" ? UiKit.CardBack : faces[i], (i - 1.5f) * 70, -40, 170, 240,
                 i == 3 ? Color.White : new Color(150, 30, 40));
             card.CornerRadius = 14;
             card.Node.Rotation = (i - 1.5f) * 12;

@@ -143,8 +143,7 @@ public sealed class MoreGameCell : Behaviour
         var placeholder = UiKit.Art("game-icon");
         var b = UiKit.Button(n, "Tile", "", "app", _ => { }, 0, 0, 280, 320, new Color(52, 44, 80));
         var icon = UiKit.Picture(b.Node, "Icon", "game-icon", 0, -40, 200, 200);
-        var spinner = UiKit.Panel(icon.Node, "Spinner", 0, 0, 40, 40, UiKit.Gold, 20);
-        spinner.Node.SetActive(false);
+        var spinner = UiKit.Spinner(icon.Node, 40, UiKit.Gold);
         var loader = icon.Node.Add(new IMGLoader { icon = icon, preloader = spinner });
         var name = UiKit.Label(b.Node, "Name", "", 0, 115, 260, 70, 34);
         var cell = n.Add(new MoreGameCell { _img = loader, _icons = new[] { placeholder }, appName = name });

@@ -88,7 +88,7 @@ public sealed class VariationHintUI : Behaviour
             page.Add(new Image(UiKit.PanelBg) { CornerRadius = 36 });
             page.Add(new Outline { Color = UiKit.PanelEdge, Thickness = 4 });
             UiKit.Label(page, "Title", Pages[i].Title, 0, -390, 760, 100, 64, UiKit.Gold).Bold = true;
-            UiKit.Picture(page, "Art", "tile-29", 0, -140, 360, 300, new Color(120, 40, 60));
+            UiKit.Picture(page, "Art", "hint-29", 0, -140, 360, 300, new Color(120, 40, 60));
             UiKit.Label(page, "Text", Pages[i].Text, 0, 120, 760, 200, 40).Wrap = true;
             UiKit.Button(page, "Play", "Play", "play", _ => ui.onGamePlayBtnClick(), 0, 360, 440, 130);
             UiKit.Button(page, "Close", "X", "close", _ => ui.OnClose(), 400, -450, 100, 100, UiKit.ButtonRed);

@@ -141,13 +141,13 @@ public sealed class NotificationCell : Behaviour
     public static Node Build(Node parent)
     {
         var n = UiKit.Node(parent, "NotificationCell", -1100, 0, 1000, 130);
-        n.Add(new Image(new Color(20, 16, 36, 235)) { CornerRadius = 65 });
+        n.Add(new Image(new Color(20, 16, 36)) { CornerRadius = 65 });
         n.Add(new Outline { Color = UiKit.PanelEdge, Thickness = 3 });
         var cell = n.Add(new NotificationCell());
         UiKit.Panel(n, "Frame", -430, 0, 112, 112, UiKit.Gold, 56);
         var picture = UiKit.Picture(n, "Picture", "avatar-0", -430, 0, 100, 100);
-        var spinner = UiKit.Picture(picture.Node, "Spinner", "spinner", 0, 0, 46, 46, new Color(255, 255, 255, 160));
-        spinner.Node.SetActive(false);
+        picture.Round = true;
+        var spinner = UiKit.Spinner(picture.Node, 46);
         cell.profileImgLoader = picture.Node.Add(new IMGLoader { icon = picture, preloader = spinner });
         UiKit.Picture(n, "Trophy", "icon-trophy", 440, 0, 80, 80, UiKit.Gold);
         cell.msgTxt = UiKit.Label(n, "Message", "", 30, -18, 720, 60, 38, UiKit.TextLight, HAlign.Left);

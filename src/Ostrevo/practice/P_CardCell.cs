@@ -134,7 +134,7 @@ public sealed class P_CardCell : HandCard
         label.Bold = true;
         label.Node.SetActive(false);
         var back = UiKit.Full(root, "Back");
-        var art = UiKit.Art("card-back");
+        var art = UiKit.Art(UiKit.CardBack);
         back.Add(new Image(art) { Color = art == null ? new Color(160, 32, 48) : Color.White, CornerRadius = 14, Raycast = false });
         if (art == null)
         {

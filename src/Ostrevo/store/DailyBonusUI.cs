@@ -226,13 +226,17 @@ public sealed class DailyBonusUI : Single<DailyBonusUI>
     public static Node Build(Node parent)
     {
         var root = UiKit.Full(parent, "DailyBonusUI");
+        // a dark ground: the wheel covers the whole screen, and what lies under it (an open store's title, the
+        // lobby's countdown) must not show through beside its title
         var bg = UiKit.Full(root, "BG");
-        bg.Add(new Image(UiKit.Dim));
+        bg.Add(new Image(new Color(0, 0, 0, 230)));
         var ui = new DailyBonusUI { BgBlur = bg, systemBlast = UiKit.Node(root, "Blast", 0, 100, 10, 10) };
         Action<string> key = ui.OnDailyOptionsClick;
 
-        ui.titleRef = UiKit.Node(root, "TitleRef", 0, -760, 10, 10);
-        var title = UiKit.Node(root, "Title", 0, 350, 800, 120);
+        // the title comes to rest between the lobby's maintenance countdown (its foot at -750) and the
+        // wheel's pointer (its top at -650), so neither lies under it
+        ui.titleRef = UiKit.Node(root, "TitleRef", 0, -700, 10, 10);
+        var title = UiKit.Node(root, "Title", 0, 350, 800, 100);
         ui.DailyTitle = title;
         ui.bonusTitle = title.Add(new Text("DAILY BONUS", 80) { Color = UiKit.Gold, Bold = true, BestFit = true });
         root.Add(new BackKey(UiKit.Button(root, "Skip", "Skip", "skip", key, 400, -880, 220, 90, UiKit.ButtonGrey, 38)));

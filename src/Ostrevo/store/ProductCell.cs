@@ -18,8 +18,7 @@ public sealed class ProductCell : Behaviour
     {
         var n = UiKit.Panel(parent, "ProductCell", 0, 0, ShopCell.PictureWidth, 440, new Color(255, 255, 255, 30), 20);
         var cell = new ProductCell();
-        var spinner = UiKit.Picture(n.Node, "Spinner", "icon-spinner", 0, 0, 90, 90, UiKit.Gold);
-        spinner.Node.SetActive(false);
+        var spinner = UiKit.Spinner(n.Node, 90, UiKit.Gold);
         cell.itemImg = n.Node.Add(new IMGLoader { icon = n, preloader = spinner });
         return n.Node.Add(cell).Node;
     }

@@ -81,7 +81,7 @@ public sealed class ShopUI : Single<ShopUI>
     public static Node Build(Node parent)
     {
         var root = UiKit.Full(parent, "ShopUI");
-        root.Add(new Image(new Color(16, 20, 34, 250)));
+        root.Add(new Image(new Color(16, 20, 34)));
         var ui = new ShopUI { shopCell = new Prefab("ShopCell", ShopCell.Build) };
         UiKit.Label(root, "Title", "Shop", 0, -870, 800, 100, 64, UiKit.Gold).Bold = true;
         root.Add(new BackKey(UiKit.Button(root, "Close", "X", "close", ui.onUIOptionClick, 450, -870, 110, 110, UiKit.ButtonRed, 48)));

@@ -157,7 +157,7 @@ public sealed class CardCell : HandCard
         label.Bold = true;
         label.Node.SetActive(false);
         var back = UiKit.Full(root, "Back");
-        var art = UiKit.Art("card-back");
+        var art = UiKit.Art(UiKit.CardBack);
         back.Add(new Image(art) { Color = art == null ? new Color(40, 60, 150) : Color.White, CornerRadius = 10, Raycast = false });
         if (art == null)
         {

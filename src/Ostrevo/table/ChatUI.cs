@@ -133,7 +133,7 @@ public sealed class CustomChatUI : Single<CustomChatUI>
         text.SizeTagScale = SizeMarkupScale;
         text.BestFit = false;
         var pic = UiKit.Picture(row, "Picture", "avatar-0", mine ? 360 : -360, 0, 100, 100, new Color(90, 96, 120));
-        pic.CornerRadius = 50;
+        pic.Round = true;
         pic.Node.Add(new IMGLoader { icon = pic });
         return row;
     }

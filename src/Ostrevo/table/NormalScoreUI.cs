@@ -191,7 +191,7 @@ public sealed class NormalScoreUI : Behaviour
     public static NormalScoreUI BuildOnline(Node parent, float w = 900, float h = 620)
     {
         var root = UiKit.Node(parent, "NormalScoreUI", 0, 0, w, h);
-        root.Add(new Image(new Color(10, 24, 18, 235)) { CornerRadius = 24 });
+        root.Add(new Image(new Color(10, 24, 18)) { CornerRadius = 24 });
         root.Add(new Outline { Color = UiKit.PanelEdge, Thickness = 4 });
         var ui = new NormalScoreUI();
         var sheet = ui.onlineSheet = UiKit.Node(root, "Sheet", 0, -60, w - 40, 440);

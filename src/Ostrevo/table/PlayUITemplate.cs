@@ -116,7 +116,10 @@ public static class PlayUITemplate
         var deck = UiKit.Node(spots, "Deck", DeckAt.X, DeckAt.Y, CardCell.Size.X * CardScale, CardCell.Size.Y * CardScale);
         for (int i = 0; i < 3; i++)
         {
-            var back = UiKit.Panel(deck, "DeckCard" + i, -i * 5, -i * 5, CardCell.Size.X * CardScale, CardCell.Size.Y * CardScale, new Color(40, 60, 150), 16);
+            // the deck shows the backs the dealt cards show
+            var back = UiKit.Picture(deck, "DeckCard" + i, UiKit.CardBack, -i * 5, -i * 5, CardCell.Size.X * CardScale, CardCell.Size.Y * CardScale, new Color(40, 60, 150));
+            back.PreserveAspect = false;
+            back.CornerRadius = 16;
             back.Raycast = false;
             back.Node.Add(new Outline { Color = UiKit.Gold, Thickness = 3 });
         }
@@ -279,10 +282,8 @@ public static class PlayUITemplate
         var circle = UiKit.Panel(seat, "TeamRing", 0, 0, 176, 176, new Color(64, 150, 255), 88);
         circle.Raycast = false;
         var avatar = UiKit.Picture(seat, "Avatar", "avatar-0", 0, 0, 158, 158, new Color(90, 96, 120));
-        avatar.CornerRadius = 79;
-        var spinner = UiKit.Panel(avatar.Node, "Spinner", 0, 0, 60, 60, new Color(255, 255, 255, 160), 8);
-        spinner.Raycast = false;
-        spinner.Node.SetActive(false);
+        avatar.Round = true;
+        var spinner = UiKit.Spinner(avatar.Node, 60);
         var loader = avatar.Node.Add(new IMGLoader { icon = avatar, preloader = spinner });
 
         var plate = UiKit.Panel(seat, "NamePlate", 0, 112, 250, 52, new Color(0, 0, 0, 160), 26);

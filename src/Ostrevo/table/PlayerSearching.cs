@@ -123,7 +123,7 @@ public sealed class PlayerSearchRend : Behaviour
     {
         var n = UiKit.Node(parent, "Place" + place, x, y, 200, 300);
         var pic = UiKit.Picture(n, "Picture", "avatar-0", 0, -40, 160, 160, new Color(90, 96, 120));
-        pic.CornerRadius = 80;
+        pic.Round = true;
         var loader = pic.Node.Add(new IMGLoader { icon = pic });
         pic.Node.SetActive(false);
         var searching = UiKit.Node(n, "Searching", 0, -40, 160, 160);

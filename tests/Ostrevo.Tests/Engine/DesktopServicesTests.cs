@@ -545,6 +545,24 @@ public sealed class DesktopOverlayTests
         Assert.Null(Layer.Find(ToastOverlay.NodeName));
     }
 
+    [Theory]
+    [InlineData("Upload successfully.")]
+    [InlineData("No browser found: https://play.google.com/store/apps/details?id=com.brivane.ostrevo.cardgames.twentyeight")]
+    [InlineData("No browser found: https://127.0.0.1:4500/home/privacy?from=settings&page=terms-of-use-and-privacy")]
+    [InlineData("Copied to the clipboard: Join my private table of 29 with the code 123456 at Ostrevo, the card game of the evening")]
+    public void A_toast_wraps_at_spaces_and_never_inside_a_word(string text)
+    {
+        var toast = new ToastOverlay(Loop);
+        toast.Show(text, 2);
+        _host.Frame();
+        var pill = Layer.Find(ToastOverlay.NodeName)!;
+        var label = pill.Find("Text")!.Get<Text>()!;
+        var words = label.LaidOutWords(_host.Runtime.TextMeasurer);
+        Assert.Equal(text.Split(' '), words.Select(w => w.Word));
+        Assert.InRange(pill.Width, 1, ToastOverlay.MaxWidth);
+        Assert.True(label.PreferredSize(_host.Runtime.TextMeasurer).X <= label.Node.Width + 0.5f, "the lines keep inside the pill");
+    }
+
     [Fact]
     public void A_toast_waits_for_the_one_before_it_and_each_is_shown_its_full_time()
     {

@@ -18,11 +18,11 @@ public sealed class GameFixture : IDisposable
     public MemoryPreferences Prefs => (MemoryPreferences)Host.Services.Preferences;
 
     public GameFixture(Action<MemoryPreferences>? prefs = null, GameSettings? settings = null, bool autoStart = false,
-        Action<Services>? services = null)
+        Action<Services>? services = null, Func<string, Sprite?>? art = null)
     {
         GameScene.ResetStatics();
-        // the generated art, as in the game (made once per run and cached)
-        UiKit.Art = GameBoot.Art;
+        // the generated art, as in the game (made once per run and cached), or what the test looks it up with
+        UiKit.Art = art ?? GameBoot.Art;
         GS.CardFaceSource = GameBoot.CardFaces;
         var s = Services.CreateFakes();
         services?.Invoke(s);

@@ -65,11 +65,13 @@ public sealed class LobbyServicesWindowTests
             p.Settle(40);
             list.Add(p.Shot("profile-picture.png"));
             Assert.True(MostlyMagenta(list[^1].Item2, ProfileUI.Inst!.profileImg!.Node), "the profile shows the uploaded picture");
+            AssertRound(list[^1].Item2, ProfileUI.Inst!.profileImg!.icon!.Node, "the profile");
             p.Click(p.Key(ProfileUI.Inst!.Node, "close"));
             p.Until(() => ProfileUI.Inst == null, "the profile to close");
             p.Until(() => DashboardUI.Inst!.profileImage!.Sprite is { } s && p.MagentaIn(DashboardUI.Inst.profileImage.Node), "the lobby's picture", 20);
             list.Add(p.Shot("lobby-picture.png"));
             Assert.True(MostlyMagenta(list[^1].Item2, DashboardUI.Inst!.profileImage!.Node), "the lobby shows the uploaded picture, downloaded from the server");
+            AssertRound(list[^1].Item2, DashboardUI.Inst!.profileImage!.Node, "the lobby");
 
             // the next sign-in of the day brings the shop's catalogue
             p.SignInAgain();
@@ -240,6 +242,25 @@ public sealed class LobbyServicesWindowTests
         {
             GameScene.ResetStatics();
             Directory.Delete(dataDir, true);
+        }
+    }
+
+    /// <summary>
+    /// The square picture is drawn in its round frame as a circle: the corners of its square show no picture,
+    /// while the points just inside the circle do.
+    /// </summary>
+    private static void AssertRound(WindowShot shot, Node node, string where)
+    {
+        var r = Quad.FromRect(node.LocalRect, node.WorldMatrix).Bounds;
+        var c = r.Center;
+        float radius = Math.Min(r.W, r.H) / 2;
+        foreach (var (dx, dy) in new[] { (-1, -1), (1, -1), (1, 1), (-1, 1) })
+        {
+            // 0.92 of the corner's way out lies outside the circle (past 0.71); 0.6 of the radius lies inside
+            var corner = new Vector2(c.X + dx * r.W / 2 * 0.92f, c.Y + dy * r.H / 2 * 0.92f);
+            var inside = c + Vector2.Normalize(new Vector2(dx, dy)) * radius * 0.6f;
+            Assert.False(WindowShot.Close(shot.At(corner.X, corner.Y), Magenta, 60), where + ": the picture's corner at " + corner + " is cut away");
+            Assert.True(WindowShot.Close(shot.At(inside.X, inside.Y), Magenta, 40), where + ": the picture shows inside its circle at " + inside);
         }
     }
 

@@ -58,8 +58,10 @@ public sealed class PlatformWindowTests
         }
 
         /// <summary>The visible button with a key (every screen's buttons carry the key they pass).</summary>
+        // (a popup put away at a hundredth of its size, the chip store or the settings, offers no control)
         public Node? Key(string key) =>
-            Rt.Root.Descendants().FirstOrDefault(n => n.Get<Button>() is { } b && b.Key == key && SceneDump.IsVisible(n));
+            Rt.Root.Descendants().FirstOrDefault(n => n.Get<Button>() is { } b && b.Key == key && SceneDump.IsVisible(n)
+                                                      && Quad.FromRect(n.LocalRect, n.WorldMatrix).Bounds.W > 4);
 
         public Node Press(string key, string what)
         {

@@ -23,7 +23,9 @@ internal sealed class ScreenTour
 {
     /// <summary>Kinds of fault a look can find.</summary>
     public const string Caption = "caption", DialogCaption = "dialog caption", ListOption = "list option",
-        Picture = "picture", TextBox = "text box", Overlap = "overlap", TextSize = "text size", Covered = "covered";
+        Picture = "picture", TextBox = "text box", Overlap = "overlap", TextSize = "text size", Covered = "covered",
+        SeeThrough = "see-through panel", TextOnText = "text over text", Touching = "picture touching its caption",
+        ListOver = "list over a control", AlertDimmed = "alert dimmed";
 
     private const double Step = 1.0 / 30;
     private readonly RaylibHost _host;
@@ -133,6 +135,7 @@ internal sealed class ScreenTour
         LookAtTableTextSizes(name);
         LookAtCovers(name);
         LookAtBanner(name);
+        LookAtLayers(name);
     }
 
     private void Count(string kind) => Examined[kind] = Examined.GetValueOrDefault(kind) + 1;
@@ -248,6 +251,12 @@ internal sealed class ScreenTour
     {
         foreach (var loader in _rt.Root.Descendants().Select(n => n.Get<IMGLoader>()).OfType<IMGLoader>().ToList())
         {
+            if (loader.preloader is { } spinner && SceneDump.IsVisible(spinner.Node) && spinner.Node.ActiveInHierarchy)
+            {
+                Count(Picture);
+                if (spinner.Sprite == null)
+                    Findings.Add(new TourFinding(shot, Picture, "the loading spinner at " + spinner.Node.Path + " is a plain box, not a picture"));
+            }
             var icon = loader.icon;
             var sprite = icon?.Sprite;
             if (icon == null || sprite == null || _madeHere.Contains(sprite) || !SceneDump.IsVisible(icon.Node)) continue;
@@ -534,6 +543,128 @@ internal sealed class ScreenTour
                 if (w > 6 && h > 6)
                     Findings.Add(new TourFinding(shot, Overlap, $"{a.Path} lies under {b.Path} ({w:0} × {h:0}); only {share:P0} of it can be pressed"));
             }
+    }
+
+    // ---- layers ----
+
+    /// <summary>The alpha a node is drawn with: its own colour's times every group above it.</summary>
+    private static float DrawnAlpha(Node n, Color own)
+    {
+        float a = own.A / 255f;
+        for (var p = n; p != null; p = p.Parent)
+            if (p.Get<CanvasGroup>() is { } g) a *= g.Alpha;
+        return a;
+    }
+
+    /// <summary>How much a node's image covers a world point (0..1): its drawn alpha, times a picture's pixel there.</summary>
+    private static float CoverAt(Node n, Vector2 world)
+    {
+        if (n.WorldToLocal(world) is not Vector2 local) return 0;
+        var r = n.LocalRect;
+        if (!r.Contains(local)) return 0;
+        var img = n.Get<Image>()!;
+        float a = DrawnAlpha(n, img.Color);
+        if (img.Sprite is not { } s) return a;
+        int x = Math.Clamp((int)((local.X - r.X) / r.W * s.Width), 0, s.Width - 1), y = Math.Clamp((int)((local.Y - r.Y) / r.H * s.Height), 0, s.Height - 1);
+        return a * s.Pixels[(y * s.Width + x) * 4 + 3] / 255f;
+    }
+
+    /// <summary>
+    /// A popup's panel: a plain, outlined ground (the look every popup and alert panel shares) that is not a block
+    /// inside another such panel; or the panel of a dialog drawn in the window.
+    /// </summary>
+    private static bool IsPanel(Node n)
+    {
+        if (n.Get<Image>() is not { Sprite: null } || !SceneDump.IsVisible(n)) return false;
+        if (n.Name == "Panel" && n.Parent?.Name == "Dialog") return true;
+        if (n.Get<Outline>() is not { } o || o.Color != UiKit.PanelEdge) return false;
+        for (var p = n.Parent; p != null; p = p.Parent)
+            if (p.Get<Image>() is { Sprite: null } && p.Get<Outline>() is { } po && po.Color == UiKit.PanelEdge) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// What lies over what: popup panels are opaque, no text a player reads lies on another (the countdown
+    /// under a popup's title), a button's picture keeps clear of its caption, a list starts clear of the
+    /// controls around it, and an open alert is not dimmed by an overlay over it.
+    /// </summary>
+    private void LookAtLayers(string shot)
+    {
+        var order = new Dictionary<Node, int>();
+        foreach (var n in _rt.Root.Descendants()) order[n] = order.Count;
+        // (a popup put away at a hundredth of its size is not looked at)
+        var panels = order.Keys.Where(n => IsPanel(n) && !Moving(n) && Inside(Bounds(n), Screen) && Bounds(n).W > 50).ToList();
+
+        foreach (var p in panels)
+        {
+            Count(SeeThrough);
+            float a = DrawnAlpha(p, p.Get<Image>()!.Color);
+            if (a < 0.999f)
+                Findings.Add(new TourFinding(shot, SeeThrough, $"the panel {p.Path} is drawn at {a:P0} opacity: what lies behind shows through"));
+        }
+
+        // texts a player reads, less those that what is drawn later covers so that a tenth or less shows through
+        var grounds = order.Keys.Where(n => n.Get<Image>() is { } img && SceneDump.IsVisible(n) && DrawnAlpha(n, img.Color) > 0).ToList();
+        bool Hidden(Text t)
+        {
+            var at = InkBox(t).Center;
+            double through = 1;
+            foreach (var g in grounds)
+                if (order[g] > order[t.Node] && !IsAncestor(g, t.Node)) through *= 1 - CoverAt(g, at);
+            return through <= 0.1 + 1e-3;
+        }
+        var texts = ShownTexts(_rt.Root).Where(t => !Hidden(t)).ToList();
+        for (int i = 0; i < texts.Count; i++)
+            for (int j = i + 1; j < texts.Count; j++)
+            {
+                var (a, b) = (texts[i], texts[j]);
+                if (IsAncestor(a.Node, b.Node) || IsAncestor(b.Node, a.Node)) continue;
+                Count(TextOnText);
+                var ra = InkBox(a); var rb = InkBox(b);
+                float w = Math.Min(ra.Right, rb.Right) - Math.Max(ra.X, rb.X), h = Math.Min(ra.Bottom, rb.Bottom) - Math.Max(ra.Y, rb.Y);
+                if (w > 4 && h > 4)
+                    Findings.Add(new TourFinding(shot, TextOnText, $"\"{Short(a.PlainText)}\" at {a.Node.Path} and \"{Short(b.PlainText)}\" at {b.Node.Path} lie on each other ({w:0} × {h:0})"));
+            }
+
+        foreach (var b in order.Keys.Select(n => n.Get<Button>()).OfType<Button>().ToList())
+        {
+            if (!b.IsActiveAndEnabled || !SceneDump.IsVisible(b.Node) || Moving(b.Node)) continue;
+            var caption = b.Node.Descendants().Select(n => n.Get<Text>()).FirstOrDefault(t => t != null && t.PlainText.Trim().Length > 0 && SceneDump.IsVisible(t.Node));
+            if (caption == null) continue;
+            var ink = InkBox(caption);
+            foreach (var pic in b.Node.Descendants().Select(n => n.Get<Image>()).OfType<Image>())
+            {
+                if (pic.Sprite == null || pic == b.TargetGraphic || !SceneDump.IsVisible(pic.Node)) continue;
+                Count(Touching);
+                var r = Bounds(pic.Node);
+                const float gap = 8;
+                if (ink.X < r.Right + gap && r.X < ink.Right + gap && ink.Y < r.Bottom && r.Y < ink.Bottom)
+                    Findings.Add(new TourFinding(shot, Touching, $"the picture {pic.Node.Path} comes within {gap} units of the caption \"{Short(caption.PlainText)}\""));
+            }
+        }
+
+        var pressables = Pressables().Select(p => p.Node).ToList();
+        foreach (var list in order.Keys.Where(n => n.Get<ScrollView>() != null && SceneDump.IsVisible(n) && !Moving(n)))
+        {
+            var lr = Bounds(list);
+            foreach (var c in pressables)
+            {
+                if (IsAncestor(list, c) || IsAncestor(c, list) || order[c] > order[list]) continue;
+                Count(ListOver);
+                var cr = Bounds(c);
+                float w = Math.Min(lr.Right, cr.Right) - Math.Max(lr.X, cr.X), h = Math.Min(lr.Bottom, cr.Bottom) - Math.Max(lr.Y, cr.Y);
+                if (w > 2 && h > 2)
+                    Findings.Add(new TourFinding(shot, ListOver, $"the list {list.Path} lies over {c.Path} ({w:0} × {h:0}): its rows would cover it"));
+            }
+        }
+
+        if (AlertUI.Inst is { IsOpen: true } alert)
+        {
+            Count(AlertDimmed);
+            foreach (var cover in new Node?[] { NetworkPreLoader.Inst?.Node, PreLoader.Inst?.Node })
+                if (cover != null && UiKit.Shown(cover) && order[cover] > order[alert.Node])
+                    Findings.Add(new TourFinding(shot, AlertDimmed, $"the open alert lies under {cover.Path}"));
+        }
     }
 
     private static bool IsAncestor(Node a, Node b)

@@ -16,7 +16,7 @@ namespace Ostrevo.Tests.Window;
 /// picture must show. The tour runs once for all of them.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class ScreenTourWindowTests
+public sealed partial class ScreenTourWindowTests
 {
     private readonly WindowFixture _window;
     public ScreenTourWindowTests(WindowFixture window) { _window = window; }

@@ -118,6 +118,31 @@ public class LeaderboardTests
         Assert.Equal(("leaderBoardWinRatio", 27), (board.CurrentType, Rows(board).Count));
     }
 
+    [Fact]
+    public void The_tab_looks_follow_the_shown_list_through_every_press()
+    {
+        using var f = Shown(out var board);
+        var (on, off) = (board.optionSprites[0], board.optionSprites[1]);
+        (Color Earners, Color Winners) Looks() => (board.topearnest!.Color, board.topwinner!.Color);
+        Assert.Equal((on, off), Looks());
+
+        // pressing the shown tab asks for nothing and leaves it looking shown
+        f.ClickIn(board.Node, "TopEarners");
+        Assert.Equal((on, off), Looks());
+        // the other tab pressed: the chips list still shows until the answer comes
+        f.ClickIn(board.Node, "TopWinners");
+        Assert.Equal((on, off), Looks());
+        f.AnswerList("leaderBoardWinRatio", Entries(27));
+        Assert.Equal((off, on), Looks());
+        f.ClickIn(board.Node, "TopWinners");
+        f.ClickIn(board.Node, "TopWinners");
+        Assert.Equal((off, on), Looks());
+        f.ClickIn(board.Node, "TopEarners");
+        f.AnswerList("leaderBoard", Entries(30));
+        f.ClickIn(board.Node, "TopEarners");
+        Assert.Equal((on, off), Looks());
+    }
+
     [Theory]
     [InlineData(30f, true, 0, CloseAd.Interstitial)]
     [InlineData(30f, true, 29, CloseAd.Interstitial)]
