@@ -6,10 +6,11 @@ const { LinkServer } = require('./core');
 
 const HOST_RE = /^(?:\d{1,3}(?:\.\d{1,3}){3}|[0-9A-Fa-f:]+|[A-Za-z0-9](?:[A-Za-z0-9.-]{0,251}[A-Za-z0-9])?)$/;
 
-function parseArgs(argv, defaultMode, modes) {
+// defaults: what the entry starts with before its options ({port}: the game server's is 4500)
+function parseArgs(argv, defaultMode, modes, defaults = {}) {
   const env = (name, fallback) => (process.env[name] !== undefined && process.env[name] !== '' ? Number(process.env[name]) : fallback);
   const o = {
-    mode: defaultMode, host: '127.0.0.1', port: 0, parentStdin: false, quiet: false, encrypt: false, key: null, iv: null,
+    mode: defaultMode, host: '127.0.0.1', port: defaults.port || 0, parentStdin: false, quiet: false, encrypt: false, key: null, iv: null,
     dataDir: process.env.OSTREVO_SERVER_DATA_DIR || null, rateLimit: 50,
     receiptKey: process.env.OSTREVO_RECEIPT_KEY || null, testAccounts: false, magicTime: null,
     table: { robotDelayMs: env('OSTREVO_SANDBOX_ROBOT_DELAY_MS', 1000), pace: env('OSTREVO_SANDBOX_PACE', 1), roundTimer: 5, seatWait: 5, privateWait: 60, gamePoints: env('OSTREVO_SANDBOX_GAME_POINTS', 6) },
@@ -82,11 +83,11 @@ function parseArgs(argv, defaultMode, modes) {
 
 // modes: { name: (server, log, opts) => mode with install() and, optionally, reset() }
 // linkOptions: { name: the LinkServer's options for that mode (request log, rate limit), or a
-// function of the parsed options that gives them }
-async function run(argv, defaultMode, modes, linkOptions = {}) {
+// function of the parsed options that gives them }; defaults: see parseArgs
+async function run(argv, defaultMode, modes, linkOptions = {}, defaults = {}) {
   let opts;
   try {
-    opts = parseArgs(argv, defaultMode, modes);
+    opts = parseArgs(argv, defaultMode, modes, defaults);
   } catch (e) {
     process.stderr.write(`${e.message}\n`);
     process.exit(2);
