@@ -9,10 +9,10 @@
 // Accounts and uploaded pictures are kept in the data folder (server/data unless told otherwise).
 const path = require('path');
 const { run } = require('./lib/main');
-const { Sandbox } = require('./lib/sandbox');
+const { GameMode } = require('./lib/game-mode');
 
 run(process.argv.slice(2), 'game', {
-  game: (server, log, opts) => new Sandbox(server, log, {
+  game: (server, log, opts) => new GameMode(server, log, {
     encryptConfig: opts.encrypt, table: opts.table, dataDir: path.resolve(opts.dataDir || path.join(__dirname, 'data')),
     receiptKey: opts.receiptKey, testAccounts: opts.testAccounts, magicTime: opts.magicTime,
   }),
