@@ -13,16 +13,20 @@ need_packages libgl1 libgl1-mesa-dri fontconfig fonts-dejavu-core
 
 # --port N is ours: the game gets the address it names
 port=""
+help=""
 args=()
 while [ $# -gt 0 ]; do
     case "$1" in
         --port|--port=*)
             if [ "$1" = --port ]; then port="${2:-}"; shift $(( $# > 1 ? 2 : 1 )); else port="${1#--port=}"; shift; fi
-            if ! [[ "$port" =~ ^[0-9]+$ ]] || [ "$port" -lt 1 ] || [ "$port" -gt 65535 ]; then
+            if ! [[ "$port" =~ ^[0-9]{1,5}$ ]] || [ "$port" -lt 1 ] || [ "$port" -gt 65535 ]; then
                 echo "--port needs a port number from 1 to 65535" >&2
                 exit 2
             fi
             ;;
+        -h|--help)
+            echo "./run.sh [--port N] [game options]: --port N plays against a game server on 127.0.0.1:N, started when nothing answers there"
+            help=1; args+=("$1"); shift ;;
         *) args+=("$1"); shift ;;
     esac
 done
@@ -99,7 +103,7 @@ answers() { (exec 3<>"/dev/tcp/127.0.0.1/$1") 2>/dev/null; }
 address=$(server_address "$@")
 local_server_port=$(local_port "$address")
 
-if [ -n "$local_server_port" ] && ! answers "$local_server_port"; then
+if [ -n "$local_server_port" ] && [ -z "$help" ] && ! answers "$local_server_port"; then
     command -v npm >/dev/null || need_packages nodejs npm
     # installed packages older than the lock file (a package was added) are installed again
     if [ ! server/node_modules/.package-lock.json -nt server/package-lock.json ]; then
