@@ -12,7 +12,13 @@ const { spawn, fork } = require('child_process');
 const fs = require('fs');
 const os = require('os');
 const path = require('path');
-const { io } = require('socket.io-client');
+let io;
+try {
+  ({ io } = require('socket.io-client'));
+} catch (e) {
+  process.stderr.write('the benchmark needs the server\'s packages: run npm ci --prefix server (from the repository root) first\n');
+  process.exit(2);
+}
 
 const args = process.argv.slice(2);
 const opt = (name, fallback) => {

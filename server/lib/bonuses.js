@@ -21,8 +21,8 @@ function countdownText(ms) {
 
 class Bonuses {
   // lists(): the configuration's MAGIC_BONUS, MAGIC_TIME (seconds), DAILY_BONUS and PURCHASE_DAILY_BONUS
-  constructor(sandbox, lists, now = Date.now) {
-    this.sandbox = sandbox;
+  constructor(gameMode, lists, now = Date.now) {
+    this.gameMode = gameMode;
     this.lists = lists;
     this.now = now;
   }
@@ -38,7 +38,7 @@ class Bonuses {
     const f = player.freeCoins;
     const readyAt = f && Number.isFinite(f.readyAt) ? Math.min(f.readyAt, first) : first;
     player.freeCoins = { step: 0, readyAt };
-    this.sandbox.saved(player, 'free-coin countdown');
+    this.gameMode.saved(player, 'free-coin countdown');
   }
 
   // {bonus} paid, or {error}. Checked and paid in one turn, so requests at once pay once.
@@ -52,7 +52,7 @@ class Bonuses {
     const bonus = amounts[Math.min(f.step, amounts.length - 1)];
     const step = (f.step + 1) % times.length;
     player.freeCoins = { step, readyAt: this.now() + Math.max(0, times[step]) * 1000 };
-    this.sandbox.addChips(player, bonus, 'free coins');
+    this.gameMode.addChips(player, bonus, 'free coins');
     return { bonus };
   }
 
@@ -70,7 +70,7 @@ class Bonuses {
     const prize = landedEntry(prizes, index);
     player.bonusDay = today;
     player.wheel = { day: today, index, prize, video: false };
-    this.sandbox.addChips(player, prize, 'daily wheel');
+    this.gameMode.addChips(player, prize, 'daily wheel');
     return { total_chips: prize, bonus_index: index, day_bonus: 1 };
   }
 
@@ -80,7 +80,7 @@ class Bonuses {
     if (!w || w.day !== dayOf(this.now())) return { error: 'There is no bonus wheel for you today' };
     if (w.video) return { error: "The video bonus of today's wheel was already collected" };
     w.video = true;
-    this.sandbox.addChips(player, WHEEL_VIDEO_BONUS, 'wheel video bonus');
+    this.gameMode.addChips(player, WHEEL_VIDEO_BONUS, 'wheel video bonus');
     return { bonus: WHEEL_VIDEO_BONUS };
   }
 
@@ -91,7 +91,7 @@ class Bonuses {
     const prize = landedEntry(prizes, index);
     const w = player.wheel && typeof player.wheel === 'object' ? player.wheel : {};
     player.wheel = { ...w, paidSpins: (w.paidSpins || 0) + 1 };
-    this.sandbox.addChips(player, prize, 'bought wheel spin');
+    this.gameMode.addChips(player, prize, 'bought wheel spin');
     return { index, prize };
   }
 }

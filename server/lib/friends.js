@@ -11,15 +11,15 @@ const SERVED = new Set(['buddyList', 'blockUserList', 'buddyNotification', 'addB
 const isRobot = (id) => /^robot\d+$/.test(id);
 
 class Friends {
-  // lobby: { sandbox, pushTo(playerId, en, data), online(playerId), robotDelayMs }. Both sides of a
-  // change are stored through sandbox.saved before the answer goes out.
+  // lobby: { gameMode, pushTo(playerId, en, data), online(playerId), robotDelayMs }. Both sides of a
+  // change are stored through gameMode.saved before the answer goes out.
   constructor(lobby) {
     this.lobby = lobby;
     this.timers = new Set();
   }
 
-  get sandbox() {
-    return this.lobby.sandbox;
+  get gameMode() {
+    return this.lobby.gameMode;
   }
 
   serves(en) {
@@ -33,7 +33,7 @@ class Friends {
   }
 
   find(id) {
-    return this.sandbox.findAny(id);
+    return this.gameMode.findAny(id);
   }
 
   row(p, viewer, s = '') {
@@ -53,7 +53,7 @@ class Friends {
   }
 
   handle(socket, record, data, me) {
-    const s = this.sandbox;
+    const s = this.gameMode;
     Friends.prepare(me);
     const other = () => String(data.BuId || '');
     switch (record.en) {
@@ -79,7 +79,7 @@ class Friends {
         this.unfriend(me, id);
         me.blocked.add(id);
         me.requests = me.requests.filter((r) => r.from !== id);
-        const p = this.sandbox.players.get(id);
+        const p = this.gameMode.players.get(id);
         if (p) {
           Friends.prepare(p);
           p.requests = p.requests.filter((r) => r.from !== me._id);
@@ -102,7 +102,7 @@ class Friends {
   }
 
   add(socket, record, me, id) {
-    const s = this.sandbox;
+    const s = this.gameMode;
     const target = this.find(id);
     if (!id || !target) return s.fail(socket, record, 'Player not found');
     if (id === me._id) return s.fail(socket, record, 'You cannot add yourself as a buddy');
@@ -130,7 +130,7 @@ class Friends {
   }
 
   answer(socket, record, me, data) {
-    const s = this.sandbox;
+    const s = this.gameMode;
     const key = String(data.s || '');
     const from = String(data._id || '');
     const i = me.requests.findIndex((r) => (key && r.s === key) || (!key && r.from === from));
@@ -145,23 +145,23 @@ class Friends {
   befriend(me, id) {
     me.friends.add(id);
     me.requests = me.requests.filter((r) => r.from !== id);
-    const p = this.sandbox.players.get(id);
+    const p = this.gameMode.players.get(id);
     if (p) {
       Friends.prepare(p);
       p.friends.add(me._id);
       p.requests = p.requests.filter((r) => r.from !== me._id);
-      this.sandbox.saved(p);
+      this.gameMode.saved(p);
     }
-    this.sandbox.saved(me);
+    this.gameMode.saved(me);
   }
 
   unfriend(me, id) {
     me.friends.delete(id);
-    this.sandbox.saved(me);
-    const p = this.sandbox.players.get(id);
+    this.gameMode.saved(me);
+    const p = this.gameMode.players.get(id);
     if (p && p.friends) {
       p.friends.delete(me._id);
-      this.sandbox.saved(p);
+      this.gameMode.saved(p);
     }
   }
 
@@ -169,12 +169,12 @@ class Friends {
   robotAsks(me) {
     if (me.robotAsked) return;
     me.robotAsked = true;
-    const robots = this.sandbox.robots.filter((r) => !me.friends.has(r._id) && !me.blocked.has(r._id));
+    const robots = this.gameMode.robots.filter((r) => !me.friends.has(r._id) && !me.blocked.has(r._id));
     if (!robots.length) return;
     const robot = robots[parseInt(me._id.slice(-4), 16) % robots.length || 0];
     const request = { from: robot._id, s: crypto.randomBytes(8).toString('hex') };
     me.requests.push(request);
-    this.sandbox.saved(me);
+    this.gameMode.saved(me);
     this.lobby.pushTo(me._id, 'addBuddyReq', { pp: robot.pp, userName: robot.userName, s: request.s, _id: robot._id });
   }
 

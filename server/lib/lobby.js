@@ -1,6 +1,6 @@
 'use strict';
 // The game server's lobby beside the tables: accounts kept in the data folder, friends, the
-// merchandise shop, picture uploads, offers and the web pages. The sandbox hands it the
+// merchandise shop, picture uploads, offers and the web pages. The game mode hands it the
 // requests it serves and tells it who signed in on which link.
 const path = require('path');
 const { Friends } = require('./friends');
@@ -19,14 +19,14 @@ function baseFromHost(host, fallback) {
 
 class Lobby {
   // options.dataDir: the data folder (null keeps everything in memory); options.robotDelayMs
-  constructor(sandbox, { dataDir = null, robotDelayMs = 1000, log = () => {} } = {}) {
-    this.sandbox = sandbox;
+  constructor(gameMode, { dataDir = null, robotDelayMs = 1000, log = () => {} } = {}) {
+    this.gameMode = gameMode;
     this.log = log;
     this.dataDir = dataDir;
     this.robotDelayMs = robotDelayMs;
-    this.store = sandbox.store;
+    this.store = gameMode.store;
     this.uploads = new Uploads(dataDir ? path.join(dataDir, 'uploads') : null, log, {
-      owner: (token) => sandbox.tokens.get(token) || null,
+      owner: (token) => gameMode.tokens.get(token) || null,
       stored: (name, owner) => this.store.addUpload(name, owner),
     });
     this.friends = new Friends(this);
@@ -35,7 +35,7 @@ class Lobby {
   }
 
   get ownBase() {
-    return `http://127.0.0.1:${this.sandbox.server.port}/`;
+    return `http://127.0.0.1:${this.gameMode.server.port}/`;
   }
 
   baseOf(ctx) {
@@ -54,10 +54,10 @@ class Lobby {
   // HTTP routes; installed before the shared services, so a stored upload wins over the
   // generated pictures.
   install() {
-    const s = this.sandbox.server;
+    const s = this.gameMode.server;
     s.route('POST', (p) => p === '/uploadImage' || p.endsWith('/uploadImage'), (ctx) => this.uploads.receive(ctx));
     s.route('GET', (p) => p.startsWith('/uploads/'), async (ctx) => {
-      if (!this.uploads.serve(ctx)) await this.sandbox.services.picture(ctx);
+      if (!this.uploads.serve(ctx)) await this.gameMode.services.picture(ctx);
     });
     s.route('POST', (p) => p.endsWith(OFFER_LIST), (ctx) => this.shop.offerList(ctx, this.baseOf(ctx)));
     s.route('POST', (p) => p.endsWith(OFFER_CHECK), (ctx) => this.shop.offerCheck(ctx, this.baseOf(ctx)));
@@ -92,7 +92,7 @@ class Lobby {
 
   pushTo(id, en, data) {
     const l = this.links.get(id);
-    if (l && l.socket.connected) this.sandbox.server.sendEnvelope(l.socket, { en, status: 'success', message: '', data }, l.encrypted);
+    if (l && l.socket.connected) this.gameMode.server.sendEnvelope(l.socket, { en, status: 'success', message: '', data }, l.encrypted);
   }
 
   close() {

@@ -6,13 +6,23 @@ const { LinkServer } = require('./core');
 
 const HOST_RE = /^(?:\d{1,3}(?:\.\d{1,3}){3}|[0-9A-Fa-f:]+|[A-Za-z0-9](?:[A-Za-z0-9.-]{0,251}[A-Za-z0-9])?)$/;
 
-function parseArgs(argv, defaultMode, modes) {
-  const env = (name, fallback) => (process.env[name] !== undefined && process.env[name] !== '' ? Number(process.env[name]) : fallback);
+// defaults: what the entry starts with before its options ({port}: the game server's is 4500)
+function parseArgs(argv, defaultMode, modes, defaults = {}) {
+  // the first of the names that is set; the OSTREVO_SANDBOX_* names are the older ones, still read
+  const env = (names, fallback) => {
+    const name = names.find((n) => process.env[n] !== undefined && process.env[n] !== '');
+    return name ? Number(process.env[name]) : fallback;
+  };
   const o = {
-    mode: defaultMode, host: '127.0.0.1', port: 0, parentStdin: false, quiet: false, encrypt: false, key: null, iv: null,
+    mode: defaultMode, host: '127.0.0.1', port: defaults.port || 0, parentStdin: false, quiet: false, encrypt: false, key: null, iv: null,
     dataDir: process.env.OSTREVO_SERVER_DATA_DIR || null, rateLimit: 50,
     receiptKey: process.env.OSTREVO_RECEIPT_KEY || null, testAccounts: false, magicTime: null,
-    table: { robotDelayMs: env('OSTREVO_SANDBOX_ROBOT_DELAY_MS', 1000), pace: env('OSTREVO_SANDBOX_PACE', 1), roundTimer: 5, seatWait: 5, privateWait: 60, gamePoints: env('OSTREVO_SANDBOX_GAME_POINTS', 6) },
+    table: {
+      robotDelayMs: env(['OSTREVO_GAME_ROBOT_DELAY_MS', 'OSTREVO_SANDBOX_ROBOT_DELAY_MS'], 1000),
+      pace: env(['OSTREVO_GAME_PACE', 'OSTREVO_SANDBOX_PACE'], 1),
+      roundTimer: 5, seatWait: 5, privateWait: 60,
+      gamePoints: env(['OSTREVO_GAME_POINTS', 'OSTREVO_SANDBOX_GAME_POINTS'], 6),
+    },
   };
   const number = (name, text) => {
     const n = Number(text);
@@ -26,6 +36,7 @@ function parseArgs(argv, defaultMode, modes) {
       return argv[++i];
     };
     switch (a) {
+      // --sandbox: the game mode's older name
       case '--scripted': case '--sandbox': case '--game': {
         const m = a === '--sandbox' ? 'game' : a.slice(2);
         if (!modes[m]) throw new Error(`${a} is not served by this entry`);
@@ -82,11 +93,11 @@ function parseArgs(argv, defaultMode, modes) {
 
 // modes: { name: (server, log, opts) => mode with install() and, optionally, reset() }
 // linkOptions: { name: the LinkServer's options for that mode (request log, rate limit), or a
-// function of the parsed options that gives them }
-async function run(argv, defaultMode, modes, linkOptions = {}) {
+// function of the parsed options that gives them }; defaults: see parseArgs
+async function run(argv, defaultMode, modes, linkOptions = {}, defaults = {}) {
   let opts;
   try {
-    opts = parseArgs(argv, defaultMode, modes);
+    opts = parseArgs(argv, defaultMode, modes, defaults);
   } catch (e) {
     process.stderr.write(`${e.message}\n`);
     process.exit(2);

@@ -60,8 +60,8 @@ class Shop {
     this.lobby = lobby;
   }
 
-  get sandbox() {
-    return this.lobby.sandbox;
+  get gameMode() {
+    return this.lobby.gameMode;
   }
 
   serves(en) {
@@ -82,7 +82,7 @@ class Shop {
   }
 
   handle(socket, record, data, me) {
-    const s = this.sandbox;
+    const s = this.gameMode;
     if (record.en === 'shopList') return s.ok(socket, record, this.catalogue(this.lobby.baseOfSocket(socket)));
     for (const [field, message] of FORM) {
       if (typeof data[field] !== 'string' || data[field].trim() === '') return s.fail(socket, record, message);
@@ -134,7 +134,7 @@ class Shop {
     const form = new URLSearchParams(ctx.body);
     if (!form.get('token')) return sendJson(ctx.res, 400, { error: true, message: 'missing token' });
     const body = JSON.stringify({ error: false, data: this.offers(base) });
-    const c = this.sandbox.server.crypto;
+    const c = this.gameMode.server.crypto;
     send(ctx.res, 200, aes.encrypt(body, c.key, c.iv), 'text/plain; charset=utf-8');
   }
 

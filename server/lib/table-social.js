@@ -21,13 +21,13 @@ class TableSocial {
     return SERVED.has(en);
   }
 
-  get sandbox() {
-    return this.tables.sandbox;
+  get gameMode() {
+    return this.tables.gameMode;
   }
 
   // The account of that name (names are unique without regard to case).
   byName(name) {
-    return typeof name === 'string' ? this.sandbox.accountByName(name) : null;
+    return typeof name === 'string' ? this.gameMode.accountByName(name) : null;
   }
 
   // ---- invitations to a table ----------------------------------------------------
@@ -55,7 +55,7 @@ class TableSocial {
   }
 
   handle(socket, record, data, player) {
-    const s = this.sandbox;
+    const s = this.gameMode;
     const fail = (message) => s.fail(socket, record, message);
     const at = this.tables.at(player);
     switch (record.en) {
@@ -122,7 +122,7 @@ class TableSocial {
   // An invitation to another player's table: a seat if one can be had (a free one, or a robot's), else a place to watch.
   // A private table takes only those its players invited.
   acceptInvitation(socket, record, data, player) {
-    const s = this.sandbox;
+    const s = this.gameMode;
     const host = this.byName(data.userName);
     let table = data.tableId ? this.tables.tableById(data.tableId) : null;
     if (!table && host) {
@@ -141,7 +141,7 @@ class TableSocial {
 
   // A seated player lets a watcher of the table take a free seat.
   letWatcherPlay(socket, record, data, player) {
-    const s = this.sandbox;
+    const s = this.gameMode;
     const at = this.tables.at(player);
     if (!at || at.watching || at.table.id !== String(data.tbid)) return s.fail(socket, record, 'You are not playing at that table');
     const watcher = this.byName(data.userName);

@@ -30,8 +30,8 @@ class Tables {
   // seconds a private table waits for its guests before robots take the empty seats; gamePoints:
   // the game points that end a game.
   // now: the clock (a test gives its own).
-  constructor(sandbox, { robotDelayMs = 1000, pace = 1, roundTimer = 5, seatWait = 5, privateWait = 60, gamePoints = 6, now = Date.now } = {}) {
-    this.sandbox = sandbox;
+  constructor(gameMode, { robotDelayMs = 1000, pace = 1, roundTimer = 5, seatWait = 5, privateWait = 60, gamePoints = 6, now = Date.now } = {}) {
+    this.gameMode = gameMode;
     this.now = now;
     this.options = { robotDelayMs, pace, roundTimer, gamePoints };
     this.seatWaitMs = seatWait * 1000 * pace;
@@ -70,7 +70,7 @@ class Tables {
       const l = this.links.get(id);
       if (!l || l.socket !== socket) continue;
       const at = this.byPlayer.get(id);
-      const player = this.sandbox.players.get(id);
+      const player = this.gameMode.players.get(id);
       if (at && player) {
         if (at.watching) this.leave(player);
         else at.table.dropped(player);
@@ -94,11 +94,11 @@ class Tables {
 
   deliver(player, en, data) {
     const l = this.links.get(player._id);
-    if (l && l.socket.connected) this.sandbox.server.sendEnvelope(l.socket, { en, status: 'success', message: '', data }, l.encrypted);
+    if (l && l.socket.connected) this.gameMode.server.sendEnvelope(l.socket, { en, status: 'success', message: '', data }, l.encrypted);
   }
 
   handle(socket, record, data, player) {
-    const s = this.sandbox;
+    const s = this.gameMode;
     const en = record.en;
     if (this.social.serves(en)) return this.social.handle(socket, record, data, player);
     switch (en) {
@@ -194,17 +194,17 @@ class Tables {
     const table = new Table({
       id: crypto.randomBytes(12).toString('hex'),
       game, subGameType, boot, isPrivate, code,
-      robots: [...this.sandbox.robots].sort(() => Math.random() - 0.5).slice(0, 4),
+      robots: [...this.gameMode.robots].sort(() => Math.random() - 0.5).slice(0, 4),
       deliver: (p, en, d) => this.deliver(p, en, d),
       online: (p) => this.online(p),
-      credit: (p, delta) => this.sandbox.addChips(p, delta, 'table'),
+      credit: (p, delta) => this.gameMode.addChips(p, delta, 'table'),
       timers: this.timers,
       gatherMs: isPrivate ? this.privateWaitMs : this.seatWaitMs,
       ...this.options,
-      log: this.sandbox.log,
+      log: this.gameMode.log,
       onClose: (t) => this.closed(t),
     });
-    table.saved = (p) => this.sandbox.saved(p);
+    table.saved = (p) => this.gameMode.saved(p);
     table.onLeave = (p) => {
       const at = this.at(p);
       if (at && at.table === table) this.byPlayer.delete(p._id);
@@ -228,7 +228,7 @@ class Tables {
     for (const [id, at] of [...this.byPlayer]) {
       if (at.table !== table) continue;
       this.byPlayer.delete(id);
-      const player = this.sandbox.players.get(id);
+      const player = this.gameMode.players.get(id);
       // watchers of a table that ends go back to the lobby
       if (player && at.watching) this.deliver(player, 'leaveRoom', {});
     }
@@ -240,7 +240,7 @@ class Tables {
     const si = table.closed ? -1 : table.started ? table.takeRobotSeat(player) : table.addPerson(player);
     if (si < 0) return false;
     this.byPlayer.set(player._id, { table, watching: false });
-    this.sandbox.log(`tables: ${player.userName} sits at ${table.isPrivate ? 'private ' + table.code : 'public'} ${table.game}${table.subGameType ? ' ' + table.subGameType : ''} table ${table.id}, seat ${si}, boot ${table.boot}`);
+    this.gameMode.log(`tables: ${player.userName} sits at ${table.isPrivate ? 'private ' + table.code : 'public'} ${table.game}${table.subGameType ? ' ' + table.subGameType : ''} table ${table.id}, seat ${si}, boot ${table.boot}`);
     table.gt(player);
     return true;
   }
@@ -255,7 +255,7 @@ class Tables {
 
   joinPublic(socket, record, data, player) {
     const t = this.terms(data, player);
-    if (t.error) return this.sandbox.fail(socket, record, t.error);
+    if (t.error) return this.gameMode.fail(socket, record, t.error);
     const here = this.at(player);
     if (here) this.leave(player);
     // a table still gathering people first, else a running one where a robot gives up its seat
@@ -269,10 +269,10 @@ class Tables {
 
   createPrivate(socket, record, data, player) {
     const t = this.terms(data, player);
-    if (t.error) return this.sandbox.fail(socket, record, t.error);
-    if (!this.wagers.includes(t.boot)) return this.sandbox.fail(socket, record, `A private table's wager is one of ${this.wagers.join(', ')}`);
+    if (t.error) return this.gameMode.fail(socket, record, t.error);
+    if (!this.wagers.includes(t.boot)) return this.gameMode.fail(socket, record, `A private table's wager is one of ${this.wagers.join(', ')}`);
     const code = this.pickCode();
-    if (!code) return this.sandbox.fail(socket, record, 'No private table can be made now: every code is taken. Please try again in a few minutes');
+    if (!code) return this.gameMode.fail(socket, record, 'No private table can be made now: every code is taken. Please try again in a few minutes');
     if (this.at(player)) this.leave(player);
     const table = this.newTable(t, true, code);
     this.seat(player, table);
@@ -281,19 +281,19 @@ class Tables {
 
   joinPrivate(socket, record, data, player) {
     const code = String(data.code == null ? '' : data.code).trim();
-    if (!code) return this.sandbox.fail(socket, record, 'Please enter the code of the table');
+    if (!code) return this.gameMode.fail(socket, record, 'Please enter the code of the table');
     const wait = this.codeWait(player);
-    if (wait) return this.sandbox.fail(socket, record, `Too many wrong codes: please try again in ${wait} s`);
+    if (wait) return this.gameMode.fail(socket, record, `Too many wrong codes: please try again in ${wait} s`);
     const table = /^[0-9]{6}$/.test(code) ? this.byCode.get(code) : null;
     if (!table) {
       this.wrongCode(player);
       const shown = code.length > 6 ? `${code.slice(0, 6)}…` : code;
-      return this.sandbox.fail(socket, record, this.ended.has(code) ? `The private table ${code} has ended` : `No private table has the code ${shown}`);
+      return this.gameMode.fail(socket, record, this.ended.has(code) ? `The private table ${code} has ended` : `No private table has the code ${shown}`);
     }
     const at = this.at(player);
     if (at && at.table === table && !at.watching) return table.gt(player);
-    if (!table.canSeat()) return this.sandbox.fail(socket, record, `The private table ${code} is full`);
-    if (player.chips < table.boot) return this.sandbox.fail(socket, record, `You need at least ${table.boot} chips for this table`);
+    if (!table.canSeat()) return this.gameMode.fail(socket, record, `The private table ${code} is full`);
+    if (player.chips < table.boot) return this.gameMode.fail(socket, record, `You need at least ${table.boot} chips for this table`);
     this.seat(player, table);
   }
 }

@@ -236,13 +236,13 @@ test('wrong codes: ten a minute, then a refusal that says when to try again; oth
 
 const { Tables } = require('../lib/tables');
 
-function fakeSandbox() {
+function fakeGameMode() {
   return { robots: [], players: new Map(), log: () => {}, addChips: (p, d) => (p.chips += d), server: { sendEnvelope() {} } };
 }
 
 test('the code of an ended table rests an hour, then is free again; when every code is taken the picker refuses at once', () => {
   let now = 1000000;
-  const tables = new Tables(fakeSandbox(), { now: () => now });
+  const tables = new Tables(fakeGameMode(), { now: () => now });
   const table = tables.newTable({ game: '28Cards', boot: 500, subGameType: '' }, true, tables.pickCode());
   const code = table.code;
   table.close();
@@ -263,7 +263,7 @@ test('the code of an ended table rests an hour, then is free again; when every c
 
 test('an invitation to a private table lasts ten minutes and belongs to the one invited', () => {
   let now = 0;
-  const tables = new Tables(fakeSandbox(), { now: () => now });
+  const tables = new Tables(fakeGameMode(), { now: () => now });
   const table = tables.newTable({ game: '28Cards', boot: 500, subGameType: '' }, true, tables.pickCode());
   const [guest, other] = [{ _id: 'g' }, { _id: 'o' }];
   tables.social.invite(table, guest);
@@ -278,7 +278,7 @@ test('an invitation to a private table lasts ten minutes and belongs to the one 
 
 test('ended codes are remembered up to a bound, the oldest forgotten first', () => {
   const now = 5000;
-  const tables = new Tables(fakeSandbox(), { now: () => now });
+  const tables = new Tables(fakeGameMode(), { now: () => now });
   for (let c = 0; c < 100005; c++) tables.ended.set(String(100000 + c), now);
   tables.pruneEnded();
   assert.strictEqual(tables.ended.size, 100000);

@@ -119,7 +119,7 @@ public sealed class SandboxServerTests : IAsyncLifetime
         { "collectBonus", "{\"bonus\":100}", "error", null },
         { "UMP", "{\"un\":\"\"}", "error", "Please enter a name" },
         { "selectTableAndJoin", "{\"game\":\"30Cards\",\"bv\":10}", "error", "There is no table of \"30Cards\"" },
-        { "noSuchRequest", "{}", "error", "The sandbox does not serve \"noSuchRequest\"" },
+        { "noSuchRequest", "{}", "error", "The game server does not serve \"noSuchRequest\"" },
     };
 
     [Theory]

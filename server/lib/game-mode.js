@@ -1,5 +1,5 @@
 'use strict';
-// Sandbox mode: a small game server for a person at the desktop client. Players
+// The game mode: a small game server for a person at the desktop client. Players
 // live in memory; the lobby's requests get plausible answers, and what is not
 // served gets a clear "error" answer that the client shows in its alert.
 const crypto = require('crypto');
@@ -37,7 +37,7 @@ function stats(played, won) {
   return { gamePlayed: played, gameWon: won, winratio: played ? Math.round((won / played) * 1000) / 10 : 0 };
 }
 
-class Sandbox {
+class GameMode {
   // receiptKey: the key store receipts are signed with; testAccounts: Facebook, Google and Apple ids
   // are taken on trust (no provider checks them here); magicTime: the free coins' countdowns (s)
   constructor(server, log, { encryptConfig = false, table = {}, dataDir = null, receiptKey = DEFAULT_RECEIPT_KEY, testAccounts = false, magicTime = null } = {}) {
@@ -117,7 +117,7 @@ class Sandbox {
   // A request's changes are stored before any of its answers go out.
   onRequest(record, socket) {
     if (!record.envelope) {
-      this.log(`sandbox: unreadable request dropped (${record.error})`);
+      this.log(`game mode: unreadable request dropped (${record.error})`);
       return;
     }
     let player = null;
@@ -139,10 +139,10 @@ class Sandbox {
       if (this.tables.serves(record.en)) return this.tables.handle(socket, record, data, player);
       const handler = this.handlers()[record.en];
       if (handler) return handler(socket, record, data, player);
-      return this.fail(socket, record, `The sandbox does not serve "${record.en}"`);
+      return this.fail(socket, record, `The game server does not serve "${record.en}"`);
     } catch (e) {
-      this.log(`sandbox: ${record.en} failed: ${e.stack || e}`);
-      return this.fail(socket, record, 'The sandbox could not handle this request');
+      this.log(`game mode: ${record.en} failed: ${e.stack || e}`);
+      return this.fail(socket, record, 'The game server could not handle this request');
     }
   }
 
@@ -162,7 +162,7 @@ class Sandbox {
   login(socket, record, data, me = () => {}) {
     const kind = ['fb', 'gmail', 'apple'].includes(data.ult) ? data.ult : 'guest';
     const did = data.DeviceId || record.envelope.did;
-    const bad = Sandbox.badSignIn(data, did);
+    const bad = GameMode.badSignIn(data, did);
     if (bad) return this.fail(socket, record, bad);
     if (kind !== 'guest' && !this.testAccounts) {
       return this.fail(socket, record, 'Facebook, Google and Apple sign-in cannot be checked on this server (it has no such provider); please play as a guest');
@@ -232,7 +232,7 @@ class Sandbox {
       answer.chips = player.chips - wheel.total_chips;
     }
     this.bonuses.signedIn(player);
-    this.log(`sandbox: ${isNew ? 'new' : 'returning'} ${kind} player ${player.userName} (${player._id})`);
+    this.log(`game mode: ${isNew ? 'new' : 'returning'} ${kind} player ${player.userName} (${player._id})`);
     this.reply(socket, record, 'GAME_LOGIN', 'success', 'Login successfully', answer, { token });
     this.push(socket, record, 'buyChips', { depositChips: CHIP_PACKS });
     this.push(socket, record, 'winnerNotificationList', this.winnerNotices());
@@ -328,7 +328,7 @@ class Sandbox {
     if (!known) return this.fail(s, r, `Unknown product "${String(planId).slice(0, 64)}"`);
     const receipt = checkReceipt(this.receiptKey, d, r.envelope.did);
     if (receipt.error) {
-      this.log(`sandbox: purchase of ${planId} refused for ${me._id}: ${receipt.error}`);
+      this.log(`game mode: purchase of ${planId} refused for ${me._id}: ${receipt.error}`);
       return this.fail(s, r, `${receipt.error}: nothing was granted`);
     }
     if (!this.claimOrder(receipt.orderId, me, planId)) return this.fail(s, r, 'This purchase was granted already');
@@ -440,4 +440,4 @@ class Sandbox {
   }
 }
 
-module.exports = { Sandbox, CHIP_PACKS };
+module.exports = { GameMode, CHIP_PACKS };
