@@ -3,9 +3,10 @@
 // The game server under many accounts, through the protocol: starts `node server.js` on a free
 // loopback port with a fresh data folder, fills it with guest accounts (socket.io sign-ins), and
 // prints sign-in and profile p99, the leaderboards' time and size, the server's idle processor
-// use, and a separate player's p99 while robot-clients sit at tables and play.
+// use, a separate player's p99 while robot-clients sit at tables and play, and another player's
+// answer times while one socket floods a server that keeps its per-socket limit.
 //
-//   node server/bench.js [--accounts 50000] [--players 800] [--play-seconds 30] [--keep]
+//   node server/bench.js [--accounts 50000] [--players 800] [--play-seconds 30] [--flood-seconds 2.5] [--keep]
 //
 // Every loop is bounded in count and time; all traffic goes to 127.0.0.1.
 const { spawn, fork } = require('child_process');
@@ -325,6 +326,41 @@ async function main() {
   } finally {
     proc.kill('SIGTERM');
     if (!args.includes('--keep')) setTimeout(() => fs.rmSync(dataDir, { recursive: true, force: true }), 1000);
+  }
+  await flooded(report);
+}
+
+// One socket floods a server that keeps its default per-socket limit (each socket it closes is
+// replaced by a new one) while another player asks 40 times a second: that player's answer times.
+async function flooded(report) {
+  const { Worker } = require('worker_threads');
+  const floodMs = Number(opt('--flood-seconds', 2.5)) * 1000;
+  const dataDir = fs.mkdtempSync(path.join(os.tmpdir(), 'ostrevo-bench-flood-'));
+  const { proc, url } = await startServer(dataDir, []);
+  try {
+    const probe = new Link(url);
+    await probe.ready();
+    await probe.signIn('bench-flood-probe');
+    const worker = new Worker(path.join(__dirname, 'test', 'limits-flooder.js'), { workerData: { url, ms: floodMs, batch: 200 } });
+    const flood = new Promise((resolve, reject) => {
+      worker.once('message', resolve);
+      worker.once('error', reject);
+    });
+    const times = [];
+    await sleep(100); // the flood is under way
+    const end = now() + floodMs - 300;
+    while (now() < end) {
+      times.push((await timed(() => probe.ask('WatchingModeUserList')))[0]);
+      await sleep(25);
+    }
+    const f = await flood;
+    await worker.terminate();
+    probe.close();
+    report('flood: requests sent / sockets closed', `${f.sent} in ${(floodMs / 1000).toFixed(1)} s / ${f.closed}`);
+    report(`  another player p50 / p99 (${times.length})`, `${ms(pct(times, 50))} / ${ms(pct(times, 99))}`);
+  } finally {
+    proc.kill('SIGTERM');
+    setTimeout(() => fs.rmSync(dataDir, { recursive: true, force: true }), 1000);
   }
 }
 
