@@ -2,24 +2,6 @@ using System.Numerics;
 
 namespace Ostrevo.Engine;
 
-/// <summary>One pointer event, delivered to the nearest handler on the hit node or its ancestors.</summary>
-public sealed class PointerEvent
-{
-    /// <summary>Pointer place in world (virtual screen) units.</summary>
-    public Vector2 Position;
-    /// <summary>Movement since the previous event of the drag.</summary>
-    public Vector2 Delta;
-    public Vector2 PressPosition;
-    /// <summary>Clicks in a row on the same node, each within <see cref="InputSystem.MultiClickSeconds"/> of the last.</summary>
-    public int ClickCount;
-    /// <summary>Real time of the event.</summary>
-    public double Time;
-    public bool ButtonHeld;
-    /// <summary>The node under the pointer (the raw hit, before bubbling).</summary>
-    public Node? Hit;
-    public float Wheel;
-}
-
 public interface IPointerDownHandler { void OnPointerDown(PointerEvent e); }
 public interface IPointerUpHandler { void OnPointerUp(PointerEvent e); }
 public interface IPointerClickHandler { void OnPointerClick(PointerEvent e); }
@@ -39,22 +21,6 @@ public interface IKeyboardFocus
 }
 
 public enum Key { None, Backspace, Delete, Left, Right, Home, End, Enter, Escape, Tab, Paste, Copy, SelectAll }
-
-/// <summary>What a host read from the devices in one frame.</summary>
-public sealed class InputFrame
-{
-    public static readonly InputFrame Empty = new();
-    /// <summary>Pointer in virtual units; null when outside the game area.</summary>
-    public Vector2? Pointer;
-    public bool ButtonDown;   // pressed this frame
-    public bool ButtonUp;     // released this frame
-    public bool ButtonHeld;
-    public float Wheel;
-    public string TypedText = "";
-    public List<(Key key, bool ctrl)> Keys = new();
-    /// <summary>The back key (Escape) went down this frame.</summary>
-    public bool BackPressed;
-}
 
 /// <summary>
 /// Turns raw pointer and keyboard state into events on scene nodes: down, up, click with click

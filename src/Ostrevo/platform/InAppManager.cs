@@ -2,8 +2,8 @@ using Ostrevo.Engine;
 
 namespace Ostrevo;
 
-// The remove-ads switch and the Facebook app events. The advertisement adapters, analytics, push
-// messages, review, update and toast live in their own files beside this one.
+// The remove-ads switch. The purchase flow, the advertisement adapters, analytics, push messages,
+// review, update and toast live in their own files beside this one.
 
 /// <summary>Purchases and the remove-ads switch.</summary>
 public static partial class InAppManager
@@ -45,15 +45,5 @@ public static partial class InAppManager
         gs.Prefs.Save();
         gs._myDetail.ad = false;
         AdsManager.Inst?.ADMOB_BannerVisibility(false, true);
-    }
-}
-
-public sealed partial class FacebookLoginManager : Single<FacebookLoginManager>
-{
-    public List<string> Events { get; } = new();
-    public void sendCustomEvent(string eventName, IDictionary<string, object>? parameters)
-    {
-        Runtime.Services.Log.Info("META sendCustomEvent :::::: " + eventName);
-        Events.Add(eventName);
     }
 }

@@ -12,13 +12,6 @@ public interface IReviewService
     void LaunchReview(Action<bool> done);
 }
 
-/// <summary>The desktop: no in-app review, so every request fails and the store page opens instead.</summary>
-public sealed class NoReviewService : IReviewService
-{
-    public void RequestReview(Action<bool> done) => done(false);
-    public void LaunchReview(Action<bool> done) => done(false);
-}
-
 /// <summary>
 /// The rating flow: the first request tries the in-app review (the store page when it cannot run);
 /// every later one opens the store page. Each request stores "rate" = 1 and "rateDate".
@@ -79,25 +72,4 @@ public static class InAppReviewManager
         Service = new NoReviewService();
         _hasInfo = false;
     }
-}
-
-/// <summary>The store's update check on every sign-in answer: the desktop build is updated outside the game.</summary>
-public static class InAppUpdateManager
-{
-    public static int Checks;
-
-    public static void CheckForAppUpdate()
-    {
-        Checks++;
-        var log = Runtime.Current?.Services.Log;
-        log?.Info("############# CheckForAppUpdate >>>>>>>>>>>");
-        // no store update service on the desktop: the check answers that no update is available
-        log?.Info("#### 1 APP UPDATE SUCCESS >>>>UpdateNotAvailable");
-    }
-}
-
-/// <summary>Short messages on the screen: durations 2 (2 s) and 3 (3.5 s).</summary>
-public static class ToastHelper
-{
-    public static void ShowToast(string text, int duration) => Runtime.Current?.Services.Toast.Show(text, duration);
 }

@@ -6,54 +6,6 @@ using Ostrevo.Tests.Support;
 namespace Ostrevo.Tests.core;
 
 /// <summary>
-/// HTTP over a real HttpClient for link tests against the loopback server; answers are handed to
-/// the frame loop, as the desktop service does.
-/// </summary>
-public sealed class LoopbackHttp : IHttp, IDisposable
-{
-    readonly HttpClient client = new();
-    readonly Func<Runtime?> runtime;
-
-    public LoopbackHttp(Func<Runtime?> runtime) => this.runtime = runtime;
-
-    public void Get(string url, Action<HttpResult> done, double timeoutSeconds = 30) =>
-        Send(() => new HttpRequestMessage(HttpMethod.Get, url), done, timeoutSeconds);
-
-    public void PostJson(string url, string json, Action<HttpResult> done, double timeoutSeconds = 30) =>
-        Send(() => new HttpRequestMessage(HttpMethod.Post, url) { Content = new StringContent(json) }, done, timeoutSeconds);
-
-    public void PostForm(string url, IReadOnlyDictionary<string, string> fields, Action<HttpResult> done, double timeoutSeconds = 30) =>
-        Send(() => new HttpRequestMessage(HttpMethod.Post, url) { Content = new FormUrlEncodedContent(fields) }, done, timeoutSeconds);
-
-    public void PostMultipart(string url, IReadOnlyList<MultipartPart> parts, Action<HttpResult> done, double timeoutSeconds = 60) =>
-        done(HttpResult.Fail("not served in link tests"));
-
-    void Send(Func<HttpRequestMessage> make, Action<HttpResult> done, double timeoutSeconds)
-    {
-        var rt = runtime();
-        _ = Task.Run(async () =>
-        {
-            HttpResult result;
-            try
-            {
-                using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds));
-                using var res = await client.SendAsync(make(), cts.Token);
-                var body = await res.Content.ReadAsByteArrayAsync(cts.Token);
-                result = res.IsSuccessStatusCode ? new HttpResult(true, (int)res.StatusCode, body, "")
-                    : new HttpResult(false, (int)res.StatusCode, body, "HTTP " + (int)res.StatusCode);
-            }
-            catch (Exception e)
-            {
-                result = HttpResult.Fail(e.Message);
-            }
-            if (rt != null) rt.Post(() => done(result)); else done(result);
-        });
-    }
-
-    public void Dispose() => client.Dispose();
-}
-
-/// <summary>
 /// The whole scene on a headless host with a chosen link and a stored guest session, so the
 /// pre-loader's first sign-in and every repeated sign-in send the guest "GAME_LOGIN" through the
 /// real sign-in screen, and the real dispatcher handles the answers; plus a record of every answer.
@@ -134,17 +86,4 @@ public sealed class LinkScene : IDisposable
         http?.Dispose();
         GameScene.ResetStatics();
     }
-}
-
-/// <summary>Answer envelopes in the shape the server sends.</summary>
-public static class Answers
-{
-    public static JsonObject Envelope(string en, JsonObject? data = null, string status = "success", string? token = null)
-    {
-        var o = new JsonObject { ["en"] = en, ["status"] = status, ["message"] = "", ["data"] = data ?? new JsonObject() };
-        if (token != null) o["token"] = token;
-        return o;
-    }
-
-    public static JsonObject SignedIn(string token) => Envelope("GAME_LOGIN", new JsonObject { ["_id"] = "p1", ["userName"] = "guest" }, token: token);
 }

@@ -4,16 +4,6 @@ using Ostrevo.Engine;
 namespace Ostrevo.Tests.practice.screens;
 
 /// <summary>
-/// The practice screens share single instances and the table's random hook: their tests run one at
-/// a time, after the tests that may run in parallel.
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class PracticeScreensCollection
-{
-    public const string Name = "practice screens";
-}
-
-/// <summary>
 /// A whole game scene with a seeded practice table, and the player's gestures: clicks on the fan's
 /// visible strip of a card, the bid panel, the score card. Robots play through their own routines.
 /// </summary>
