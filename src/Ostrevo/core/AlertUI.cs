@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Core;
 
 /// <summary>The alert overlay: a message with a close button, and the exit confirmation.</summary>
 public sealed class AlertUI : Single<AlertUI>

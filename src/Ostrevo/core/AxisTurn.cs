@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Core;
 
 /// <summary>
 /// Turning about three axes, shown on a flat screen: the turn about the facing axis is the node's

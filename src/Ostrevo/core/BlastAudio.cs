@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Core;
 
 /// <summary>Repeating explosion sounds: the first after 1.25 s, then every 2.5 s of game time.</summary>
 public sealed class BlastAudio : Behaviour

@@ -1,6 +1,6 @@
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Core;
 
 /// <summary>One card of the online deck or of the practice deck.</summary>
 public sealed class CARD

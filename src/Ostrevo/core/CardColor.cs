@@ -1,6 +1,6 @@
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Core;
 
 /// <summary>The four card tints as RRGGBBAA texts.</summary>
 public sealed class CardColor

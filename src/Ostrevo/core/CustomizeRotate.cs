@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Core;
 
 /// <summary>Steady turning about the chosen axes at <see cref="speed"/> × 100° a second.</summary>
 public sealed class CustomizeRotate : AxisTurn

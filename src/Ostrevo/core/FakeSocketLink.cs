@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 
-namespace Ostrevo;
+namespace Ostrevo.Core;
 
 /// <summary>
 /// A link with no network behind it, for headless tests: records what was sent, and lets the test

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Core;
 
 // Answers about the account: the sign-in, being signed out by the server, maintenance, the balance
 // and the profile.

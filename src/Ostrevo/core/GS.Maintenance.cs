@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Core;
 
 // The maintenance window: the countdown shown on the lobby and the table until it starts, the
 // screen that holds the link closed until it ends, and the server's changes to the window.

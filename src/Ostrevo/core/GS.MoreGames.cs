@@ -3,7 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Core;
 
 // The more-games side of the global state: the list fetched once per run, the click report, and
 // the opening of the list or of the maker's page in the store.

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Core;
 
 // The maker's marketing services: the cross-promotion list and the special-offer list, and the close
 // roll the lobby popups share.

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Core;
 
 // The support chat's side of the global state: the conversation fetched at every sign-in, and the
 // posting of new messages. Both talk to the maker's support service, not to the game server.

@@ -1,6 +1,6 @@
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Core;
 
 /// <summary>
 /// Builds the one scene of the game: the long-lived managers (global state first, so it wakes

@@ -4,7 +4,7 @@ using System.Text.Json;
 using Ostrevo.Engine;
 using SocketIOClient.Transport;
 
-namespace Ostrevo;
+namespace Ostrevo.Core;
 
 /// <summary>
 /// The WebSocket under SocketIOClient, with a receive loop of our own. The library's loop lets one

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 
-namespace Ostrevo;
+namespace Ostrevo.Core;
 
 /// <summary>
 /// The socket.io link as the game sees it. Implementations never throw from these calls and never

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Core;
 
 /// <summary>
 /// The maintenance screen: counts down to the window's end on real time while it holds the link

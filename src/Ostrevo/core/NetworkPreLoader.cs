@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Core;
 
 /// <summary>The connection-lost overlay: shown exactly while the link's disconnect flag is set.</summary>
 public sealed class NetworkPreLoader : Single<NetworkPreLoader>

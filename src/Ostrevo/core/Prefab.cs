@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Core;
 
 /// <summary>A template: a factory that builds a node subtree under a parent.</summary>
 public sealed class Prefab

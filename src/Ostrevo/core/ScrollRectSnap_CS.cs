@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Core;
 
 /// <summary>
 /// An endless horizontal carousel: items that leave past <see cref="targetPos"/> on one side come

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Core;
 
 /// <summary>
 /// A screen, popup or manager with one live instance reachable as <c>T.Inst</c>; set when it wakes,

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Core;
 
 // The start-up configuration and the start gates: fetch "getConfig", build the record, then in
 // order the trace switch, the version gate, the ad loads, the development switch, the update

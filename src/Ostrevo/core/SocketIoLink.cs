@@ -6,7 +6,7 @@ using SocketIOClient;
 using SocketIOClient.JsonSerializer;
 using SocketIOClient.Transport;
 
-namespace Ostrevo;
+namespace Ostrevo.Core;
 
 /// <summary>
 /// The socket.io link over SocketIOClient. What it adds to the library:

@@ -6,7 +6,7 @@ using SocketIOClient;
 using SocketIOClient.JsonSerializer;
 using SocketIOClient.Transport;
 
-namespace Ostrevo;
+namespace Ostrevo.Core;
 
 /// <summary>
 /// The link's JSON: the library's own serializer builds fresh options (and so reflects over every type

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Core;
 
 /// <summary>Shrinks its node with its distance from a centre: full size there, 80 % from 40 units on.</summary>
 public sealed class fishEyeView : Behaviour

@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Lobby;
 
 /// <summary>One built-in avatar with its price.</summary>
 public sealed class AvatarVO

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Lobby;
 
 /// <summary>One row of the friends popup.</summary>
 public sealed class BuddieCell : Behaviour

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Lobby;
 
 // The private tables: the game choice (Games), the choice between creating and joining
 // (PrivateTable), the wager form (CreateTable) and the code entry (JoinTable). The server seats the

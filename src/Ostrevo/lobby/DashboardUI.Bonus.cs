@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Lobby;
 
 // The lobby's timed free-coin bonus: the countdown button, the collect request, and the balance
 // counting up while coins fly from the button to it.

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Lobby;
 
 // The lobby's scene objects: a top bar with the player, the winner banner lane, big tiles for the
 // table choices, a practice and a private-table tile, a row of round keys and a bottom bar of icons.

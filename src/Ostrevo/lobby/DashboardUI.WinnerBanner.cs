@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Lobby;
 
 // The lobby's banner of recent winners: a queue of notices that rotate while the lobby shows, one
 // banner at a time, each for 10 s with a 5 s gap before the next.

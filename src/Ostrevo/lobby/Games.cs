@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Lobby;
 
 /// <summary>The private-table game choice: "28Cards" or "29Cards". It stays open under the forms it leads to.</summary>
 public sealed class Games : Single<Games>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Lobby;
 
 /// <summary>
 /// A help panel of a few pages with page dots. A swipe of more than 200 pixels turns a page (left

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Lobby;
 
 /// <summary>
 /// The table's popup for inviting friends to the current table: the friend list with online dots,

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Lobby;
 
 /// <summary>Joining a private table by its code; whether the code exists is the server's answer.</summary>
 public sealed class JoinTable : Single<JoinTable>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Lobby;
 
 /// <summary>What the close of a lobby popup asks the advertisement facade for.</summary>
 public enum CloseAd { None, Interstitial, SecondInterstitial, Promotion }

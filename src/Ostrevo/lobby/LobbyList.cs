@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Lobby;
 
 /// <summary>A vertical list inside a scrolling area: rows stack from the top in child order.</summary>
 public static class LobbyList

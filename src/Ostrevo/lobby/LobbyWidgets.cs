@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Lobby;
 
 /// <summary>Small widgets of the lobby popups: text fields, toggles and sliders.</summary>
 public static class LobbyWidgets

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Lobby;
 
 /// <summary>One game's tile: its icon and name; a press reports the click and sends the player to the game.</summary>
 public sealed class MoreGameCell : Behaviour

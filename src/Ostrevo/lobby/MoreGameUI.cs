@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Lobby;
 
 /// <summary>The maker's other games, one tile each; a tile sends the player to its game.</summary>
 public sealed class MoreGameUI : Single<MoreGameUI>

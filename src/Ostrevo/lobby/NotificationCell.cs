@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Lobby;
 
 /// <summary>One winner banner: slides in, stays 10 s, slides back and lets the lobby try the next.</summary>
 public sealed class NotificationCell : Behaviour

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Lobby;
 
 /// <summary>The opening and closing motions the lobby popups share.</summary>
 public static class PopupMotion

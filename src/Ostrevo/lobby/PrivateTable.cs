@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Lobby;
 
 /// <summary>The choice between creating a private table and joining one by its code.</summary>
 public sealed class PrivateTable : Single<PrivateTable>

@@ -4,7 +4,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Lobby;
 
 /// <summary>
 /// The profile popup: one player's picture, name, chips and the statistics of "28" and "29". On the

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Lobby;
 
 /// <summary>The rate-the-game popup: one to five stars and a comment, sent as "userReview".</summary>
 public sealed class RateUI : Single<RateUI>

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Lobby;
 
 // Stand-ins for the lobby's popups until they are built: the instances and calls that the core and
 // the table rely on.

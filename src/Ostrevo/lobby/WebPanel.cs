@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Lobby;
 
 /// <summary>
 /// The desktop's web view: a panel that fetches the page (http and https only) and shows its readable

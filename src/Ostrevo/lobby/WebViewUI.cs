@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Lobby;
 
 /// <summary>
 /// One web page inside the game: a title bar with the page's address and a close control, and below

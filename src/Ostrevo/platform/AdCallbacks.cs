@@ -1,6 +1,6 @@
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Platform;
 
 /// <summary>A listener made of delegates (each adapter wires one per unit).</summary>
 public sealed class AdCallbacks : IAdListener

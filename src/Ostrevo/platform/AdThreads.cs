@@ -1,6 +1,6 @@
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Platform;
 
 /// <summary>Handing work to the frame loop.</summary>
 public static class AdThreads

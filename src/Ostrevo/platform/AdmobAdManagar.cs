@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Platform;
 
 /// <summary>
 /// The AdMob adapter: banner, main and second interstitial, rewarded video and app-open advertisements.

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Platform;
 
 /// <summary>Sign in with Apple: no service on this platform, so its button is not shown.</summary>
 public sealed class AppleSigninManager : Single<AppleSigninManager>

@@ -1,6 +1,6 @@
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Platform;
 
 /// <summary>A flag that other threads set and the frame loop takes with one atomic read-and-clear.</summary>
 public sealed class AtomicFlag

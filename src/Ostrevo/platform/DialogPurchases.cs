@@ -2,7 +2,7 @@ using System.Collections;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Platform;
 
 /// <summary>
 /// Test mode: each purchase asks in a small in-window panel whether it completes, is cancelled or fails.

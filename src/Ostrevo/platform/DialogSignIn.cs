@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Platform;
 
 /// <summary>Test mode: a small in-window dialog asks for the profile to sign in with.</summary>
 public sealed class DialogSignIn : ISocialSignInProvider

@@ -1,6 +1,6 @@
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Platform;
 
 /// <summary>The Facebook app events the game records.</summary>
 public sealed partial class FacebookLoginManager : Single<FacebookLoginManager>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Platform;
 
 /// <summary>Facebook sign-in: stores the profile keys and asks the sign-in screen for its request.</summary>
 public sealed partial class FacebookLoginManager

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Platform;
 
 /// <summary>The consent status of the messaging platform.</summary>
 public enum ConsentStatus { Unknown, Required, NotRequired, Obtained }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Platform;
 
 /// <summary>Google sign-in: stores the Google keys, keeps the ID token in memory and asks for the request.</summary>
 public sealed class GoogleLoginManager : Single<GoogleLoginManager>

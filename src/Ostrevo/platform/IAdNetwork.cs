@@ -1,6 +1,6 @@
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Platform;
 
 // The advertisement networks behind the three ad adapters. There is no ad network on the desktop:
 // by default nothing ever loads, so nothing is shown and no reward is granted. With the setting

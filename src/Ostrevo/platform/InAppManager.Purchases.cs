@@ -2,7 +2,7 @@ using System.Collections;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Platform;
 
 /// <summary>The purchase calls the store screens make.</summary>
 public static partial class InAppManager

@@ -1,6 +1,6 @@
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Platform;
 
 // The remove-ads switch. The purchase flow, the advertisement adapters, analytics, push messages,
 // review, update and toast live in their own files beside this one.

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Platform;
 
 /// <summary>The store's in-app review: asks for review information and launches the review with it.</summary>
 public interface IReviewService

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Platform;
 
 /// <summary>The store's update check on every sign-in answer: the desktop build is updated outside the game.</summary>
 public static class InAppUpdateManager

@@ -2,7 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Platform;
 
 /// <summary>The desktop's analytics: one JSON line per event appended to a file in the data folder.</summary>
 public sealed class JsonLinesAnalytics : IAnalyticsSink

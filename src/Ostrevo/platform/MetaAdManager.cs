@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Platform;
 
 /// <summary>
 /// The Meta Audience Network adapter: one interstitial and one rewarded placement. Its network may report

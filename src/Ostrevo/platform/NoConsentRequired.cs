@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Platform;
 
 /// <summary>The desktop: no consent is required, so advertisements may be requested at once.</summary>
 public sealed class NoConsentRequired : IConsentService

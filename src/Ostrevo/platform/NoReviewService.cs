@@ -1,7 +1,7 @@
 using System.Globalization;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Platform;
 
 /// <summary>The desktop: no in-app review, so every request fails and the store page opens instead.</summary>
 public sealed class NoReviewService : IReviewService

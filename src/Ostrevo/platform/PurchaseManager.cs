@@ -2,7 +2,7 @@ using System.Collections;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Platform;
 
 // Purchases on the desktop. There is no phone store here: the purchase manager talks to a pluggable
 // store provider, by default one that never initialises, so every purchase ends with "Not initialized."

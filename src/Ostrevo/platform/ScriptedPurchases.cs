@@ -2,7 +2,7 @@ using System.Collections;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Platform;
 
 /// <summary>A store that answers purchases from a queue of prepared outcomes (tests, demos).</summary>
 public sealed class ScriptedPurchases : IPurchaseProvider

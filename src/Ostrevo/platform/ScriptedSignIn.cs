@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Platform;
 
 /// <summary>A provider that answers from a queue of prepared results (tests, demos).</summary>
 public sealed class ScriptedSignIn : ISocialSignInProvider

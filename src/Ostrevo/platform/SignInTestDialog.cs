@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Platform;
 
 /// <summary>The test-mode dialog: id, name, e-mail and picture fields with sign-in, cancel and fail.</summary>
 public sealed class SignInTestDialog : Behaviour

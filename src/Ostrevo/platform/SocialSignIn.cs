@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Platform;
 
 // Facebook, Google and Apple sign-in on the desktop. The phone's sign-in services do not exist
 // here: each adapter talks to a pluggable provider, by default one that reports "not available"

@@ -1,6 +1,6 @@
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Platform;
 
 /// <summary>Test mode: every unit loads at once; a show opens a panel that can be watched, skipped or fail.</summary>
 public sealed class TestAdNetwork : IAdNetwork

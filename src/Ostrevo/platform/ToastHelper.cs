@@ -1,7 +1,7 @@
 using System.Globalization;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Platform;
 
 /// <summary>Short messages on the screen: durations 2 (2 s) and 3 (3.5 s).</summary>
 public static class ToastHelper

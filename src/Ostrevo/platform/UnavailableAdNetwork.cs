@@ -1,6 +1,6 @@
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Platform;
 
 /// <summary>The default: the network initialises but has nothing to load.</summary>
 public sealed class UnavailableAdNetwork : IAdNetwork

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Platform;
 
 /// <summary>The default: no store on this machine.</summary>
 public sealed class UnavailablePurchases : IPurchaseProvider

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Platform;
 
 /// <summary>The default: no sign-in service on this machine; every attempt ends as a cancel.</summary>
 public sealed class UnavailableSignIn : ISocialSignInProvider

@@ -1,6 +1,6 @@
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Platform;
 
 /// <summary>
 /// The Vidora Ads adapter: one interstitial and one rewarded unit. Its network may report on a thread

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Practice;
 
 /// <summary>
 /// The practice table screen: one game of spades against three robots, drawn above the lobby on the

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Practice;
 
 /// <summary>The spades-broken badge (<c>GS.SpadesBrokePrefeb</c>): a spade in a gold ring with its caption.</summary>
 public static class SpadesBrokenBadge

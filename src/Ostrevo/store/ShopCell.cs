@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Store;
 
 /// <summary>
 /// One item page of the shop: pictures, description, size and colour choices, the shipping form and

@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Store;
 
 /// <summary>
 /// A colour choice drawn as a row of swatches, one per colour text, without any text; the chosen one

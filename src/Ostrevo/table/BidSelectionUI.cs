@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Table;
 
 /// <summary>
 /// The local bidder's bid popup: a grid of bids (14 and up, button k standing for 14 + k; "28"

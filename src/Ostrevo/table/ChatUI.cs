@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Table;
 
 /// <summary>The table chat panel: a typed message goes to the server as "sendMsg" and the panel closes.</summary>
 public sealed class ChatUI : Single<ChatUI>

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Table;
 
 /// <summary>The local player's choice to play the round alone while the partner sits out.</summary>
 public sealed class ChooseSingleHandedUI : DecisionPopup<ChooseSingleHandedUI>

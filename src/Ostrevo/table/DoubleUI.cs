@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Table;
 
 /// <summary>The double (or, once doubled, redouble) decision of the local player's side.</summary>
 public sealed class DoubleUI : DecisionPopup<DoubleUI>

@@ -1,6 +1,6 @@
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Table;
 
 /// <summary>The "29" question on the own turn whether to reveal the trump; it has no timer.</summary>
 public sealed class OpenTrumpUI : DecisionPopup<OpenTrumpUI>

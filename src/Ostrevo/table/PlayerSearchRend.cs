@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Table;
 
 /// <summary>One place of the waiting popup: a seated player, or the searching animation.</summary>
 public sealed class PlayerSearchRend : Behaviour

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Table;
 
 /// <summary>
 /// The avatar reel of a searching place: a strip of the built-in avatars, the first repeated at

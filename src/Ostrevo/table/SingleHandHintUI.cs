@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Table;
 
 /// <summary>The notice of a single-hand challenge.</summary>
 public sealed class SingleHandHintUI : TableNotice

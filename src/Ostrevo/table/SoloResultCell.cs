@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Table;
 
 /// <summary>One row of the per-seat result panel: name, points, bags.</summary>
 public sealed class SoloResultCell : Behaviour

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Table;
 
 /// <summary>
 /// The per-seat round-result panel of a solo game: one <see cref="SoloResultCell"/> per seat, a

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Table;
 
 /// <summary>A notice the table shows once; it closes itself after a while or on a tap.</summary>
 public abstract class TableNotice : Behaviour

@@ -1,6 +1,6 @@
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Table;
 
 /// <summary>
 /// The "29" trump panel of the local chooser: one button per suit, whose key goes to the server as

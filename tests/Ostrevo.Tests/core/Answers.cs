@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 using Ostrevo.Tests.Support;
 
-namespace Ostrevo.Tests.core;
+namespace Ostrevo.Tests.Core;
 
 /// <summary>Answer envelopes in the shape the server sends.</summary>
 public static class Answers

@@ -1,8 +1,8 @@
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
-using static Ostrevo.Tests.core.DispatcherKit;
+using static Ostrevo.Tests.Core.DispatcherKit;
 
-namespace Ostrevo.Tests.core;
+namespace Ostrevo.Tests.Core;
 
 /// <summary>The cases of the balance, purchases, bonuses, lobby lists and the table's road back to the lobby.</summary>
 [Collection(GameSceneCollection.Name)]

@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Text;
 using System.Text.Json.Nodes;
-using static Ostrevo.Tests.core.DispatcherKit;
+using static Ostrevo.Tests.Core.DispatcherKit;
 
-namespace Ostrevo.Tests.core;
+namespace Ostrevo.Tests.Core;
 
 /// <summary>Random and broken answers through the link's intake with every screen of the scene present.</summary>
 [Collection(GameSceneCollection.Name)]

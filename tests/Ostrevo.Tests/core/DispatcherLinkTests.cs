@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 using Ostrevo.Tests.Support;
 
-namespace Ostrevo.Tests.core;
+namespace Ostrevo.Tests.Core;
 
 /// <summary>The dispatcher behind a real socket.io link to the loopback test server.</summary>
 [Collection(GameSceneCollection.Name)]

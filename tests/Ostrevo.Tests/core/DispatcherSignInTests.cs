@@ -1,8 +1,8 @@
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
-using static Ostrevo.Tests.core.DispatcherKit;
+using static Ostrevo.Tests.Core.DispatcherKit;
 
-namespace Ostrevo.Tests.core;
+namespace Ostrevo.Tests.Core;
 
 /// <summary>The sign-in answer and the rejoin it may start.</summary>
 [Collection(GameSceneCollection.Name)]

@@ -1,6 +1,6 @@
 using Ostrevo.Engine;
 
-namespace Ostrevo.Tests.core;
+namespace Ostrevo.Tests.Core;
 
 public class GameBootTests
 {

@@ -4,7 +4,7 @@ using Ostrevo.Engine;
 using Ostrevo.Tests.Support;
 using Xunit.Abstractions;
 
-namespace Ostrevo.Tests.core;
+namespace Ostrevo.Tests.Core;
 
 /// <summary>
 /// Single hostile messages over a real socket.io link: each is lost alone, with one log line, and

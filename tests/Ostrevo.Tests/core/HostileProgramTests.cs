@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 using Ostrevo.Tests.Support;
 using Xunit.Abstractions;
 
-namespace Ostrevo.Tests.core;
+namespace Ostrevo.Tests.Core;
 
 /// <summary>
 /// The program itself, run headless against the scripted server while it sends one of each hostile

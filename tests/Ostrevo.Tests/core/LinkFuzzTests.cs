@@ -4,7 +4,7 @@ using System.Text.Json.Nodes;
 using Ostrevo.Tests.Support;
 using Xunit.Abstractions;
 
-namespace Ostrevo.Tests.core;
+namespace Ostrevo.Tests.Core;
 
 /// <summary>Random and mutated answers through the unwrapping and the dispatcher: nothing escapes, the link goes on.</summary>
 public sealed class LinkFuzzTests

@@ -4,7 +4,7 @@ using System.Text.Json.Nodes;
 using Ostrevo.Tests.Support;
 using Xunit.Abstractions;
 
-namespace Ostrevo.Tests.core;
+namespace Ostrevo.Tests.Core;
 
 /// <summary>Reliability: many drops and restarts over a real link, and a flood of malformed answers.</summary>
 [Collection(TestServerCollection.Name)]

@@ -4,7 +4,7 @@ using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 using Ostrevo.Tests.Support;
 
-namespace Ostrevo.Tests.core;
+namespace Ostrevo.Tests.Core;
 
 /// <summary>The link over a real socket.io connection to the loopback server.</summary>
 [Collection(TestServerCollection.Name)]

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo.Tests.core;
+namespace Ostrevo.Tests.Core;
 
 /// <summary>The link's timed behaviour on the manual clock, with a fake link playing the server.</summary>
 public sealed class LinkTimingTests : IDisposable

@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 using Ostrevo.Tests.Support;
 
-namespace Ostrevo.Tests.core;
+namespace Ostrevo.Tests.Core;
 
 /// <summary>
 /// HTTP over a real HttpClient for link tests against the loopback server; answers are handed to

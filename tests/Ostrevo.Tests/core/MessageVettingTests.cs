@@ -4,7 +4,7 @@ using Ostrevo.Engine;
 using Ostrevo.Tests.Support;
 using Xunit.Abstractions;
 
-namespace Ostrevo.Tests.core;
+namespace Ostrevo.Tests.Core;
 
 /// <summary>The vetting against the socket library's own parser, over random and damaged packets.</summary>
 public sealed class MessageVettingTests

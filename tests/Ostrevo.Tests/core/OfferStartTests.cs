@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Ostrevo.Engine;
 using Ostrevo.Tests.Support;
 
-namespace Ostrevo.Tests.core;
+namespace Ostrevo.Tests.Core;
 
 /// <summary>The special offers are asked for once the configuration is applied, and the lobby's offer button follows them.</summary>
 public sealed class OfferStartTests

@@ -2,7 +2,7 @@ using System.Numerics;
 using Ostrevo.Engine;
 using Ostrevo.Engine.Assets;
 
-namespace Ostrevo.Tests.core;
+namespace Ostrevo.Tests.Core;
 
 [Collection(GameSceneCollection.Name)]
 public sealed class ScreenEffectsTests : IDisposable

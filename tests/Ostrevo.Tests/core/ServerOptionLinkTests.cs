@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Ostrevo.Engine;
 using Ostrevo.Tests.Support;
 
-namespace Ostrevo.Tests.core;
+namespace Ostrevo.Tests.Core;
 
 /// <summary>Against a server found only through "--server", a dropped link comes back without any other address.</summary>
 [Collection(TestServerCollection.Name)]

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Ostrevo.Engine;
 using Ostrevo.Tests.Support;
 
-namespace Ostrevo.Tests.core;
+namespace Ostrevo.Tests.Core;
 
 /// <summary>The service addresses follow the game server in use unless a setting names one.</summary>
 public sealed class ServiceAddressTests

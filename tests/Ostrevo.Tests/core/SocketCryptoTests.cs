@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 
-namespace Ostrevo.Tests.core;
+namespace Ostrevo.Tests.Core;
 
 public class SocketCryptoTests
 {

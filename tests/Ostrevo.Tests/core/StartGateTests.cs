@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo.Tests.core;
+namespace Ostrevo.Tests.Core;
 
 /// <summary>The configuration fetch and the start gates, on the manual clock with a fake link and fake HTTP.</summary>
 public sealed class StartGateTests : IDisposable

@@ -4,7 +4,7 @@ using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 using Ostrevo.Tests.Support;
 
-namespace Ostrevo.Tests.core;
+namespace Ostrevo.Tests.Core;
 
 /// <summary>The link's JSON writes and reads what the library's own serializer does.</summary>
 public sealed class SteadyJsonSerializerTests

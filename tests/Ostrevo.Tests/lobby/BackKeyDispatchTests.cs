@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo.Tests.lobby;
+namespace Ostrevo.Tests.Lobby;
 
 /// <summary>The back key's search: the front-most shown handler takes it; hidden ones are passed over.</summary>
 public sealed class BackKeyDispatchTests

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo.Tests.lobby;
+namespace Ostrevo.Tests.Lobby;
 
 /// <summary>
 /// Escape is the phone's back key: it closes the top-most popup as the popup's own close control does,
@@ -105,7 +105,7 @@ public sealed class BackKeyTests
     [Fact]
     public void Escape_on_a_table_with_nothing_open_asks_to_leave_and_answering_no_sends_nothing()
     {
-        using var k = new table.OnlineTableKit();
+        using var k = new Ostrevo.Tests.Table.OnlineTableKit();
         k.Seated();
         k.F.Step(1);
         k.Host.Back();
@@ -122,7 +122,7 @@ public sealed class BackKeyTests
     [Fact]
     public void Escape_on_the_win_screen_leaves_as_its_exit_does_and_not_twice()
     {
-        using var k = new table.OnlineTableKit();
+        using var k = new Ostrevo.Tests.Table.OnlineTableKit();
         k.Seated();
         k.F.GS._config.NRT = 10;
         k.F.Answer("userWinner", new JsonObject { ["pi"] = new JsonArray(new JsonObject { ["si"] = 0, ["userWinnerChips"] = 200, ["chips"] = 1200 }) });

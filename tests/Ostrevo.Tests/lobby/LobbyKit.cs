@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo.Tests.lobby;
+namespace Ostrevo.Tests.Lobby;
 
 /// <summary>Shortcuts for driving the sign-in screen and the lobby.</summary>
 public static class LobbyKit

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo.Tests.lobby;
+namespace Ostrevo.Tests.Lobby;
 
 /// <summary>
 /// Scene tests share the single instances and the static screen-switch event, so they run one at a

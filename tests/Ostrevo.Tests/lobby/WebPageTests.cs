@@ -1,7 +1,7 @@
 using Ostrevo.Engine;
-using Ostrevo.Tests.practice;
+using Ostrevo.Tests.Practice;
 
-namespace Ostrevo.Tests.lobby;
+namespace Ostrevo.Tests.Lobby;
 
 [Collection(SceneCollection.Name)]
 public class WebPageTests

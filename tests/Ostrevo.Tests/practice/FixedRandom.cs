@@ -1,4 +1,4 @@
-namespace Ostrevo.Tests.practice;
+namespace Ostrevo.Tests.Practice;
 
 /// <summary>A random source that always answers the same number, held inside the range asked for.</summary>
 internal sealed class FixedRandom(int value) : Random

@@ -1,4 +1,4 @@
-namespace Ostrevo.Tests.practice;
+namespace Ostrevo.Tests.Practice;
 
 /// <summary>Builders for practice-table situations written in a short card notation: "lA k10 c2 fQ".</summary>
 internal static class PracticeKit

@@ -1,9 +1,9 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
-using Ostrevo.Tests.core;
+using Ostrevo.Tests.Core;
 
-namespace Ostrevo.Tests.table;
+namespace Ostrevo.Tests.Table;
 
 /// <summary>Spectators of the table, watching a player's table and the waiting popup.</summary>
 [Collection(GameSceneCollection.Name)]

@@ -1,10 +1,10 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
-using Ostrevo.Tests.core;
-using static Ostrevo.Tests.table.OnlineTableKit;
+using Ostrevo.Tests.Core;
+using static Ostrevo.Tests.Table.OnlineTableKit;
 
-namespace Ostrevo.Tests.table;
+namespace Ostrevo.Tests.Table;
 
 /// <summary>Broken or missing fields in every table event leave the link and the table going.</summary>
 [Collection(GameSceneCollection.Name)]

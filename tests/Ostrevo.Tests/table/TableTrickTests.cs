@@ -1,10 +1,10 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
-using Ostrevo.Tests.core;
-using static Ostrevo.Tests.table.OnlineTableKit;
+using Ostrevo.Tests.Core;
+using static Ostrevo.Tests.Table.OnlineTableKit;
 
-namespace Ostrevo.Tests.table;
+namespace Ostrevo.Tests.Table;
 
 /// <summary>Plays of other seats, the trick's winning card, the collection and the score card.</summary>
 [Collection(GameSceneCollection.Name)]

@@ -1,4 +1,4 @@
-namespace Ostrevo;
+namespace Ostrevo.Practice.Rules;
 
 /// <summary>What the player may do at a bid step: which of the bid buttons 0 to 13 may be pressed,
 /// whether blind nil is offered first, or the bid the variant makes at once without a panel.</summary>

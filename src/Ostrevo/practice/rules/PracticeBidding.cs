@@ -1,4 +1,4 @@
-namespace Ostrevo;
+namespace Ostrevo.Practice.Rules;
 
 /// <summary>The bidding rules: the player's allowed bids per variant, and the robots' bids.</summary>
 public static class PracticeBidding

@@ -1,4 +1,4 @@
-namespace Ostrevo;
+namespace Ostrevo.Practice.Rules;
 
 /// <summary>Hooks to watch a game the runner plays; every method does nothing unless overridden.</summary>
 public abstract class PracticeObserver

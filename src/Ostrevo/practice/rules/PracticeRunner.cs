@@ -1,4 +1,4 @@
-namespace Ostrevo;
+namespace Ostrevo.Practice.Rules;
 
 /// <summary>A seat played by something other than the built-in robot.</summary>
 public interface IPracticeSeatPolicy

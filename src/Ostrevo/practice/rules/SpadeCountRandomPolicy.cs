@@ -1,4 +1,4 @@
-namespace Ostrevo;
+namespace Ostrevo.Practice.Rules;
 
 /// <summary>Bids its spade count (or the nearest allowed bid) and plays a uniformly random legal card.</summary>
 public sealed class SpadeCountRandomPolicy(Random random) : IPracticeSeatPolicy

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ostrevo.Engine;
 
-namespace Ostrevo.Tests.practice.screens;
+namespace Ostrevo.Tests.Practice.Screens;
 
 /// <summary>
 /// The practice screens share single instances and the table's random hook: their tests run one at

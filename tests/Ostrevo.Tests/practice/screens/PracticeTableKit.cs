@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ostrevo.Engine;
 
-namespace Ostrevo.Tests.practice.screens;
+namespace Ostrevo.Tests.Practice.Screens;
 
 /// <summary>
 /// A whole game scene with a seeded practice table, and the player's gestures: clicks on the fan's
