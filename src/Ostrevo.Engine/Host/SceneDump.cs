@@ -52,7 +52,7 @@ public static class SceneDump
         return o;
     }
 
-    private static JsonNode Round(float v) => JsonValue.Create(MathF.Round(v, 1));
+    private static JsonValue Round(float v) => JsonValue.Create(MathF.Round(v, 1));
 
     /// <summary>An indented outline of names (for error messages).</summary>
     public static string Outline(Node root, int maxLines = 200)

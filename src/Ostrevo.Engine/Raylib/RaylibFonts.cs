@@ -26,9 +26,13 @@ public sealed class RaylibFonts : IDisposable
         for (int c = 0xA0; c <= 0x17F; c++) list.Add(c);
         for (int c = 0x2660; c <= 0x2667; c++) list.Add(c);   // ♠♡♢♣♤♥♦♧
         for (int c = 0x2190; c <= 0x2199; c++) list.Add(c);   // ←↑→↓↔↕↖↗↘↙
-        list.AddRange(new[] { 0x20B9, 0x20AC, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2713, 0x2715, 0x25B2, 0x25BC, 0x25C0, 0x25B6 });
+        list.AddRange(Symbols);
         return list.ToArray();
     }
+
+    // ₹ € – — ‘ ’ “ ” • … ✓ ✕ ▲ ▼ ◀ ▶
+    private static readonly int[] Symbols =
+        { 0x20B9, 0x20AC, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2713, 0x2715, 0x25B2, 0x25BC, 0x25C0, 0x25B6 };
 
     private readonly List<Font> _owned = new();
 

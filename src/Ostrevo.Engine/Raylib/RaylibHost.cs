@@ -16,7 +16,7 @@ namespace Ostrevo.Engine;
 /// and swapped. Screenshots draw the scene into a render texture of the full virtual size.
 /// Everything here must run on the thread that made the host (the GL context lives there).
 /// </summary>
-public sealed class RaylibHost : IDisposable
+public sealed partial class RaylibHost : IDisposable
 {
     private static bool _open;
     /// <summary>How often a kept frame is shown again though nothing changed, for exposures nobody reported.</summary>
@@ -394,15 +394,15 @@ public sealed class RaylibHost : IDisposable
     private static void SetNativeEnvironment(string name, string value)
     {
         Environment.SetEnvironmentVariable(name, value);
-        if (OperatingSystem.IsLinux()) setenv(name, value, 1);
+        if (OperatingSystem.IsLinux()) _ = setenv(name, value, 1);   // fails only without memory or with a bad name
     }
 
-    [DllImport("libc", CharSet = CharSet.Ansi)]
-    private static extern int setenv(string name, string value, int overwrite);
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int setenv(string name, string value, int overwrite);
 
     private void CheckThread()
     {
-        if (_disposed) throw new ObjectDisposedException(nameof(RaylibHost));
+        ObjectDisposedException.ThrowIf(_disposed, this);
         if (Environment.CurrentManagedThreadId != _thread)
             throw new InvalidOperationException("the window is used from a thread other than the one that opened it");
     }

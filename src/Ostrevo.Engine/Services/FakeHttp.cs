@@ -20,10 +20,10 @@ public sealed class FakeHttp : IHttp
     }
 
     public void Flush() { var h = _held.ToArray(); _held.Clear(); foreach (var (d, r) in h) d(r); }
-    public void Get(string url, Action<HttpResult> done, double t = 30) => Answer("GET", url, "", done);
-    public void PostJson(string url, string json, Action<HttpResult> done, double t = 30) => Answer("POST", url, json, done);
-    public void PostForm(string url, IReadOnlyDictionary<string, string> fields, Action<HttpResult> done, double t = 30) =>
+    public void Get(string url, Action<HttpResult> done, double timeoutSeconds = 30) => Answer("GET", url, "", done);
+    public void PostJson(string url, string json, Action<HttpResult> done, double timeoutSeconds = 30) => Answer("POST", url, json, done);
+    public void PostForm(string url, IReadOnlyDictionary<string, string> fields, Action<HttpResult> done, double timeoutSeconds = 30) =>
         Answer("POST", url, string.Join("&", fields.Select(kv => kv.Key + "=" + kv.Value)), done);
-    public void PostMultipart(string url, IReadOnlyList<MultipartPart> parts, Action<HttpResult> done, double t = 60) =>
+    public void PostMultipart(string url, IReadOnlyList<MultipartPart> parts, Action<HttpResult> done, double timeoutSeconds = 60) =>
         Answer("POST", url, string.Join(",", parts.Select(p => p.Name)), done);
 }

@@ -6,5 +6,5 @@ namespace Ostrevo.Engine;
 public sealed class FakeToast : IToast
 {
     public List<(string Text, int Code)> Shown { get; } = new();
-    public void Show(string text, int code) => Shown.Add((text, code));
+    public void Show(string text, int durationCode) => Shown.Add((text, durationCode));
 }

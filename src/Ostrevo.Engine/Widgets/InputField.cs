@@ -25,7 +25,7 @@ public sealed class InputField : Behaviour, IPointerClickHandler, IKeyboardFocus
     public event Action<string>? EndEdit;
     public event Action<string>? Submit;
     /// <summary>Where paste reads from; the host sets the desktop clipboard.</summary>
-    public static Func<string?>? ClipboardSource;
+    public static Func<string?>? ClipboardSource { get; set; }
 
     public override bool RaycastTarget => true;
 
@@ -78,11 +78,11 @@ public sealed class InputField : Behaviour, IPointerClickHandler, IKeyboardFocus
         EndEdit?.Invoke(_text);
     }
 
-    public void OnText(string typed)
+    public void OnText(string text)
     {
         if (!_focused || !Interactable) return;
         var sb = new StringBuilder();
-        foreach (var ch in typed)
+        foreach (var ch in text)
             if (!char.IsControl(ch) || (MultiLine && ch == '\n')) sb.Append(ch);
         Insert(sb.ToString());
     }

@@ -66,7 +66,7 @@ public sealed class GuardedWebSocket : IClientWebSocket
     public async Task ConnectAsync(Uri uri, CancellationToken cancellationToken)
     {
         await _ws.ConnectAsync(uri, cancellationToken).ConfigureAwait(false);
-        _ = Task.Run(ReceiveLoop);
+        _ = Task.Run(ReceiveLoop, CancellationToken.None);   // the loop outlives the connect and ends with the socket
     }
 
     public async Task DisconnectAsync(CancellationToken cancellationToken)

@@ -78,7 +78,7 @@ public sealed class BuddyReqCell : Behaviour
     public static string GameTypeName(string? gameType)
     {
         var type = gameType ?? "";
-        return type.ToLowerInvariant() == "normal" ? "CLASSIC" : type.ToUpperInvariant();
+        return string.Equals(type, "normal", StringComparison.OrdinalIgnoreCase) ? "CLASSIC" : type.ToUpperInvariant();
     }
 
     private static string GameLines(JsonObject? data)

@@ -50,7 +50,7 @@ public sealed class CreateTable : Single<CreateTable>
 
     private static string BetText(int index) => BetAt(index) is int bet ? GS.FormatNumber(bet) : "-";
 
-    private bool Is28 => GS.Inst.privateGameName == "28Cards";
+    private static bool Is28 => GS.Inst.privateGameName == "28Cards";
 
     protected override void Start()
     {

@@ -371,7 +371,7 @@ public sealed class ProfileUI : Single<ProfileUI>
         UploadProfileOnServer();
     }
 
-    private void UploadProfileOnServer()
+    private static void UploadProfileOnServer()
     {
         PreLoader.Inst?.EnablePreloader(3, "");
         var gs = GS.Inst;

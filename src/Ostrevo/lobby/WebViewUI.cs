@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Ostrevo.Engine;
 
@@ -66,14 +67,14 @@ public sealed class WebViewUI : Single<WebViewUI>
         var view = UiKit.Full(host, "WebView").Add(new WebPanel());
         _webView = view;
         view.Init(
-            message => log.Info(string.Format("CallFromJS[{0}]", message)),
-            error => log.Info(string.Format("CallOnError[{0}]", error)),
+            message => log.Info(string.Format(CultureInfo.InvariantCulture, "CallFromJS[{0}]", message)),
+            error => log.Info(string.Format(CultureInfo.InvariantCulture, "CallOnError[{0}]", error)),
             loaded =>
             {
-                log.Info(string.Format("CallOnLoaded[{0}]", loaded));
+                log.Info(string.Format(CultureInfo.InvariantCulture, "CallOnLoaded[{0}]", loaded));
                 view.EvaluateJS(UserAgentScript);
             },
-            started => log.Info(string.Format("CallOnStarted[{0}]", started)));
+            started => log.Info(string.Format(CultureInfo.InvariantCulture, "CallOnStarted[{0}]", started)));
         view.SetMargins(0, TopMargin(host.Height), 0, 0);
         view.Show();
         view.EvaluateJS("document.body.style.background = 'white';");

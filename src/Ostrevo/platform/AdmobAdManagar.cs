@@ -16,10 +16,10 @@ public sealed class AdmobAdManagar : Single<AdmobAdManagar>, IMediatedNetwork
     public string AN_openAppid = "", AN_bannerid = "", AN_interstialid = "", AN_interstialOnlyid = "", AN_rewadid = "";
     public string openappVidoraId = "", bannerUnitId = "", interstialUnitId = "", interstialOnlyUnitId = "", rewardUnitId = "";
     /// <summary>The start-up configuration's loads have run.</summary>
-    public static bool isloaded;
+    public static bool isloaded { get; set; }
     public bool _testMode;
     /// <summary>Initialisation: null never started (or failed), false started, true done.</summary>
-    public static bool? _isInitialized;
+    public static bool? _isInitialized { get; set; }
     public int app_launch_counter;
     public OnRewardedVideoCOMPLETE? onRewardCompletCallback;
     public DateTime _adLastShowTime = DateTime.MinValue;

@@ -6,7 +6,7 @@ namespace Ostrevo.Platform;
 /// <summary>The store's update check on every sign-in answer: the desktop build is updated outside the game.</summary>
 public static class InAppUpdateManager
 {
-    public static int Checks;
+    public static int Checks { get; set; }
 
     public static void CheckForAppUpdate()
     {

@@ -14,7 +14,7 @@ public sealed class MetaAdManager : Single<MetaAdManager>, IMediatedNetwork
     public string _interstialAdUnitId = "", _rewardAdUnitId = "";
     public OnRewardedVideoCOMPLETE? onRewardCompletCallback;
     /// <summary>Configuration loads that reached the adapter (every configuration load preloads again).</summary>
-    public static int Loads;
+    public static int Loads { get; set; }
 
     private readonly AtomicFlag _rewardLoaded = new(), _interstitialLoaded = new(), _interstitialClosed = new(), _rewardedClosed = new();
     private readonly AtomicFlag _rewardClose = new(), _rewardFinish = new();
@@ -71,7 +71,7 @@ public sealed class MetaAdManager : Single<MetaAdManager>, IMediatedNetwork
         Network.Load(AdFormat.Rewarded, _rewardAdUnitId, RewardedHandlers(ad));
     }
 
-    private IAdListener InterstitialHandlers(int ad) => new AdCallbacks
+    private AdCallbacks InterstitialHandlers(int ad) => new AdCallbacks
     {
         Loaded = _ =>
         {
@@ -99,7 +99,7 @@ public sealed class MetaAdManager : Single<MetaAdManager>, IMediatedNetwork
         },
     };
 
-    private IAdListener RewardedHandlers(int ad) => new AdCallbacks
+    private AdCallbacks RewardedHandlers(int ad) => new AdCallbacks
     {
         Loaded = _ =>
         {

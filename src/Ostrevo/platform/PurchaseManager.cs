@@ -192,7 +192,7 @@ public sealed class PurchaseManager : Single<PurchaseManager>, IPurchaseListener
     });
 
     /// <summary>Reports a delivered purchase as "HP" once the link is usable.</summary>
-    private IEnumerator PurchaseVerify(string productId, string receipt)
+    private static IEnumerator PurchaseVerify(string productId, string receipt)
     {
         PreLoader.Inst?.EnablePreloader(10, "");
         yield return Wait.Realtime(0.5);

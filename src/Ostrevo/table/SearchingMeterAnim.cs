@@ -13,7 +13,7 @@ public sealed class SearchingMeterAnim : Behaviour
     public const int Copies = 25;
 
     /// <summary>The start delay in seconds, 0 to 1 both included (tests fix it).</summary>
-    public static Func<float> StartDelay = () => Random.Shared.Next(0, 1001) / 1000f;
+    public static Func<float> StartDelay { get; set; } = () => Random.Shared.Next(0, 1001) / 1000f;
 
     public Node? MeterObj;
     public Prefab? render;

@@ -3,7 +3,7 @@ using Ostrevo.Engine;
 
 namespace Ostrevo.Tests.Engine;
 
-public class InputFieldTests : IDisposable
+public sealed class InputFieldTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
     private readonly Node _node;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -67,7 +68,7 @@ public sealed class LoopbackHttpServer : IDisposable
                         body = Encoding.UTF8.GetBytes(req.HttpMethod + " " + req.ContentType + "\n" + await reader.ReadToEndAsync());
                     break;
                 case "/bytes":
-                    body = new byte[int.Parse(req.QueryString["n"]!)];
+                    body = new byte[int.Parse(req.QueryString["n"]!, CultureInfo.InvariantCulture)];
                     res.SendChunked = req.QueryString["chunked"] == "1";
                     break;
                 case "/slow":

@@ -26,15 +26,15 @@ public sealed class InputFrameBuilderTests
     public static TheoryData<KeyboardKey[], KeyboardKey[], KeyboardKey[], Key[]> KeyCases => new()
     {
         // held, pressed this frame, repeating this frame → keys delivered
-        { new KeyboardKey[0], new[] { KeyboardKey.Backspace }, new KeyboardKey[0], new[] { Key.Backspace } },
-        { new[] { KeyboardKey.Left }, new KeyboardKey[0], new[] { KeyboardKey.Left }, new[] { Key.Left } },   // repeat
-        { new[] { KeyboardKey.Left }, new KeyboardKey[0], new KeyboardKey[0], new Key[0] },                   // held, no repeat yet
-        { new[] { KeyboardKey.LeftControl }, new[] { KeyboardKey.V }, new KeyboardKey[0], new[] { Key.Paste } },
-        { new[] { KeyboardKey.RightControl }, new[] { KeyboardKey.A }, new KeyboardKey[0], new[] { Key.SelectAll } },
-        { new[] { KeyboardKey.LeftControl, KeyboardKey.V }, new KeyboardKey[0], new[] { KeyboardKey.V }, new Key[0] }, // no repeated paste
-        { new KeyboardKey[0], new[] { KeyboardKey.V }, new KeyboardKey[0], new Key[0] },                      // a plain v is text, not a key
-        { new[] { KeyboardKey.LeftShift }, new[] { KeyboardKey.Insert }, new KeyboardKey[0], new[] { Key.Paste } },
-        { new KeyboardKey[0], new[] { KeyboardKey.KpEnter, KeyboardKey.Delete }, new KeyboardKey[0], new[] { Key.Delete, Key.Enter } },
+        { Array.Empty<KeyboardKey>(), new[] { KeyboardKey.Backspace }, Array.Empty<KeyboardKey>(), new[] { Key.Backspace } },
+        { new[] { KeyboardKey.Left }, Array.Empty<KeyboardKey>(), new[] { KeyboardKey.Left }, new[] { Key.Left } },   // repeat
+        { new[] { KeyboardKey.Left }, Array.Empty<KeyboardKey>(), Array.Empty<KeyboardKey>(), Array.Empty<Key>() },                   // held, no repeat yet
+        { new[] { KeyboardKey.LeftControl }, new[] { KeyboardKey.V }, Array.Empty<KeyboardKey>(), new[] { Key.Paste } },
+        { new[] { KeyboardKey.RightControl }, new[] { KeyboardKey.A }, Array.Empty<KeyboardKey>(), new[] { Key.SelectAll } },
+        { new[] { KeyboardKey.LeftControl, KeyboardKey.V }, Array.Empty<KeyboardKey>(), new[] { KeyboardKey.V }, Array.Empty<Key>() }, // no repeated paste
+        { Array.Empty<KeyboardKey>(), new[] { KeyboardKey.V }, Array.Empty<KeyboardKey>(), Array.Empty<Key>() },                      // a plain v is text, not a key
+        { new[] { KeyboardKey.LeftShift }, new[] { KeyboardKey.Insert }, Array.Empty<KeyboardKey>(), new[] { Key.Paste } },
+        { Array.Empty<KeyboardKey>(), new[] { KeyboardKey.KpEnter, KeyboardKey.Delete }, Array.Empty<KeyboardKey>(), new[] { Key.Delete, Key.Enter } },
     };
 
     [Theory]

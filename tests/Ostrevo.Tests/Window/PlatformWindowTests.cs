@@ -95,7 +95,7 @@ public sealed class PlatformWindowTests
         public string DialogText => Dialog?.FindDeep("Message")?.Get<Text>()?.PlainText ?? "";
     }
 
-    private Run Start(RaylibHost host, DesktopServices desktop, string serverUrl, string storeFile)
+    private static Run Start(RaylibHost host, DesktopServices desktop, string serverUrl, string storeFile)
     {
         var rt = new Runtime(desktop.Services);
         desktop.Bind(rt);

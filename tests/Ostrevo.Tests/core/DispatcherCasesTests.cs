@@ -150,7 +150,7 @@ public class DispatcherCasesTests
         Assert.Equal(new[] { "1 chips deduct!", "25 chips deduct!", "Profile update successfully", "Thank you for rate us!" },
             f.Toasts().Select(t => t.Text));
         Assert.Equal("uploads/p1.png", f.GS._myDetail.profilePicUrl);
-        Assert.Single(((FakeUrlOpener)f.Services.Urls).Opened, u => u.StartsWith("mailto:"));
+        Assert.Single(((FakeUrlOpener)f.Services.Urls).Opened, u => u.StartsWith("mailto:", StringComparison.Ordinal));
     }
 
     [Theory]

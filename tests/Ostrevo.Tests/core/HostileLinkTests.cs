@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 using Ostrevo.Tests.Support;
@@ -109,8 +110,8 @@ public sealed class HostileLinkTests : IAsyncLifetime
         var envelope = Answers.Envelope("hostile", new JsonObject { ["chips"] = 1 });
         int sent = kind switch
         {
-            "nest" => await server.PushShapedAsync(envelope, nest: int.Parse(arg)),
-            "pad" => await server.PushShapedAsync(envelope, padBytes: int.Parse(arg)),
+            "nest" => await server.PushShapedAsync(envelope, nest: int.Parse(arg, CultureInfo.InvariantCulture)),
+            "pad" => await server.PushShapedAsync(envelope, padBytes: int.Parse(arg, CultureInfo.InvariantCulture)),
             _ => await server.PushPacketAsync(arg),
         };
         Assert.Equal(1, sent);

@@ -129,7 +129,7 @@ public sealed class IMGLoaderTests : IDisposable
     public void Of_two_loads_the_one_that_ends_last_decides_and_the_spinner_turns_meanwhile()
     {
         http.Hold = true;
-        http.Responder = (_, url, _) => Ok(Png(8, 8, marker: url.EndsWith("1.png") ? (byte)1 : (byte)2));
+        http.Responder = (_, url, _) => Ok(Png(8, 8, marker: url.EndsWith("1.png", StringComparison.Ordinal) ? (byte)1 : (byte)2));
         loader.LoadIMG("https://cdn.test/1.png");
         loader.LoadIMG("https://cdn.test/2.png");
         Assert.True(spinner.Active);

@@ -27,8 +27,8 @@ public sealed class LinkRedactionTests
         s.Host.Runtime.Log.Info("key " + s.GS.EncKeyString + " iv " + s.GS.EncIvString);
 
         var lines = s.Log.Lines.Select(l => l.Line).ToList();
-        Assert.Contains(lines, l => l.StartsWith("<color=blue>[SocketIO] SEND : </color>"));
-        Assert.Contains(lines, l => l.StartsWith("<color=green>Received: </color>"));
+        Assert.Contains(lines, l => l.StartsWith("<color=blue>[SocketIO] SEND : </color>", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("<color=green>Received: </color>", StringComparison.Ordinal));
         foreach (var secret in new[] { "token-secret-88", "token-secret-22", "device-secret-77", "receipt-secret-99", "sig-secret-11", s.GS.EncKeyString, s.GS.EncIvString })
             Assert.DoesNotContain(lines, l => l.Contains(secret, StringComparison.Ordinal));
     }

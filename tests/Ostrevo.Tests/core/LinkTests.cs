@@ -216,7 +216,7 @@ public sealed class LinkTests : IAsyncLifetime
         s.PumpOrFail(() => s.Socket.isSocketConnected, "the configured link");
         Assert.Equal(StartOutcome.Connecting, s.Socket.Outcome);
         Assert.Equal(3, s.Socket.ConfigAttempts);
-        Assert.Equal(2, s.Log.Lines.Count(l => l.Level == LogLevel.Warning && l.Line.StartsWith("Choose Server Error ")));
+        Assert.Equal(2, s.Log.Lines.Count(l => l.Level == LogLevel.Warning && l.Line.StartsWith("Choose Server Error ", StringComparison.Ordinal)));
         Assert.True(s.Socket.isEncrypt);
 
         // the pre-loader signs in once the configured link is up

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 using Ostrevo.Tests.Support;
@@ -18,7 +19,7 @@ public sealed class MessageVettingTests
         {
             case 0: return "null";
             case 1: return r.Next(2) == 0 ? "true" : "false";
-            case 2: return r.Next(int.MinValue, int.MaxValue).ToString();
+            case 2: return r.Next(int.MinValue, int.MaxValue).ToString(CultureInfo.InvariantCulture);
             case 3: return "\"t" + r.Next(100) + "\"";
             case 4: return "\"\\ud800 \\u001b\\n\"";
             case 5: return "1e308";

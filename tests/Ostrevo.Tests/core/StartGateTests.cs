@@ -240,7 +240,7 @@ public sealed class StartGateTests : IDisposable
         Assert.False(link.IsConnected);
         Assert.True(s.GS.isSocketDisconnect && s.GS.onceTry);
         Assert.False(NetworkPreLoader.Inst!.IsShown);
-        Assert.Contains(s.Log.Lines, l => l.Line.StartsWith("totalSec :::::::MaintenanceUI:::::::: "));
+        Assert.Contains(s.Log.Lines, l => l.Line.StartsWith("totalSec :::::::MaintenanceUI:::::::: ", StringComparison.Ordinal));
         int calls = link.ConnectCalls;
         s.Host.Step(3);
         Assert.Equal(calls, link.ConnectCalls);

@@ -124,7 +124,7 @@ public sealed class BackKeyTests
     {
         using var k = new Ostrevo.Tests.Table.OnlineTableKit();
         k.Seated();
-        k.F.GS._config.NRT = 10;
+        k.F.GS._config!.NRT = 10;
         k.F.Answer("userWinner", new JsonObject { ["pi"] = new JsonArray(new JsonObject { ["si"] = 0, ["userWinnerChips"] = 200, ["chips"] = 1200 }) });
         k.F.Step(0.5);
         k.Host.Back();

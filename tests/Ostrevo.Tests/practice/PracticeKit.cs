@@ -1,3 +1,4 @@
+using System.Globalization;
 namespace Ostrevo.Tests.Practice;
 
 /// <summary>Builders for practice-table situations written in a short card notation: "lA k10 c2 fQ".</summary>
@@ -7,7 +8,7 @@ internal static class PracticeKit
     public static CARD Card(string shortName)
     {
         string rank = shortName[1..];
-        int value = rank switch { "J" => 11, "Q" => 12, "K" => 13, "A" => 14, _ => int.Parse(rank) };
+        int value = rank switch { "J" => 11, "Q" => 12, "K" => 13, "A" => 14, _ => int.Parse(rank, CultureInfo.InvariantCulture) };
         return new CARD($"{shortName[0]}-{value}");
     }
 

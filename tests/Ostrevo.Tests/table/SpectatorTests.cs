@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
@@ -19,7 +20,7 @@ public class SpectatorTests
     public static TheoryData<string, string[]> Payloads => new()
     {
         { """[{"userName":"ann"},{"userName":"bo"},{}]""", new[] { "ann", "bo", "" } },
-        { """[]""", new string[0] },
+        { """[]""", Array.Empty<string>() },
         { """[1, "x", null, [{"userName":"deep"}]]""", new[] { "", "", "", "" } },
         // not a list: the names before stay
         { """{"userName":"ann"}""", new[] { "old" } },
@@ -40,7 +41,7 @@ public class SpectatorTests
         Assert.Equal(names, ui.spectatorList);
         Assert.Equal(Vector2.Zero, ui.Node.Scale);
         k.F.Step(2.1); // the table's next refresh
-        Assert.Equal(names.Length.ToString(), k.Table.viewerCountTxt!.Content);
+        Assert.Equal(names.Length.ToString(CultureInfo.InvariantCulture), k.Table.viewerCountTxt!.Content);
     }
 
     [Theory]

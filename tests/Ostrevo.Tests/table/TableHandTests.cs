@@ -91,7 +91,7 @@ public class TableHandTests
         {
             var list = new DrawList();
             list.Record(rt);
-            var ring = Assert.Single(Enumerable.Range(0, list.Count).Where(i => list[i].Op == DrawOp.Radial));
+            var ring = Assert.Single(Enumerable.Range(0, list.Count), i => list[i].Op == DrawOp.Radial);
             return (list[ring].Color, list[ring].A);
         }
         int changes = 0, frames = 0, red = 0, blue = 0;

@@ -196,6 +196,6 @@ public class SetupAndAllowanceTests
 
         k.Host.Click(finished.Node.FindDeep("Back")!);
         Assert.Null(P_PlayUI.Inst);
-        Assert.Empty(k.F.Scene.Screens.Children.Where(n => n.Name == "P_PlayUI"));
+        Assert.DoesNotContain(k.F.Scene.Screens.Children, n => n.Name == "P_PlayUI");
     }
 }
