@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 namespace Ostrevo.Bench;
 
 /// <summary>An X display for window benchmarks: the one in DISPLAY, else a private Xvfb for the run.</summary>
-public sealed class Display : IDisposable
+public sealed partial class Display : IDisposable
 {
     private readonly Process? _xvfb;
 
@@ -71,14 +71,14 @@ public sealed class Display : IDisposable
     [DllImport("libc", EntryPoint = "kill")]
     private static extern int NativeKill(int pid, int signal);
 
-    [DllImport("libc", EntryPoint = "setenv")]
-    private static extern int NativeSetenv(string name, string value, int overwrite);
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int NativeSetenv(string name, string value, int overwrite);
 
     // the window library reads the process environment directly, not .NET's copy of it
     private static void SetNativeEnvironment(string name, string value)
     {
         Environment.SetEnvironmentVariable(name, value);
-        NativeSetenv(name, value, 1);
+        _ = NativeSetenv(name, value, 1);   // fails only without memory or with a bad name
     }
 
     public void Dispose()

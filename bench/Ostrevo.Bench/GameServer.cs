@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 
@@ -56,8 +57,8 @@ public sealed class GameServer : IDisposable
         var repo = RepositoryFolder();
         EnsurePackages(repo);
         var psi = new ProcessStartInfo("node") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = repo };
-        foreach (var a in new[] { Path.Combine(repo, "server", "server.js"), "--port", port.ToString(), "--quiet",
-                     "--pace", pace.ToString(System.Globalization.CultureInfo.InvariantCulture), "--robot-delay-ms", robotDelayMs.ToString() })
+        foreach (var a in new[] { Path.Combine(repo, "server", "server.js"), "--port", port.ToString(CultureInfo.InvariantCulture), "--quiet",
+                     "--pace", pace.ToString(CultureInfo.InvariantCulture), "--robot-delay-ms", robotDelayMs.ToString(CultureInfo.InvariantCulture) })
             psi.ArgumentList.Add(a);
         var node = Process.Start(psi) ?? throw new InvalidOperationException("node did not start");
         var log = new System.Text.StringBuilder();

@@ -178,7 +178,7 @@ public sealed class Runtime
         DrawNode(Root, r, Matrix3x2.Identity, 1f, null, Vector2.Zero, null); // the root has no parent
     }
 
-    private void DrawNode(Node n, IRenderer r, Matrix3x2 parentWorld, float alpha, RectF? clip, Vector2 parentSize, RectF? parentRect)
+    private static void DrawNode(Node n, IRenderer r, Matrix3x2 parentWorld, float alpha, RectF? clip, Vector2 parentSize, RectF? parentRect)
     {
         if (!n.Active || n.Scale.X == 0 || n.Scale.Y == 0) return;
         var world = n.MatrixIn(parentRect) * parentWorld;

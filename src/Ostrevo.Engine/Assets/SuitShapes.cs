@@ -35,7 +35,7 @@ public static class SuitShapes
 
     // Unit shapes fill y from -1 to 1, centred on x = 0.
 
-    private static IEnumerable<Vector2> HeartPoints()
+    private static Vector2[] HeartPoints()
     {
         const int n = 120;
         var pts = new Vector2[n];

@@ -291,7 +291,7 @@ public sealed class FilePreferences : IPreferences
         return null;
     }
 
-    private IEnumerable<string> SafeList(string pattern)
+    private string[] SafeList(string pattern)
     {
         try { return Directory.Exists(Folder) ? Directory.GetFiles(Folder, pattern) : Array.Empty<string>(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Array.Empty<string>(); }

@@ -9,7 +9,7 @@ namespace Ostrevo.Engine;
 /// for them). The window is found by the process id the window library puts on it (_NET_WM_PID).
 /// Null where there is no X display or no such window (Wayland, another system).
 /// </summary>
-internal sealed unsafe class ExposeWatch : IDisposable
+internal sealed unsafe partial class ExposeWatch : IDisposable
 {
     private const string X = "libX11.so.6";
     private const int Expose = 12;
@@ -37,9 +37,9 @@ internal sealed unsafe class ExposeWatch : IDisposable
             int found = 0;
             var pidAtom = XInternAtom(display, "_NET_WM_PID", 1);
             if (pidAtom != IntPtr.Zero) found = Select(display, XDefaultRootWindow(display), pidAtom, Environment.ProcessId, 0);
-            XSync(display, 0);
+            _ = XSync(display, 0);
             if (found > 0) return new ExposeWatch();
-            XCloseDisplay(display);
+            _ = XCloseDisplay(display);
             _display = IntPtr.Zero;
             return null;
         }
@@ -52,7 +52,7 @@ internal sealed unsafe class ExposeWatch : IDisposable
         int found = 0;
         if (depth > 0 && PidOf(display, window, pidAtom) == pid)
         {
-            XSelectInput(display, window, ExposureMask);
+            _ = XSelectInput(display, window, ExposureMask);
             found++;
         }
         if (depth >= 3) return found;
@@ -61,7 +61,7 @@ internal sealed unsafe class ExposeWatch : IDisposable
         {
             for (int i = 0; i < count; i++) found += Select(display, Marshal.ReadIntPtr(children, i * IntPtr.Size), pidAtom, pid, depth + 1);
         }
-        finally { XFree(children); }
+        finally { _ = XFree(children); }
         return found;
     }
 
@@ -70,7 +70,7 @@ internal sealed unsafe class ExposeWatch : IDisposable
         if (XGetWindowProperty(display, window, pidAtom, 0, 1, 0, Cardinal, out _, out int format, out nuint items, out _, out var data) != 0)
             return -1;
         try { return format == 32 && items == 1 && data != IntPtr.Zero ? Marshal.ReadInt64(data) : -1; } // format 32 comes as C longs
-        finally { if (data != IntPtr.Zero) XFree(data); }
+        finally { if (data != IntPtr.Zero) _ = XFree(data); }
     }
 
     [UnmanagedCallersOnly]
@@ -88,7 +88,7 @@ internal sealed unsafe class ExposeWatch : IDisposable
         {
             while (XPending(_display) > 0)
             {
-                XNextEvent(_display, (IntPtr)ev);
+                _ = XNextEvent(_display, (IntPtr)ev);
                 if (*(int*)ev == Expose) exposed = true;
             }
         }
@@ -98,7 +98,7 @@ internal sealed unsafe class ExposeWatch : IDisposable
     public void Dispose()
     {
         if (_display == IntPtr.Zero) return;
-        XCloseDisplay(_display);
+        _ = XCloseDisplay(_display);
         _display = IntPtr.Zero;
     }
 
@@ -107,7 +107,8 @@ internal sealed unsafe class ExposeWatch : IDisposable
     [DllImport(X)] private static extern IntPtr XDefaultRootWindow(IntPtr display);
     [DllImport(X)] private static extern int XQueryTree(IntPtr display, IntPtr window, out IntPtr root, out IntPtr parent, out IntPtr children, out uint count);
     [DllImport(X)] private static extern int XFree(IntPtr data);
-    [DllImport(X, CharSet = CharSet.Ansi)] private static extern IntPtr XInternAtom(IntPtr display, string name, int onlyIfExists);
+    [LibraryImport(X, EntryPoint = "XInternAtom", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XInternAtom(IntPtr display, string name, int onlyIfExists);
     [DllImport(X)]
     private static extern int XGetWindowProperty(IntPtr display, IntPtr window, IntPtr property, nint offset, nint length,
         int delete, nint type, out IntPtr actualType, out int actualFormat, out nuint items,

@@ -5,111 +5,6 @@ using Raylib_cs;
 namespace Ostrevo.Engine;
 
 /// <summary>
-/// Advance widths of a loaded font, so text is measured in managed code exactly as raylib lays it out
-/// when drawing: each glyph's advance (or its box width when the advance is 0) scaled from the font's base
-/// size, plus a fixed spacing between glyphs; a code point the font lacks takes the '?' glyph.
-/// </summary>
-public sealed class GlyphMetrics
-{
-    private readonly Dictionary<int, float> _advance;
-    private readonly float _fallback;
-
-    public int BaseSize { get; }
-    /// <summary>Spacing between glyphs per unit of font size (raylib's own font wants some; TTF fonts none).</summary>
-    public float SpacingPerSize { get; }
-
-    public GlyphMetrics(int baseSize, IReadOnlyDictionary<int, float> advances, float spacingPerSize)
-    {
-        BaseSize = Math.Max(1, baseSize);
-        SpacingPerSize = spacingPerSize;
-        _advance = new Dictionary<int, float>(advances);
-        _fallback = _advance.TryGetValue('?', out var q) ? q : _advance.Count > 0 ? _advance.Values.First() : BaseSize / 2f;
-    }
-
-    public float Spacing(float fontSize) => fontSize * SpacingPerSize;
-
-    public bool Has(int codepoint) => _advance.ContainsKey(codepoint);
-
-    public float Advance(int codepoint) => _advance.TryGetValue(codepoint, out var a) ? a : _fallback;
-
-    /// <summary>Width of the widest line of the text at a font size.</summary>
-    public float Measure(string text, float fontSize)
-    {
-        if (string.IsNullOrEmpty(text)) return 0;
-        float scale = fontSize / BaseSize, spacing = Spacing(fontSize);
-        float best = 0, line = 0;
-        int count = 0, bestCount = 0;
-        foreach (var r in text.EnumerateRunes())
-        {
-            if (r.Value == '\n')
-            {
-                if (line > best) best = line;
-                if (count > bestCount) bestCount = count;
-                line = 0; count = 0;
-                continue;
-            }
-            line += Advance(r.Value);
-            count++;
-        }
-        if (line > best) best = line;
-        if (count > bestCount) bestCount = count;
-        return best * scale + Math.Max(0, bestCount - 1) * spacing;
-    }
-}
-
-/// <summary>One font the renderer draws with, and its metrics.</summary>
-public sealed class RaylibFont
-{
-    public Font Font { get; }
-    public GlyphMetrics Metrics { get; }
-    /// <summary>Raylib's built-in bitmap font (no TTF was found or it failed to load).</summary>
-    public bool IsBuiltIn { get; }
-    public string Source { get; }
-
-    /// <summary>
-    /// Texture coordinates of an opaque white texel in the glyph atlas (raylib leaves a small white square
-    /// in the atlas's bottom-right corner for drawing shapes); null when there is none.
-    /// </summary>
-    public System.Numerics.Vector2? WhiteTexel { get; }
-
-    internal RaylibFont(Font font, bool builtIn, string source, System.Numerics.Vector2? whiteTexel = null)
-    {
-        Font = font;
-        IsBuiltIn = builtIn;
-        Source = source;
-        Metrics = ReadMetrics(font, builtIn);
-        if (!builtIn) WhiteTexel = whiteTexel;
-    }
-
-    /// <summary>The white square's middle in an atlas image (any thread: no GL).</summary>
-    internal static System.Numerics.Vector2? FindWhiteTexel(Raylib_cs.Image img)
-    {
-        int w = img.Width, h = img.Height;
-        if (w < 3 || h < 3) return null;
-        // the middle of the 3x3 square must be white and opaque, and so must its neighbours
-        for (int y = h - 3; y < h; y++)
-            for (int x = w - 3; x < w; x++)
-            {
-                var c = Raylib.GetImageColor(img, x, y);
-                if (c.R < 255 || c.G < 255 || c.B < 255 || c.A < 255) return null;
-            }
-        return new System.Numerics.Vector2((w - 1.5f) / w, (h - 1.5f) / h);
-    }
-
-    internal static unsafe GlyphMetrics ReadMetrics(Font font, bool builtIn)
-    {
-        var adv = new Dictionary<int, float>();
-        for (int i = 0; i < font.GlyphCount; i++)
-        {
-            var g = font.Glyphs[i];
-            adv[g.Value] = g.AdvanceX > 0 ? g.AdvanceX : font.Recs[i].Width + g.OffsetX;
-        }
-        // the built-in font is drawn with one pixel of spacing at its own size
-        return new GlyphMetrics(font.BaseSize, adv, builtIn ? 1f / Math.Max(1, font.BaseSize) : 0f);
-    }
-}
-
-/// <summary>
 /// The regular and bold fonts: a system TTF found through fontconfig, loaded with every code point the
 /// game draws, else raylib's built-in font.
 /// </summary>
@@ -131,9 +26,13 @@ public sealed class RaylibFonts : IDisposable
         for (int c = 0xA0; c <= 0x17F; c++) list.Add(c);
         for (int c = 0x2660; c <= 0x2667; c++) list.Add(c);   // ♠♡♢♣♤♥♦♧
         for (int c = 0x2190; c <= 0x2199; c++) list.Add(c);   // ←↑→↓↔↕↖↗↘↙
-        list.AddRange(new[] { 0x20B9, 0x20AC, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2713, 0x2715, 0x25B2, 0x25BC, 0x25C0, 0x25B6 });
+        list.AddRange(Symbols);
         return list.ToArray();
     }
+
+    // ₹ € – — ‘ ’ “ ” • … ✓ ✕ ▲ ▼ ◀ ▶
+    private static readonly int[] Symbols =
+        { 0x20B9, 0x20AC, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2713, 0x2715, 0x25B2, 0x25BC, 0x25C0, 0x25B6 };
 
     private readonly List<Font> _owned = new();
 
@@ -284,19 +183,4 @@ public sealed class RaylibFonts : IDisposable
         foreach (var f in _owned) Raylib.UnloadFont(f);
         _owned.Clear();
     }
-}
-
-/// <summary>Measures text with the fonts the window draws with, so layout matches the picture.</summary>
-public sealed class RaylibTextMeasurer : ITextMeasurer
-{
-    /// <summary>A line is this many times the font size tall; the glyph box sits in its middle.</summary>
-    public const float LineFactor = 1.2f;
-
-    private readonly GlyphMetrics _regular, _bold;
-
-    public RaylibTextMeasurer(GlyphMetrics regular, GlyphMetrics bold) { _regular = regular; _bold = bold; }
-    public RaylibTextMeasurer(RaylibFonts fonts) : this(fonts.Regular.Metrics, fonts.Bold.Metrics) { }
-
-    public float Measure(string text, float fontSize, bool bold) => (bold ? _bold : _regular).Measure(text, fontSize);
-    public float LineHeight(float fontSize) => fontSize * LineFactor;
 }

@@ -7,31 +7,6 @@ using RlImage = Raylib_cs.Image;
 
 namespace Ostrevo.Engine;
 
-public sealed class RaylibHostOptions
-{
-    public string Title { get; set; } = "Ostrevo";
-    public int Width { get; set; } = 540;
-    public int Height { get; set; } = 960;
-    public bool Resizable { get; set; } = true;
-    /// <summary>
-    /// Frames a second <see cref="RaylibHost.Run"/> paces itself to, never more than the display's refresh
-    /// (60 where it is not known); 0 asks for the refresh rate itself.
-    /// </summary>
-    public int TargetFps { get; set; } = 60;
-    /// <summary>Open the window without showing it (tests).</summary>
-    public bool Hidden { get; set; }
-    /// <summary>Redraw and show only the part of the window that changed, where the GL stack allows it.</summary>
-    public bool PartialPresent { get; set; } = true;
-    /// <summary>
-    /// Threads Mesa's software renderer (llvmpipe) rasterises with, unless LP_NUM_THREADS says otherwise; 0
-    /// leaves the driver's choice (one a core). A 2-D card table needs few, and each frame wakes them all:
-    /// with fewer, a small redraw costs about a third less. Other drivers ignore it.
-    /// </summary>
-    public int SoftwareRasterThreads { get; set; } = 4;
-    /// <summary>The fonts, being drawn already (<see cref="RaylibFonts.Prepare"/>); else the host draws them while the window opens.</summary>
-    public Task<RaylibFonts.Prepared>? Fonts { get; set; }
-}
-
 /// <summary>
 /// The window: opens it, reads the devices into an <see cref="InputFrame"/>, runs the runtime's frame and
 /// draws the scene straight into the window at its own resolution, letterboxed. Each frame the scene is
@@ -41,7 +16,7 @@ public sealed class RaylibHostOptions
 /// and swapped. Screenshots draw the scene into a render texture of the full virtual size.
 /// Everything here must run on the thread that made the host (the GL context lives there).
 /// </summary>
-public sealed class RaylibHost : IDisposable
+public sealed partial class RaylibHost : IDisposable
 {
     private static bool _open;
     /// <summary>How often a kept frame is shown again though nothing changed, for exposures nobody reported.</summary>
@@ -422,15 +397,15 @@ public sealed class RaylibHost : IDisposable
     private static void SetNativeEnvironment(string name, string value)
     {
         Environment.SetEnvironmentVariable(name, value);
-        if (OperatingSystem.IsLinux()) setenv(name, value, 1);
+        if (OperatingSystem.IsLinux()) _ = setenv(name, value, 1);   // fails only without memory or with a bad name
     }
 
-    [DllImport("libc", CharSet = CharSet.Ansi)]
-    private static extern int setenv(string name, string value, int overwrite);
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int setenv(string name, string value, int overwrite);
 
     private void CheckThread()
     {
-        if (_disposed) throw new ObjectDisposedException(nameof(RaylibHost));
+        ObjectDisposedException.ThrowIf(_disposed, this);
         if (Environment.CurrentManagedThreadId != _thread)
             throw new InvalidOperationException("the window is used from a thread other than the one that opened it");
     }

@@ -8,7 +8,7 @@ namespace Ostrevo.Engine;
 /// the next frame redraws only what changed and copies only that. Null where the extension is missing
 /// (another GL stack, Wayland): the host swaps whole frames instead.
 /// </summary>
-internal sealed unsafe class SubBufferCopy
+internal sealed unsafe partial class SubBufferCopy
 {
     private const string Gl = "libGL.so.1";
     private readonly IntPtr _display, _drawable;
@@ -48,5 +48,6 @@ internal sealed unsafe class SubBufferCopy
     [DllImport(Gl)] private static extern IntPtr glXGetCurrentDisplay();
     [DllImport(Gl)] private static extern IntPtr glXGetCurrentDrawable();
     [DllImport(Gl)] private static extern IntPtr glXQueryExtensionsString(IntPtr display, int screen);
-    [DllImport(Gl, CharSet = CharSet.Ansi)] private static extern IntPtr glXGetProcAddress(string name);
+    [LibraryImport(Gl, EntryPoint = "glXGetProcAddress", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr glXGetProcAddress(string name);
 }

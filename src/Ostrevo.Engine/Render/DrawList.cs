@@ -36,6 +36,9 @@ public struct DrawCommand : IEquatable<DrawCommand>
 
     public override readonly bool Equals(object? obj) => obj is DrawCommand c && Equals(c);
     public override readonly int GetHashCode() => HashCode.Combine(Op, Quad, Color, A, Text);
+
+    public static bool operator ==(DrawCommand a, DrawCommand b) => a.Equals(b);
+    public static bool operator !=(DrawCommand a, DrawCommand b) => !a.Equals(b);
 }
 
 /// <summary>

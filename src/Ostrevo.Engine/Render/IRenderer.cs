@@ -28,35 +28,8 @@ public interface ITextMeasurer
     float LineHeight(float fontSize);
 }
 
-/// <summary>A fixed-width estimate used headless, so layout is deterministic in tests.</summary>
-public sealed class EstimateTextMeasurer : ITextMeasurer
-{
-    public float Measure(string text, float fontSize, bool bold) => text.Length * fontSize * (bold ? 0.58f : 0.55f);
-    public float LineHeight(float fontSize) => fontSize * 1.2f;
-}
-
 /// <summary>A component that clips its node's children to the node's rectangle.</summary>
 public interface IClipper
 {
     bool Clips { get; }
-}
-
-/// <summary>Draws nothing; records how many things were drawn (headless runs and tests).</summary>
-public sealed class NullRenderer : IRenderer
-{
-    public int Quads, Texts;
-    public List<string> TextLog { get; } = new();
-    public bool KeepText { get; set; }
-    private int _clips;
-    public void DrawQuad(Sprite? sprite, in Quad quad, Color tint, RectF uv) => Quads++;
-    public void DrawRadial(Sprite? sprite, in Quad quad, Color tint, float amount, bool clockwise) => Quads++;
-    public void DrawText(string text, Vector2 topLeft, float fontSize, Color color, float rotationDegrees, bool bold)
-    {
-        Texts++;
-        if (KeepText) TextLog.Add(text);
-    }
-    public void DrawRoundedRect(in Quad quad, Color color, float radius) => Quads++;
-    public void DrawLine(Vector2 a, Vector2 b, float thickness, Color color) => Quads++;
-    public void PushClip(RectF worldRect) => _clips++;
-    public void PopClip() => _clips--;
 }

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace Ostrevo;
+namespace Ostrevo.Core;
 
 /// <summary>The player's advertisement percentages per screen, from the sign-in answer's "adV".</summary>
 public sealed class Adv

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Ostrevo;
+namespace Ostrevo.Core;
 
 /// <summary>
 /// The command line. The test aids are typed (<c>--seconds</c>, <c>--screenshot</c>, <c>--dump-scene</c>,

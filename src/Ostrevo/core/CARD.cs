@@ -1,6 +1,6 @@
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Core;
 
 /// <summary>One card of the online deck or of the practice deck.</summary>
 public sealed class CARD
@@ -43,32 +43,4 @@ public sealed class CARD
     }
 
     public override string ToString() => card_name;
-}
-
-/// <summary>One hand's score columns in sheet order.</summary>
-public sealed class HandData
-{
-    public int Bid, Made, RoundBags, Bonus, RoundPoints, BagPenalty, TotalBags, TotalPoints;
-
-    public HandData() { }
-
-    /// <summary>A new hand carrying the running totals of <paramref name="obj"/>.</summary>
-    public HandData(HandData obj)
-    {
-        TotalBags = obj.TotalBags;
-        TotalPoints = obj.TotalPoints;
-    }
-
-    public bool isZero => Bid == 0 && Made == 0;
-
-    public HandData Clone() => (HandData)MemberwiseClone();
-}
-
-/// <summary>The four card tints as RRGGBBAA texts.</summary>
-public sealed class CardColor
-{
-    public string Normal = "FFFFFFFF";
-    public string NormalDisable = "BABABAFF";
-    public string Selected = "A7FFFFFF";
-    public string Trump = "A7FFBDFF";
 }

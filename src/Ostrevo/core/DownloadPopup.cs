@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Core;
 
 /// <summary>The update popup: a newer version is required; its one button opens the store page.</summary>
 public sealed class DownloadPopup : Single<DownloadPopup>

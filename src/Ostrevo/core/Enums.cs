@@ -1,4 +1,4 @@
-namespace Ostrevo;
+namespace Ostrevo.Core;
 
 /// <summary>Suit letters as integers. k is spades on the practice table; j and s only index trump-box pictures.</summary>
 public enum CardType { l = 0, c = 1, f = 2, k = 3, j = 4, s = 5 }

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Reflection;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Core;
 
 /// <summary>
 /// The screen shown while the game starts: the felt table, a fan of cards dealt in, and the loading

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Core;
 
 // Answers about the account: the sign-in, being signed out by the server, maintenance, the balance
 // and the profile.
@@ -197,7 +197,7 @@ public partial class GS
     }
 
     /// <summary>"multiLogin" (signed in elsewhere) and "userLogout" (the server ended the session).</summary>
-    private void OnSignedOutByServer(ServerAnswer a, bool closePractice)
+    private static void OnSignedOutByServer(ServerAnswer a, bool closePractice)
     {
         AlertUI.Inst?.InitAlert(checkSTRINGParseAndGetValue(a.Envelope, "message", ""));
         SettingUI.Inst?.OpenScreen(false);

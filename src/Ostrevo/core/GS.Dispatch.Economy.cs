@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Ostrevo;
+namespace Ostrevo.Core;
 
 // Answers about chips and goods: verified purchases, bonuses, the chip store and the merchandise shop.
 public partial class GS
@@ -56,7 +56,7 @@ public partial class GS
         PreLoader.Inst?.DisablePreloader();
         long bonus = checkLONGParseAndGetValue(a.Obj, "bonus", 100L);
         var lobby = DashboardUI.Inst;
-        if (lobby != null && global::Ostrevo.FreeChips.Inst == null)
+        if (lobby != null && global::Ostrevo.Store.FreeChips.Inst == null)
         {
             lobby.CoinAnimations(bonus, lobby._bonuspath.ToList());
             Invoke("ChangeStoreChipFade", 3f, () => DashboardUI.Inst?.ChangeStoreChipFade());
@@ -66,7 +66,7 @@ public partial class GS
         }
         else
         {
-            global::Ostrevo.FreeChips.Inst?.onClosePopup();
+            global::Ostrevo.Store.FreeChips.Inst?.onClosePopup();
             ChipBurst(100);
             PlaySFX(3);
             _myDetail.chips = AddChips(_myDetail.chips, bonus);

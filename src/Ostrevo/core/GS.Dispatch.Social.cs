@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace Ostrevo;
+namespace Ostrevo.Core;
 
 // Answers about other players seen from the lobby: leaderboards, friends, profiles and the
 // winners' banners.

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace Ostrevo;
+namespace Ostrevo.Core;
 
 // Table events: the table screen takes them over (PlayUI.TableEvent); what stays here belongs
 // to the global state: the end of a rejoin on "GT", a refused "GT", leaving a table,

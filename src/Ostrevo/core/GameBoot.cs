@@ -2,7 +2,7 @@ using System.Globalization;
 using Ostrevo.Engine;
 using Ostrevo.Engine.Assets;
 
-namespace Ostrevo;
+namespace Ostrevo.Core;
 
 /// <summary>
 /// Everything between the command line and a running scene: the settings (file, environment,

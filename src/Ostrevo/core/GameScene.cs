@@ -1,28 +1,6 @@
 using Ostrevo.Engine;
 
-namespace Ostrevo;
-
-/// <summary>What the scene needs from its host.</summary>
-public sealed class SceneOptions
-{
-    public GameSettings Settings { get; init; } = GameSettings.Defaults();
-    /// <summary>Makes the link to the game server (the socket.io adapter, or a fake in tests).</summary>
-    public Func<ISocketLink> LinkFactory { get; init; } = () => new SocketIoLink(Runtime.Current?.Services.Log);
-    /// <summary>Start the link's start routine (configuration fetch and connect) when the scene wakes.</summary>
-    public bool AutoStart { get; init; } = true;
-}
-
-/// <summary>The handles of a built scene.</summary>
-public sealed class GameSceneRefs
-{
-    public required Node Canvas { get; init; }
-    public required Node Managers { get; init; }
-    public required Node Screens { get; init; }
-    public required Node Popups { get; init; }
-    public required Node Overlays { get; init; }
-    public required GS GS { get; init; }
-    public required SocketHandler Socket { get; init; }
-}
+namespace Ostrevo.Core;
 
 /// <summary>
 /// Builds the one scene of the game: the long-lived managers (global state first, so it wakes

@@ -4,7 +4,7 @@ using System.Text.Json;
 using Ostrevo.Engine;
 using SocketIOClient.Transport;
 
-namespace Ostrevo;
+namespace Ostrevo.Core;
 
 /// <summary>
 /// The WebSocket under SocketIOClient, with a receive loop of our own. The library's loop lets one
@@ -66,7 +66,7 @@ public sealed class GuardedWebSocket : IClientWebSocket
     public async Task ConnectAsync(Uri uri, CancellationToken cancellationToken)
     {
         await _ws.ConnectAsync(uri, cancellationToken).ConfigureAwait(false);
-        _ = Task.Run(ReceiveLoop);
+        _ = Task.Run(ReceiveLoop, CancellationToken.None);   // the loop outlives the connect and ends with the socket
     }
 
     public async Task DisconnectAsync(CancellationToken cancellationToken)

@@ -1,7 +1,7 @@
 using Ostrevo.Engine;
 using Ostrevo.Engine.Assets;
 
-namespace Ostrevo;
+namespace Ostrevo.Core;
 
 /// <summary>
 /// The picture slot of profile pictures, icons and banners: resolves a picture address from the

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace Ostrevo;
+namespace Ostrevo.Core;
 
 /// <summary>One player: the signed-in player (<c>GS._myDetail</c>) or a seat at the table.</summary>
 public sealed class PlayerDetail

@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
 
-namespace Ostrevo;
+namespace Ostrevo.Core;
 
 /// <summary>
 /// AES wrapping of the link's texts (CBC, PKCS7, UTF-8, key and IV given as ASCII texts, Base64 on

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Core;
 
 // The start-up configuration and the start gates: fetch "getConfig", build the record, then in
 // order the trace switch, the version gate, the ad loads, the development switch, the update
@@ -256,29 +256,6 @@ public partial class SocketHandler
 
         if (GS.InstOrNull?._config is { } config) Connected(config);
     }
-}
-
-/// <summary>
-/// One HTTP GET with a time limit of its own, in case the service never answers: after the limit
-/// (plus a second of grace) it counts as failed and a late answer is ignored. Only http and https.
-/// </summary>
-internal sealed class TimedGet
-{
-    private readonly Clock _clock;
-    private readonly double _deadline;
-    private HttpResult? _result;
-
-    public TimedGet(IHttp http, Clock clock, string url, double timeoutSeconds)
-    {
-        _clock = clock;
-        _deadline = clock.RealTime + timeoutSeconds + 1;
-        if (UrlRules.IsDownloadable(url)) http.Get(url, r => _result ??= r, timeoutSeconds);
-        else _result = HttpResult.Fail("not an http or https address: " + url);
-    }
-
-    public bool Done => _result != null || _clock.RealTime >= _deadline;
-
-    public HttpResult Result => _result ??= HttpResult.Fail("timed out");
 }
 
 /// <summary>Where the start gates ended.</summary>

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Core;
 
 // The life of the link: start, connect, heartbeat, drop detection, reconnection and the repeated
 // sign-in. Everything here runs on the frame loop except the three link notifications, which may

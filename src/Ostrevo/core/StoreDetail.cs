@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace Ostrevo;
+namespace Ostrevo.Core;
 
 /// <summary>One chip pack of the store, from an element of "depositChips" in "buyChips".</summary>
 public sealed class StoreDetail

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace Ostrevo;
+namespace Ostrevo.Core;
 
 /// <summary>The current table, <c>GS._tableInfo</c>.</summary>
 public sealed class TableInfo

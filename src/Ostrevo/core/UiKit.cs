@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Core;
 
 /// <summary>The game's look: colours, and small builders for labels, buttons, panels and popups.</summary>
 public static class UiKit

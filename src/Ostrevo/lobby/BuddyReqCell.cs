@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Lobby;
 
 /// <summary>
 /// A small popup raised by a push from the server over whichever screen is shown: a friend request
@@ -78,7 +78,7 @@ public sealed class BuddyReqCell : Behaviour
     public static string GameTypeName(string? gameType)
     {
         var type = gameType ?? "";
-        return type.ToLowerInvariant() == "normal" ? "CLASSIC" : type.ToUpperInvariant();
+        return string.Equals(type, "normal", StringComparison.OrdinalIgnoreCase) ? "CLASSIC" : type.ToUpperInvariant();
     }
 
     private static string GameLines(JsonObject? data)

@@ -1,4 +1,4 @@
-namespace Ostrevo;
+namespace Ostrevo.Lobby;
 
 /// <summary>
 /// The advertisement rolls that follow the closing of a lobby popup. Each takes the screen's

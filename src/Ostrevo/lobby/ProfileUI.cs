@@ -4,7 +4,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Lobby;
 
 /// <summary>
 /// The profile popup: one player's picture, name, chips and the statistics of "28" and "29". On the
@@ -371,7 +371,7 @@ public sealed class ProfileUI : Single<ProfileUI>
         UploadProfileOnServer();
     }
 
-    private void UploadProfileOnServer()
+    private static void UploadProfileOnServer()
     {
         PreLoader.Inst?.EnablePreloader(3, "");
         var gs = GS.Inst;

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Lobby;
 
 /// <summary>The rate-the-game popup: one to five stars and a comment, sent as "userReview".</summary>
 public sealed class RateUI : Single<RateUI>
@@ -90,16 +90,5 @@ public sealed class RateUI : Single<RateUI>
         close.Scale = Vector2.Zero;
         ui.closeBtn = close;
         return root;
-    }
-}
-
-public partial class GS
-{
-    /// <summary>The feedback mail that follows a rating: a mailto link to the support address.</summary>
-    public void SendEmail()
-    {
-        static string Esc(string s) => Uri.EscapeDataString(s).Replace("+", "%20");
-        var url = "mailto:" + Settings["SupportMail"] + "?subject=" + Esc("Ostrevo Feedback") + "&body=" + Esc("My Feedback");
-        if (!Services.Urls.Open(url)) Log.Warning("feedback mail not opened");
     }
 }

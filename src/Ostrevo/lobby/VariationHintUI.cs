@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Lobby;
 
 /// <summary>The hint page of a "29" sub-game, whose play button asks for a table of that sub-game.</summary>
 public sealed class VariationHintUI : Behaviour

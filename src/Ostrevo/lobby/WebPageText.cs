@@ -1,7 +1,7 @@
 using AngleSharp.Dom;
 using AngleSharp.Html.Parser;
 
-namespace Ostrevo;
+namespace Ostrevo.Lobby;
 
 /// <summary>What a block of a page is: a heading (with its level), a paragraph or a list item.</summary>
 public enum PageBlockKind { Heading, Paragraph, ListItem }

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Platform;
 
 /// <summary>
 /// The AdMob adapter: banner, main and second interstitial, rewarded video and app-open advertisements.
@@ -16,10 +16,10 @@ public sealed class AdmobAdManagar : Single<AdmobAdManagar>, IMediatedNetwork
     public string AN_openAppid = "", AN_bannerid = "", AN_interstialid = "", AN_interstialOnlyid = "", AN_rewadid = "";
     public string openappVidoraId = "", bannerUnitId = "", interstialUnitId = "", interstialOnlyUnitId = "", rewardUnitId = "";
     /// <summary>The start-up configuration's loads have run.</summary>
-    public static bool isloaded;
+    public static bool isloaded { get; set; }
     public bool _testMode;
     /// <summary>Initialisation: null never started (or failed), false started, true done.</summary>
-    public static bool? _isInitialized;
+    public static bool? _isInitialized { get; set; }
     public int app_launch_counter;
     public OnRewardedVideoCOMPLETE? onRewardCompletCallback;
     public DateTime _adLastShowTime = DateTime.MinValue;
@@ -321,143 +321,5 @@ public sealed class AdmobAdManagar : Single<AdmobAdManagar>, IMediatedNetwork
     {
         isloaded = false;
         _isInitialized = null;
-    }
-}
-
-/// <summary>The consent status of the messaging platform.</summary>
-public enum ConsentStatus { Unknown, Required, NotRequired, Obtained }
-
-/// <summary>The consent service: status, update, form load and show. Callbacks may arrive on any thread.</summary>
-public interface IConsentService
-{
-    ConsentStatus Status { get; }
-    void Update(Action<string?> done);
-    bool IsFormAvailable { get; }
-    void LoadForm(Action<string?> done);
-    void ShowForm(Action<string?> dismissed);
-}
-
-/// <summary>The desktop: no consent is required, so advertisements may be requested at once.</summary>
-public sealed class NoConsentRequired : IConsentService
-{
-    public ConsentStatus Status => ConsentStatus.NotRequired;
-    public void Update(Action<string?> done) => done(null);
-    public bool IsFormAvailable => false;
-    public void LoadForm(Action<string?> done) => done("no form");
-    public void ShowForm(Action<string?> dismissed) => dismissed(null);
-}
-
-/// <summary>
-/// Test mode: consent is required until the person answers the in-window consent form, as in a region
-/// where the law asks for it. The answer is kept like the messaging platform keeps it, with the
-/// preferences (under "consent_status"), so the next start finds consent already obtained.
-/// </summary>
-public sealed class TestConsent : IConsentService
-{
-    public const string PanelName = "ConsentTestForm";
-    public const string PrefKey = "consent_status";
-    private readonly Func<Node?> _layer;
-    private readonly Func<IPreferences?> _prefs;
-
-    public TestConsent(Func<Node?> layer, Func<IPreferences?> prefs)
-    {
-        _layer = layer;
-        _prefs = prefs;
-        Status = _prefs()?.GetString(PrefKey, "") == nameof(ConsentStatus.Obtained) ? ConsentStatus.Obtained : ConsentStatus.Unknown;
-    }
-
-    public ConsentStatus Status { get; private set; }
-
-    /// <summary>The update finds consent required unless it was given before.</summary>
-    public void Update(Action<string?> done)
-    {
-        if (Status != ConsentStatus.Obtained) Status = ConsentStatus.Required;
-        done(null);
-    }
-
-    public bool IsFormAvailable => true;
-    public void LoadForm(Action<string?> done) => done(null);
-
-    public void ShowForm(Action<string?> dismissed)
-    {
-        var layer = _layer();
-        if (layer == null) { dismissed("no window to show the consent form in"); return; }
-        var (root, _, panel) = UiKit.Popup(layer, PanelName, 940, 900, "Your privacy");
-        root.SetAsLastSibling();
-        UiKit.Label(panel, "About", "Test consent form (no advertisement network on this computer).\n\n" +
-            "Ostrevo asks for your consent to use your data to show advertisements.", 0, -170, 840, 320, 36).Wrap = true;
-        void Answer(string key)
-        {
-            if (root.IsDestroyed) return;
-            root.Destroy();
-            // either answer completes the form: advertisements may be requested (personalised or not)
-            Status = ConsentStatus.Obtained;
-            var prefs = _prefs();
-            prefs?.SetString(PrefKey, nameof(ConsentStatus.Obtained));
-            prefs?.Save();
-            dismissed(null);
-        }
-        UiKit.Button(panel, "Consent", "Consent", "consent", Answer, 0, 120, 600, 110);
-        UiKit.Button(panel, "DoNotConsent", "Do not consent", "refuse", Answer, 0, 260, 600, 100, UiKit.ButtonGrey, 38);
-    }
-}
-
-/// <summary>The consent flow that starts AdMob's initialisation once the status allows advertisements.</summary>
-public sealed class GDPRScript : Behaviour
-{
-    /// <summary>The consent flow; test mode asks in a form on <paramref name="dialogLayer"/>.</summary>
-    public static GDPRScript Build(Node managers, Node dialogLayer, GameSettings settings) =>
-        managers.CreateChild("GDPRScript").Add(new GDPRScript
-        {
-            Consent = settings.Flag("PlatformTestMode")
-                ? new TestConsent(() => dialogLayer, () => Runtime.Current?.Services.Preferences)
-                : new NoConsentRequired(),
-        });
-
-    public static readonly IReadOnlyList<string> TestDeviceIds = new[] { "EMULATOR", "test-device-1", "test-device-2", "test-device-3", "test-device-4", "test-device-5" };
-    public IConsentService Consent { get; set; } = new NoConsentRequired();
-    public bool FormLoaded { get; private set; }
-    private ILog Log => Runtime.Services.Log;
-
-    protected override void Start() => AfterFirstFrame(() =>
-    {
-        Consent.Update(err => AdThreads.OnMainThread(this, () => OnUpdated(err)));
-        StartIfAllowed();
-    });
-
-    private bool CanRequestAds => Consent.Status is ConsentStatus.Obtained or ConsentStatus.NotRequired;
-
-    private void StartIfAllowed()
-    {
-        bool can = CanRequestAds;
-        Log.Info("CanRequestAds >>>> " + (can ? "True" : "False"));
-        if (can) AdmobAdManagar.Inst?.InitializeGoogleMobileAds();
-    }
-
-    private void OnUpdated(string? error)
-    {
-        if (IsDestroyed) return;
-        if (error != null) { Log.Error(error); return; }
-        if (Consent.IsFormAvailable) LoadForm();
-    }
-
-    /// <summary>Loads the form; after a dismissal it is loaded again for its status but not shown again, so a refusal never loops.</summary>
-    private void LoadForm(bool afterDismissal = false) =>
-        Consent.LoadForm(err => AdThreads.OnMainThread(this, () => OnFormLoaded(err, afterDismissal)));
-
-    private void OnFormLoaded(string? error, bool afterDismissal)
-    {
-        if (IsDestroyed) return;
-        if (error != null) { Log.Error(error); return; }
-        FormLoaded = true;
-        Log.Info("ConsentInformation.ConsentStatus>>> " + Consent.Status);
-        if (Consent.Status == ConsentStatus.Required && !afterDismissal)
-            Consent.ShowForm(err => AdThreads.OnMainThread(this, () =>
-            {
-                if (IsDestroyed) return;
-                if (err != null) { Log.Error(err); return; }
-                LoadForm(afterDismissal: true);
-            }));
-        StartIfAllowed();
     }
 }

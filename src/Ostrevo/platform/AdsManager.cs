@@ -1,6 +1,6 @@
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Platform;
 
 /// <summary>The reward callback of a screen.</summary>
 public delegate void OnRewardedVideoCOMPLETE();

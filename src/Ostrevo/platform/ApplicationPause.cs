@@ -1,4 +1,4 @@
-namespace Ostrevo;
+namespace Ostrevo.Platform;
 
 /// <summary>
 /// The application going to the background and coming back. On the desktop the window being

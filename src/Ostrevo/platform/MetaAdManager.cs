@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Platform;
 
 /// <summary>
 /// The Meta Audience Network adapter: one interstitial and one rewarded placement. Its network may report
@@ -14,7 +14,7 @@ public sealed class MetaAdManager : Single<MetaAdManager>, IMediatedNetwork
     public string _interstialAdUnitId = "", _rewardAdUnitId = "";
     public OnRewardedVideoCOMPLETE? onRewardCompletCallback;
     /// <summary>Configuration loads that reached the adapter (every configuration load preloads again).</summary>
-    public static int Loads;
+    public static int Loads { get; set; }
 
     private readonly AtomicFlag _rewardLoaded = new(), _interstitialLoaded = new(), _interstitialClosed = new(), _rewardedClosed = new();
     private readonly AtomicFlag _rewardClose = new(), _rewardFinish = new();
@@ -76,7 +76,7 @@ public sealed class MetaAdManager : Single<MetaAdManager>, IMediatedNetwork
         Network.Load(AdFormat.Rewarded, _rewardAdUnitId, RewardedHandlers(ad));
     }
 
-    private IAdListener InterstitialHandlers(int ad) => new AdCallbacks
+    private AdCallbacks InterstitialHandlers(int ad) => new AdCallbacks
     {
         Loaded = _ =>
         {
@@ -104,7 +104,7 @@ public sealed class MetaAdManager : Single<MetaAdManager>, IMediatedNetwork
         },
     };
 
-    private IAdListener RewardedHandlers(int ad) => new AdCallbacks
+    private AdCallbacks RewardedHandlers(int ad) => new AdCallbacks
     {
         Loaded = _ =>
         {

@@ -1,6 +1,6 @@
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Platform;
 
 /// <summary>
 /// The Vidora Ads adapter: one interstitial and one rewarded unit. Its network may report on a thread
@@ -16,7 +16,7 @@ public sealed class VidoraAdManager : Single<VidoraAdManager>, IMediatedNetwork
     public string _gameId = "", _interstialAdUnitId = "", _rewardAdUnitId = "";
     public OnRewardedVideoCOMPLETE? onRewardCompletCallback;
     /// <summary>The start-up configuration's loads have run.</summary>
-    public static bool isloaded;
+    public static bool isloaded { get; set; }
 
     private readonly AtomicFlag _interstitialReady = new(), _rewardReady = new(), _rewarded = new(), _rewardClose = new();
     public bool is_interstitial_ready => _interstitialReady.Value;

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Practice;
 
 /// <summary>
 /// The practice bidding: the turn passes from seat to seat from the seat that leads; each robot bids

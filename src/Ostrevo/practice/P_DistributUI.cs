@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Practice;
 
 /// <summary>
 /// The practice table's deal and turn controller: the dealing animation, the face-up ripple, the turn

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Practice;
 
 /// <summary>
 /// The practice set-up dialog: steppers over the maximum score, the minimum score and the bag limit,

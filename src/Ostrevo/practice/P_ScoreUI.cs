@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Practice;
 
 /// <summary>
 /// The practice score card: after the thirteenth trick it scores the round (the game's rules), opens

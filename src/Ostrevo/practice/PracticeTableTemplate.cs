@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Practice;
 
 /// <summary>
 /// Builds the practice table (<c>GS.practicePrefab</c>) for the 1080 × 1920 portrait screen: green felt,

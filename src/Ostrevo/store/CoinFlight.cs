@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Store;
 
 /// <summary>The small flying coin and its flight along a path, shared by the lobby bonus and the bonus wheel.</summary>
 public static class CoinFlight

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Store;
 
 /// <summary>
 /// The daily bonus popup: the wheel, the collect panel that counts the prize up with flying coins,

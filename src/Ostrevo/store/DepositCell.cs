@@ -1,7 +1,7 @@
 using System.Globalization;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Store;
 
 /// <summary>One chip pack of the store: its price, its chips and a buy button.</summary>
 public sealed class DepositCell : Behaviour

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Store;
 
 /// <summary>The free-chips popup: a rewarded video whose reward asks for the free-coin bonus.</summary>
 public sealed class FreeChips : Single<FreeChips>

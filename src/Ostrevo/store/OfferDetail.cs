@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Store;
 
 /// <summary>One special offer of the offer list.</summary>
 public sealed class OfferDetail

@@ -1,6 +1,6 @@
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Store;
 
 /// <summary>The special-offer popup: the offer's banner and a buy button that checks the offer first.</summary>
 public sealed class OfferUI : Single<OfferUI>

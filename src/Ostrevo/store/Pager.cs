@@ -1,6 +1,6 @@
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Store;
 
 /// <summary>
 /// A horizontal pager: the current page, the number of the last one, the scroll position (0 at the

@@ -1,6 +1,6 @@
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Store;
 
 /// <summary>The card-payment form; nothing opens it on this platform.</summary>
 public sealed class PaymentCheckout : Single<PaymentCheckout>

@@ -1,6 +1,6 @@
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Store;
 
 /// <summary>One picture of an item's carousel.</summary>
 public sealed class ProductCell : Behaviour

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Store;
 
 /// <summary>The cross-promotion popup: another app's banner, its link and a close control.</summary>
 public sealed class PromotionalUI : Single<PromotionalUI>

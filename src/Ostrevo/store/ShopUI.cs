@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Store;
 
 /// <summary>
 /// The merchandise shop: one page per item of the pushed catalogue, page dots, swipes and arrows.

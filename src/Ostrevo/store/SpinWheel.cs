@@ -3,7 +3,7 @@ using System.Numerics;
 using Ostrevo.Engine;
 using Ostrevo.Engine.Assets;
 
-namespace Ostrevo;
+namespace Ostrevo.Store;
 
 /// <summary>
 /// The bonus wheel: twelve sectors of 30°, turned for five to six seconds so that it stops at the

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Store;
 
 /// <summary>
 /// The timed free-coin countdown: the configured lengths ("MAGIC_TIME") one after the other, from the

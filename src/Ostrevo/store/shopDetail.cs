@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace Ostrevo;
+namespace Ostrevo.Store;
 
 /// <summary>One item of the merchandise catalogue ("shopList").</summary>
 public sealed class shopDetail

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Table;
 
 /// <summary>
 /// The local bidder's bid popup: a grid of bids (14 and up, button k standing for 14 + k; "28"
@@ -26,7 +26,7 @@ public sealed class BidSelectionUI : Single<BidSelectionUI>
 
     private bool _closing;
 
-    private bool Is28 => GS.InstOrNull?._tableInfo.tableName == "28Cards";
+    private static bool Is28 => GS.InstOrNull?._tableInfo.tableName == "28Cards";
 
     /// <summary>The grid in use on this table.</summary>
     public List<Button> Grid => bidSelectionItems[0] is { Active: true } ? bidButtons : bid29Buttons;

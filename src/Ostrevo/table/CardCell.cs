@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Table;
 
 /// <summary>
 /// One card view of the online table, made from <c>PlayUI.CardPrefeb</c>. In the own hand a press

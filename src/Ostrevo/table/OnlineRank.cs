@@ -1,4 +1,4 @@
-namespace Ostrevo;
+namespace Ostrevo.Table;
 
 /// <summary>
 /// How the online games "28" and "29" rank the cards of a suit, high to low: J 9 A 10 K Q 8 7.

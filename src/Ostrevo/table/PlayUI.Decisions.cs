@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Table;
 
 // Bidding, the trump choice and reveal, double, single hand and the game's end: each seat's turn
 // runs on its ring, the local player decides on a popup, the server's answers are animated here.

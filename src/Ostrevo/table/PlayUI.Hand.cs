@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Table;
 
 // The deal and the own hand: cards fly from the centre deck to every seat, the own cards fan out
 // and turn face up, each turn decides which cards may be played, and a played card goes to the

@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Table;
 
 // The table events as the dispatcher hands them over: each case reads its payload, writes the
 // table record and calls the screen's operations in a fixed order. Events whose screens are not on

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Table;
 
 // Profiles, friend requests and invitations that reach the player at the table.
 public sealed partial class PlayUI

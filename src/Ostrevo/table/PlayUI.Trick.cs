@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Table;
 
 // Card play as the server confirms it: the played card goes to its seat's play spot, the trick's
 // winning card is shaded, a won trick flies to its winner, and the score card shows both

@@ -4,7 +4,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Table;
 
 /// <summary>
 /// The online table screen, one long-lived instance (<see cref="Single{T}.Inst"/>). This file holds

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Table;
 
 /// <summary>
 /// Builds the online table for the 1080 × 1920 portrait screen: green felt in a wooden rim, the top

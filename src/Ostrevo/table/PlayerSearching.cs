@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo;
+namespace Ostrevo.Table;
 
 /// <summary>
 /// The waiting popup: the four places of the table, filled by the seats already there and
@@ -87,107 +87,5 @@ public sealed class PlayerSearching : Single<PlayerSearching>
         root.Add(new BackKey(UiKit.Button(panel, "Close", "LEAVE", "close", ui.onBtnClick, 190, 270, 320, 110, UiKit.ButtonRed)));
         root.Add(ui);
         return root;
-    }
-}
-
-/// <summary>One place of the waiting popup: a seated player, or the searching animation.</summary>
-public sealed class PlayerSearchRend : Behaviour
-{
-    public const string Searching = "Searching..";
-
-    public IMGLoader? profilePic;
-    public Text? NameText;
-    public Node? SearchingObj;
-
-    protected override void Awake()
-    {
-        if (NameText != null) NameText.Content = Searching;
-    }
-
-    public void Init(SPlayer player)
-    {
-        SearchingObj?.SetActive(false);
-        if (NameText != null) NameText.Content = RichText.EscapeLine(player._player.username);
-        profilePic?.Node.SetActive(true);
-        profilePic?.LoadIMG(player._player.profilePicUrl, false);
-    }
-
-    public void Leave()
-    {
-        SearchingObj?.SetActive(true);
-        if (NameText != null) NameText.Content = Searching;
-        profilePic?.Node.SetActive(false);
-    }
-
-    public static PlayerSearchRend Build(Node parent, int place, float x, float y)
-    {
-        var n = UiKit.Node(parent, "Place" + place, x, y, 200, 300);
-        var pic = UiKit.Picture(n, "Picture", "avatar-0", 0, -40, 160, 160, new Color(90, 96, 120));
-        pic.Round = true;
-        var loader = pic.Node.Add(new IMGLoader { icon = pic });
-        pic.Node.SetActive(false);
-        var searching = UiKit.Node(n, "Searching", 0, -40, 160, 160);
-        searching.Add(new RectMask());
-        var strip = UiKit.Node(searching, "Meter", 0, 0, 160, 160);
-        searching.Add(new SearchingMeterAnim
-        {
-            MeterObj = strip, speed = 4, startPos = 0, endPos = -(SearchingMeterAnim.Copies - 1) * 160,
-            render = new Prefab("Avatar", p => UiKit.Picture(p, "Avatar", "avatar-0", 0, 0, 150, 150, new Color(90, 96, 120)).Node),
-        });
-        var name = UiKit.Label(n, "Name", Searching, 0, 100, 200, 60, 30, Color.White);
-        return n.Add(new PlayerSearchRend { profilePic = loader, NameText = name, SearchingObj = searching });
-    }
-}
-
-/// <summary>
-/// The avatar reel of a searching place: a strip of the built-in avatars, the first repeated at
-/// the end, that moves a fixed step every frame and jumps back to its start at the end.
-/// </summary>
-public sealed class SearchingMeterAnim : Behaviour
-{
-    public const int Copies = 25;
-
-    /// <summary>The start delay in seconds, 0 to 1 both included (tests fix it).</summary>
-    public static Func<float> StartDelay = () => Random.Shared.Next(0, 1001) / 1000f;
-
-    public Node? MeterObj;
-    public Prefab? render;
-    public float speed, startPos, endPos, y;
-    public bool isStart;
-    public float cellHeight = 160;
-
-    protected override void Start()
-    {
-        var avatars = GS.Inst.AvatarList;
-        for (int i = 0; i < Copies && MeterObj != null && render != null; i++)
-        {
-            var copy = render.Instantiate(MeterObj);
-            copy.Name = "Avatar" + i;
-            copy.LocalPosition = new Vector2(0, i * cellHeight);
-            // fewer built-in avatars than copies: the strip goes round them again
-            int avatar = i == Copies - 1 || avatars.Length == 0 ? 0 : i % avatars.Length;
-            if (copy.Get<Image>() is { } img && avatar < avatars.Length) img.Sprite = avatars[avatar];
-            copy.SetActive(true);
-        }
-        Place(startPos);
-        Invoke(nameof(Begin), StartDelay(), Begin);
-    }
-
-    private void Begin() => isStart = true;
-
-    public override void Update()
-    {
-        if (!isStart) return;
-        y -= speed;
-        if (y <= endPos) y = startPos;
-        Place(y);
-    }
-
-    protected override void OnDisable() => Place(startPos);
-
-    private void Place(float at)
-    {
-        y = at;
-        if (MeterObj != null) MeterObj.LocalPosition = new Vector2(0, at);
     }
 }

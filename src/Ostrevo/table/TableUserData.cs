@@ -1,4 +1,4 @@
-namespace Ostrevo;
+namespace Ostrevo.Table;
 
 /// <summary>A seat's round data, shared by the online seats and the practice table.</summary>
 public sealed class TableUserData

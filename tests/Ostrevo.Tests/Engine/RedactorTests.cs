@@ -1,3 +1,4 @@
+using System.Globalization;
 using Ostrevo.Engine;
 
 namespace Ostrevo.Tests.Engine;
@@ -88,7 +89,7 @@ public class RedactorTests
     public void Every_one_of_many_registered_tokens_stays_masked_and_tokens_sharing_a_beginning_are_masked_whole()
     {
         // a flood of sign-in answers registers a new token each time
-        var tokens = Enumerable.Range(0, 20_000).Select(i => "flood-" + i.ToString("D6") + "-" + (i * 7919).ToString("x")).ToList();
+        var tokens = Enumerable.Range(0, 20_000).Select(i => "flood-" + i.ToString("D6", CultureInfo.InvariantCulture) + "-" + (i * 7919).ToString("x", CultureInfo.InvariantCulture)).ToList();
         foreach (var t in tokens) Redactor.AddSecret(t);
         Redactor.AddSecret("sharedPrefix-short");
         Redactor.AddSecret("sharedPrefix-short-and-longer");

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo.Tests;
+namespace Ostrevo.Tests.Support;
 
 /// <summary>
 /// The whole game scene on a headless host with a fake link: a test plays the server by pushing

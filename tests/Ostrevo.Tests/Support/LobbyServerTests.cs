@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Text.Json.Nodes;
 
@@ -171,7 +172,7 @@ public sealed class LobbyServerTests : IAsyncLifetime
             {
                 var p = await SignInAsync("desk-c", damaged);
                 Assert.StartsWith("Guest", p.Name); // a fresh account: the damaged database was not read
-                var aside = Assert.Single(Directory.GetFiles(dataDir, "ostrevo.db.damaged-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
+                var aside = Assert.Single(Directory.GetFiles(dataDir, "ostrevo.db.damaged-*"), f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
                 Assert.Equal(garbage, await File.ReadAllTextAsync(aside));
                 Assert.Contains("moved aside", damaged.Log);
             }
@@ -281,7 +282,7 @@ public sealed class LobbyServerTests : IAsyncLifetime
             ["postal_code"] = "411001", ["telephone"] = "0200000000", ["shop_id"] = "shop-cap", ["price"] = 30000,
             ["price_type"] = "chips", ["product_size"] = "One size", ["product_color"] = "#065F46",
         };
-        if (field == "price") order["price"] = int.Parse(value);
+        if (field == "price") order["price"] = int.Parse(value, CultureInfo.InvariantCulture);
         else if (field != "") order[field] = value;
         var answer = await AskAsync(p, "buyShopItem", order);
         long after = (long)(await AskAsync(p, "userProfile"))["data"]!["chips"]!;
@@ -338,7 +339,7 @@ public sealed class LobbyServerTests : IAsyncLifetime
     [InlineData("game.example", "game.example", "PORT")]
     public async Task The_configuration_names_the_address_the_client_used_and_its_rules_page(string hostHeader, string host, string port)
     {
-        string Fill(string t) => t.Replace("PORT", server.Port.ToString());
+        string Fill(string t) => t.Replace("PORT", server.Port.ToString(CultureInfo.InvariantCulture));
         using var req = new HttpRequestMessage(HttpMethod.Get, server.BaseUrl + "getConfig");
         req.Headers.Host = Fill(hostHeader);
         using var res = await http.SendAsync(req);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 
 namespace Ostrevo.Tests.Support;
@@ -117,7 +118,7 @@ public sealed class SandboxGameTests : IAsyncLifetime
     static int Int(JsonNode n, string key) => n[key]!.GetValue<int>();
     static string Text(JsonNode n, string key) => n[key]!.GetValue<string>();
     static char Suit(string card) => card[0];
-    static int Value(string card) => int.Parse(card.AsSpan(2));
+    static int Value(string card) => int.Parse(card.AsSpan(2), CultureInfo.InvariantCulture);
 
     // Rank within a suit, high to low: J 9 A 10 K Q 8 7.
     static int Rank(string card) => Value(card) switch { 11 => 8, 9 => 7, 14 => 6, 10 => 5, 13 => 4, 12 => 3, 8 => 2, _ => 1 };

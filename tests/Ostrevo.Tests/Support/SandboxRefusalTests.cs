@@ -3,23 +3,6 @@ using static Ostrevo.Tests.Support.TablePlayer;
 
 namespace Ostrevo.Tests.Support;
 
-/// <summary>One game server for the refusal cases; it must outlive all of them.</summary>
-public sealed class RefusalServer : IAsyncLifetime
-{
-    public TestServer Server { get; private set; } = null!;
-    // at machine speed, with requests sent back to back: no rate limit
-    public async Task InitializeAsync() => Server = await TestServer.StartSandboxAsync("--pace", "0", "--robot-delay-ms", "0", "--rate-limit", "0");
-
-    public async Task DisposeAsync()
-    {
-        var crashed = Server.Crashed;
-        var log = Server.Log;
-        await Server.DisposeAsync();
-        Assert.False(crashed, "the server ended by itself:\n" + log);
-        Assert.DoesNotContain("\n    at ", log); // no request or table failed with a stack
-    }
-}
-
 /// <summary>
 /// Moves the server must refuse with a failure answer of the request's own name, after which the
 /// turn is offered again and the game goes on: the server never falls over on a bad move.

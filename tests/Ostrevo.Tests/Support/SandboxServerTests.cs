@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 
 namespace Ostrevo.Tests.Support;
@@ -59,7 +60,7 @@ public sealed class SandboxServerTests : IAsyncLifetime
         request.Headers.TryAddWithoutValidation("Host", host + ":" + server.Port);
         using var answer = await http.SendAsync(request);
         var config = JsonNode.Parse(await answer.Content.ReadAsStringAsync())!;
-        Assert.Equal((named, server.Port.ToString()), (config["host"]!.GetValue<string>(), config["port"]!.GetValue<string>()));
+        Assert.Equal((named, server.Port.ToString(CultureInfo.InvariantCulture)), (config["host"]!.GetValue<string>(), config["port"]!.GetValue<string>()));
     }
 
     [Fact]
@@ -68,7 +69,7 @@ public sealed class SandboxServerTests : IAsyncLifetime
         using var http = new HttpClient();
         var config = JsonNode.Parse(await http.GetStringAsync(server.BaseUrl + "getConfig"))!;
 
-        Assert.Equal(("127.0.0.1", server.Port.ToString(), "http"),
+        Assert.Equal(("127.0.0.1", server.Port.ToString(CultureInfo.InvariantCulture), "http"),
             (config["host"]!.GetValue<string>(), config["port"]!.GetValue<string>(), config["proto"]!.GetValue<string>()));
         Assert.True(config["IS_DEV_MODE"]!.GetValue<bool>());
         Assert.Equal(0, config["FRONTEND_LOG"]!.GetValue<int>());
@@ -135,7 +136,7 @@ public sealed class SandboxServerTests : IAsyncLifetime
 
         Assert.Equal((en, status), (answer["en"]!.GetValue<string>(), answer["status"]!.GetValue<string>()));
         if (message is not null) Assert.Equal(message, answer["message"]!.GetValue<string>());
-        if (en.StartsWith("leaderBoard")) Assert.True(answer["data"]!.AsArray().Count > 25); // fewer shows no list at all
+        if (en.StartsWith("leaderBoard", StringComparison.Ordinal)) Assert.True(answer["data"]!.AsArray().Count > 25); // fewer shows no list at all
         if (en == "userProfile") Assert.Equal(login["data"]!["_id"]!.GetValue<string>(), answer["data"]!["_id"]!.GetValue<string>());
         if (en == "collectBonus") Assert.StartsWith("The free coins are ready in ", answer["message"]!.GetValue<string>());
     }

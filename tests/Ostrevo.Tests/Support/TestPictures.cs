@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using Ostrevo.Engine;
 using StbImageWriteSharp;
 
-namespace Ostrevo.Tests;
+namespace Ostrevo.Tests.Support;
 
 /// <summary>Picture files made at test time: PNG, JPEG and BMP through the writer library, GIF by hand.</summary>
 public static class TestPictures

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Text;
 using System.Text.Json.Nodes;
@@ -81,7 +82,7 @@ public sealed class TestServer : IAsyncDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { sandbox ? "server/server.js" : "tests/server/server.js", "--port", port.ToString(), "--parent-stdin" }.Concat(options)) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { sandbox ? "server/server.js" : "tests/server/server.js", "--port", port.ToString(CultureInfo.InvariantCulture), "--parent-stdin" }.Concat(options)) psi.ArgumentList.Add(a);
         if (dataDir != null) { psi.ArgumentList.Add("--data-dir"); psi.ArgumentList.Add(dataDir); }
 
         Process process;
@@ -240,7 +241,7 @@ public sealed class TestServer : IAsyncDisposable
     /// <param name="since">Only requests with a larger <see cref="ReceivedRequest.Seq"/>.</param>
     public async Task<ReceivedRequest> WaitForRequestAsync(string? en, TimeSpan timeout, long since = 0)
     {
-        var o = await WaitAsync($"control/wait/request?{Query(("en", en), ("since", since.ToString()))}", timeout, $"request \"{en ?? "(any)"}\"");
+        var o = await WaitAsync($"control/wait/request?{Query(("en", en), ("since", since.ToString(CultureInfo.InvariantCulture)))}", timeout, $"request \"{en ?? "(any)"}\"");
         return ReceivedRequest.From(o);
     }
 
@@ -265,7 +266,7 @@ public sealed class TestServer : IAsyncDisposable
 
     async Task<ServerState> WaitForStateAsync(TimeSpan timeout, params (string Key, int Value)[] conditions)
     {
-        var q = Query(conditions.Select(c => (c.Key, (string?)c.Value.ToString())).ToArray());
+        var q = Query(conditions.Select(c => (c.Key, (string?)c.Value.ToString(CultureInfo.InvariantCulture))).ToArray());
         var what = string.Join(", ", conditions.Select(c => $"{c.Key} {(c.Key == "connected" ? "=" : ">=")} {c.Value}"));
         return ServerState.From(await WaitAsync($"control/wait/state?{q}", timeout, what));
     }

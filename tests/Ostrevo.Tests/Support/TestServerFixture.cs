@@ -19,9 +19,3 @@ public sealed class TestServerFixture : IAsyncLifetime
         if (server is not null) await server.DisposeAsync();
     }
 }
-
-[CollectionDefinition(Name)]
-public sealed class TestServerCollection : ICollectionFixture<TestServerFixture>
-{
-    public const string Name = "Loopback test server";
-}

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Text;
 using System.Text.Json.Nodes;
@@ -243,7 +244,7 @@ public sealed class TestServerTests : IAsyncLifetime
     public async Task The_configuration_is_served_plain_or_as_AES_text(bool encrypted)
     {
         var config = await server.DefaultConfigAsync();
-        Assert.Equal(server.Port.ToString(), config["port"]!.GetValue<string>());
+        Assert.Equal(server.Port.ToString(CultureInfo.InvariantCulture), config["port"]!.GetValue<string>());
         config["MMMSG"] = "back soon ✓";
         await server.SetConfigAsync(config, encrypted);
 

@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 using Ostrevo.Engine.Desktop;
-using Ostrevo.Tests.practice.screens;
+using Ostrevo.Tests.Practice.Screens;
 using Ostrevo.Tests.Support;
 
 namespace Ostrevo.Tests.Window;

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 using Ostrevo.Engine.Desktop;
-using Ostrevo.Tests.lobby;
+using Ostrevo.Tests.Lobby;
 
 namespace Ostrevo.Tests.Window;
 

@@ -251,7 +251,7 @@ public sealed class PlatformWindowTests
                     {
                         ConsentAndSignIn(run, shootConsent: false);
                         // this time the skip's roll brings the interstitial, which the player clicks and skips
-                        DailyBonusUI.Inst!.Rng = new Ostrevo.Tests.practice.FixedRandom(0);
+                        DailyBonusUI.Inst!.Rng = new Ostrevo.Tests.Practice.FixedRandom(0);
                         run.Press("skip", "the wheel's skip button");
                         run.Until(() => DailyBonusUI.Inst == null, "the wheel closed");
                         Assert.True(run.SkipAdvertisement("test-interstitial.png"), "the skip's interstitial showed");

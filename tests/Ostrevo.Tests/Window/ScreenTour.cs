@@ -334,7 +334,7 @@ internal sealed class ScreenTour
     }
 
     /// <summary>The table on show (online or practice) with its seat names, or null when no table shows.</summary>
-    private (Node Root, List<Text> SeatNames)? ShownTable()
+    private static (Node Root, List<Text> SeatNames)? ShownTable()
     {
         if (PlayUI.Inst is { } online && SceneDump.IsVisible(online.Node))
             return (online.Node, online.playersData.Select(p => p.playerNameTxt).OfType<Text>().ToList());
@@ -344,7 +344,7 @@ internal sealed class ScreenTour
     }
 
     /// <summary>Texts meant to be read: shown, drawn, at rest and on the screen.</summary>
-    private IEnumerable<Text> ShownTexts(Node under) =>
+    private static IEnumerable<Text> ShownTexts(Node under) =>
         under.Descendants().Select(n => n.Get<Text>()).OfType<Text>().Where(t =>
             t.PlainText.Trim().Length > 0 && SceneDump.IsVisible(t.Node) && t.Color.A > 0 && !Moving(t.Node)
             && Intersects(Bounds(t.Node), Screen) && (ClipOf(t.Node) is not RectF c || Intersects(Bounds(t.Node), c)));

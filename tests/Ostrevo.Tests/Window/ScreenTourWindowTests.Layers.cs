@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
-using Ostrevo.Tests.lobby;
+using Ostrevo.Tests.Lobby;
 
 namespace Ostrevo.Tests.Window;
 

@@ -4,7 +4,7 @@ using Ostrevo.Engine;
 using Ostrevo.Engine.Assets;
 using Ostrevo.Engine.Desktop;
 using Ostrevo.Tests.Support;
-using Ostrevo.Tests.table;
+using Ostrevo.Tests.Table;
 
 namespace Ostrevo.Tests.Window;
 
@@ -205,7 +205,7 @@ public sealed partial class ScreenTourWindowTests
     {
         foreach (var v in new[] { Varient.normal, Varient.solo })
         {
-            using var k = new Ostrevo.Tests.practice.screens.PracticeTableKit(seed: 4);
+            using var k = new Ostrevo.Tests.Practice.Screens.PracticeTableKit(seed: 4);
             k.F.GS._myDetail.username = "Guest Alexandrina";
             var (Shot, tour) = ScriptedTour("tour-practice-" + v, k.F);
             k.Open(v, 10, -10);

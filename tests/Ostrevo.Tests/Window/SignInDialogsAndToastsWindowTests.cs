@@ -105,8 +105,8 @@ public sealed class SignInDialogsAndToastsWindowTests
             ("second Escape", false, false, true),
             ("third Escape", false, false, false),
         }, steps);
-        Assert.True(Find(dialogShot.Item3, DesktopFilePicker.NodeName) is { } d && Visible(d));
-        Assert.Null(Find(afterShot.Item3, DesktopFilePicker.NodeName));
+        Assert.True(Find(dialogShot.Item3!, DesktopFilePicker.NodeName) is { } d && Visible(d));
+        Assert.Null(Find(afterShot.Item3!, DesktopFilePicker.NodeName));
     }
 
     [WindowFact]
@@ -141,7 +141,7 @@ public sealed class SignInDialogsAndToastsWindowTests
         Assert.Equal(server.BaseUrl.TrimEnd('/') + "/home/terms", address);
         var heading = Find(terms.Item3, n => (string?)n["text"] == "Terms of use");
         Assert.NotNull(heading);
-        Assert.True(InkOnWhite(terms.Item2, Rect(heading!)), "the terms page's heading is drawn");
+        Assert.True(InkOnWhite(terms.Item2!, Rect(heading!)), "the terms page's heading is drawn");
         Assert.Null(Find(terms.Item3, n => (string?)n["text"] == "Privacy policy" || ((string?)n["text"])?.StartsWith("Ostrevo privacy", StringComparison.Ordinal) == true));
         Assert.NotNull(Find(privacy.Item3, n => ((string?)n["text"])?.EndsWith("terms of use", StringComparison.Ordinal) == true));
     }
@@ -351,17 +351,5 @@ public sealed class SignInDialogsAndToastsWindowTests
             }
             return spans;
         }
-    }
-}
-
-internal static class WindowPlayerKeys
-{
-    /// <summary>One press of Escape, the back key, as the window's keyboard gives it.</summary>
-    public static void Escape(this WindowPlayer p)
-    {
-        p.Input.Pressed.Add(KeyboardKey.Escape);
-        p.Frame();
-        p.Input.Down.Remove(KeyboardKey.Escape);
-        p.Settle(2);
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
-using Ostrevo.Tests.core;
+using Ostrevo.Tests.Core;
 using Ostrevo.Tests.Support;
 
 namespace Ostrevo.Tests.Window;

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace Ostrevo.Tests.core;
+namespace Ostrevo.Tests.Core;
 
 public class ConfigTests
 {

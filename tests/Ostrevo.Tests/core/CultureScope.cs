@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Ostrevo.Tests.core;
+namespace Ostrevo.Tests.Core;
 
 /// <summary>Runs a block under another current culture and puts the old one back.</summary>
 internal sealed class CultureScope : IDisposable

@@ -1,9 +1,10 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
-using static Ostrevo.Tests.core.DispatcherKit;
+using static Ostrevo.Tests.Core.DispatcherKit;
 
-namespace Ostrevo.Tests.core;
+namespace Ostrevo.Tests.Core;
 
 /// <summary>Random and broken answers through the link's intake with every screen of the scene present.</summary>
 [Collection(GameSceneCollection.Name)]
@@ -47,7 +48,7 @@ public class DispatcherFuzzTests
                 case 5: return rng.NextDouble() * 1e6;
                 case 6: return Text(20);
                 case 7: return new string('x', rng.Next(100) == 0 ? 100_000 : rng.Next(2_000));
-                case 8: return rng.Next(1000).ToString();
+                case 8: return rng.Next(1000).ToString(CultureInfo.InvariantCulture);
                 case 9: return rng.Next(2) == 0 ? "t" + rng.Next(9) : "";
                 case 10:
                 case 11:

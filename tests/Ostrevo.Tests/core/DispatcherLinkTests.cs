@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 using Ostrevo.Tests.Support;
 
-namespace Ostrevo.Tests.core;
+namespace Ostrevo.Tests.Core;
 
 /// <summary>The dispatcher behind a real socket.io link to the loopback test server.</summary>
 [Collection(GameSceneCollection.Name)]
@@ -53,7 +53,7 @@ public sealed class DispatcherLinkTests : IAsyncLifetime
 
         gs.SocketHandler_OnSocketEmit("userProfile", new JsonObject());
         var next = await srv.WaitForRequestAsync("userProfile", Bound);
-        Assert.Equal("tok-from-server", (string?)next.Envelope["token"]);
+        Assert.Equal("tok-from-server", (string?)next.Envelope!["token"]);
         Assert.Empty(host.Runtime.Errors);
         Assert.Equal(0, gs.FailedAnswers);
     }

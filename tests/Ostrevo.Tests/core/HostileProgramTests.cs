@@ -1,9 +1,10 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Ostrevo.Tests.Support;
 using Xunit.Abstractions;
 
-namespace Ostrevo.Tests.core;
+namespace Ostrevo.Tests.Core;
 
 /// <summary>
 /// The program itself, run headless against the scripted server while it sends one of each hostile
@@ -41,7 +42,7 @@ public sealed class HostileProgramTests : IAsyncLifetime
         {
             foreach (var line in File.ReadLines($"/proc/{pid}/status"))
                 if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
-                    return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) * 1024;
+                    return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
         }
         catch (IOException) { }
         return 0;
@@ -63,7 +64,7 @@ public sealed class HostileProgramTests : IAsyncLifetime
         };
         foreach (var a in new[]
         {
-            Path.Combine(AppContext.BaseDirectory, "Ostrevo.dll"), "--headless", "--seconds", RunSeconds.ToString(),
+            Path.Combine(AppContext.BaseDirectory, "Ostrevo.dll"), "--headless", "--seconds", RunSeconds.ToString(CultureInfo.InvariantCulture),
             "--data-dir", dir.Path, "--server", server.BaseUrl, "--pref", "session=1", "--dump-scene", dump,
         }) psi.ArgumentList.Add(a);
         psi.Environment["XDG_CONFIG_HOME"] = dir.Path;

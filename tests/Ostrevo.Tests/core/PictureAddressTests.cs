@@ -3,7 +3,7 @@ using Ostrevo.Engine;
 using Ostrevo.Engine.Desktop;
 using Ostrevo.Tests.Engine;
 
-namespace Ostrevo.Tests.core;
+namespace Ostrevo.Tests.Core;
 
 /// <summary>Pictures come from the game server's own host and from public addresses, never from other local ones.</summary>
 public sealed class PictureAddressTests

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Ostrevo.Engine;
 
-namespace Ostrevo.Tests.core;
+namespace Ostrevo.Tests.Core;
 
 /// <summary>
 /// Many large downloaded pictures at once: each is decoded off the frame loop and kept at the size its slot shows

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo.Tests.core;
+namespace Ostrevo.Tests.Core;
 
 public class RecordsTests
 {
@@ -72,7 +72,7 @@ public class RecordsTests
         var gt = Json("""{"marriedData":{"a":1}}""").AsObject();
         var t = new TableInfo(gt);
         gt.Remove("marriedData");
-        new JsonObject { ["again"] = t.marriedData };   // would throw if the node still had its old parent
+        _ = new JsonObject { ["again"] = t.marriedData };   // would throw if the node still had its old parent
         Assert.Equal(1, (int)t.marriedData["a"]!);
     }
 

@@ -1,9 +1,9 @@
 using System.Reflection;
 using Ostrevo.Engine;
 
-using Ostrevo.Tests.lobby;
+using Ostrevo.Tests.Lobby;
 
-namespace Ostrevo.Tests.core;
+namespace Ostrevo.Tests.Core;
 
 /// <summary>
 /// The pictures the screens ask for by name against the generated art: a name the art does not know

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 
-namespace Ostrevo.Tests.core;
+namespace Ostrevo.Tests.Core;
 
 public class SocketCryptoTests
 {
@@ -105,7 +105,7 @@ public class SocketCryptoTests
         var payload = JsonNode.Parse("""{"data":{"en":"GAME_LOGIN","status":"success","data":{"userName":"Zoë"}}}""");
         var answer = SocketCrypto.UnwrapAnswer(payload, false, null, null);
         Assert.Equal("GAME_LOGIN", GS.checkSTRINGParseAndGetValue(answer, "en", ""));
-        new JsonObject { ["reuse"] = answer };   // detached from the payload
+        _ = new JsonObject { ["reuse"] = answer };   // detached from the payload
     }
 
     public static TheoryData<string?, bool> Malformed => new()

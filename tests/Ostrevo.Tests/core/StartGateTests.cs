@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo.Tests.core;
+namespace Ostrevo.Tests.Core;
 
 /// <summary>The configuration fetch and the start gates, on the manual clock with a fake link and fake HTTP.</summary>
 public sealed class StartGateTests : IDisposable
@@ -262,7 +262,7 @@ public sealed class StartGateTests : IDisposable
         Assert.False(link.IsConnected);
         Assert.True(s.GS.isSocketDisconnect && s.GS.onceTry);
         Assert.False(NetworkPreLoader.Inst!.IsShown);
-        Assert.Contains(s.Log.Lines, l => l.Line.StartsWith("totalSec :::::::MaintenanceUI:::::::: "));
+        Assert.Contains(s.Log.Lines, l => l.Line.StartsWith("totalSec :::::::MaintenanceUI:::::::: ", StringComparison.Ordinal));
         int calls = link.ConnectCalls;
         s.Host.Step(3);
         Assert.Equal(calls, link.ConnectCalls);

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Ostrevo.Engine;
-using Ostrevo.Tests.practice;
+using Ostrevo.Tests.Practice;
 
-namespace Ostrevo.Tests.lobby;
+namespace Ostrevo.Tests.Lobby;
 
 [Collection(SceneCollection.Name)]
 public class HelpTests

@@ -3,7 +3,7 @@ using Ostrevo.Engine;
 using Ostrevo.Engine.Desktop;
 using Ostrevo.Tests.Support;
 
-namespace Ostrevo.Tests.lobby;
+namespace Ostrevo.Tests.Lobby;
 
 /// <summary>The support chat and the more-games list against the loopback test server, over real HTTP.</summary>
 [Collection(TestServerCollection.Name)]

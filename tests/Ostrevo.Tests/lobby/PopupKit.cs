@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo.Tests.lobby;
+namespace Ostrevo.Tests.Lobby;
 
 /// <summary>Shortcuts for the lobby's popups: a scene in the lobby, the fakes, and reads of what shows.</summary>
 static class PopupKit

@@ -1,10 +1,10 @@
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo.Tests.lobby;
+namespace Ostrevo.Tests.Lobby;
 
 [Collection(SceneCollection.Name)]
-public class ProfileTests : IDisposable
+public sealed class ProfileTests : IDisposable
 {
     readonly Func<Sprite, byte[]> _encode = GS.EncodePng;
     readonly string _dir = Path.Combine(Path.GetTempPath(), "ostrevo-profile-" + Guid.NewGuid().ToString("N"));
@@ -184,7 +184,7 @@ public class ProfileTests : IDisposable
         return path;
     }
 
-    ProfileUI PickPicture(GameFixture f, string? path)
+    static ProfileUI PickPicture(GameFixture f, string? path)
     {
         var p = Open(f, Own());
         ((FakeFilePicker)f.Services.Files).Next = path;
@@ -201,7 +201,7 @@ public class ProfileTests : IDisposable
         string? uploadedTo = null, fields = null;
         f.Http().Responder = (method, url, body) =>
         {
-            if (!url.EndsWith("uploadImage")) return HttpResult.Fail("no route", 404);
+            if (!url.EndsWith("uploadImage", StringComparison.Ordinal)) return HttpResult.Fail("no route", 404);
             (uploadedTo, fields) = (url, body);
             return new HttpResult(true, 200, "<pre>{\"image\":\"uploads/p1.png\"}</pre>"u8.ToArray(), "");
         };
@@ -284,7 +284,7 @@ public class ProfileTests : IDisposable
         Assert.Equal("t0k3n", System.Text.Encoding.UTF8.GetString(parts[2].Data));
         Assert.Equal("post", System.Text.Encoding.UTF8.GetString(parts[0].Data));
         Assert.Equal(("image/png", 40), (parts[1].ContentType, parts[1].FileName!.Length));
-        Assert.True(Guid.TryParseExact(parts[1].FileName[..36], "D", out _));
+        Assert.True(Guid.TryParseExact(parts[1].FileName![..36], "D", out _));
         Assert.EndsWith(".png", parts[1].FileName);
         Assert.NotEqual(parts[1].FileName, ProfileUI.UploadParts(new byte[] { 1 })[1].FileName);
     }

@@ -1,6 +1,6 @@
 using Ostrevo.Engine;
 
-namespace Ostrevo.Tests.lobby;
+namespace Ostrevo.Tests.Lobby;
 
 [Collection(SceneCollection.Name)]
 public class RateTests

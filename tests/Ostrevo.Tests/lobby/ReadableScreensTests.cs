@@ -1,9 +1,9 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
-using static Ostrevo.Tests.store.StoreKit;
+using static Ostrevo.Tests.Store.StoreKit;
 
-namespace Ostrevo.Tests.lobby;
+namespace Ostrevo.Tests.Lobby;
 
 /// <summary>What the player reads on the store, profile and leaderboard: numbers at their words' size or more, nothing covered.</summary>
 [Collection(SceneCollection.Name)]

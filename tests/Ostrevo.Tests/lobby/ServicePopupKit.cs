@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo.Tests.lobby;
+namespace Ostrevo.Tests.Lobby;
 
 /// <summary>Shortcuts for the lobby's popups: a lobby to open them in, canned HTTP answers and the advertisement counts.</summary>
 public static class ServicePopupKit

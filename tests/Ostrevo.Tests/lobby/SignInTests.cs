@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
-namespace Ostrevo.Tests.lobby;
+namespace Ostrevo.Tests.Lobby;
 
 [Collection(SceneCollection.Name)]
 public class SignInTests
@@ -304,11 +304,16 @@ public class SignInTests
     /// <summary>A provider that answers from a worker thread, as the phone's Google service does.</summary>
     sealed class WorkerThreadSignIn : ISocialSignInProvider
     {
-        public Task Answered = Task.CompletedTask;
+        // set once the worker has handed its answer over; the test waits for it on the frame loop's thread
+        public readonly ManualResetEventSlim Answered = new();
         public bool IsLoggedIn => false;
         public string CurrentCredential => "";
         public void SignIn(Action<SocialSignInResult> done) =>
-            Answered = Task.Run(() => done(SocialSignInResult.Success(new SocialProfile("g-8", "Wen", "", "", "cred-worker"))));
+            _ = Task.Run(() =>
+            {
+                done(SocialSignInResult.Success(new SocialProfile("g-8", "Wen", "", "", "cred-worker")));
+                Answered.Set();
+            });
         public void SignOut() { }
     }
 

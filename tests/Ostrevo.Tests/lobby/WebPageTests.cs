@@ -1,7 +1,7 @@
 using Ostrevo.Engine;
-using Ostrevo.Tests.practice;
+using Ostrevo.Tests.Practice;
 
-namespace Ostrevo.Tests.lobby;
+namespace Ostrevo.Tests.Lobby;
 
 [Collection(SceneCollection.Name)]
 public class WebPageTests
@@ -246,7 +246,7 @@ public class WebPageTests
         using var f = ServicePopupKit.InLobby((m, u, b) => ServicePopupKit.Ok(u.Contains("/home/terms", StringComparison.Ordinal) ? Terms : Privacy));
         var ui = OpenPage(f, "https://site.example/home/privacy", "Privacy Policy");
         var view = ui.WebView!;
-        int fetched = f.To("example").Count();
+        int fetched = f.To("example").Count;
 
         Assert.True(view.OpenLink(new PageLink("link", href)));
         f.Step(0.2);
@@ -255,7 +255,7 @@ public class WebPageTests
         {
             Assert.Empty(f.Urls().Opened);
             Assert.Equal(href.Split('#')[0], f.To("example").Last().Url.Split('#')[0]);
-            Assert.Equal(fetched + 1, f.To("example").Count());
+            Assert.Equal(fetched + 1, f.To("example").Count);
             Assert.True(view.Loaded);
             Assert.Equal("Terms", view.Page!.Title);
             Assert.Contains("Terms of use", LobbyKit.Texts(view.Node));
@@ -265,7 +265,7 @@ public class WebPageTests
         else
         {
             Assert.Equal(href, f.Urls().Opened.Single());
-            Assert.Equal(fetched, f.To("example").Count());
+            Assert.Equal(fetched, f.To("example").Count);
             Assert.Equal("Privacy", view.Page!.Title);
         }
     }

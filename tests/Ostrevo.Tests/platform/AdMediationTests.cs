@@ -1,7 +1,7 @@
 using Ostrevo.Engine;
-using Ostrevo.Tests.lobby;
+using Ostrevo.Tests.Lobby;
 
-namespace Ostrevo.Tests.platform;
+namespace Ostrevo.Tests.Platform;
 
 [Collection(SceneCollection.Name)]
 public class AdMediationTests
@@ -25,7 +25,7 @@ public class AdMediationTests
     /// <summary>A lobby scene whose facade asks fake networks: "ready" and "absent" name networks by letter (A, V, M).</summary>
     static (GameFixture f, AdsManager ads, List<string> asked) Mediated(AdsPriority preferred, bool anyOneAd, string ready, string absent = "")
     {
-        var f = store.StoreKit.InLobby(c => { c.isloaded = true; c.anyOneAd = anyOneAd; });
+        var f = Store.StoreKit.InLobby(c => { c.isloaded = true; c.anyOneAd = anyOneAd; });
         var asked = new List<string>();
         var nets = All.ToDictionary(p => p, p => absent.Contains(Letter(p)) ? null : new FakeNetwork(Letter(p), asked, ready.Contains(Letter(p))));
         var ads = AdsManager.Inst!;
@@ -137,7 +137,7 @@ public class AdMediationTests
     [Fact]
     public void By_default_nothing_loads_so_no_video_is_offered_and_nothing_shows()
     {
-        using var f = store.StoreKit.InLobby(c => c.isloaded = true);
+        using var f = Store.StoreKit.InLobby(c => c.isloaded = true);
         f.Step(0.1);
         AdmobAdManagar.loadAd();
         VidoraAdManager.loadAd();

@@ -1,8 +1,8 @@
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
-using Ostrevo.Tests.lobby;
+using Ostrevo.Tests.Lobby;
 
-namespace Ostrevo.Tests.platform;
+namespace Ostrevo.Tests.Platform;
 
 /// <summary>
 /// The configuration's advertisement loads against the adapters' own start, in either order: the

@@ -1,7 +1,7 @@
 using Ostrevo.Engine;
-using Ostrevo.Tests.lobby;
+using Ostrevo.Tests.Lobby;
 
-namespace Ostrevo.Tests.platform;
+namespace Ostrevo.Tests.Platform;
 
 [Collection(SceneCollection.Name)]
 public class AppOpenAndPromptTests
@@ -145,7 +145,7 @@ public class AppOpenAndPromptTests
     [Fact]
     public void Losing_the_window_focus_holds_the_free_coin_countdown_saves_the_settings_and_tells_the_ad_adapter()
     {
-        using var f = store.StoreKit.InLobby(c => c.MAGIC_TIME.Add(300));
+        using var f = Store.StoreKit.InLobby(c => c.MAGIC_TIME.Add(300));
         var timer = TimerController.Inst!;
         timer.InitTimer();
         f.Step(100.5);

@@ -1,7 +1,7 @@
 using Ostrevo.Engine;
-using Ostrevo.Tests.lobby;
+using Ostrevo.Tests.Lobby;
 
-namespace Ostrevo.Tests.platform;
+namespace Ostrevo.Tests.Platform;
 
 [Collection(SceneCollection.Name)]
 public class FirstFrameSetUpTests

@@ -1,6 +1,6 @@
 using Ostrevo.Engine;
 
-namespace Ostrevo.Tests.platform;
+namespace Ostrevo.Tests.Platform;
 
 /// <summary>The test-mode panels stand in front of the screen that asked: the back key is theirs and cancels.</summary>
 public class PlatformTestDialogsTests

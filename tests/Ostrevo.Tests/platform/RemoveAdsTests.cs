@@ -1,11 +1,11 @@
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
-using static Ostrevo.Tests.store.StoreKit;
+using static Ostrevo.Tests.Store.StoreKit;
 
-namespace Ostrevo.Tests.platform;
+namespace Ostrevo.Tests.Platform;
 
 /// <summary>Removing advertisements by a purchase, and restoring an owned purchase, through the pluggable store.</summary>
-[Collection(lobby.SceneCollection.Name)]
+[Collection(Ostrevo.Tests.Lobby.SceneCollection.Name)]
 public class RemoveAdsTests
 {
     /// <summary>A network that counts what the facade asked of it and always has something to show.</summary>

@@ -1,4 +1,4 @@
-namespace Ostrevo.Tests.platform;
+namespace Ostrevo.Tests.Platform;
 
 static class Threads
 {

@@ -1,6 +1,6 @@
-using static Ostrevo.Tests.practice.PracticeKit;
+using static Ostrevo.Tests.Practice.PracticeKit;
 
-namespace Ostrevo.Tests.practice;
+namespace Ostrevo.Tests.Practice;
 
 public class PracticeBiddingTests
 {
@@ -43,7 +43,7 @@ public class PracticeBiddingTests
     public void Player_bids_by_variant(Varient v, bool ace, int spades, bool partnerBid, int partnerValue, bool partnerAce,
         string allowed, int? forced, bool blindNil)
     {
-        var game = Table(v, null, BidHand(ace, spades), "", partnerAce ? "kA l9" : "k2 l9", "");
+        var game = PracticeKit.Table(v, null, BidHand(ace, spades), "", partnerAce ? "kA l9" : "k2 l9", "");
         game.PlayersData[2].bid_decide = partnerBid;
         game.PlayersData[2].handDetail.Bid = partnerValue;
 
@@ -151,7 +151,7 @@ public class PracticeBiddingTests
     [InlineData(Varient.suicide, "lA cA fA k5 k6", "l2 c2", false, 0, 5)]
     public void Robot_bids(Varient v, string hand, string partnerHand, bool partnerBid, int partnerValue, int expected)
     {
-        var game = Table(v, null, "", hand, "", partnerHand);
+        var game = PracticeKit.Table(v, null, "", hand, "", partnerHand);
         game.PlayersData[3].bid_decide = partnerBid;
         game.PlayersData[3].handDetail.Bid = partnerValue;
 

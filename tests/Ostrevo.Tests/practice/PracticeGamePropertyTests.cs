@@ -1,4 +1,4 @@
-namespace Ostrevo.Tests.practice;
+namespace Ostrevo.Tests.Practice;
 
 /// <summary>Thousands of seeded whole games, checked against the rules as written independently here.</summary>
 public class PracticeGamePropertyTests

@@ -1,4 +1,5 @@
-namespace Ostrevo.Tests.practice;
+using System.Globalization;
+namespace Ostrevo.Tests.Practice;
 
 /// <summary>Builders for practice-table situations written in a short card notation: "lA k10 c2 fQ".</summary>
 internal static class PracticeKit
@@ -7,7 +8,7 @@ internal static class PracticeKit
     public static CARD Card(string shortName)
     {
         string rank = shortName[1..];
-        int value = rank switch { "J" => 11, "Q" => 12, "K" => 13, "A" => 14, _ => int.Parse(rank) };
+        int value = rank switch { "J" => 11, "Q" => 12, "K" => 13, "A" => 14, _ => int.Parse(rank, CultureInfo.InvariantCulture) };
         return new CARD($"{shortName[0]}-{value}");
     }
 
@@ -62,12 +63,4 @@ internal static class PracticeKit
         for (int i = 0; cards.Count < 13; i++) cards.Add($"{rest[i % 3]}{2 + i / 3}");
         return string.Join(" ", cards);
     }
-}
-
-/// <summary>A random source that always answers the same number, held inside the range asked for.</summary>
-internal sealed class FixedRandom(int value) : Random
-{
-    public override int Next(int minValue, int maxValue) => Math.Clamp(value, minValue, maxValue - 1);
-    public override int Next(int maxValue) => Next(0, maxValue);
-    public override int Next() => value;
 }

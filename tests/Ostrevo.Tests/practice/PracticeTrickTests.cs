@@ -1,6 +1,6 @@
-using static Ostrevo.Tests.practice.PracticeKit;
+using static Ostrevo.Tests.Practice.PracticeKit;
 
-namespace Ostrevo.Tests.practice;
+namespace Ostrevo.Tests.Practice;
 
 public class PracticeTrickTests
 {

@@ -1,6 +1,6 @@
-using static Ostrevo.Tests.practice.PracticeKit;
+using static Ostrevo.Tests.Practice.PracticeKit;
 
-namespace Ostrevo.Tests.practice;
+namespace Ostrevo.Tests.Practice;
 
 public class RobotPlayTests
 {
@@ -17,7 +17,7 @@ public class RobotPlayTests
     [InlineData(3, "k3 k9 kK", "l3", false, "k-3")]
     public void Leads(int bid, string hand, string seat0, bool broken, string expected)
     {
-        var game = Table(Varient.normal, null, seat0, hand, "l4", "c4");
+        var game = PracticeKit.Table(Varient.normal, null, seat0, hand, "l4", "c4");
         Bids(game, [3, bid, 3, 3]);
         game.isSpadesBroken = broken;
         Assert.Equal(expected, game.RobotChooseCard(1).card_name);
@@ -50,7 +50,7 @@ public class RobotPlayTests
     [InlineData(Varient.solo, "0 3 3 3", "0 1 1 1", 3, "l9 k6", "c4 k5 k7", "c-4")]
     public void Follows(Varient v, string bids, string made, int leader, string trick, string hand, string expected)
     {
-        var game = Table(v, new Random(2), "", hand, "", "");
+        var game = PracticeKit.Table(v, new Random(2), "", hand, "", "");
         Bids(game, Ints(bids), Ints(made));
         Trick(game, leader, trick);
         Assert.Equal(expected, game.RobotChooseCard(1).card_name);
@@ -66,7 +66,7 @@ public class RobotPlayTests
         var counts = new Dictionary<string, int>();
         for (int i = 0; i < 3000; i++)
         {
-            var game = Table(Varient.normal, random, "", "c9 c4 f6 fJ k5 k7", "", "");
+            var game = PracticeKit.Table(Varient.normal, random, "", "c9 c4 f6 fJ k5 k7", "", "");
             Bids(game, [3, 3, 3, 3], [1, 1, 1, 1]);
             Trick(game, 2, "l5 k4 l9");
             var card = game.RobotChooseCard(1).card_name;

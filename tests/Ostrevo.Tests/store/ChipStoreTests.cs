@@ -1,10 +1,10 @@
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
-using Ostrevo.Tests.lobby;
-using Ostrevo.Tests.practice;
-using static Ostrevo.Tests.store.StoreKit;
+using Ostrevo.Tests.Lobby;
+using Ostrevo.Tests.Practice;
+using static Ostrevo.Tests.Store.StoreKit;
 
-namespace Ostrevo.Tests.store;
+namespace Ostrevo.Tests.Store;
 
 [Collection(SceneCollection.Name)]
 public class ChipStoreTests

@@ -1,10 +1,10 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Ostrevo.Tests.lobby;
-using Ostrevo.Tests.practice;
-using static Ostrevo.Tests.store.StoreKit;
+using Ostrevo.Tests.Lobby;
+using Ostrevo.Tests.Practice;
+using static Ostrevo.Tests.Store.StoreKit;
 
-namespace Ostrevo.Tests.store;
+namespace Ostrevo.Tests.Store;
 
 [Collection(SceneCollection.Name)]
 public class FreeCoinTests
@@ -147,7 +147,7 @@ public class FreeCoinTests
         var now = new DateTime(2025, 3, 10, 0, 30, 0);
         timer.Now = () => now;
         if (storedDaysAgo == "x") f.Prefs.SetString("LaunchDate", "not a date");
-        else if (storedDaysAgo != null) f.Prefs.SetString("LaunchDate", TimerController.DateText(now.AddDays(-int.Parse(storedDaysAgo)).AddHours(20)));
+        else if (storedDaysAgo != null) f.Prefs.SetString("LaunchDate", TimerController.DateText(now.AddDays(-int.Parse(storedDaysAgo, CultureInfo.InvariantCulture)).AddHours(20)));
         else f.Prefs.DeleteKey("LaunchDate");
 
         Assert.Equal(answer, timer.IsResetDaily());

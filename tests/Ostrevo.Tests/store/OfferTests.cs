@@ -1,10 +1,10 @@
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
-using Ostrevo.Tests.lobby;
-using Ostrevo.Tests.practice;
-using static Ostrevo.Tests.store.StoreKit;
+using Ostrevo.Tests.Lobby;
+using Ostrevo.Tests.Practice;
+using static Ostrevo.Tests.Store.StoreKit;
 
-namespace Ostrevo.Tests.store;
+namespace Ostrevo.Tests.Store;
 
 [Collection(SceneCollection.Name)]
 public class OfferTests
@@ -80,7 +80,7 @@ public class OfferTests
     public void A_bad_offer_list_is_ignored(string plain)
     {
         GS? gs = null;
-        using var f = WithServices((_, _) => Ok(plain.StartsWith("not") ? plain : gs!.AESEncrypt(plain)));
+        using var f = WithServices((_, _) => Ok(plain.StartsWith("not", StringComparison.Ordinal) ? plain : gs!.AESEncrypt(plain)));
         gs = f.GS;
         f.GS.offerGameURL();
         Assert.Single(Asked(f));

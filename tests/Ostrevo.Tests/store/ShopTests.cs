@@ -1,9 +1,9 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using Ostrevo.Tests.lobby;
-using static Ostrevo.Tests.store.StoreKit;
+using Ostrevo.Tests.Lobby;
+using static Ostrevo.Tests.Store.StoreKit;
 
-namespace Ostrevo.Tests.store;
+namespace Ostrevo.Tests.Store;
 
 [Collection(SceneCollection.Name)]
 public class ShopTests

@@ -1,8 +1,8 @@
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
-using Ostrevo.Tests.lobby;
+using Ostrevo.Tests.Lobby;
 
-namespace Ostrevo.Tests.store;
+namespace Ostrevo.Tests.Store;
 
 /// <summary>Set-ups the store and bonus tests share: a signed-in player in the lobby with the link up.</summary>
 static class StoreKit

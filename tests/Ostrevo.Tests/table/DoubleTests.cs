@@ -1,9 +1,9 @@
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
-using Ostrevo.Tests.core;
-using static Ostrevo.Tests.table.OnlineTableKit;
+using Ostrevo.Tests.Core;
+using static Ostrevo.Tests.Table.OnlineTableKit;
 
-namespace Ostrevo.Tests.table;
+namespace Ostrevo.Tests.Table;
 
 /// <summary>The double and single-hand offers, their outcomes and the marriage notice.</summary>
 [Collection(GameSceneCollection.Name)]

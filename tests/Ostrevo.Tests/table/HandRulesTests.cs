@@ -1,8 +1,8 @@
 using System.Text.Json.Nodes;
-using Ostrevo.Tests.core;
-using static Ostrevo.Tests.table.OnlineTableKit;
+using Ostrevo.Tests.Core;
+using static Ostrevo.Tests.Table.OnlineTableKit;
 
-namespace Ostrevo.Tests.table;
+namespace Ostrevo.Tests.Table;
 
 /// <summary>
 /// The own hand offers on its turn exactly the cards the game server takes: besides following the

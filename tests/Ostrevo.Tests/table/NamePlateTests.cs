@@ -1,8 +1,8 @@
 using System.Text.Json.Nodes;
-using Ostrevo.Tests.core;
-using static Ostrevo.Tests.table.OnlineTableKit;
+using Ostrevo.Tests.Core;
+using static Ostrevo.Tests.Table.OnlineTableKit;
 
-namespace Ostrevo.Tests.table;
+namespace Ostrevo.Tests.Table;
 
 /// <summary>A seat's name plate holds one line, whatever line breaks the server's name carries.</summary>
 [Collection(GameSceneCollection.Name)]

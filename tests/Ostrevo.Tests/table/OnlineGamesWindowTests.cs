@@ -6,7 +6,7 @@ using Ostrevo.Engine.Desktop;
 using Ostrevo.Tests.Support;
 using Ostrevo.Tests.Window;
 
-namespace Ostrevo.Tests.table;
+namespace Ostrevo.Tests.Table;
 
 /// <summary>
 /// Whole games of "28" and "29" at the sandbox server, played in the window with the mouse only:

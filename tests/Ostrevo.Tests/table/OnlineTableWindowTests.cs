@@ -1,9 +1,9 @@
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 using Ostrevo.Tests.Window;
-using static Ostrevo.Tests.table.OnlineTableKit;
+using static Ostrevo.Tests.Table.OnlineTableKit;
 
-namespace Ostrevo.Tests.table;
+namespace Ostrevo.Tests.Table;
 
 /// <summary>The online table in a real window, in the middle of a trick.</summary>
 [Collection(WindowCollection.Name)]

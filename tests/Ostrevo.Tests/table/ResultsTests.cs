@@ -1,9 +1,9 @@
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
-using Ostrevo.Tests.core;
-using static Ostrevo.Tests.table.OnlineTableKit;
+using Ostrevo.Tests.Core;
+using static Ostrevo.Tests.Table.OnlineTableKit;
 
-namespace Ostrevo.Tests.table;
+namespace Ostrevo.Tests.Table;
 
 /// <summary>The online round results and the win screen.</summary>
 [Collection(GameSceneCollection.Name)]
@@ -111,7 +111,7 @@ public class ResultsTests
     {
         using var k = new OnlineTableKit();
         k.Seated(ownSi);
-        k.F.GS._config.NRT = 10;
+        k.F.GS._config!.NRT = 10;
         var seats = Enumerable.Range(0, 4).Select(si => (si, si % 2 == winningTeam ? 200L : 0L, 5000L + si)).ToArray();
         k.F.Answer("userWinner", Winner(seats));
         var win = Win(k);
@@ -133,7 +133,7 @@ public class ResultsTests
     {
         using var k = new OnlineTableKit();
         k.Seated(0);
-        k.F.GS._config.NRT = 3;
+        k.F.GS._config!.NRT = 3;
         k.F.Answer("userWinner", Winner((0, 200, 1200), (1, 0, 900)));
         var win = Win(k);
         k.F.Step(1.02);
@@ -152,7 +152,7 @@ public class ResultsTests
     {
         using var k = new OnlineTableKit();
         k.Seated(0);
-        k.F.GS._config.NRT = 10;
+        k.F.GS._config!.NRT = 10;
         k.F.Answer("userWinner", Winner((0, 200, 1200)));
         var win = Win(k);
         k.F.Step(0.5);
@@ -229,7 +229,7 @@ public class ResultsTests
     {
         using var k = new OnlineTableKit();
         k.Seated(ownSi);
-        k.F.GS._config.NRT = 10;
+        k.F.GS._config!.NRT = 10;
         k.F.Answer("userWinner", Winner(Enumerable.Range(0, 4).Select(si => (si, si % 2 == 0 ? 200L : 0L, 5000L)).ToArray()));
         var win = Win(k);
         float X(int slot) => HeadlessHost.CenterOf(win.playersName[slot]!.Node).X;

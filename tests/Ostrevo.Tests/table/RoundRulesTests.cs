@@ -1,10 +1,10 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
-using Ostrevo.Tests.core;
-using static Ostrevo.Tests.table.OnlineTableKit;
+using Ostrevo.Tests.Core;
+using static Ostrevo.Tests.Table.OnlineTableKit;
 
-namespace Ostrevo.Tests.table;
+namespace Ostrevo.Tests.Table;
 
 /// <summary>
 /// The rules the online table shows a round by: the rank of "28" and "29", the trick's winning card,

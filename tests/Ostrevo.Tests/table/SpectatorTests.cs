@@ -1,9 +1,10 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
-using Ostrevo.Tests.core;
+using Ostrevo.Tests.Core;
 
-namespace Ostrevo.Tests.table;
+namespace Ostrevo.Tests.Table;
 
 /// <summary>Spectators of the table, watching a player's table and the waiting popup.</summary>
 [Collection(GameSceneCollection.Name)]
@@ -19,7 +20,7 @@ public class SpectatorTests
     public static TheoryData<string, string[]> Payloads => new()
     {
         { """[{"userName":"ann"},{"userName":"bo"},{}]""", new[] { "ann", "bo", "" } },
-        { """[]""", new string[0] },
+        { """[]""", Array.Empty<string>() },
         { """[1, "x", null, [{"userName":"deep"}]]""", new[] { "", "", "", "" } },
         // not a list: the names before stay
         { """{"userName":"ann"}""", new[] { "old" } },
@@ -40,7 +41,7 @@ public class SpectatorTests
         Assert.Equal(names, ui.spectatorList);
         Assert.Equal(Vector2.Zero, ui.Node.Scale);
         k.F.Step(2.1); // the table's next refresh
-        Assert.Equal(names.Length.ToString(), k.Table.viewerCountTxt!.Content);
+        Assert.Equal(names.Length.ToString(CultureInfo.InvariantCulture), k.Table.viewerCountTxt!.Content);
     }
 
     [Theory]

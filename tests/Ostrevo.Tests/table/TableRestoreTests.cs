@@ -1,9 +1,9 @@
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
-using Ostrevo.Tests.core;
-using static Ostrevo.Tests.table.OnlineTableKit;
+using Ostrevo.Tests.Core;
+using static Ostrevo.Tests.Table.OnlineTableKit;
 
-namespace Ostrevo.Tests.table;
+namespace Ostrevo.Tests.Table;
 
 /// <summary>
 /// A table brought back in the middle of a round: the trick in the order it was played, the

@@ -1,8 +1,8 @@
 using System.Text.Json.Nodes;
-using Ostrevo.Tests.core;
-using static Ostrevo.Tests.table.OnlineTableKit;
+using Ostrevo.Tests.Core;
+using static Ostrevo.Tests.Table.OnlineTableKit;
 
-namespace Ostrevo.Tests.table;
+namespace Ostrevo.Tests.Table;
 
 /// <summary>
 /// The card rules of "28" and "29" against the cases the game server's tests read too

@@ -1,4 +1,4 @@
-namespace Ostrevo;
+namespace Ostrevo.Practice.Rules;
 
 /// <summary>
 /// Chooses the card a robot seat plays. It keeps nothing between calls and reads the live table:

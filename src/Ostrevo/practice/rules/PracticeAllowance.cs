@@ -1,4 +1,4 @@
-namespace Ostrevo;
+namespace Ostrevo.Practice.Rules;
 
 /// <summary>
 /// The daily allowance of practice games, kept in the stored preference "totalgame".

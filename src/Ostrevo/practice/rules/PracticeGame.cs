@@ -1,4 +1,4 @@
-namespace Ostrevo;
+namespace Ostrevo.Practice.Rules;
 
 /// <summary>Where a practice game stands; each step of <see cref="PracticeGame"/> moves it on.</summary>
 public enum PracticePhase

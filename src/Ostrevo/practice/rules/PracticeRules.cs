@@ -1,4 +1,4 @@
-namespace Ostrevo;
+namespace Ostrevo.Practice.Rules;
 
 /// <summary>
 /// The card rules shared by every practice variant: the 52-card deck, hand order, which cards

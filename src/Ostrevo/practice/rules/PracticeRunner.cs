@@ -1,4 +1,4 @@
-namespace Ostrevo;
+namespace Ostrevo.Practice.Rules;
 
 /// <summary>A seat played by something other than the built-in robot.</summary>
 public interface IPracticeSeatPolicy
@@ -11,36 +11,6 @@ public interface IPracticeSeatPolicy
 
     /// <summary>The card to play; it must be one of <see cref="PracticeGame.LegalCards"/>.</summary>
     CARD ChooseCard(PracticeGame game, int seat);
-}
-
-/// <summary>Bids its spade count (or the nearest allowed bid) and plays a uniformly random legal card.</summary>
-public sealed class SpadeCountRandomPolicy(Random random) : IPracticeSeatPolicy
-{
-    public (int bid, bool blindNil) ChooseBid(PracticeGame game, int seat, PlayerBidOptions options)
-    {
-        int want = game.PlayersData[seat].spadeCount;
-        int best = -1;
-        foreach (int b in options.AllowedBids)
-            if (best < 0 || Math.Abs(b - want) < Math.Abs(best - want)) best = b;
-        return (best, false);
-    }
-
-    public CARD ChooseCard(PracticeGame game, int seat)
-    {
-        var legal = game.LegalCards(seat);
-        return legal[random.Next(legal.Count)];
-    }
-}
-
-/// <summary>Hooks to watch a game the runner plays; every method does nothing unless overridden.</summary>
-public abstract class PracticeObserver
-{
-    public virtual void OnRoundDealt(PracticeGame game) { }
-    public virtual void OnBid(PracticeGame game, int seat) { }
-    /// <summary>Called before the card is played, while the trick and hand are as the chooser saw them.</summary>
-    public virtual void OnBeforePlay(PracticeGame game, int seat, CARD card) { }
-    public virtual void OnTrickCollected(PracticeGame game, TrickCollected trick) { }
-    public virtual void OnRoundScored(PracticeGame game) { }
 }
 
 /// <summary>How a game played by the runner ended.</summary>

@@ -1,4 +1,4 @@
-namespace Ostrevo;
+namespace Ostrevo.Practice.Rules;
 
 /// <summary>
 /// Round scoring into every seat's <see cref="HandData"/> row, and the game-end test.

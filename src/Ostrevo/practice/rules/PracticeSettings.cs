@@ -1,4 +1,4 @@
-namespace Ostrevo;
+namespace Ostrevo.Practice.Rules;
 
 /// <summary>
 /// The rules a practice game is played by: variant, score limits and bag limit.

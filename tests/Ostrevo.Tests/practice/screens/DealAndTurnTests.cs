@@ -1,6 +1,6 @@
 using Ostrevo.Engine;
 
-namespace Ostrevo.Tests.practice.screens;
+namespace Ostrevo.Tests.Practice.Screens;
 
 [Collection(PracticeScreensCollection.Name)]
 public class DealAndTurnTests
@@ -94,7 +94,7 @@ public class DealAndTurnTests
         }, 200));
 
         // robot bid pauses: 2 s each (the top of 1 to 2 s)
-        var bidTimes = events.Where(e => e.what.StartsWith("bid")).Select(e => e.at).ToList();
+        var bidTimes = events.Where(e => e.what.StartsWith("bid", StringComparison.Ordinal)).Select(e => e.at).ToList();
         Assert.Equal(4, bidTimes.Count);
         var gaps = new List<double>();
         for (int i = 1; i < events.Count; i++)

@@ -1,17 +1,7 @@
 using System.Numerics;
 using Ostrevo.Engine;
 
-namespace Ostrevo.Tests.practice.screens;
-
-/// <summary>
-/// The practice screens share single instances and the table's random hook: their tests run one at
-/// a time, after the tests that may run in parallel.
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class PracticeScreensCollection
-{
-    public const string Name = "practice screens";
-}
+namespace Ostrevo.Tests.Practice.Screens;
 
 /// <summary>
 /// A whole game scene with a seeded practice table, and the player's gestures: clicks on the fan's

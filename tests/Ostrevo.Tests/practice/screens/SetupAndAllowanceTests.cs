@@ -1,6 +1,6 @@
 using Ostrevo.Engine;
 
-namespace Ostrevo.Tests.practice.screens;
+namespace Ostrevo.Tests.Practice.Screens;
 
 [Collection(PracticeScreensCollection.Name)]
 public class SetupAndAllowanceTests
@@ -196,6 +196,6 @@ public class SetupAndAllowanceTests
 
         k.Host.Click(finished.Node.FindDeep("Back")!);
         Assert.Null(P_PlayUI.Inst);
-        Assert.Empty(k.F.Scene.Screens.Children.Where(n => n.Name == "P_PlayUI"));
+        Assert.DoesNotContain(k.F.Scene.Screens.Children, n => n.Name == "P_PlayUI");
     }
 }

@@ -1,6 +1,7 @@
+using System.Globalization;
 using Ostrevo.Engine;
 
-namespace Ostrevo.Tests.practice.screens;
+namespace Ostrevo.Tests.Practice.Screens;
 
 [Collection(PracticeScreensCollection.Name)]
 public class WholeGameScreenTests
@@ -50,7 +51,7 @@ public class WholeGameScreenTests
         for (int s = 0; s < 4; s++)
         {
             var h = rows[s].handDetail;
-            string bid = rows[s].isBidnil ? "Blind" : h.Bid.ToString();
+            string bid = rows[s].isBidnil ? "Blind" : h.Bid.ToString(CultureInfo.InvariantCulture);
             string[] expected = [bid, $"{h.Made}", $"{h.RoundBags}", $"{h.Bonus}", $"{h.RoundPoints}", $"{h.BagPenalty}", $"{h.TotalBags}", $"{h.TotalPoints}"];
             Assert.Equal(expected, k.SheetRow(s));
         }

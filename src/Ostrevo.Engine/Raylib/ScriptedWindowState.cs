@@ -1,0 +1,12 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+
+namespace Ostrevo.Engine;
+
+/// <summary>A window state a test sets (as the window manager would).</summary>
+public sealed class ScriptedWindowState : IWindowState
+{
+    public bool Focused { get; set; } = true;
+    public bool Minimized { get; set; }
+}

@@ -1,0 +1,11 @@
+using System.Collections.Concurrent;
+using System.Text.Json.Nodes;
+
+namespace Ostrevo.Engine;
+
+public sealed class FakeClipboard : IClipboard
+{
+    public string? Text;
+    public string? GetText() => Text;
+    public void SetText(string text) => Text = text;
+}

@@ -1,0 +1,10 @@
+using System.Collections.Concurrent;
+using System.Text.Json.Nodes;
+
+namespace Ostrevo.Engine;
+
+public sealed class FakeFilePicker : IFilePicker
+{
+    public string? Next { get; set; }
+    public void PickImage(Action<string?> done) => done(Next);
+}

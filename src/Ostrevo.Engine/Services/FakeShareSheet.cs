@@ -1,0 +1,10 @@
+using System.Collections.Concurrent;
+using System.Text.Json.Nodes;
+
+namespace Ostrevo.Engine;
+
+public sealed class FakeShareSheet : IShareSheet
+{
+    public List<string> Shared { get; } = new();
+    public void Share(string text, string? filePath = null) => Shared.Add(text);
+}

@@ -1,0 +1,15 @@
+using System.Collections;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Ostrevo.Engine;
+
+namespace Ostrevo.Lobby;
+
+/// <summary>
+/// Desktop answers to questions about other apps on the machine: no other game of the maker is
+/// ever installed here.
+/// </summary>
+public static class CommonFunc
+{
+    public static bool CheckIfAppInstalled(string packageName) => false;
+}

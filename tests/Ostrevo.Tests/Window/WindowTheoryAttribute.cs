@@ -1,0 +1,10 @@
+using System.Collections.Concurrent;
+using System.Runtime.ExceptionServices;
+using Ostrevo.Engine;
+
+namespace Ostrevo.Tests.Window;
+
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute() { if (!WindowEnvironment.Available) Skip = WindowEnvironment.SkipReason; }
+}

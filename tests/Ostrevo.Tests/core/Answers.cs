@@ -1,0 +1,19 @@
+using System.Collections.Concurrent;
+using System.Text.Json.Nodes;
+using Ostrevo.Engine;
+using Ostrevo.Tests.Support;
+
+namespace Ostrevo.Tests.Core;
+
+/// <summary>Answer envelopes in the shape the server sends.</summary>
+public static class Answers
+{
+    public static JsonObject Envelope(string en, JsonObject? data = null, string status = "success", string? token = null)
+    {
+        var o = new JsonObject { ["en"] = en, ["status"] = status, ["message"] = "", ["data"] = data ?? new JsonObject() };
+        if (token != null) o["token"] = token;
+        return o;
+    }
+
+    public static JsonObject SignedIn(string token) => Envelope("GAME_LOGIN", new JsonObject { ["_id"] = "p1", ["userName"] = "guest" }, token: token);
+}
