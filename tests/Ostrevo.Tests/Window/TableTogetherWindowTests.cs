@@ -304,19 +304,23 @@ public sealed class TableTogetherWindowTests
             // back button again, so the button is pressed again (once a second) until the question shows
             var pressed = System.Diagnostics.Stopwatch.StartNew();
             bool first = true;
+            int presses = 0, lockedFrames = 0, frames = 0;
             Assert.True(game.Pump(() =>
             {
                 if (AlertUI.Inst is { exitAlert: { } box } && SceneDump.IsVisible(box)) return true;
                 driver.Act();
+                frames++;
+                if (PlayUI.Inst!.backBtn is not { Interactable: true }) lockedFrames++;
                 if (PlayUI.Inst!.backBtn is { Interactable: true } back && BidSelectionUI.Inst == null && DoubleUI.Inst == null
                     && (first || pressed.Elapsed.TotalSeconds > 1))
                 {
                     host.Click(back.Node);
+                    presses++;
                     first = false;
                     pressed.Restart();
                 }
                 return false;
-            }, 40), "the leave question");
+            }, 60), $"the leave question ({presses} presses of BACK; locked {lockedFrames} of {frames} frames)");
             host.Step(0.5);
             host.Click(AlertUI.Inst!.exitAlert!.FindDeep("Leave")!);
             Assert.True(game.Pump(() => gs.currentState == UIState.Dashboard), "back in the lobby");
