@@ -16,7 +16,7 @@ public sealed class LobbyServerTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        server = await TestServer.StartSandboxAsync("--robot-delay-ms", "0");
+        server = await TestServer.StartGameServerAsync("--robot-delay-ms", "0");
     }
 
     public async Task DisposeAsync()
@@ -38,14 +38,14 @@ public sealed class LobbyServerTests : IAsyncLifetime
             ["en"] = "GAME_LOGIN", ["did"] = did, ["token"] = "",
             ["data"] = new JsonObject { ["ult"] = "guest", ["DeviceId"] = did, ["un"] = "Guest", ["det"] = "Android" },
         });
-        var login = await SandboxServerTests.AnswerToAsync(c, "GAME_LOGIN");
+        var login = await GameServerTests.AnswerToAsync(c, "GAME_LOGIN");
         return new Player(c, (string)login["data"]!["_id"]!, (string)login["token"]!, did, (string)login["data"]!["userName"]!);
     }
 
     static async Task<JsonObject> AskAsync(Player p, string en, JsonObject? data = null)
     {
         await p.Link.EmitAsync("req", new JsonObject { ["en"] = en, ["did"] = p.Did, ["token"] = p.Token, ["data"] = data ?? new JsonObject() });
-        return await SandboxServerTests.AnswerToAsync(p.Link, en);
+        return await GameServerTests.AnswerToAsync(p.Link, en);
     }
 
     static async Task<List<string>> IdsAsync(Player p, string list) =>
@@ -59,14 +59,14 @@ public sealed class LobbyServerTests : IAsyncLifetime
         {
             List<string> aList, bList;
             string aId, bId;
-            await using (var first = await TestServer.StartSandboxAsync(dataDir))
+            await using (var first = await TestServer.StartGameServerAsync(dataDir))
             {
                 var a = await SignInAsync("desk-a", first);
                 var b = await SignInAsync("desk-b", first);
                 (aId, bId) = (a.Id, b.Id);
                 Assert.Equal("success", (string)(await AskAsync(a, "addBuddy", new JsonObject { ["BuId"] = b.Id }))["status"]!);
 
-                var notice = await SandboxServerTests.AnswerToAsync(b.Link, "addBuddyReq");
+                var notice = await GameServerTests.AnswerToAsync(b.Link, "addBuddyReq");
                 Assert.Equal((a.Id, a.Name), ((string)notice["data"]!["_id"]!, (string)notice["data"]!["userName"]!));
                 var pending = (await AskAsync(b, "buddyNotification"))["data"]!.AsArray().Single()!;
                 Assert.Equal((string)notice["data"]!["s"]!, (string)pending["s"]!);
@@ -79,7 +79,7 @@ public sealed class LobbyServerTests : IAsyncLifetime
                 // the answered request is gone: answering it again is refused
                 Assert.Equal("error", (string)(await AskAsync(b, "handelBuddyReq", new JsonObject { ["accepted"] = 1, ["s"] = (string)pending["s"]!, ["_id"] = a.Id }))["status"]!);
             }
-            await using (var again = await TestServer.StartSandboxAsync(dataDir))
+            await using (var again = await TestServer.StartGameServerAsync(dataDir))
             {
                 var a = await SignInAsync("desk-a", again);
                 var b = await SignInAsync("desk-b", again);
@@ -108,7 +108,7 @@ public sealed class LobbyServerTests : IAsyncLifetime
     {
         var p = await SignInAsync("desk-r");
         await AskAsync(p, "buddyList");
-        var notice = await SandboxServerTests.AnswerToAsync(p.Link, "addBuddyReq");
+        var notice = await GameServerTests.AnswerToAsync(p.Link, "addBuddyReq");
         var robot = (string)notice["data"]!["_id"]!;
         Assert.StartsWith("robot", robot);
         var pending = (await AskAsync(p, "buddyNotification"))["data"]!.AsArray().Single()!;
@@ -151,14 +151,14 @@ public sealed class LobbyServerTests : IAsyncLifetime
         try
         {
             long chips;
-            await using (var first = await TestServer.StartSandboxAsync(dataDir))
+            await using (var first = await TestServer.StartGameServerAsync(dataDir))
             {
                 var p = await SignInAsync("desk-c", first);
                 await AskAsync(p, "collectBonus", new JsonObject { ["bonus"] = 700 });
                 await AskAsync(p, "UMP", new JsonObject { ["un"] = "Asha" });
                 chips = (long)(await AskAsync(p, "userProfile"))["data"]!["chips"]!;
             }
-            await using (var again = await TestServer.StartSandboxAsync(dataDir))
+            await using (var again = await TestServer.StartGameServerAsync(dataDir))
             {
                 var p = await SignInAsync("desk-c", again);
                 var me = (await AskAsync(p, "userProfile"))["data"]!;
@@ -168,7 +168,7 @@ public sealed class LobbyServerTests : IAsyncLifetime
             var database = Path.Combine(dataDir, "ostrevo.db");
             var garbage = string.Concat(Enumerable.Repeat("not a database ", 400));
             await File.WriteAllTextAsync(database, garbage);
-            await using (var damaged = await TestServer.StartSandboxAsync(dataDir))
+            await using (var damaged = await TestServer.StartGameServerAsync(dataDir))
             {
                 var p = await SignInAsync("desk-c", damaged);
                 Assert.StartsWith("Guest", p.Name); // a fresh account: the damaged database was not read
@@ -268,7 +268,7 @@ public sealed class LobbyServerTests : IAsyncLifetime
     {
         await SignInAsync("desk-s"); // the first sign-in of the day brings the bonus wheel, the next one the shop
         var p = await SignInAsync("desk-s");
-        var list = await SandboxServerTests.AnswerToAsync(p.Link, "shopList");
+        var list = await GameServerTests.AnswerToAsync(p.Link, "shopList");
         var cap = list["data"]!["shopDetails"]!.AsArray().Single(i => (string)i!["_id"]! == "shop-cap")!;
         Assert.StartsWith(server.BaseUrl.Replace("127.0.0.1", "127.0.0.1"), (string)cap["image"]![0]!);
         // chips enough for the cap: a pack bought with the test store's signed receipt

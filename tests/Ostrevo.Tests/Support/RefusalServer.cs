@@ -8,7 +8,7 @@ public sealed class RefusalServer : IAsyncLifetime
 {
     public TestServer Server { get; private set; } = null!;
     // at machine speed, with requests sent back to back: no rate limit
-    public async Task InitializeAsync() => Server = await TestServer.StartSandboxAsync("--pace", "0", "--robot-delay-ms", "0", "--rate-limit", "0");
+    public async Task InitializeAsync() => Server = await TestServer.StartGameServerAsync("--pace", "0", "--robot-delay-ms", "0", "--rate-limit", "0");
 
     public async Task DisposeAsync()
     {

@@ -20,12 +20,12 @@ public static class ServerBalance
             ["en"] = "GAME_LOGIN", ["did"] = did, ["token"] = "",
             ["data"] = new JsonObject { ["ult"] = "guest", ["DeviceId"] = did, ["un"] = "Guest", ["det"] = "Android" },
         });
-        var login = await SandboxServerTests.AnswerToAsync(c, "GAME_LOGIN");
+        var login = await GameServerTests.AnswerToAsync(c, "GAME_LOGIN");
         await c.EmitAsync("req", new JsonObject
         {
             ["en"] = "userProfile", ["did"] = did, ["token"] = (string)login["token"]!, ["data"] = new JsonObject { ["userId"] = playerId },
         });
-        var profile = await SandboxServerTests.AnswerToAsync(c, "userProfile");
+        var profile = await GameServerTests.AnswerToAsync(c, "userProfile");
         return (long)profile["data"]!["chips"]!;
     }
 

@@ -52,27 +52,27 @@ public sealed class TestServer : IAsyncDisposable
     }
 
     /// <summary>Starts a scripted server on a free port and waits for its LISTENING line.</summary>
-    public static Task<TestServer> StartAsync() => StartAsync(sandbox: false, null, 0, []);
+    public static Task<TestServer> StartAsync() => StartAsync(gameMode: false, null, 0, []);
 
     /// <summary>
-    /// Starts the sandbox game server on a free port (it has no /control/ endpoints; its own
+    /// Starts the game server on a free port (it has no /control/ endpoints; its own
     /// HTTP services and "req" answers work as a person would meet them).
     /// </summary>
     /// <param name="dataDir">its data folder, for a test that restarts it on the same accounts; by default
     /// a fresh folder, removed when the server is disposed.</param>
     /// <param name="port">its port (0: a free one), for a test that starts it again where the client looks.</param>
-    public static Task<TestServer> StartSandboxAsync(string? dataDir = null, int port = 0) => StartAsync(sandbox: true, dataDir, port, []);
+    public static Task<TestServer> StartGameServerAsync(string? dataDir = null, int port = 0) => StartAsync(gameMode: true, dataDir, port, []);
 
     /// <summary>The game server with these command-line options (pace, waits...), on a free port and a fresh data folder.</summary>
-    public static Task<TestServer> StartSandboxAsync(params string[] options) => StartAsync(sandbox: true, null, 0, options);
+    public static Task<TestServer> StartGameServerAsync(params string[] options) => StartAsync(gameMode: true, null, 0, options);
 
     /// <summary>True once the server process has ended by itself (a crash: the fixture never stops it before disposal).</summary>
     public bool Crashed => !disposed && process.HasExited;
 
-    static async Task<TestServer> StartAsync(bool sandbox, string? dataDir, int port, string[] options)
+    static async Task<TestServer> StartAsync(bool gameMode, string? dataDir, int port, string[] options)
     {
         string? own = null;
-        if (sandbox && dataDir == null) dataDir = own = Directory.CreateTempSubdirectory("ostrevo-server-data").FullName;
+        if (gameMode && dataDir == null) dataDir = own = Directory.CreateTempSubdirectory("ostrevo-server-data").FullName;
         var dir = RepositoryFolder();
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("OSTREVO_NODE") ?? "node")
         {
@@ -82,7 +82,7 @@ public sealed class TestServer : IAsyncDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { sandbox ? "server/server.js" : "tests/server/server.js", "--port", port.ToString(CultureInfo.InvariantCulture), "--parent-stdin" }.Concat(options)) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { gameMode ? "server/server.js" : "tests/server/server.js", "--port", port.ToString(CultureInfo.InvariantCulture), "--parent-stdin" }.Concat(options)) psi.ArgumentList.Add(a);
         if (dataDir != null) { psi.ArgumentList.Add("--data-dir"); psi.ArgumentList.Add(dataDir); }
 
         Process process;

@@ -7,7 +7,7 @@ using Run = Ostrevo.Tests.Window.PlatformWindowTests.Run;
 namespace Ostrevo.Tests.Window;
 
 /// <summary>
-/// Advertisements in the window in test mode, in a fresh run against the sandbox server, through the
+/// Advertisements in the window in test mode, in a fresh run against the game server, through the
 /// player's own clicks: rewarded videos from the wheel and from Free Chips watched to their reward,
 /// the test banner at the table over no control, and the window's focus and minimising.
 /// </summary>
@@ -20,7 +20,7 @@ public sealed class AdsWindowTests
     /// <summary>A fresh data folder, consent, sign-in and the lobby; <paramref name="play"/> runs in the window.</summary>
     private async Task<List<(string Name, WindowShot Shot)>> InFreshRun(Action<Run, TestServer, RaylibHost> play, params string[] serverOptions)
     {
-        await using var server = await TestServer.StartSandboxAsync(serverOptions);
+        await using var server = await TestServer.StartGameServerAsync(serverOptions);
         var dataDir = Directory.CreateTempSubdirectory("ostrevo-window-ads").FullName;
         var storeFile = Path.Combine(dataDir, "owned.json");
         GameScene.ResetStatics();

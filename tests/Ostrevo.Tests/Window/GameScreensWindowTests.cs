@@ -9,7 +9,7 @@ using Ostrevo.Tests.Support;
 namespace Ostrevo.Tests.Window;
 
 /// <summary>
-/// The game's own screens in a real window: the lobby reached by a guest sign-in against the sandbox
+/// The game's own screens in a real window: the lobby reached by a guest sign-in against the game
 /// server, and the practice table at its main moments. Each picture is checked against the scene
 /// dump of the same frame: what the dump says is there must show in the pixels.
 /// </summary>
@@ -20,10 +20,10 @@ public sealed class GameScreensWindowTests
     public GameScreensWindowTests(WindowFixture window) { _window = window; }
 
     [WindowFact]
-    public async Task A_guest_signs_in_against_the_sandbox_server_and_the_lobby_shows_name_and_chips_then_joins_a_table_of_28()
+    public async Task A_guest_signs_in_against_the_game_server_and_the_lobby_shows_name_and_chips_then_joins_a_table_of_28()
     {
-        // the sandbox's robots and round countdown at a quarter of their pace, so the deal comes soon
-        var server = await TestServer.StartSandboxAsync("--pace", "0.25");
+        // the game server's robots and round countdown at a quarter of their pace, so the deal comes soon
+        var server = await TestServer.StartGameServerAsync("--pace", "0.25");
         await using var _ = server;
         var dataDir = Directory.CreateTempSubdirectory("ostrevo-window-lobby").FullName;
         GameScene.ResetStatics();
@@ -82,7 +82,7 @@ public sealed class GameScreensWindowTests
                 }
             });
             shot.Save(WindowShot.OutputPath("lobby.png"));
-            Assert.True(chips.Length > 0 && chips != "0", "the sandbox gives a guest chips");
+            Assert.True(chips.Length > 0 && chips != "0", "the game server gives a guest chips");
             AssertShown(shot, dump, name);
             AssertShown(shot, dump, chips);
             Assert.True(shot.Histogram().Count > 20, "the lobby is not blank");

@@ -25,7 +25,7 @@ public sealed class LobbyServicesWindowTests
     [WindowFact]
     public async Task The_shop_the_offer_the_rules_page_and_an_uploaded_picture_show_in_the_window()
     {
-        await using var server = await TestServer.StartSandboxAsync();
+        await using var server = await TestServer.StartGameServerAsync();
         var picture = Path.Combine(Directory.CreateTempSubdirectory("ostrevo-picture").FullName, "me.png");
         RaylibHost.SavePng(picture, Enumerable.Range(0, 64 * 64).SelectMany(_ => new[] { Magenta.R, Magenta.G, Magenta.B, (byte)255 }).ToArray(), 64, 64);
 
@@ -98,11 +98,11 @@ public sealed class LobbyServicesWindowTests
     [WindowFact]
     public async Task A_friend_made_with_a_second_client_shows_in_both_lists_and_support_answers_a_message()
     {
-        await using var server = await TestServer.StartSandboxAsync();
+        await using var server = await TestServer.StartGameServerAsync();
         await using var other = new RawLinkClient(server.SocketUrl);
         await other.ConnectAsync(TimeSpan.FromSeconds(10));
         await other.EmitAsync("req", Request("GAME_LOGIN", "", new JsonObject { ["ult"] = "guest", ["DeviceId"] = "desk-friend", ["un"] = "Guest" }));
-        var otherLogin = await SandboxServerTests.AnswerToAsync(other, "GAME_LOGIN");
+        var otherLogin = await GameServerTests.AnswerToAsync(other, "GAME_LOGIN");
         var otherToken = (string)otherLogin["token"]!;
         var otherName = GS.FirstLetterToUpper((string)otherLogin["data"]!["userName"]!);
         string myId = "";
@@ -171,7 +171,7 @@ public sealed class LobbyServicesWindowTests
 
         // the other client's list holds this player too
         await other.EmitAsync("req", Request("buddyList", otherToken, new JsonObject()));
-        var theirs = await SandboxServerTests.AnswerToAsync(other, "buddyList");
+        var theirs = await GameServerTests.AnswerToAsync(other, "buddyList");
         Assert.Contains(myId, theirs["data"]!.AsArray().Select(e => (string)e!["_id"]!));
 
         var (_, request, requestDump) = shots[0];

@@ -7,7 +7,7 @@ using Ostrevo.Tests.Support;
 namespace Ostrevo.Tests.Window;
 
 /// <summary>
-/// The platform stand-ins in test mode, in a real window against the sandbox server, driven through the
+/// The platform stand-ins in test mode, in a real window against the game server, driven through the
 /// player's own clicks: the consent form, the daily wheel with its bought second spin, the settings'
 /// account rows, buying remove-ads, and restoring it on a fresh data folder.
 /// </summary>
@@ -147,7 +147,7 @@ public sealed class PlatformWindowTests
     [WindowFact]
     public async Task Consent_the_priced_second_spin_the_settings_rows_and_remove_ads_bought_then_restored_on_a_fresh_data_folder()
     {
-        await using var server = await TestServer.StartSandboxAsync();
+        await using var server = await TestServer.StartGameServerAsync();
         var dataDir = Directory.CreateTempSubdirectory("ostrevo-window-platform").FullName;
         var freshDir = Directory.CreateTempSubdirectory("ostrevo-window-platform-fresh").FullName;
         var storeFile = Path.Combine(Directory.CreateTempSubdirectory("ostrevo-window-test-store").FullName, "owned.json");

@@ -277,7 +277,7 @@ public sealed partial class ScreenTourWindowTests
     private async Task<TourResult> RunTour()
     {
         // the game server's robots and countdowns quickened, so the deal comes soon
-        var server = await TestServer.StartSandboxAsync("--pace", "0.2", "--robot-delay-ms", "150");
+        var server = await TestServer.StartGameServerAsync("--pace", "0.2", "--robot-delay-ms", "150");
         await using var _ = server;
         var folder = WindowShot.OutputPath("tour");
         if (Directory.Exists(folder)) Directory.Delete(folder, true);

@@ -25,7 +25,7 @@ public sealed class SignInDialogsAndToastsWindowTests
     [WindowFact]
     public async Task A_failed_or_cancelled_facebook_test_sign_in_shows_the_toast_and_the_sign_in_choices()
     {
-        await using var server = await TestServer.StartSandboxAsync();
+        await using var server = await TestServer.StartGameServerAsync();
         var seen = new List<(string Name, WindowShot Shot, JsonObject Dump)>();
         bool quitAsked = true;
         string toastAfterEscape = "";
@@ -74,7 +74,7 @@ public sealed class SignInDialogsAndToastsWindowTests
     [WindowFact]
     public async Task Escape_closes_the_path_dialog_first_then_the_chooser_then_the_profile()
     {
-        await using var server = await TestServer.StartSandboxAsync();
+        await using var server = await TestServer.StartGameServerAsync();
         var steps = new List<(string Step, bool Dialog, bool Chooser, bool Profile)>();
         (string, WindowShot, JsonObject) dialogShot = default, afterShot = default;
         Run(server, signedIn: true, testMode: false, (p, rt) =>
@@ -112,7 +112,7 @@ public sealed class SignInDialogsAndToastsWindowTests
     [WindowFact]
     public async Task The_terms_link_of_the_privacy_page_opens_in_the_web_popup()
     {
-        await using var server = await TestServer.StartSandboxAsync();
+        await using var server = await TestServer.StartGameServerAsync();
         (string, WindowShot, JsonObject) privacy = default, terms = default;
         string? toast = "";
         string address = "";
@@ -149,7 +149,7 @@ public sealed class SignInDialogsAndToastsWindowTests
     [WindowFact]
     public async Task Each_toast_is_seen_its_own_time_after_the_one_before_it()
     {
-        await using var server = await TestServer.StartSandboxAsync();
+        await using var server = await TestServer.StartGameServerAsync();
         var picture = Path.Combine(Directory.CreateTempSubdirectory("ostrevo-toast-picture").FullName, "me.png");
         RaylibHost.SavePng(picture, Enumerable.Range(0, 32 * 32).SelectMany(_ => new[] { Magenta.R, Magenta.G, Magenta.B, (byte)255 }).ToArray(), 32, 32);
         ToastWatch? watch = null;

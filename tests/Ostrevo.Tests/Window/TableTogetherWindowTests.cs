@@ -445,7 +445,7 @@ public sealed class TableTogetherWindowTests
 
     /// <summary>The game server at a fifth of its pace, with quick robots; a private table waits this long for its guests.</summary>
     private static Task<TestServer> ServerAsync(int privateWait) =>
-        TestServer.StartSandboxAsync("--pace", "0.2", "--robot-delay-ms", "150", "--private-wait", privateWait.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        TestServer.StartGameServerAsync("--pace", "0.2", "--robot-delay-ms", "150", "--private-wait", privateWait.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     private static T? FindBehaviour<T>(Node root) where T : Behaviour
     {

@@ -9,7 +9,7 @@ using Ostrevo.Tests.Window;
 namespace Ostrevo.Tests.Table;
 
 /// <summary>
-/// Whole games of "28" and "29" at the sandbox server, played in the window with the mouse only:
+/// Whole games of "28" and "29" at the game server, played in the window with the mouse only:
 /// presses on the bid grid, the suit panel, the reveal question and the decision popups, double
 /// clicks on hand cards. Every trick's shaded card must be the one the server names the winner,
 /// every own decision must be taken, and no control may lie over an offered bid or a seat.
@@ -23,8 +23,8 @@ public sealed class OnlineGamesWindowTests
     [WindowFact]
     public async Task Two_games_of_28_and_one_of_29_play_through_the_mouse_with_every_trick_shaded_right()
     {
-        // the sandbox at a tenth of its pace, quick robots, and games of one game point
-        var server = await TestServer.StartSandboxAsync("--pace", "0.1", "--robot-delay-ms", "40", "--game-points", "1");
+        // the game server at a tenth of its pace, quick robots, and games of one game point
+        var server = await TestServer.StartGameServerAsync("--pace", "0.1", "--robot-delay-ms", "40", "--game-points", "1");
         await using var _ = server;
         var dataDir = Directory.CreateTempSubdirectory("ostrevo-window-games").FullName;
         GameScene.ResetStatics();

@@ -3,15 +3,15 @@ using System.Text.Json.Nodes;
 
 namespace Ostrevo.Tests.Support;
 
-/// <summary>The sandbox game server, met the way the desktop client meets it.</summary>
-public sealed class SandboxServerTests : IAsyncLifetime
+/// <summary>The game server, met the way the desktop client meets it.</summary>
+public sealed class GameServerTests : IAsyncLifetime
 {
     static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
 
     TestServer server = null!;
     readonly List<RawLinkClient> clients = [];
 
-    public async Task InitializeAsync() => server = await TestServer.StartSandboxAsync();
+    public async Task InitializeAsync() => server = await TestServer.StartGameServerAsync();
 
     public async Task DisposeAsync()
     {
@@ -64,7 +64,7 @@ public sealed class SandboxServerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_configuration_points_the_client_at_the_sandbox_with_encryption_off()
+    public async Task The_configuration_points_the_client_at_the_game_server_with_encryption_off()
     {
         using var http = new HttpClient();
         var config = JsonNode.Parse(await http.GetStringAsync(server.BaseUrl + "getConfig"))!;
@@ -160,7 +160,7 @@ public sealed class SandboxServerTests : IAsyncLifetime
         Assert.Equal("error", (string)refused["status"]!);
         Assert.Contains("cannot be checked on this server", (string)refused["message"]!);
 
-        await using var open = await TestServer.StartSandboxAsync(new[] { "--test-accounts" });
+        await using var open = await TestServer.StartGameServerAsync(new[] { "--test-accounts" });
         var link = await ConnectAsync(open);
         await link.EmitAsync("req", Request("GAME_LOGIN", Login(), did: "desk-s1"));
         var accepted = await AnswerToAsync(link, "GAME_LOGIN");

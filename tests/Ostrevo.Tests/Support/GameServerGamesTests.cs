@@ -4,10 +4,10 @@ using System.Text.Json.Nodes;
 namespace Ostrevo.Tests.Support;
 
 /// <summary>
-/// Whole games at a sandbox table, played over a real socket.io link the way the client plays
+/// Whole games at a game server table, played over a real socket.io link the way the client plays
 /// them: the test answers its own seat's turns and checks every play and trick of the robots.
 /// </summary>
-public sealed class SandboxGameTests : IAsyncLifetime
+public sealed class GameServerGamesTests : IAsyncLifetime
 {
     static readonly TimeSpan Step = TimeSpan.FromSeconds(10);
 
@@ -18,7 +18,7 @@ public sealed class SandboxGameTests : IAsyncLifetime
     {
         // Robots answer at once and the table does not pause for animations; the seats answer as fast,
         // beyond the rate a socket is held to otherwise.
-        server = await TestServer.StartSandboxAsync("--robot-delay-ms", "0", "--pace", "0", "--rate-limit", "0");
+        server = await TestServer.StartGameServerAsync("--robot-delay-ms", "0", "--pace", "0", "--rate-limit", "0");
     }
 
     public async Task DisposeAsync()

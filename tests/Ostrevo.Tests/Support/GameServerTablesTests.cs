@@ -8,14 +8,14 @@ namespace Ostrevo.Tests.Support;
 /// public tables that seat people together, robots in the empty seats and in a leaver's seat,
 /// watchers, table chat and coming back through the sign-in's table id.
 /// </summary>
-public sealed class SandboxTablesTests : IAsyncLifetime
+public sealed class GameServerTablesTests : IAsyncLifetime
 {
     TestServer server = null!;
     readonly List<TablePlayer> people = [];
 
     // Quick robots and short pauses; a private table waits 2 s for its guests, a public one 1 s.
     public async Task InitializeAsync() =>
-        server = await TestServer.StartSandboxAsync("--pace", "0.05", "--robot-delay-ms", "0", "--seat-wait", "20", "--private-wait", "2");
+        server = await TestServer.StartGameServerAsync("--pace", "0.05", "--robot-delay-ms", "0", "--seat-wait", "20", "--private-wait", "2");
 
     public async Task DisposeAsync()
     {

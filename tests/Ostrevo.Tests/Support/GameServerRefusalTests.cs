@@ -7,7 +7,7 @@ namespace Ostrevo.Tests.Support;
 /// Moves the server must refuse with a failure answer of the request's own name, after which the
 /// turn is offered again and the game goes on: the server never falls over on a bad move.
 /// </summary>
-public sealed class SandboxRefusalTests(RefusalServer fixture) : IClassFixture<RefusalServer>
+public sealed class GameServerRefusalTests(RefusalServer fixture) : IClassFixture<RefusalServer>
 {
     /// <summary>When the bad request goes out: at the own bid turn, the own first bid of a deal, the trump choice
     /// (the player bids the top bid to get it), the own play turn, a play turn where the hand can follow the suit
