@@ -56,10 +56,13 @@ function bestSuit(hand, game) {
 function bid(view) {
   const { hand, game, highest, bidder, minBid, maxBid, si } = view;
   if (!highest) return minBid; // the first bid of a deal may not pass
+  const theirs = bidder >= 0 && !sameTeam(bidder, si);
   // a low bid of the other side is easily made and a bid one or two above it costs little: worth
-  // contesting with a fair hand
-  const contest = bidder >= 0 && !sameTeam(bidder, si) && highest <= minBid + 1 ? 4.5 : 0;
-  const limit = Math.min(maxBid, Math.floor(bestSuit(hand, game).e - 1 + contest));
+  // contesting with a fair hand (at "29" the bid one above the lowest less so)
+  const contest = !theirs ? 0 : highest === minBid ? 4.5 : highest === minBid + 1 ? (game === '29Cards' ? 2 : 4.5) : 0;
+  let limit = Math.min(maxBid, Math.floor(bestSuit(hand, game).e - 1 + contest));
+  // a high bid of the other side is often lost: each point over it asks one more of the hand
+  if (theirs && highest + 1 > minBid + 2) limit -= highest + 1 - minBid - 2;
   const want = highest + 1;
   if (want > limit) return 0;
   // the partner holds the bid: go over it only with a clearly stronger hand
