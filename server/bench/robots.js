@@ -7,6 +7,7 @@ const { Table } = require('../lib/table28');
 const Robots = require('../lib/robots');
 const R = require('../lib/rules28');
 const { referee } = require('../test/referee');
+const Search = require('../lib/robots-search');
 
 const argDeals = process.argv.indexOf('--deals');
 const DEALS = argDeals > 0 ? Number(process.argv[argDeals + 1]) : 2000;
@@ -57,7 +58,7 @@ function play({ game, subGameType = '', brains, deals, seed }) {
     const table = new Table({
       id: `bench-${game}-${seed}`, game, subGameType, boot: 10, robots, deliver: () => {},
       timers: { BTT: 15, TTS: 15, SDT: 10, SSHT: 10, NRT: 5 }, pace: 0, robotDelayMs: 0, roundTimer: 0,
-      rng: seeded(seed), brains, log: (m) => reject(new Error(m)),
+      rng: seeded(seed), brains: typeof brains === 'function' ? null : brains, log: (m) => reject(new Error(m)),
       onRound: (rec) => {
         rounds.push(rec);
         if (rounds.length >= deals) {
@@ -66,8 +67,39 @@ function play({ game, subGameType = '', brains, deals, seed }) {
         }
       },
     });
+    if (typeof brains === 'function') table.brains = brains(table);
     table.start();
   });
+}
+
+// A diagnostic, not a robot the server uses: the robots' bidding, trump and doubles, and every card and
+// ask chosen by exact search over the real hands (it sees every hand and the hidden trump).
+function allSeeing(table) {
+  const solve = (view, { ask = false } = {}) => {
+    const r = table.round;
+    const hands = table.seats.map((x) => x.hand.slice());
+    const pos = Search.position({ view, hands, trump: r.trump, chooser: r.bidder, aside: r.aside, asked: r.asker === view.si });
+    const s = Search.solver({ team: R.teamOf(view.si), players: pos.players, lastTrickPoint: view.total - 28 });
+    let legal = view.legal;
+    if (ask) {
+      // the trump shown: the set-aside card back in its chooser's hand, a trump to play if held
+      pos.open = true;
+      if (pos.aside >= 0) pos.hands[pos.chooser] |= 1 << pos.aside;
+      pos.aside = -1;
+      pos.asked = true;
+      const hand = view.si === r.bidder && r.aside ? view.hand.concat([r.aside]) : view.hand;
+      const trumps = hand.filter((c) => R.suitOf(c) === r.trump);
+      legal = trumps.length ? trumps : hand;
+    }
+    const vals = s.values(pos, legal.map(Search.toIndex));
+    const best = vals.indexOf(Math.max(...vals));
+    return { card: legal[best], value: vals[best] };
+  };
+  return [0, 1, 2, 3].map(() => ({
+    ...Robots,
+    ask: (v) => v.mayAsk && solve({ ...v, legal: v.hand }, { ask: true }).value > solve({ ...v, legal: v.hand }).value,
+    card: (v) => (v.legal.length === 1 ? v.legal[0] : solve(v).card),
+  }));
 }
 
 const share = (n, d) => (d ? n / d : 0).toFixed(3);
@@ -131,7 +163,7 @@ async function main() {
   say(`wall time ${((Date.now() - started) / 1000).toFixed(1)} s`);
 }
 
-module.exports = { play, randomPlayer, seeded };
+module.exports = { play, randomPlayer, seeded, allSeeing };
 
 if (require.main === module) {
   main().catch((e) => {

@@ -1,0 +1,284 @@
+'use strict';
+// Exact search of the rest of a round when every hand is known (or dealt by sampling), for the robots'
+// last tricks and for the benchmark's all-seeing player. The card rules are those of rules28.js: follow
+// suit, a seat that cannot follow may ask for the hidden trump and must then play a trump if it holds
+// one, the chooser leads the hidden trump only holding nothing else, the "28" set-aside card comes back
+// to its chooser when the trump is shown (or is played by it at the last trick), and a card of the
+// trump's suit played while the trump was hidden is an ordinary card of its suit.
+//
+// Cards are numbered suit * 8 + rank (rank 0 the seven, 7 the jack); a hand is a 32-bit mask.
+const R = require('./rules28');
+
+const RANKS = [7, 8, 12, 13, 10, 14, 9, 11]; // the value at each rank, low to high
+const toIndex = (card) => R.SUITS.indexOf(R.suitOf(card)) * 8 + RANKS.indexOf(R.valueOf(card));
+const toCard = (i) => `${R.SUITS[i >> 3]}-${RANKS[i & 7]}`;
+const PTS = Array.from({ length: 32 }, (_, i) => R.pointsOf(toCard(i)));
+const SUIT_MASK = [0xff, 0xff00, 0xff0000, 0xff000000 | 0];
+const maskOf = (cards) => cards.reduce((m, c) => m | (1 << toIndex(c)), 0);
+const popcount = (m) => {
+  let n = 0;
+  for (let x = m; x; x &= x - 1) n++;
+  return n;
+};
+
+// A position: hands[si] (masks), the trick so far [{si, card: index, open}], who plays next, the trump
+// suit index, whether it is shown, its chooser, the "28" card set aside (index or -1), whether the seat
+// on turn has asked for the trump, the seats that play (in turn order from any seat), the tricks left
+// (the current one included) and the last trick's point. `team` is the side whose points are counted.
+// A search that would visit more than `limit` positions stops with Search.TOO_LONG.
+const TOO_LONG = new Error('the search ran past its limit');
+function solver({ team, players, lastTrickPoint, limit = Infinity }) {
+  const nPlayers = players.length;
+  const nextOf = [0, 1, 2, 3].map((si) => players[(players.indexOf(si) + 1) % nPlayers]);
+  const tt = new Map();
+  let nodes = 0;
+
+  // the points `team` takes from here to the end of the round
+  function value(s, alpha, beta) {
+    if (++nodes > limit) throw TOO_LONG;
+    if (s.trick.length === nPlayers) return endTrick(s, alpha, beta);
+    if (!s.trick.length) {
+      if (s.tricksLeft === 0) return 0;
+      // the last tricks are searched faster than they are looked up
+      if (s.tricksLeft <= 3) return moves(s, alpha, beta);
+      const key = `${s.hands[0]},${s.hands[1]},${s.hands[2]},${s.hands[3]},${s.turn},${s.open ? 1 : 0},${s.aside}`;
+      const e = tt.get(key);
+      let lo = 0;
+      let hi = 29;
+      if (e) {
+        [lo, hi] = e;
+        if (lo >= beta) return lo;
+        if (hi <= alpha) return hi;
+        if (lo === hi) return lo;
+      }
+      const a = Math.max(alpha, lo);
+      const b = Math.min(beta, hi);
+      const v = moves(s, a, b);
+      if (v <= a) tt.set(key, [lo, Math.min(hi, v)]);
+      else if (v >= b) tt.set(key, [Math.max(lo, v), hi]);
+      else tt.set(key, [v, v]);
+      return v;
+    }
+    return moves(s, alpha, beta);
+  }
+
+  function endTrick(s, alpha, beta) {
+    const t = s.trick;
+    let best = t[0];
+    for (let k = 1; k < t.length; k++) {
+      const p = t[k];
+      if (p.card >> 3 === best.card >> 3 ? p.card > best.card : p.open && p.card >> 3 === s.trump) best = p;
+    }
+    let pts = 0;
+    for (const p of t) pts += PTS[p.card];
+    if (s.tricksLeft === 1) pts += lastTrickPoint;
+    const mine = best.si % 2 === team ? pts : 0;
+    const turn = s.turn;
+    const asked = s.asked;
+    const gone = s.gone;
+    for (const p of t) s.gone |= 1 << p.card;
+    s.trick = [];
+    s.turn = best.si;
+    s.asked = false;
+    s.tricksLeft--;
+    const v = mine + value(s, alpha - mine, beta - mine);
+    s.tricksLeft++;
+    s.trick = t;
+    s.turn = turn;
+    s.asked = asked;
+    s.gone = gone;
+    return v;
+  }
+
+  // The cards of a mask worth trying: of cards of one suit and the same points with nothing left
+  // between them, only the highest.
+  function distinct(m, s) {
+    const live = ~s.gone;
+    const out = [];
+    let prev = -1;
+    for (let c = 31; c >= 0; c--) {
+      if (!(m & (1 << c))) continue;
+      if (prev >= 0 && prev >> 3 === c >> 3 && PTS[prev] === PTS[c]) {
+        let gap = false;
+        for (let x = c + 1; x < prev; x++) if (live & (1 << x)) gap = true;
+        if (!gap) {
+          prev = c;
+          continue;
+        }
+      }
+      out.push(c);
+      prev = c;
+    }
+    return out;
+  }
+
+  function legalMask(s, si) {
+    const h = s.hands[si];
+    if (!s.trick.length) {
+      if (si === s.chooser && !s.open) {
+        const other = h & ~SUIT_MASK[s.trump];
+        if (other) return other;
+      }
+      return h;
+    }
+    const follow = h & SUIT_MASK[s.trick[0].card >> 3];
+    if (follow) return follow;
+    if (s.asked) {
+      const trumps = h & SUIT_MASK[s.trump];
+      if (trumps) return trumps;
+    }
+    return h;
+  }
+
+  function reveal(s) {
+    const saved = { open: s.open, aside: s.aside, hand: s.hands[s.chooser] };
+    s.open = true;
+    if (s.aside >= 0) s.hands[s.chooser] |= 1 << s.aside;
+    s.aside = -1;
+    return saved;
+  }
+  function unreveal(s, saved) {
+    s.open = saved.open;
+    s.aside = saved.aside;
+    s.hands[s.chooser] = saved.hand;
+  }
+
+  function moves(s, alpha, beta) {
+    const si = s.turn;
+    // the chooser whose only card is the one set aside shows the trump and plays it
+    if (s.aside >= 0 && si === s.chooser && !s.hands[si]) {
+      const saved = reveal(s);
+      const v = moves(s, alpha, beta);
+      unreveal(s, saved);
+      return v;
+    }
+    const maxing = si % 2 === team;
+    let best = maxing ? -1 : 99;
+    // a seat that cannot follow may also ask for the trump first, and must then play one if it can
+    const mayAsk = !s.open && s.trick.length && !(s.hands[si] & SUIT_MASK[s.trick[0].card >> 3]);
+    for (let pass = 0; pass < (mayAsk ? 2 : 1); pass++) {
+      const saved = pass ? reveal(s) : null;
+      if (pass) s.asked = true;
+      const list = distinct(legalMask(s, si), s);
+      let cut = false;
+      for (let k = 0; k < list.length && !cut; k++) {
+        const v = play(s, si, list[k], alpha, beta);
+        if (maxing) {
+          if (v > best) best = v;
+          if (v > alpha) alpha = v;
+        } else {
+          if (v < best) best = v;
+          if (v < beta) beta = v;
+        }
+        cut = alpha >= beta;
+      }
+      if (pass) {
+        s.asked = false;
+        unreveal(s, saved);
+      }
+      if (cut) break;
+    }
+    return best;
+  }
+
+  function play(s, si, c, alpha, beta) {
+    const hand = s.hands[si];
+    const asked = s.asked;
+    s.hands[si] = hand & ~(1 << c);
+    s.trick.push({ si, card: c, open: s.open });
+    s.turn = nextOf[si];
+    s.asked = false;
+    const v = value(s, alpha, beta);
+    s.asked = asked;
+    s.turn = si;
+    s.trick.pop();
+    s.hands[si] = hand;
+    return v;
+  }
+
+  // The points `team` takes from the position on with each of `cards` (indexes) played by the seat on turn.
+  function values(s, cards) {
+    return cards.map((c) => play(s, s.turn, c, -1, 99));
+  }
+  return { values, value, nodes: () => nodes };
+}
+
+// The position of a round as the table holds it, from the view of seat `si` and the hands of the
+// other seats (real or sampled).
+function position({ view, hands, trump, chooser, aside, asked = false }) {
+  const players = [0, 1, 2, 3].filter((x) => x !== view.sitsOut);
+  const tricksDone = Math.floor(view.played.length / view.players);
+  return {
+    hands: hands.map(maskOf),
+    trick: view.trick.map((p) => ({ si: p.si, card: toIndex(p.card), open: p.open !== false })),
+    turn: view.si,
+    trump: R.SUITS.indexOf(trump),
+    open: view.trumpOpen,
+    chooser,
+    aside: aside && !view.trumpOpen ? toIndex(aside) : -1,
+    asked,
+    gone: maskOf(view.played.map((p) => p.card)),
+    players,
+    tricksLeft: 8 - tricksDone,
+  };
+}
+
+// mulberry32, seeded from the position, so that a robot decides the same way in the same position
+function seededFrom(text) {
+  let a = 2166136261;
+  for (let i = 0; i < text.length; i++) a = Math.imul(a ^ text.charCodeAt(i), 16777619);
+  return () => {
+    a = (a + 0x6d2b79f5) >>> 0;
+    let t = a;
+    t = Math.imul(t ^ (t >>> 15), t | 1);
+    t ^= t + Math.imul(t ^ (t >>> 7), t | 61);
+    return ((t ^ (t >>> 14)) >>> 0) / 4294967296;
+  };
+}
+
+// Hands for the other seats: the unseen cards dealt at random to the seats that may hold them (`voids`,
+// a set of suits per seat), `count[si]` cards each. Null when no deal keeps every void after a few tries.
+function sampleHands({ si, unseen, count, voids, rng, tries = 20 }) {
+  const seats = [0, 1, 2, 3].filter((x) => x !== si && count[x] > 0);
+  for (let n = 0; n < tries; n++) {
+    const hands = [[], [], [], []];
+    const room = count.slice();
+    const cards = unseen.slice();
+    // the cards fewest seats may hold go first
+    const takers = (c) => seats.filter((x) => room[x] > 0 && !voids[x].has(R.suitOf(c)));
+    let ok = true;
+    while (cards.length) {
+      let pick = 0;
+      let fewest = 9;
+      for (let k = 0; k < cards.length; k++) {
+        const t = takers(cards[k]).length;
+        if (t < fewest || (t === fewest && rng() < 0.5)) {
+          fewest = t;
+          pick = k;
+        }
+      }
+      const c = cards.splice(pick, 1)[0];
+      const t = takers(c);
+      if (!t.length) {
+        ok = false;
+        break;
+      }
+      // a seat with more room is likelier to hold the card
+      let w = rng() * t.reduce((m, x) => m + room[x], 0);
+      let to = t[0];
+      for (const x of t) {
+        w -= room[x];
+        if (w < 0) {
+          to = x;
+          break;
+        }
+      }
+      hands[to].push(c);
+      room[to]--;
+    }
+    if (ok) return hands;
+  }
+  return null;
+}
+
+module.exports = { TOO_LONG, solver, position, sampleHands, seededFrom, toIndex, toCard, maskOf, popcount };
