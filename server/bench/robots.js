@@ -12,17 +12,8 @@ const Search = require('../lib/robots-search');
 const argDeals = process.argv.indexOf('--deals');
 const DEALS = argDeals > 0 ? Number(process.argv[argDeals + 1]) : 2000;
 
-// mulberry32: a small seeded generator, so every run deals the same cards
-function seeded(seed) {
-  let a = seed >>> 0;
-  return () => {
-    a = (a + 0x6d2b79f5) >>> 0;
-    let t = a;
-    t = Math.imul(t ^ (t >>> 15), t | 1);
-    t ^= t + Math.imul(t ^ (t >>> 7), t | 61);
-    return ((t ^ (t >>> 14)) >>> 0) / 4294967296;
-  };
-}
+// every run deals the same cards
+const { seeded } = Search;
 
 // A player that makes a random legal move: pass or the next bid, a random card or suit as trump,
 // a coin toss to double or to ask for the trump, a random legal card; never a single hand.

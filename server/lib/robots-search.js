@@ -223,10 +223,9 @@ function position({ view, hands, trump, chooser, aside, asked = false }) {
   };
 }
 
-// mulberry32, seeded from the position, so that a robot decides the same way in the same position
-function seededFrom(text) {
-  let a = 2166136261;
-  for (let i = 0; i < text.length; i++) a = Math.imul(a ^ text.charCodeAt(i), 16777619);
+// mulberry32: a small seeded generator
+function seeded(seed) {
+  let a = seed >>> 0;
   return () => {
     a = (a + 0x6d2b79f5) >>> 0;
     let t = a;
@@ -234,6 +233,13 @@ function seededFrom(text) {
     t ^= t + Math.imul(t ^ (t >>> 7), t | 61);
     return ((t ^ (t >>> 14)) >>> 0) / 4294967296;
   };
+}
+
+// a generator seeded from the position, so that a robot decides the same way in the same position
+function seededFrom(text) {
+  let a = 2166136261;
+  for (let i = 0; i < text.length; i++) a = Math.imul(a ^ text.charCodeAt(i), 16777619);
+  return seeded(a);
 }
 
 // Hands for the other seats: the unseen cards dealt at random to the seats that may hold them (`voids`,
@@ -281,4 +287,4 @@ function sampleHands({ si, unseen, count, voids, rng, tries = 20 }) {
   return null;
 }
 
-module.exports = { TOO_LONG, solver, position, sampleHands, seededFrom, toIndex, toCard, maskOf, popcount };
+module.exports = { TOO_LONG, solver, position, sampleHands, seeded, seededFrom, toIndex, toCard, maskOf, popcount };
