@@ -25,9 +25,10 @@ const popcount = (m) => {
 // suit index, whether it is shown, its chooser, the "28" card set aside (index or -1), whether the seat
 // on turn has asked for the trump, the seats that play (in turn order from any seat), the tricks left
 // (the current one included) and the last trick's point. `team` is the side whose points are counted.
-// A search that would visit more than `limit` positions stops with Search.TOO_LONG.
+// A search that would visit more than `limit` positions stops with Search.TOO_LONG; `lookups` false
+// searches without keeping the values of positions met before (slower, the same values).
 const TOO_LONG = new Error('the search ran past its limit');
-function solver({ team, players, lastTrickPoint, limit = Infinity }) {
+function solver({ team, players, lastTrickPoint, limit = Infinity, lookups = true }) {
   const nPlayers = players.length;
   const nextOf = [0, 1, 2, 3].map((si) => players[(players.indexOf(si) + 1) % nPlayers]);
   const tt = new Map();
@@ -40,7 +41,7 @@ function solver({ team, players, lastTrickPoint, limit = Infinity }) {
     if (!s.trick.length) {
       if (s.tricksLeft === 0) return 0;
       // the last tricks are searched faster than they are looked up
-      if (s.tricksLeft <= 3) return moves(s, alpha, beta);
+      if (s.tricksLeft <= 3 || !lookups) return moves(s, alpha, beta);
       const key = `${s.hands[0]},${s.hands[1]},${s.hands[2]},${s.hands[3]},${s.turn},${s.open ? 1 : 0},${s.aside}`;
       const e = tt.get(key);
       let lo = 0;
