@@ -3,6 +3,8 @@
 // seeded deals), against players that make a random legal move, and robots against robots with
 // every card and every round checked by the test suite's referee.
 //   node server/bench/robots.js [--deals N] [--quick: only the lines against random players]
+//     [--all-seeing N: only the line of an all-seeing player with a random partner, N deals a game,
+//      --seed S for another set of deals; slow: seconds a deal]
 const { Table } = require('../lib/table28');
 const Robots = require('../lib/robots');
 const R = require('../lib/rules28');
@@ -11,6 +13,9 @@ const Search = require('../lib/robots-search');
 
 const argDeals = process.argv.indexOf('--deals');
 const DEALS = argDeals > 0 ? Number(process.argv[argDeals + 1]) : 2000;
+const argSeeing = process.argv.indexOf('--all-seeing');
+const argSeed = process.argv.indexOf('--seed');
+const SEED = argSeed > 0 ? Number(process.argv[argSeed + 1]) : 13;
 
 // every run deals the same cards
 const { seeded } = Search;
@@ -82,9 +87,8 @@ function allSeeing(table) {
       const trumps = hand.filter((c) => R.suitOf(c) === r.trump);
       legal = trumps.length ? trumps : hand;
     }
-    const vals = s.values(pos, legal.map(Search.toIndex));
-    const best = vals.indexOf(Math.max(...vals));
-    return { card: legal[best], value: vals[best] };
+    const best = s.best(pos, legal.map(Search.toIndex));
+    return { card: Search.toCard(best.card), value: best.value };
   };
   return [0, 1, 2, 3].map(() => ({
     ...Robots,
@@ -100,7 +104,27 @@ const se = (xs) => {
   return `±${Math.sqrt(xs.reduce((n, x) => n + (x - m) ** 2, 0) / (xs.length - 1) / xs.length).toFixed(3)}`;
 };
 
+// The card points of a side (seats 0 and 2) over rounds, with the standard error of the share.
+function cardPoints(rounds) {
+  const pts = rounds.reduce((n, r) => n + r.points[0], 0);
+  const all = rounds.reduce((n, r) => n + r.points[0] + r.points[1], 0);
+  const perRound = rounds.map((r) => r.points[0] - (pts / all) * (r.points[0] + r.points[1]));
+  return `card points ${share(pts, all)} ${se(perRound.map((x) => x / (all / rounds.length)))} (${pts} of ${all})`;
+}
+
+// How far card play alone can take the line of a robot with a random partner: the same line with a
+// player that sees every hand and the hidden trump and plays every card by exact search.
+async function allSeeingLine(deals) {
+  for (const game of ['28Cards', '29Cards']) {
+    const t0 = Date.now();
+    const rnd = seeded(7 + SEED);
+    const b = await play({ game, deals, seed: SEED, brains: (table) => [allSeeing(table)[0], randomPlayer(rnd), randomPlayer(rnd), randomPlayer(rnd)] });
+    console.log(`${game}: all-seeing player + random partner vs random (seed ${SEED}): ${b.length} deals, ${cardPoints(b)}, ${((Date.now() - t0) / 1000 / b.length).toFixed(1)} s a deal`);
+  }
+}
+
 async function main() {
+  if (argSeeing > 0) return allSeeingLine(Number(process.argv[argSeeing + 1]));
   const started = Date.now();
   const lines = [];
   const say = (s) => {
@@ -120,10 +144,7 @@ async function main() {
     say(`${game}: random vs random: rounds won by seats 0 and 2 ${share(base.filter((r) => (R.teamOf(r.bidder) === 0) === r.made).length, base.length)}`);
     // one robot (seat 0) with a random partner against two random players: the side's card points
     const b = await play({ game, subGameType, deals: DEALS, seed: 13, brains: [timed, randomPlayer(rnd), randomPlayer(rnd), randomPlayer(rnd)] });
-    const pts = b.reduce((n, r) => n + r.points[0], 0);
-    const all = b.reduce((n, r) => n + r.points[0] + r.points[1], 0);
-    const perRound = b.map((r) => r.points[0] - (pts / all) * (r.points[0] + r.points[1]));
-    say(`${game}: robot + random partner vs random: card points ${share(pts, all)} ${se(perRound.map((x) => x / (all / b.length)))}`);
+    say(`${game}: robot + random partner vs random: ${cardPoints(b)}`);
   }
   if (process.argv.includes('--quick')) return;
   // robots against robots, every sub-game: every card legal, every trick and round as the referee says

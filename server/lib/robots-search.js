@@ -201,7 +201,20 @@ function solver({ team, players, lastTrickPoint, limit = Infinity, lookups = tru
   function values(s, cards) {
     return cards.map((c) => play(s, s.turn, c, -1, 99));
   }
-  return { values, value, nodes: () => nodes };
+  // The best of `cards` for the seat on turn and what `team` takes with it (faster than all their values).
+  function best(s, cards) {
+    const maxing = s.turn % 2 === team;
+    let out = null;
+    for (const c of cards) {
+      if (!out) out = { card: c, value: play(s, s.turn, c, -1, 99) };
+      else {
+        const v = maxing ? play(s, s.turn, c, out.value, 99) : play(s, s.turn, c, -1, out.value);
+        if (maxing ? v > out.value : v < out.value) out = { card: c, value: v };
+      }
+    }
+    return out;
+  }
+  return { values, best, value, nodes: () => nodes };
 }
 
 // The position of a round as the table holds it, from the view of seat `si` and the hands of the
