@@ -33,15 +33,22 @@ function solver({ team, players, lastTrickPoint, limit = Infinity, lookups = tru
   const nextOf = [0, 1, 2, 3].map((si) => players[(players.indexOf(si) + 1) % nPlayers]);
   const tt = new Map();
   let nodes = 0;
+  let rootTricks = 8;
+  // the trick being played at each number of tricks left, (tricks left) * 4 + k: seat, card, shown
+  const tSi = new Int8Array(40);
+  const tCard = new Int8Array(40);
+  const tOpen = new Int8Array(40);
+  let tLen = 0;
 
   // the points `team` takes from here to the end of the round
   function value(s, alpha, beta) {
     if (++nodes > limit) throw TOO_LONG;
-    if (s.trick.length === nPlayers) return endTrick(s, alpha, beta);
-    if (!s.trick.length) {
+    if (tLen === nPlayers) return endTrick(s, alpha, beta);
+    if (!tLen) {
       if (s.tricksLeft === 0) return 0;
-      // the last tricks are searched faster than they are looked up
-      if (s.tricksLeft <= 3 || !lookups) return moves(s, alpha, beta);
+      // the last tricks are searched faster than they are looked up, and a position met again needs two
+      // tricks played since the search began
+      if (s.tricksLeft <= 3 || s.tricksLeft > rootTricks - 2 || !lookups) return moves(s, alpha, beta);
       const key = `${s.hands[0]},${s.hands[1]},${s.hands[2]},${s.hands[3]},${s.turn},${s.open ? 1 : 0},${s.aside}`;
       const e = tt.get(key);
       let lo = 0;
@@ -64,27 +71,30 @@ function solver({ team, players, lastTrickPoint, limit = Infinity, lookups = tru
   }
 
   function endTrick(s, alpha, beta) {
-    const t = s.trick;
-    let best = t[0];
-    for (let k = 1; k < t.length; k++) {
-      const p = t[k];
-      if (p.card >> 3 === best.card >> 3 ? p.card > best.card : p.open && p.card >> 3 === s.trump) best = p;
+    const base = s.tricksLeft * 4;
+    let best = base;
+    let pts = PTS[tCard[base]];
+    const gone = s.gone;
+    s.gone |= 1 << tCard[base];
+    for (let k = base + 1; k < base + tLen; k++) {
+      const c = tCard[k];
+      const b = tCard[best];
+      if (c >> 3 === b >> 3 ? c > b : tOpen[k] && c >> 3 === s.trump) best = k;
+      pts += PTS[c];
+      s.gone |= 1 << c;
     }
-    let pts = 0;
-    for (const p of t) pts += PTS[p.card];
     if (s.tricksLeft === 1) pts += lastTrickPoint;
-    const mine = best.si % 2 === team ? pts : 0;
+    const winner = tSi[best];
+    const mine = winner % 2 === team ? pts : 0;
     const turn = s.turn;
     const asked = s.asked;
-    const gone = s.gone;
-    for (const p of t) s.gone |= 1 << p.card;
-    s.trick = [];
-    s.turn = best.si;
+    s.turn = winner;
     s.asked = false;
     s.tricksLeft--;
+    tLen = 0;
     const v = mine + value(s, alpha - mine, beta - mine);
+    tLen = nPlayers;
     s.tricksLeft++;
-    s.trick = t;
     s.turn = turn;
     s.asked = asked;
     s.gone = gone;
@@ -97,15 +107,13 @@ function solver({ team, players, lastTrickPoint, limit = Infinity, lookups = tru
     const live = ~s.gone;
     const out = [];
     let prev = -1;
-    for (let c = 31; c >= 0; c--) {
-      if (!(m & (1 << c))) continue;
-      if (prev >= 0 && prev >> 3 === c >> 3 && PTS[prev] === PTS[c]) {
-        let gap = false;
-        for (let x = c + 1; x < prev; x++) if (live & (1 << x)) gap = true;
-        if (!gap) {
-          prev = c;
-          continue;
-        }
+    for (let rest = m; rest; ) {
+      const c = 31 - Math.clz32(rest);
+      rest &= ~(1 << c);
+      // the cards strictly between c and the card tried before it
+      if (prev >> 3 === c >> 3 && PTS[prev] === PTS[c] && !(live & (((2 ** prev - 1) & ~(2 ** (c + 1) - 1)) | 0))) {
+        prev = c;
+        continue;
       }
       out.push(c);
       prev = c;
@@ -115,14 +123,14 @@ function solver({ team, players, lastTrickPoint, limit = Infinity, lookups = tru
 
   function legalMask(s, si) {
     const h = s.hands[si];
-    if (!s.trick.length) {
+    if (!tLen) {
       if (si === s.chooser && !s.open) {
         const other = h & ~SUIT_MASK[s.trump];
         if (other) return other;
       }
       return h;
     }
-    const follow = h & SUIT_MASK[s.trick[0].card >> 3];
+    const follow = h & SUIT_MASK[tCard[s.tricksLeft * 4] >> 3];
     if (follow) return follow;
     if (s.asked) {
       const trumps = h & SUIT_MASK[s.trump];
@@ -156,7 +164,7 @@ function solver({ team, players, lastTrickPoint, limit = Infinity, lookups = tru
     const maxing = si % 2 === team;
     let best = maxing ? -1 : 99;
     // a seat that cannot follow may also ask for the trump first, and must then play one if it can
-    const mayAsk = !s.open && s.trick.length && !(s.hands[si] & SUIT_MASK[s.trick[0].card >> 3]);
+    const mayAsk = !s.open && tLen && !(s.hands[si] & SUIT_MASK[tCard[s.tricksLeft * 4] >> 3]);
     for (let pass = 0; pass < (mayAsk ? 2 : 1); pass++) {
       const saved = pass ? reveal(s) : null;
       if (pass) s.asked = true;
@@ -186,24 +194,39 @@ function solver({ team, players, lastTrickPoint, limit = Infinity, lookups = tru
     const hand = s.hands[si];
     const asked = s.asked;
     s.hands[si] = hand & ~(1 << c);
-    s.trick.push({ si, card: c, open: s.open });
+    const k = s.tricksLeft * 4 + tLen++;
+    tSi[k] = si;
+    tCard[k] = c;
+    tOpen[k] = s.open ? 1 : 0;
     s.turn = nextOf[si];
     s.asked = false;
     const v = value(s, alpha, beta);
     s.asked = asked;
     s.turn = si;
-    s.trick.pop();
+    tLen--;
     s.hands[si] = hand;
     return v;
   }
 
   // The points `team` takes from the position on with each of `cards` (indexes) played by the seat on turn.
+  // the position's trick into the search's own
+  function load(s) {
+    rootTricks = s.tricksLeft;
+    tLen = s.trick.length;
+    s.trick.forEach((p, k) => {
+      tSi[s.tricksLeft * 4 + k] = p.si;
+      tCard[s.tricksLeft * 4 + k] = p.card;
+      tOpen[s.tricksLeft * 4 + k] = p.open ? 1 : 0;
+    });
+  }
   function values(s, cards) {
+    load(s);
     return cards.map((c) => play(s, s.turn, c, -1, 99));
   }
   // The best of `cards` for the seat on turn and what `team` takes with it (faster than all their values).
   function best(s, cards) {
     const maxing = s.turn % 2 === team;
+    load(s);
     let out = null;
     for (const c of cards) {
       if (!out) out = { card: c, value: play(s, s.turn, c, -1, 99) };
