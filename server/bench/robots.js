@@ -3,25 +3,22 @@
 // seeded deals), against players that make a random legal move, and robots against robots with
 // every card and every round checked by the test suite's referee.
 //   node server/bench/robots.js [--deals N] [--quick: only the lines against random players]
+//     [--all-seeing N: only the line of an all-seeing player with a random partner, N deals a game,
+//      --seed S for another set of deals; slow: seconds a deal]
 const { Table } = require('../lib/table28');
 const Robots = require('../lib/robots');
 const R = require('../lib/rules28');
 const { referee } = require('../test/referee');
+const Search = require('../lib/robots-search');
 
 const argDeals = process.argv.indexOf('--deals');
 const DEALS = argDeals > 0 ? Number(process.argv[argDeals + 1]) : 2000;
+const argSeeing = process.argv.indexOf('--all-seeing');
+const argSeed = process.argv.indexOf('--seed');
+const SEED = argSeed > 0 ? Number(process.argv[argSeed + 1]) : 13;
 
-// mulberry32: a small seeded generator, so every run deals the same cards
-function seeded(seed) {
-  let a = seed >>> 0;
-  return () => {
-    a = (a + 0x6d2b79f5) >>> 0;
-    let t = a;
-    t = Math.imul(t ^ (t >>> 15), t | 1);
-    t ^= t + Math.imul(t ^ (t >>> 7), t | 61);
-    return ((t ^ (t >>> 14)) >>> 0) / 4294967296;
-  };
-}
+// every run deals the same cards
+const { seeded } = Search;
 
 // A player that makes a random legal move: pass or the next bid, a random card or suit as trump,
 // a coin toss to double or to ask for the trump, a random legal card; never a single hand.
@@ -57,7 +54,7 @@ function play({ game, subGameType = '', brains, deals, seed }) {
     const table = new Table({
       id: `bench-${game}-${seed}`, game, subGameType, boot: 10, robots, deliver: () => {},
       timers: { BTT: 15, TTS: 15, SDT: 10, SSHT: 10, NRT: 5 }, pace: 0, robotDelayMs: 0, roundTimer: 0,
-      rng: seeded(seed), brains, log: (m) => reject(new Error(m)),
+      rng: seeded(seed), brains: typeof brains === 'function' ? null : brains, log: (m) => reject(new Error(m)),
       onRound: (rec) => {
         rounds.push(rec);
         if (rounds.length >= deals) {
@@ -66,8 +63,38 @@ function play({ game, subGameType = '', brains, deals, seed }) {
         }
       },
     });
+    if (typeof brains === 'function') table.brains = brains(table);
     table.start();
   });
+}
+
+// A diagnostic, not a robot the server uses: the robots' bidding, trump and doubles, and every card and
+// ask chosen by exact search over the real hands (it sees every hand and the hidden trump).
+function allSeeing(table) {
+  const solve = (view, { ask = false } = {}) => {
+    const r = table.round;
+    const hands = table.seats.map((x) => x.hand.slice());
+    const pos = Search.position({ view, hands, trump: r.trump, chooser: r.bidder, aside: r.aside, asked: r.asker === view.si });
+    const s = Search.solver({ team: R.teamOf(view.si), players: pos.players, lastTrickPoint: view.total - 28 });
+    let legal = view.legal;
+    if (ask) {
+      // the trump shown: the set-aside card back in its chooser's hand, a trump to play if held
+      pos.open = true;
+      if (pos.aside >= 0) pos.hands[pos.chooser] |= 1 << pos.aside;
+      pos.aside = -1;
+      pos.asked = true;
+      const hand = view.si === r.bidder && r.aside ? view.hand.concat([r.aside]) : view.hand;
+      const trumps = hand.filter((c) => R.suitOf(c) === r.trump);
+      legal = trumps.length ? trumps : hand;
+    }
+    const best = s.best(pos, legal.map(Search.toIndex));
+    return { card: Search.toCard(best.card), value: best.value };
+  };
+  return [0, 1, 2, 3].map(() => ({
+    ...Robots,
+    ask: (v) => v.mayAsk && solve({ ...v, legal: v.hand }, { ask: true }).value > solve({ ...v, legal: v.hand }).value,
+    card: (v) => (v.legal.length === 1 ? v.legal[0] : solve(v).card),
+  }));
 }
 
 const share = (n, d) => (d ? n / d : 0).toFixed(3);
@@ -77,7 +104,27 @@ const se = (xs) => {
   return `±${Math.sqrt(xs.reduce((n, x) => n + (x - m) ** 2, 0) / (xs.length - 1) / xs.length).toFixed(3)}`;
 };
 
+// The card points of a side (seats 0 and 2) over rounds, with the standard error of the share.
+function cardPoints(rounds) {
+  const pts = rounds.reduce((n, r) => n + r.points[0], 0);
+  const all = rounds.reduce((n, r) => n + r.points[0] + r.points[1], 0);
+  const perRound = rounds.map((r) => r.points[0] - (pts / all) * (r.points[0] + r.points[1]));
+  return `card points ${share(pts, all)} ${se(perRound.map((x) => x / (all / rounds.length)))} (${pts} of ${all})`;
+}
+
+// How far card play alone can take the line of a robot with a random partner: the same line with a
+// player that sees every hand and the hidden trump and plays every card by exact search.
+async function allSeeingLine(deals) {
+  for (const game of ['28Cards', '29Cards']) {
+    const t0 = Date.now();
+    const rnd = seeded(7 + SEED);
+    const b = await play({ game, deals, seed: SEED, brains: (table) => [allSeeing(table)[0], randomPlayer(rnd), randomPlayer(rnd), randomPlayer(rnd)] });
+    console.log(`${game}: all-seeing player + random partner vs random (seed ${SEED}): ${b.length} deals, ${cardPoints(b)}, ${((Date.now() - t0) / 1000 / b.length).toFixed(1)} s a deal`);
+  }
+}
+
 async function main() {
+  if (argSeeing > 0) return allSeeingLine(Number(process.argv[argSeeing + 1]));
   const started = Date.now();
   const lines = [];
   const say = (s) => {
@@ -97,10 +144,7 @@ async function main() {
     say(`${game}: random vs random: rounds won by seats 0 and 2 ${share(base.filter((r) => (R.teamOf(r.bidder) === 0) === r.made).length, base.length)}`);
     // one robot (seat 0) with a random partner against two random players: the side's card points
     const b = await play({ game, subGameType, deals: DEALS, seed: 13, brains: [timed, randomPlayer(rnd), randomPlayer(rnd), randomPlayer(rnd)] });
-    const pts = b.reduce((n, r) => n + r.points[0], 0);
-    const all = b.reduce((n, r) => n + r.points[0] + r.points[1], 0);
-    const perRound = b.map((r) => r.points[0] - (pts / all) * (r.points[0] + r.points[1]));
-    say(`${game}: robot + random partner vs random: card points ${share(pts, all)} ${se(perRound.map((x) => x / (all / b.length)))}`);
+    say(`${game}: robot + random partner vs random: ${cardPoints(b)}`);
   }
   if (process.argv.includes('--quick')) return;
   // robots against robots, every sub-game: every card legal, every trick and round as the referee says
@@ -131,7 +175,11 @@ async function main() {
   say(`wall time ${((Date.now() - started) / 1000).toFixed(1)} s`);
 }
 
-main().catch((e) => {
-  console.error(e);
-  process.exit(1);
-});
+module.exports = { play, randomPlayer, seeded, allSeeing };
+
+if (require.main === module) {
+  main().catch((e) => {
+    console.error(e);
+    process.exit(1);
+  });
+}

@@ -14,6 +14,7 @@
 //   mayAsk            it may ask for the hidden trump now
 // Every function is plain computation over the view: no timers, no randomness.
 const R = require('./rules28');
+const Search = require('./robots-search');
 
 const partnerOf = (si) => (si + 2) % 4;
 const sameTeam = (a, b) => R.teamOf(a) === R.teamOf(b);
@@ -56,10 +57,13 @@ function bestSuit(hand, game) {
 function bid(view) {
   const { hand, game, highest, bidder, minBid, maxBid, si } = view;
   if (!highest) return minBid; // the first bid of a deal may not pass
+  const theirs = bidder >= 0 && !sameTeam(bidder, si);
   // a low bid of the other side is easily made and a bid one or two above it costs little: worth
-  // contesting with a fair hand
-  const contest = bidder >= 0 && !sameTeam(bidder, si) && highest <= minBid + 1 ? 4.5 : 0;
-  const limit = Math.min(maxBid, Math.floor(bestSuit(hand, game).e - 1 + contest));
+  // contesting with a fair hand (at "29" the bid one above the lowest less so)
+  const contest = !theirs ? 0 : highest === minBid ? 4.5 : highest === minBid + 1 ? (game === '29Cards' ? 2 : 4.5) : 0;
+  let limit = Math.min(maxBid, Math.floor(bestSuit(hand, game).e - 1 + contest));
+  // a high bid of the other side is often lost: each point over it asks one more of the hand
+  if (theirs && highest + 1 > minBid + 2) limit -= highest + 1 - minBid - 2;
   const want = highest + 1;
   if (want > limit) return 0;
   // the partner holds the bid: go over it only with a clearly stronger hand
@@ -227,9 +231,54 @@ function lead(view, plan) {
 }
 
 function card(view) {
-  const { legal, trick, si } = view;
-  if (legal.length === 1) return legal[0];
+  if (view.legal.length === 1) return view.legal[0];
   const plan = trickPlan(view);
+  const first = judged(view, plan);
+  return searched(view, plan, first) || first;
+}
+
+// The last tricks, once this seat knows the trump: each legal card tried by exact search over hands
+// dealt at random from the unseen cards (keeping every suit a seat has shown it is out of); the card
+// whose search gives this side the most points on average. Null: not searched here. At most this many
+// tricks left, deals, and positions visited in all (about half a millisecond here; a deal whose search
+// would go past them is dropped):
+const SEARCH_TRICKS = 5;
+const SEARCH_DEALS = 12;
+const SEARCH_NODES = 4000;
+function searched(view, plan, first) {
+  const tricksLeft = 8 - Math.floor(view.played.length / view.players);
+  if (!view.trump || tricksLeft > SEARCH_TRICKS) return null;
+  const count = [0, 1, 2, 3].map((x) => (x === view.sitsOut || x === view.si ? 0 : 8 - view.played.filter((p) => p.si === x).length - view.trick.filter((p) => p.si === x).length));
+  const voids = plan.k.voids.map((v) => new Set(v));
+  const rng = Search.seededFrom(`${view.si}|${view.hand}|${view.played.map((p) => p.card)}|${view.trick.map((p) => p.card)}`);
+  const legal = view.legal.map(Search.toIndex);
+  const total = legal.map((c) => (Search.toCard(c) === first ? 0.01 : 0));
+  let dealt = 0;
+  let nodes = 0;
+  for (let n = 0; n < SEARCH_DEALS && nodes < SEARCH_NODES; n++) {
+    const hands = Search.sampleHands({ si: view.si, unseen: plan.k.unseen, count, voids, rng });
+    if (!hands) break;
+    hands[view.si] = view.hand;
+    const pos = Search.position({ view, hands, trump: view.trump, chooser: view.bidder, aside: view.aside });
+    const s = Search.solver({ team: R.teamOf(view.si), players: pos.players, lastTrickPoint: view.total - 28, limit: SEARCH_NODES - nodes });
+    let vals;
+    try {
+      vals = s.values(pos, legal);
+    } catch (e) {
+      if (e !== Search.TOO_LONG) throw e;
+      break;
+    }
+    vals.forEach((v, i) => (total[i] += v));
+    nodes += s.nodes();
+    dealt++;
+  }
+  if (!dealt) return null;
+  return Search.toCard(legal[total.indexOf(Math.max(...total))]);
+}
+
+// The card the trick's odds and the cards' worth point to.
+function judged(view, plan) {
+  const { legal, trick, si } = view;
   if (!trick.length) return lead(view, plan);
   const win = R.trickWinner(trick, plan.counting);
   const lastTrick = view.played.length >= 7 * view.players;

@@ -73,7 +73,8 @@ test('bids, trump and doubles come from the hand\'s strength', () => {
   assert.strictEqual(bid('l-7 c-8 f-7 k-8', { highest: 14, bidder: 1 }), 0, 'a weak hand passes');
   assert.strictEqual(bid('l-7 c-8 f-7 k-8', { highest: 0, bidder: -1 }), 14, 'the first bid of a deal is the lowest');
   assert.strictEqual(bid('l-11 l-9 l-14 c-11', { highest: 16, bidder: 1 }), 17, 'a strong hand outbids an opponent');
-  assert.strictEqual(bid('l-11 l-14 c-10 f-8', { highest: 16, bidder: 1 }), 17, 'a fair hand outbids an opponent');
+  assert.strictEqual(bid('l-11 l-14 c-10 f-8', { highest: 15, bidder: 1 }), 16, 'a fair hand outbids an opponent');
+  assert.strictEqual(bid('l-11 l-14 c-10 f-8', { highest: 17, bidder: 1 }), 0, 'but not a high bid');
   assert.strictEqual(bid('l-11 l-14 c-10 f-8', { highest: 16, bidder: 2 }), 0, 'but leaves the bid to its partner');
   // a middling hand: the other side's low bid is contested, a higher one or the partner's is not
   for (const [highest, bidder, want, name] of [[14, 1, 15, 'contests the other side\'s lowest bid'], [15, 3, 16, 'contests the bid one above it'], [16, 1, 0, 'leaves a higher bid alone'], [14, 2, 0, 'leaves the partner\'s low bid alone']]) {
