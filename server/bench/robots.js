@@ -34,14 +34,22 @@ function randomPlayer(rng) {
   };
 }
 
-// The robots' decisions, each timed.
+// The robots' decisions, each timed. The slow ones are kept to be timed again at the end: a pause of
+// the process or the machine stretches a decision once, the position's own cost shows every time.
 const times = [];
+const slow = [];
 const timed = {};
+const clock = (f) => {
+  const t0 = process.hrtime.bigint();
+  f();
+  return Number(process.hrtime.bigint() - t0) / 1e6;
+};
 for (const k of ['bid', 'trump', 'double', 'single', 'ask', 'card']) {
   timed[k] = (v) => {
-    const t0 = process.hrtime.bigint();
-    const out = Robots[k](v);
-    times.push(Number(process.hrtime.bigint() - t0) / 1e6);
+    let out;
+    const ms = clock(() => (out = Robots[k](v)));
+    times.push(ms);
+    if (ms > 0.5 && times.length > 1000 && slow.length < 2000) slow.push({ k, v: structuredClone(v) });
     return out;
   };
 }
@@ -171,7 +179,10 @@ async function main() {
   times.splice(0, 1000);
   times.sort((x, y) => x - y);
   const q = (p) => times[Math.min(times.length - 1, Math.floor(p * times.length))].toFixed(4);
-  say(`robot decisions: ${times.length}, mean ${(times.reduce((n, t) => n + t, 0) / times.length).toFixed(4)} ms, median ${q(0.5)} ms, 99% ${q(0.99)} ms, 99.99% ${q(0.9999)} ms, max ${times[times.length - 1].toFixed(3)} ms`);
+  // each slow position decided again 15 times; its quickest run is what the position costs
+  const again = slow.map(({ k, v }) => Math.min(...Array.from({ length: 15 }, () => clock(() => Robots[k](v)))));
+  const worst = again.length ? Math.max(...again).toFixed(3) : '-';
+  say(`robot decisions: ${times.length}, mean ${(times.reduce((n, t) => n + t, 0) / times.length).toFixed(4)} ms, median ${q(0.5)} ms, 99% ${q(0.99)} ms, 99.99% ${q(0.9999)} ms, max ${times[times.length - 1].toFixed(3)} ms; the ${slow.length} over 0.5 ms decided again: the slowest position ${worst} ms`);
   say(`wall time ${((Date.now() - started) / 1000).toFixed(1)} s`);
 }
 
