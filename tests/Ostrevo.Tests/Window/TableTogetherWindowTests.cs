@@ -305,6 +305,7 @@ public sealed class TableTogetherWindowTests
             var pressed = System.Diagnostics.Stopwatch.StartNew();
             bool first = true;
             int presses = 0, lockedFrames = 0, frames = 0;
+            var covered = new Dictionary<string, int>();
             Assert.True(game.Pump(() =>
             {
                 if (AlertUI.Inst is { exitAlert: { } box } && SceneDump.IsVisible(box)) return true;
@@ -314,13 +315,17 @@ public sealed class TableTogetherWindowTests
                 if (PlayUI.Inst!.backBtn is { Interactable: true } back && BidSelectionUI.Inst == null && DoubleUI.Inst == null
                     && (first || pressed.Elapsed.TotalSeconds > 1))
                 {
+                    // what the press lands on, for the failure message
+                    var on = host.Runtime.HitTest(HeadlessHost.CenterOf(back.Node));
+                    if (on != null && !Within(on, back.Node)) covered[on.Path] = covered.GetValueOrDefault(on.Path) + 1;
                     host.Click(back.Node);
                     presses++;
                     first = false;
                     pressed.Restart();
                 }
                 return false;
-            }, 60), $"the leave question ({presses} presses of BACK; locked {lockedFrames} of {frames} frames)");
+            }, 60), $"the leave question ({presses} presses of BACK; locked {lockedFrames} of {frames} frames; covered by: "
+                + string.Join(", ", covered.Select(c => c.Key + " ×" + c.Value)) + "; alerts: " + string.Join(" | ", driver.Alerts) + ")");
             host.Step(0.5);
             host.Click(AlertUI.Inst!.exitAlert!.FindDeep("Leave")!);
             Assert.True(game.Pump(() => gs.currentState == UIState.Dashboard), "back in the lobby");
@@ -446,6 +451,13 @@ public sealed class TableTogetherWindowTests
     /// <summary>The game server at a fifth of its pace, with quick robots; a private table waits this long for its guests.</summary>
     private static Task<TestServer> ServerAsync(int privateWait) =>
         TestServer.StartGameServerAsync("--pace", "0.2", "--robot-delay-ms", "150", "--private-wait", privateWait.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    private static bool Within(Node n, Node ancestor)
+    {
+        for (var p = n; p != null; p = p.Parent)
+            if (ReferenceEquals(p, ancestor)) return true;
+        return false;
+    }
 
     private static T? FindBehaviour<T>(Node root) where T : Behaviour
     {
