@@ -34,6 +34,7 @@ class Table {
     this.pending = new Map(); // si -> the decision that person may send now
     this.seats = [null, null, null, null];
     this.watchers = new Map(); // _id -> player watching
+    this.gtWaiting = new Set(); // people who asked for the table between two tricks
     this.dealer = Math.floor(rng() * 4);
     this.totals = [0, 0];
     this.history = [];
@@ -199,6 +200,7 @@ class Table {
     if (this.closed) throw new Closed();
     const seat = this.seats[si];
     this.deadline = Date.now() + seconds * 1000;
+    this.flushGT();
     if (seat.isRobot || !this.online(seat.player)) {
       await this.timer(this.robotDelayMs * (0.6 + this.rng() * 0.8));
       return auto();
@@ -570,8 +572,9 @@ class Table {
       const team = R.teamOf(win.si);
       r.points[team] += R.trickPoints(r.trick) + (n === 7 ? this.rules.lastTrickPoint : 0);
       r.tricks[team]++;
-      this.seats[win.si].handWon++;
+      r.collecting = true;
       await this.pause('trick');
+      this.seats[win.si].handWon++;
       this.send('handWon', { si: win.si, card: win.card, userPoint: this.userPoint() });
       leader = win.si;
       await this.pause('collect');
@@ -683,6 +686,7 @@ class Table {
     this.history.push([0, 1].map((t) => ({ si: t, roundPoints: gained[t], totalPoints: this.totals[t] })));
     const winner = this.totals[bt] >= this.gamePoints ? bt : this.totals[bt] <= -this.gamePoints ? 1 - bt : null;
     this.tst = 'winnerDeclare';
+    this.flushGT();
     this.send('roundResult', { isWinner: winner !== null, roundPoints: this.history, userPoint: this.userPoint(), bidSi: r.bidder, bid: r.target, made });
     if (this.onRound) {
       this.onRound({
@@ -736,8 +740,24 @@ class Table {
   }
 
   // "GT" for one person: the table as it stands (with "tst" once the game runs).
+  // Between two tricks (the trick complete, then taken) nobody is to play: a snapshot then would
+  // give the turn to the trick's last seat, whose card would be refused. The table is sent when the
+  // next turn begins (or the round is scored), a moment later.
   gt(viewer) {
+    if (this.round && this.round.collecting) {
+      this.gtWaiting.add(viewer);
+      return;
+    }
     this.deliver(viewer, 'GT', this.state(this.started ? this.tst : undefined, viewer));
+  }
+
+  // The table for everyone who asked for it between two tricks and is still here.
+  flushGT() {
+    if (this.round) this.round.collecting = false;
+    if (!this.gtWaiting.size) return;
+    const waiting = [...this.gtWaiting];
+    this.gtWaiting.clear();
+    for (const v of waiting) if (this.seatOf(v) || this.watchers.get(v._id) === v) this.gt(v);
   }
 
   state(tst, viewer = null) {
