@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 using Ostrevo.Engine.Desktop;
 using Ostrevo.Tests.Support;
+using static Ostrevo.Tests.Support.NodeTree;
 
 namespace Ostrevo.Tests.Window;
 
@@ -451,13 +452,6 @@ public sealed class TableTogetherWindowTests
     /// <summary>The game server at a fifth of its pace, with quick robots; a private table waits this long for its guests.</summary>
     private static Task<TestServer> ServerAsync(int privateWait) =>
         TestServer.StartGameServerAsync("--pace", "0.2", "--robot-delay-ms", "150", "--private-wait", privateWait.ToString(System.Globalization.CultureInfo.InvariantCulture));
-
-    private static bool Within(Node n, Node ancestor)
-    {
-        for (var p = n; p != null; p = p.Parent)
-            if (ReferenceEquals(p, ancestor)) return true;
-        return false;
-    }
 
     private static T? FindBehaviour<T>(Node root) where T : Behaviour
     {

@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 using Ostrevo.Engine.Desktop;
 using Ostrevo.Tests.Support;
+using static Ostrevo.Tests.Support.NodeTree;
 using Color = Ostrevo.Engine.Color;
 
 namespace Ostrevo.Tests.Window;
@@ -117,12 +118,6 @@ internal sealed class WindowPlayer
         Input.MouseReleased = true;
         Frame();
         Settle(2);
-    }
-
-    private static bool Within(Node n, Node ancestor)
-    {
-        for (var p = n; p != null; p = p.Parent) if (p == ancestor) return true;
-        return false;
     }
 
     public void Type(string text)

@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 using Ostrevo.Engine.Desktop;
 using Ostrevo.Tests.Support;
+using static Ostrevo.Tests.Support.NodeTree;
 using Ostrevo.Tests.Window;
 
 namespace Ostrevo.Tests.Table;
@@ -420,12 +421,6 @@ public sealed class OnlineGamesWindowTests
                 yield return c;
                 foreach (var d in Below(c)) yield return d;
             }
-        }
-
-        private static bool Within(Node n, Node? root)
-        {
-            for (var p = n; p != null; p = p.Parent) if (p == root) return true;
-            return false;
         }
 
         /// <summary>Visible controls of the table screen, outside the popups that cover it on purpose.</summary>
