@@ -1,7 +1,3 @@
-using System.Numerics;
-using System.Text;
-using Raylib_cs;
-
 namespace Ostrevo.Engine;
 
 /// <summary>A window state a test sets (as the window manager would).</summary>

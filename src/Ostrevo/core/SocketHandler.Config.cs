@@ -61,7 +61,7 @@ public partial class SocketHandler
                     GameBoot.Step("config");
                     DataSplit(json);
                 }
-                else StopStartUp(unreadable);
+                else StopStartUp(UnusablePrefix + unreadable);
                 yield break;
             }
             var error = string.IsNullOrEmpty(result.Error) ? "status " + result.Status : result.Error;
@@ -73,10 +73,12 @@ public partial class SocketHandler
     /// <summary>What the loading screen says when the start-up ends on a configuration it cannot use.</summary>
     public const string ConfigUnreadableText = "The server's configuration could not be read.";
 
+    private const string UnusablePrefix = "configuration cannot be used, start-up stopped: ";
+
     /// <summary>Ends the start-up for this run: one error line, and the loading screen tells the player.</summary>
-    private void StopStartUp(string error)
+    private void StopStartUp(string errorLine)
     {
-        Log.Error("configuration cannot be used, start-up stopped: " + error);
+        Log.Error(errorLine);
         Outcome = StartOutcome.Unusable;
         PreLoader.Inst?.ShowStopped(ConfigUnreadableText);
     }
@@ -114,7 +116,7 @@ public partial class SocketHandler
         if (isDebugLog) Log.Info("config : " + json.ToJsonString());
         if (!Config.TryParse(json, out var config, out var error))
         {
-            StopStartUp(error);
+            StopStartUp(UnusablePrefix + error);
             return;
         }
         _configApplied = true;
@@ -148,9 +150,7 @@ public partial class SocketHandler
         socketAddress = SocketAddressOf(config);
         if (!IsUsableSocketTarget(config))
         {
-            Log.Error("configuration names no usable socket host and port (host \"" + config.host + "\", port \"" + config.port + "\"); the link is not opened");
-            Outcome = StartOutcome.Unusable;
-            PreLoader.Inst?.ShowStopped(ConfigUnreadableText);
+            StopStartUp("configuration names no usable socket host and port (host \"" + config.host + "\", port \"" + config.port + "\"); the link is not opened");
             return;
         }
         if (config.BACKGROUND_IMG != "")

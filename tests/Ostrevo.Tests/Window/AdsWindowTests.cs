@@ -52,8 +52,11 @@ public sealed class AdsWindowTests
         }
     }
 
-    private static Node? AdPanel(Run run) =>
-        run.Rt.Root.Descendants().FirstOrDefault(n => n.Name == TestAdNetwork.PanelName && SceneDump.IsVisible(n));
+    /// <summary>The shown node of that name (the test network's panel or banner), or null.</summary>
+    private static Node? Shown(Run run, string name) =>
+        run.Rt.Root.Descendants().FirstOrDefault(n => n.Name == name && SceneDump.IsVisible(n));
+
+    private static Node? AdPanel(Run run) => Shown(run, TestAdNetwork.PanelName);
 
     private static string AdKind(Run run) => AdPanel(run)?.FindDeep("About")?.Get<Text>()?.PlainText ?? "";
 
@@ -62,9 +65,7 @@ public sealed class AdsWindowTests
     {
         long wheelBonus = 0, beforeFree = 0, afterFree = 0, onServer = 0;
         string wheelKind = "", freeKind = "";
-        var folder = WindowShot.OutputPath("ads-video-tour");
-        if (Directory.Exists(folder)) Directory.Delete(folder, true);
-        Directory.CreateDirectory(folder);
+        var folder = FreshFolder("ads-video-tour");
         ScreenTour? tour = null;
         await InFreshRun((run, server, host) =>
         {
@@ -111,7 +112,21 @@ public sealed class AdsWindowTests
         Assert.True(wheelBonus > 0, "the wheel's video bonus is counted up");
         Assert.True(afterFree > beforeFree, "the free chips reward reaches the balance");
         Assert.Equal(onServer, afterFree);
-        var found = tour!.Findings.Select(f => f.Kind + ": " + f).ToList();
+        NoFindings(tour!, folder);
+    }
+
+    /// <summary>The tour's picture folder, emptied of an earlier run's pictures.</summary>
+    private static string FreshFolder(string name)
+    {
+        var folder = WindowShot.OutputPath(name);
+        if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+
+    private static void NoFindings(ScreenTour tour, string folder)
+    {
+        var found = tour.Findings.Select(f => f.Kind + ": " + f).ToList();
         Assert.True(found.Count == 0, "faults (pictures in " + folder + "):\n" + string.Join("\n", found));
     }
 
@@ -126,9 +141,7 @@ public sealed class AdsWindowTests
     [WindowFact]
     public async Task The_test_banner_stands_at_the_tables_top_right_over_no_control_and_back_leaves_the_table()
     {
-        var folder = WindowShot.OutputPath("ads-banner-tour");
-        if (Directory.Exists(folder)) Directory.Delete(folder, true);
-        Directory.CreateDirectory(folder);
+        var folder = FreshFolder("ads-banner-tour");
         ScreenTour? tour = null;
         RectF banner = default, back = default;
         bool asked = false, lobbyBanner = true;
@@ -161,13 +174,11 @@ public sealed class AdsWindowTests
         Assert.Equal((TestAdNetwork.BannerWidth, TestAdNetwork.BannerHeight), (banner.W, banner.H));
         Assert.Equal(Runtime.VirtualWidth, banner.Right, 1);
         Assert.True(banner.Y >= back.Bottom, "the banner stands below the top bar");
-        var found = tour!.Findings.Select(f => f.Kind + ": " + f).ToList();
-        Assert.True(found.Count == 0, "faults (pictures in " + folder + "):\n" + string.Join("\n", found));
-        Assert.True(tour.Examined.GetValueOrDefault(ScreenTour.Covered) > 20, "the banner's neighbours were looked at");
+        NoFindings(tour!, folder);
+        Assert.True(tour!.Examined.GetValueOrDefault(ScreenTour.Covered) > 20, "the banner's neighbours were looked at");
     }
 
-    private static Node? Banner(Run run) =>
-        run.Rt.Root.Descendants().FirstOrDefault(n => n.Name == TestAdNetwork.BannerName && SceneDump.IsVisible(n));
+    private static Node? Banner(Run run) => Shown(run, TestAdNetwork.BannerName);
 
     private static RectF Rect(Node n) => Quad.FromRect(n.LocalRect, n.WorldMatrix).Bounds;
 

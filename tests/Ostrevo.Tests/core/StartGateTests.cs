@@ -117,6 +117,11 @@ public sealed class StartGateTests : IDisposable
             Assert.True(PreLoader.Inst.IsShown);
             Assert.Equal(SocketHandler.ConfigUnreadableText, PreLoader.Inst.loadTxt!.PlainText);
             Assert.False(SceneDump.IsVisible(PreLoader.Inst.spinner!));
+            // the hide asked for before the stop comes due and takes nothing away; nothing is asked again
+            s.Host.Step(100);
+            Assert.True(PreLoader.Inst.IsShown, "the stopped start-up's message outlives a hide asked for earlier");
+            Assert.Equal(SocketHandler.ConfigUnreadableText, PreLoader.Inst.loadTxt!.PlainText);
+            Assert.Equal(1, ConfigFetches);
         }
         if (g.Outcome is StartOutcome.UpdateForced or StartOutcome.Maintenance) Assert.False(PreLoader.Inst.IsShown);
         if (g.Outcome == StartOutcome.Maintenance) Assert.Equal("", s.Socket.socketAddress);
