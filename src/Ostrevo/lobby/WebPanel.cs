@@ -7,10 +7,10 @@ namespace Ostrevo.Lobby;
 /// <summary>
 /// The desktop's web view: a panel that fetches the page (http and https only) and shows its readable
 /// content in the window (title, headings, paragraphs, lists and links, read by <see cref="WebPageText"/>),
-/// with "Open in browser" beside it. A link to another page of the panel's own site (the server's pages)
-/// loads in the panel; any other web address opens in the browser; a link to a place on the page scrolls
-/// there. It raises the started callback when a load begins, the loaded callback when the page arrived
-/// and the error callback otherwise. Pages are not rendered, so scripts are not run.
+/// with "Open in browser" beside it. A link to another page of the shown page's site (its scheme, host
+/// and port: the server's pages) loads in the panel; any other web address opens in the browser; a link
+/// to a place on the page scrolls there. It raises the started callback when a load begins, the loaded
+/// callback when the page arrived and the error callback otherwise. Pages are not rendered, so scripts are not run.
 /// </summary>
 public sealed class WebPanel : Behaviour
 {
@@ -27,12 +27,6 @@ public sealed class WebPanel : Behaviour
     private ScrollView? _scroll;
     private Node? _content;
     private int _generation;
-
-    /// <summary>
-    /// The scheme, host and port whose pages load in the panel (see <see cref="SiteOf"/>); "" keeps every
-    /// link for the browser.
-    /// </summary>
-    public string Site { get; set; } = "";
 
     /// <summary>The address being shown, or "" before the first load.</summary>
     public string Url { get; private set; } = "";
@@ -177,8 +171,8 @@ public sealed class WebPanel : Behaviour
     }
 
     /// <summary>
-    /// A link of the page: a place on the page scrolls into view; another page of the panel's site loads
-    /// here; any other web address opens in the desktop's browser (only http and https leave the game).
+    /// A link of the page: a place on the page scrolls into view; another page of the shown page's site
+    /// loads here; any other web address opens in the desktop's browser (only http and https leave the game).
     /// </summary>
     public bool OpenLink(PageLink link)
     {
@@ -186,7 +180,7 @@ public sealed class WebPanel : Behaviour
         gs.PlaySFX(0);
         if (link.InPage) return ScrollTo(link.Href[1..]);
         if (!UrlRules.IsDownloadable(link.Href)) return false;
-        if (Site.Length > 0 && string.Equals(SiteOf(link.Href), Site, StringComparison.OrdinalIgnoreCase))
+        if (string.Equals(SiteOf(link.Href), SiteOf(Url), StringComparison.OrdinalIgnoreCase))
         {
             Load(link.Href);
             return true;

@@ -38,8 +38,8 @@ public sealed class WebViewUI : Single<WebViewUI>
     /// </summary>
     public static string? SiteAddress(string? configured, string path)
     {
-        if (!UrlRules.IsDownloadable(configured) || !Uri.TryCreate(configured!.Trim(), UriKind.Absolute, out var u)) return null;
-        return u.GetLeftPart(UriPartial.Authority) + path;
+        var site = WebPanel.SiteOf(configured);
+        return site.Length > 0 ? site + path : null;
     }
 
     public void Init(string title, string url)
@@ -64,7 +64,7 @@ public sealed class WebViewUI : Single<WebViewUI>
         yield return Wait.Frame();
         var log = GS.Inst.Log;
         var host = Popup ?? Node;
-        var view = UiKit.Full(host, "WebView").Add(new WebPanel { Site = WebPanel.SiteOf(url) });
+        var view = UiKit.Full(host, "WebView").Add(new WebPanel());
         _webView = view;
         view.Init(
             message => log.Info(string.Format(CultureInfo.InvariantCulture, "CallFromJS[{0}]", message)),
