@@ -48,37 +48,37 @@ setting_in_file() {
     sed -n 's/^[[:space:]]*"'"$1"'"[[:space:]]*:[[:space:]]*"\([^"]*\)".*/\1/p' src/Ostrevo/ostrevo.settings.json | head -n 1
 }
 setting_of() {
-    local key="$1" value upper a next=""
-    value=$(setting_in_file "$key")
-    upper=$(printf '%s' "$key" | tr '[:lower:]' '[:upper:]')
-    local env_name="OSTREVO_$upper"
-    [ -n "${!env_name:-}" ] && value="${!env_name}"
+    local key="${1^^}" value a k next=""
+    value=$(setting_in_file "$1")
+    shift
+    # a variable set, even to nothing, replaces the file's value, as in the game
+    local env_name="OSTREVO_$key"
+    [ -n "${!env_name+set}" ] && value="${!env_name}"
     for a in "$@"; do
-        if [ "$next" = setting ]; then
+        if [ -n "$next" ]; then
             next=""
-            [ "$(printf '%s' "${a%%=*}" | tr '[:lower:]' '[:upper:]')" = "$upper" ] && value="${a#*=}"
-            continue
+        else
+            case "$a" in
+                --setting) next=1; continue ;;
+                --setting=*) a="${a#--setting=}" ;;
+                *) continue ;;
+            esac
         fi
-        case "$a" in
-            --setting) next=setting ;;
-            --setting=*)
-                a="${a#--setting=}"
-                [ "$(printf '%s' "${a%%=*}" | tr '[:lower:]' '[:upper:]')" = "$upper" ] && value="${a#*=}" ;;
-        esac
+        k="${a%%=*}"
+        [ "${k^^}" = "$key" ] && value="${a#*=}"
     done
     printf '%s' "$value"
 }
 server_address() {
-    local kind a next=""
+    local kind a address next=""
     kind=$(setting_of ServerType "$@")
-    case "$(printf '%s' "$kind" | tr '[:upper:]' '[:lower:]')" in
+    case "${kind,,}" in
         dev) kind=Dev ;; live) kind=Live ;; *) kind=Local ;;
     esac
-    local address
     address=$(setting_of "Server$kind" "$@")
     for a in "$@"; do
-        if [ "$next" = server ]; then next=""; address="$a"; continue; fi
-        case "$a" in --server) next=server ;; --server=*) address="${a#--server=}" ;; esac
+        if [ -n "$next" ]; then next=""; address="$a"; continue; fi
+        case "$a" in --server) next=1 ;; --server=*) address="${a#--server=}" ;; esac
     done
     printf '%s' "$address"
 }

@@ -92,8 +92,7 @@ function allSeeing(table) {
       pos.aside = -1;
       pos.asked = true;
       const hand = view.si === r.bidder && r.aside ? view.hand.concat([r.aside]) : view.hand;
-      const trumps = hand.filter((c) => R.suitOf(c) === r.trump);
-      legal = trumps.length ? trumps : hand;
+      legal = R.legalCards(hand, view.trick, { trump: r.trump, trumpOpen: true, asked: true });
     }
     const best = s.best(pos, legal.map(Search.toIndex));
     return { card: Search.toCard(best.card), value: best.value };

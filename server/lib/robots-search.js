@@ -15,11 +15,6 @@ const toCard = (i) => `${R.SUITS[i >> 3]}-${RANKS[i & 7]}`;
 const PTS = Array.from({ length: 32 }, (_, i) => R.pointsOf(toCard(i)));
 const SUIT_MASK = [0xff, 0xff00, 0xff0000, 0xff000000 | 0];
 const maskOf = (cards) => cards.reduce((m, c) => m | (1 << toIndex(c)), 0);
-const popcount = (m) => {
-  let n = 0;
-  for (let x = m; x; x &= x - 1) n++;
-  return n;
-};
 
 // A position: hands[si] (masks), the trick so far [{si, card: index, open}], who plays next, the trump
 // suit index, whether it is shown, its chooser, the "28" card set aside (index or -1), whether the seat
@@ -208,7 +203,6 @@ function solver({ team, players, lastTrickPoint, limit = Infinity, lookups = tru
     return v;
   }
 
-  // The points `team` takes from the position on with each of `cards` (indexes) played by the seat on turn.
   // the position's trick into the search's own
   function load(s) {
     rootTricks = s.tricksLeft;
@@ -219,6 +213,7 @@ function solver({ team, players, lastTrickPoint, limit = Infinity, lookups = tru
       tOpen[s.tricksLeft * 4 + k] = p.open ? 1 : 0;
     });
   }
+  // The points `team` takes from the position on with each of `cards` (indexes) played by the seat on turn.
   function values(s, cards) {
     load(s);
     return cards.map((c) => play(s, s.turn, c, -1, 99));
@@ -237,11 +232,11 @@ function solver({ team, players, lastTrickPoint, limit = Infinity, lookups = tru
     }
     return out;
   }
-  return { values, best, value, nodes: () => nodes };
+  return { values, best, nodes: () => nodes };
 }
 
-// The position of a round as the table holds it, from the view of seat `si` and the hands of the
-// other seats (real or sampled).
+// The position of a round as the table holds it, from the view of the seat on turn (`view.si`) and
+// the hands of every seat (real or sampled).
 function position({ view, hands, trump, chooser, aside, asked = false }) {
   const players = [0, 1, 2, 3].filter((x) => x !== view.sitsOut);
   const tricksDone = Math.floor(view.played.length / view.players);
@@ -324,4 +319,4 @@ function sampleHands({ si, unseen, count, voids, rng, tries = 20 }) {
   return null;
 }
 
-module.exports = { TOO_LONG, solver, position, sampleHands, seeded, seededFrom, toIndex, toCard, maskOf, popcount };
+module.exports = { TOO_LONG, solver, position, sampleHands, seeded, seededFrom, toIndex, toCard, maskOf };

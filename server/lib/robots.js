@@ -249,14 +249,13 @@ function searched(view, plan, first) {
   const tricksLeft = 8 - Math.floor(view.played.length / view.players);
   if (!view.trump || tricksLeft > SEARCH_TRICKS) return null;
   const count = [0, 1, 2, 3].map((x) => (x === view.sitsOut || x === view.si ? 0 : 8 - view.played.filter((p) => p.si === x).length - view.trick.filter((p) => p.si === x).length));
-  const voids = plan.k.voids.map((v) => new Set(v));
   const rng = Search.seededFrom(`${view.si}|${view.hand}|${view.played.map((p) => p.card)}|${view.trick.map((p) => p.card)}`);
   const legal = view.legal.map(Search.toIndex);
   const total = legal.map((c) => (Search.toCard(c) === first ? 0.01 : 0));
   let dealt = 0;
   let nodes = 0;
   for (let n = 0; n < SEARCH_DEALS && nodes < SEARCH_NODES; n++) {
-    const hands = Search.sampleHands({ si: view.si, unseen: plan.k.unseen, count, voids, rng });
+    const hands = Search.sampleHands({ si: view.si, unseen: plan.k.unseen, count, voids: plan.k.voids, rng });
     if (!hands) break;
     hands[view.si] = view.hand;
     const pos = Search.position({ view, hands, trump: view.trump, chooser: view.bidder, aside: view.aside });

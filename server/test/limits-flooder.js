@@ -1,7 +1,7 @@
 'use strict';
-// A worker thread for the limits test: one socket at a time sends requests as fast as it can
-// for `ms`; a socket the server closes is replaced by a new one. Then it reports what it sent
-// and the socket it left open is closed.
+// A worker thread for the limits test and for the flood line of server/bench.js: one socket at a
+// time sends requests as fast as it can for `ms`; a socket the server closes is replaced by a new
+// one. Then it reports what it sent and the socket it left open is closed.
 const { parentPort, workerData } = require('worker_threads');
 const { io } = require('socket.io-client');
 

@@ -25,7 +25,7 @@ function view({ game = '28Cards', si = 0, hand, trick = '', played = '', trump =
   };
 }
 
-// Positions: seat 0 on turn; partner is seat 2. `play`: the card it must play; `not`: cards it must not.
+// Positions: seat 0 on turn unless `si` says otherwise; its partner sits opposite. `play`: the card it must play; `not`: cards it must not.
 const POSITIONS = [
   { name: 'a jack led by an opponent takes the seven, not the nine', hand: 'l-9 l-7 c-8 f-12', trick: '1:l-11', play: 'l-7' },
   { name: 'last to play on the partner\'s sure trick: the ace goes on it', hand: 'l-14 l-7 c-8 f-12', trick: '1:l-8 2:l-11 3:l-12', play: 'l-14' },
@@ -41,6 +41,9 @@ const POSITIONS = [
   { name: 'the chooser does not lead the hidden trump', hand: 'k-11 k-9 c-7', trick: '', trump: 'k', bidder: 0, play: 'c-7' },
   { name: 'asked for the trump: a trump is played', hand: 'k-7 k-11 c-8', trick: '1:l-11 2:l-7 3:l-9', trump: 'k', trumpOpen: true, bidder: 1, asked: true, not: ['c-8'] },
   { name: 'no ace on a partner\'s king that the last opponent may still beat', hand: 'l-14 l-8 c-7', trick: '2:l-13 3:l-7', not: ['l-14'] },
+  // the suits shown out leave one deal of the three unseen cards: trumping now takes the ten, and the
+  // partner's nine still takes the last trick; the trump kept for the last trick takes nothing more
+  { name: 'the last tricks by exact search: the trump takes an opponent\'s ten now rather than wait for the last trick', si: 3, hand: 'l-12 c-13', trick: '0:k-10 1:l-13 2:k-7', played: '2:k-11 3:k-9 0:k-12 1:c-14 1:l-11 2:l-14 3:l-10 0:c-7 0:c-9 1:c-12 2:c-10 3:c-8 0:k-8 1:f-13 2:k-13 3:l-7 2:f-7 3:f-11 0:f-12 1:f-8 3:f-9 0:c-11 1:l-8 2:f-10', trump: 'c', trumpOpen: true, bidder: 0, play: 'c-13' },
   { name: 'the top trump, the nine, waits for a trick that counts', game: '29Cards', hand: 'k-9 c-8 f-12', trick: '1:l-13 2:l-12 3:l-8', played: '1:k-11 2:k-7 3:k-8 0:k-10', trump: 'k', trumpOpen: true, bidder: 1, not: ['k-9'] },
 ];
 
