@@ -1,8 +1,6 @@
-// The game's folders are namespaces of their own; every file sees them all, as one game.
+// The game's namespaces whose screens and rules the benchmarks drive; the rest of the game is not named here.
 global using Ostrevo.Core;
 global using Ostrevo.Lobby;
-global using Ostrevo.Platform;
-global using Ostrevo.Practice;
 global using Ostrevo.Practice.Rules;
 global using Ostrevo.Store;
 global using Ostrevo.Table;

@@ -5,7 +5,7 @@ namespace Ostrevo.Engine;
 public enum ImageKind { Simple, RadialFill, HorizontalFill, VerticalFill }
 
 /// <summary>A picture or a plain colour filling the node's rectangle.</summary>
-public sealed partial class Image : Graphic
+public sealed class Image : Graphic
 {
     public Sprite? Sprite;
     public ImageKind Kind = ImageKind.Simple;
@@ -79,10 +79,7 @@ public sealed partial class Image : Graphic
                 return;
         }
     }
-}
 
-public sealed partial class Image
-{
     /// <summary>The tint to show with a radial fill's step (see <see cref="TintHold"/>).</summary>
     private Color Held(Color tint, float step)
     {
