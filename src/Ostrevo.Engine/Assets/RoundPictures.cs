@@ -19,8 +19,8 @@ public static class RoundPictures
         if (Cuts.TryGetValue(picture, out var cut) && cut.Version == picture.Version) return cut.Round;
         bool resident = picture.PixelsResident;
         var round = Make(picture);
-        // a shared picture that kept only its compressed copy keeps only that again
-        if (!resident && round == picture) picture.ReleasePixels();
+        // a shared picture that kept only its compressed copy keeps only that again (a cut has pixels of its own)
+        if (!resident) picture.ReleasePixels();
         Cuts.AddOrUpdate(picture, new Cut(picture.Version, round));
         return round;
     }

@@ -61,8 +61,8 @@ public static class UiKit
     /// </summary>
     public static Image Spinner(Node parent, float size, Color? tint = null)
     {
-        var spinner = Picture(parent, "Spinner", "icon-spinner", 0, 0, size, size, tint ?? Color.White);
-        if (spinner.Sprite != null) spinner.Color = tint ?? Color.White;
+        var spinner = Picture(parent, "Spinner", "icon-spinner", 0, 0, size, size);
+        spinner.Color = tint ?? Color.White;
         spinner.Raycast = false;
         spinner.Node.SetActive(false);
         return spinner;
@@ -74,29 +74,15 @@ public static class UiKit
     {
         var n = Node(parent, name, x, y, w, h);
         var img = n.Add(new Image(color ?? ButtonGreen) { CornerRadius = Math.Min(h / 2, 30) });
-        var b = n.Add(new Button(key, handler) { TargetGraphic = img, NormalColor = img.Color, PressedColor = Color.Lerp(img.Color, Color.Black, 0.25f), DisabledColor = Color.Lerp(img.Color, new Color(128, 128, 128), 0.6f) });
+        // no pinned state colours: the button rests at its face's colour, and a colour set on the face later
+        // (a tab's look) becomes its resting colour, held a quarter darker and greyed while disabled
+        var b = n.Add(new Button(key, handler) { TargetGraphic = img });
         if (label.Length > 0)
         {
             var t = Full(n, "Label").Add(new Text(label, fontSize) { Color = Color.White, Bold = true, BestFit = true });
             t.Node.SizeDelta = new Vector2(-24, -8);
         }
         return b;
-    }
-
-    /// <summary>
-    /// Gives a tab its look, as its resting colour too: a press and release of the tab (the shown one, which
-    /// asks for nothing) brings this look back, not the colour the tab was built with.
-    /// </summary>
-    public static void TabLook(Image? tab, Color look)
-    {
-        if (tab == null) return;
-        tab.Color = look;
-        if (tab.Node.Get<Button>() is { } button)
-        {
-            button.NormalColor = look;
-            button.PressedColor = null;
-            button.DisabledColor = null;
-        }
     }
 
     /// <summary>A square icon button drawn from a generated picture.</summary>
@@ -107,7 +93,7 @@ public static class UiKit
         var s = Art(art);
         var img = n.Add(new Image(s) { Color = s == null ? ButtonGrey : Color.White, CornerRadius = s == null ? size / 2 : 0 });
         if (s == null) Full(n, "Label").Add(new Text(key, 26) { Color = Color.White });
-        return n.Add(new Button(key, handler) { TargetGraphic = img, NormalColor = img.Color, PressedColor = Color.Lerp(img.Color, Color.Black, 0.25f) });
+        return n.Add(new Button(key, handler) { TargetGraphic = img });
     }
 
     /// <summary>

@@ -54,7 +54,7 @@ public sealed class BuddiesUI : Single<BuddiesUI>
         if (tab < 0) return;
         PreLoader.Inst?.EnablePreloader(10, "");
         for (int i = 0; i < optionsImgs.Length; i++)
-            UiKit.TabLook(optionsImgs[i], activeTabs[i == tab ? 0 : 1]);
+            if (optionsImgs[i] is { } img) img.Color = activeTabs[i == tab ? 0 : 1];
         gs.SocketHandler_OnSocketEmit(Tabs[tab].Request, new JsonObject());
     }
 
@@ -119,7 +119,7 @@ public sealed class BuddiesUI : Single<BuddiesUI>
             var tab = UiKit.Button(panel, "Tab_" + Tabs[i].Key, labels[i], Tabs[i].Key, ui.onBuddieOptionCLick, -360 + i * 240, -540, 220, 90, UiKit.ButtonGrey, 34);
             ui.optionsImgs[i] = tab.Node.Get<Image>();
         }
-        UiKit.TabLook(ui.optionsImgs[0], ui.activeTabs[0]);
+        if (ui.optionsImgs[0] is { } first) first.Color = ui.activeTabs[0];
         // the list starts a little under the tab bar (its foot at -495) and ends above the panel's foot
         var scroll = UiKit.Node(panel, "List", 0, 100, 940, 1140);
         ui.scrollDataObj = scroll;

@@ -32,8 +32,8 @@ public sealed class LeaderboardUI : Single<LeaderboardUI>
         GS.Inst.CustomeEvents("Leaderboard");
         currentType = type;
         bool chips = type == ByChips;
-        UiKit.TabLook(topearnest, optionSprites[chips ? 0 : 1]);
-        UiKit.TabLook(topwinner, optionSprites[chips ? 1 : 0]);
+        if (topearnest != null) topearnest.Color = optionSprites[chips ? 0 : 1];
+        if (topwinner != null) topwinner.Color = optionSprites[chips ? 1 : 0];
         if (leaderboardParent == null) return;
         LobbyList.Clear(leaderboardParent);
         var template = chips ? leaderboardPrefab : leaderboardPrefab1;

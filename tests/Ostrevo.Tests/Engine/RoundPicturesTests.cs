@@ -73,6 +73,25 @@ public sealed class RoundPicturesTests
         Assert.Equal(7, again.Pixels[(20 * 40 + 20) * 4]);
     }
 
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_picture_kept_compressed_is_kept_so_after_its_cut(bool roundAlready)
+    {
+        var picture = Opaque("shared", 48, 48);
+        // round already: clear outside a circle a little inside its square
+        if (roundAlready)
+            for (int y = 0; y < 48; y++)
+                for (int x = 0; x < 48; x++)
+                    if (Vector2.Distance(new(x + 0.5f, y + 0.5f), new(24, 24)) > 22) picture.Pixels[(y * 48 + x) * 4 + 3] = 0;
+        picture.Compact();
+        var round = RoundPictures.Of(picture);
+        Assert.False(picture.PixelsResident, "the picture read for its cut lets its plain pixels go again");
+        Assert.Equal(roundAlready, ReferenceEquals(round, picture));
+        Assert.Equal(0, AlphaAt(round, 0, 0));
+        Assert.Equal(255, AlphaAt(round, 24, 24));
+    }
     private sealed class SpriteLog : IRenderer
     {
         public readonly List<Sprite?> Quads = new();

@@ -94,15 +94,20 @@ public sealed partial class ScreenTourWindowTests
         lobby.OnDashboardBtnClick("store");
         f.Step(1);
         Assert.True(StoreUI.Inst!.IsOpen);
-        SignInWithWheel(f);
-        var wheel = DailyBonusUI.Inst!;
-        Assert.NotNull(wheel);
-        Shot("wheel-over-store");
-        var skip = wheel.Node.FindDeep("Skip")!;
-        Assert.True(Reaches(f, skip), "the wheel's Skip over the store takes the pointer");
-        f.Host.Click(skip);
-        f.Step(1.5);
-        Assert.Null(DailyBonusUI.Inst);
+        // a re-login's wheel shot over what is open, then skipped by its Skip, which takes the pointer there
+        void WheelOver(string over)
+        {
+            SignInWithWheel(f);
+            var wheel = DailyBonusUI.Inst;
+            Assert.NotNull(wheel);
+            Shot("wheel-over-" + over);
+            var skip = wheel.Node.FindDeep("Skip")!;
+            Assert.True(Reaches(f, skip), "the wheel's Skip over the " + over + " takes the pointer");
+            f.Host.Click(skip);
+            f.Step(1.5);
+            Assert.Null(DailyBonusUI.Inst);
+        }
+        WheelOver("store");
         Assert.True(StoreUI.Inst.IsOpen, "skipping the wheel leaves the store open under it");
         Assert.True(Reaches(f, StoreUI.Inst.Node.FindDeep("Close")!), "the store is in front again");
         StoreUI.Inst.OpenUI(false);
@@ -113,22 +118,13 @@ public sealed partial class ScreenTourWindowTests
         f.Step(0.5);
         var shop = ShopUI.Inst;
         Assert.NotNull(shop);
-        {
-            SignInWithWheel(f);
-            Shot("wheel-over-shop");
-            Assert.True(Reaches(f, DailyBonusUI.Inst!.Node.FindDeep("Skip")!), "the wheel's Skip over the shop takes the pointer");
-            f.Host.Click(DailyBonusUI.Inst!.Node.FindDeep("Skip")!);
-            f.Step(1.5);
-            shop.Node.Destroy();
-            f.Step(0.1);
-        }
+        WheelOver("shop");
+        shop.Node.Destroy();
+        f.Step(0.1);
 
         // the maintenance countdown on the lobby with the wheel open over it
         lobby.maintanaceTxt!.Content = GS.MaintenancePrefix + GS.FormatCountdown(299);
-        SignInWithWheel(f);
-        Shot("wheel-over-maintenance-text");
-        f.Host.Click(DailyBonusUI.Inst!.Node.FindDeep("Skip")!);
-        f.Step(1.5);
+        WheelOver("maintenance-text");
 
         // an alert the server sent, then the link drops: the alert stays readable in front
         f.Answer("buyShopItem", new JsonObject(), status: "error", message: "Not enough chips for this item.");
