@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Text;
 using Raylib_cs;
 
 namespace Ostrevo.Engine;

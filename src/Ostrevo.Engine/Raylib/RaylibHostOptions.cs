@@ -1,10 +1,3 @@
-using System.Diagnostics;
-using System.Numerics;
-using System.Runtime.InteropServices;
-using Raylib_cs;
-using RlColor = Raylib_cs.Color;
-using RlImage = Raylib_cs.Image;
-
 namespace Ostrevo.Engine;
 
 public sealed class RaylibHostOptions

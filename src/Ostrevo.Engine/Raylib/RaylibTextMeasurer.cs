@@ -1,7 +1,3 @@
-using System.Diagnostics;
-using System.Text;
-using Raylib_cs;
-
 namespace Ostrevo.Engine;
 
 /// <summary>Measures text with the fonts the window draws with, so layout matches the picture.</summary>

@@ -1,8 +1,3 @@
-using System.Numerics;
-using System.Runtime.InteropServices;
-using Raylib_cs;
-using RlImage = Raylib_cs.Image;
-
 namespace Ostrevo.Engine;
 
 /// <summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Ostrevo.Engine;
 
 /// <summary>A fixed-width estimate used headless, so layout is deterministic in tests.</summary>

@@ -1,6 +1,3 @@
-using System.Collections.Concurrent;
-using System.Text.Json.Nodes;
-
 namespace Ostrevo.Engine;
 
 public sealed class FakeDialogs : IDialogs

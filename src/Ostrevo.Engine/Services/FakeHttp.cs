@@ -1,6 +1,3 @@
-using System.Collections.Concurrent;
-using System.Text.Json.Nodes;
-
 namespace Ostrevo.Engine;
 
 /// <summary>Answers requests from a table of canned replies; unknown addresses fail.</summary>

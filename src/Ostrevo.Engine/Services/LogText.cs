@@ -1,5 +1,3 @@
-using System.Text.RegularExpressions;
-
 namespace Ostrevo.Engine;
 
 /// <summary>How any text becomes one log entry.</summary>

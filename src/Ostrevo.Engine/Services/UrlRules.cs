@@ -1,6 +1,3 @@
-using System.Collections.Concurrent;
-using System.Text.Json.Nodes;
-
 namespace Ostrevo.Engine;
 
 /// <summary>Which addresses may leave the game.</summary>

@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Ostrevo.Engine;
 
 /// <summary>A delayed or repeating call; cancel it by handle or by owner and name.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Ostrevo.Engine;
 
 public enum Ease

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Ostrevo.Engine;
 
 /// <summary>Lets a node's group fade together and refuse or pass through the pointer.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Ostrevo.Engine;
 
 /// <summary>A drawn component with a colour (a tint for pictures).</summary>

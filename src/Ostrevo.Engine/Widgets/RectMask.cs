@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Ostrevo.Engine;
 
 /// <summary>Clips the node's children to its rectangle.</summary>

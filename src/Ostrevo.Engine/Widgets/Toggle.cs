@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Ostrevo.Engine;
 
 /// <summary>An on/off switch; its check mark node shows while on.</summary>

@@ -1,5 +1,3 @@
-using Ostrevo.Engine;
-
 namespace Ostrevo.Core;
 
 /// <summary>The four card tints as RRGGBBAA texts.</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Ostrevo.Engine;
 
 namespace Ostrevo.Core;
 

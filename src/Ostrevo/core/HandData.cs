@@ -1,5 +1,3 @@
-using Ostrevo.Engine;
-
 namespace Ostrevo.Core;
 
 /// <summary>One hand's score columns in sheet order.</summary>

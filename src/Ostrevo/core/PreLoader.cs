@@ -1,6 +1,4 @@
 using System.Collections;
-using System.Numerics;
-using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
 namespace Ostrevo.Core;

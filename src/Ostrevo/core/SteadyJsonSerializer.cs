@@ -1,10 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using System.Threading.Channels;
-using Ostrevo.Engine;
-using SocketIOClient;
 using SocketIOClient.JsonSerializer;
-using SocketIOClient.Transport;
 
 namespace Ostrevo.Core;
 

@@ -1,6 +1,3 @@
-using System.Collections;
-using System.Globalization;
-using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
 namespace Ostrevo.Core;

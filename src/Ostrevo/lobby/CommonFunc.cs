@@ -1,8 +1,3 @@
-using System.Collections;
-using System.Text.Json;
-using System.Text.Json.Nodes;
-using Ostrevo.Engine;
-
 namespace Ostrevo.Lobby;
 
 /// <summary>

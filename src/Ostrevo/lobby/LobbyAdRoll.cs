@@ -1,6 +1,3 @@
-using System.Numerics;
-using Ostrevo.Engine;
-
 namespace Ostrevo.Lobby;
 
 /// <summary>What the close of a lobby popup asks the advertisement facade for.</summary>

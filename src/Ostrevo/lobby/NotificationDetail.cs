@@ -1,7 +1,5 @@
 using System.Globalization;
-using System.Numerics;
 using System.Text.Json.Nodes;
-using Ostrevo.Engine;
 
 namespace Ostrevo.Lobby;
 

@@ -1,5 +1,3 @@
-using Ostrevo.Engine;
-
 namespace Ostrevo.Platform;
 
 /// <summary>A listener made of delegates (each adapter wires one per unit).</summary>

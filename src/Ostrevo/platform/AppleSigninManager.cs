@@ -1,6 +1,3 @@
-using System.Numerics;
-using Ostrevo.Engine;
-
 namespace Ostrevo.Platform;
 
 /// <summary>Sign in with Apple: no service on this platform, so its button is not shown.</summary>

@@ -1,5 +1,3 @@
-using Ostrevo.Engine;
-
 namespace Ostrevo.Platform;
 
 /// <summary>A flag that other threads set and the frame loop takes with one atomic read-and-clear.</summary>

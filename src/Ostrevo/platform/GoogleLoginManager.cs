@@ -1,4 +1,3 @@
-using System.Numerics;
 using Ostrevo.Engine;
 
 namespace Ostrevo.Platform;

@@ -1,5 +1,3 @@
-using Ostrevo.Engine;
-
 namespace Ostrevo.Platform;
 
 // The advertisement networks behind the three ad adapters. There is no ad network on the desktop:

@@ -1,7 +1,3 @@
-using System.Collections;
-using System.Text.Json.Nodes;
-using Ostrevo.Engine;
-
 namespace Ostrevo.Platform;
 
 /// <summary>The purchase calls the store screens make.</summary>

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Ostrevo.Engine;
 
 namespace Ostrevo.Platform;

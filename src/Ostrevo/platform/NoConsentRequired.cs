@@ -1,6 +1,3 @@
-using System.Text.Json.Nodes;
-using Ostrevo.Engine;
-
 namespace Ostrevo.Platform;
 
 /// <summary>The desktop: no consent is required, so advertisements may be requested at once.</summary>

@@ -1,6 +1,3 @@
-using System.Globalization;
-using Ostrevo.Engine;
-
 namespace Ostrevo.Platform;
 
 /// <summary>The desktop: no in-app review, so every request fails and the store page opens instead.</summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Ostrevo.Engine;
-
 namespace Ostrevo.Platform;
 
 /// <summary>A provider that answers from a queue of prepared results (tests, demos).</summary>

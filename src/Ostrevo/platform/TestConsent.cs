@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
 namespace Ostrevo.Platform;

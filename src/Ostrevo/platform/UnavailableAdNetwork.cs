@@ -1,5 +1,3 @@
-using Ostrevo.Engine;
-
 namespace Ostrevo.Platform;
 
 /// <summary>The default: the network initialises but has nothing to load.</summary>

@@ -1,7 +1,3 @@
-using System.Collections;
-using System.Text.Json.Nodes;
-using Ostrevo.Engine;
-
 namespace Ostrevo.Platform;
 
 /// <summary>The default: no store on this machine.</summary>

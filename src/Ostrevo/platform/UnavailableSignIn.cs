@@ -1,6 +1,3 @@
-using System.Numerics;
-using Ostrevo.Engine;
-
 namespace Ostrevo.Platform;
 
 /// <summary>The default: no sign-in service on this machine; every attempt ends as a cancel.</summary>

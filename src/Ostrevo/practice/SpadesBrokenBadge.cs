@@ -1,6 +1,3 @@
-using System.Collections;
-using System.Globalization;
-using System.Numerics;
 using Ostrevo.Engine;
 
 namespace Ostrevo.Practice;

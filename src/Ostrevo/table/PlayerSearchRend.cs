@@ -1,5 +1,3 @@
-using System.Numerics;
-using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 
 namespace Ostrevo.Table;

@@ -1,5 +1,3 @@
-using System.Collections;
-using System.Numerics;
 using Ostrevo.Engine;
 
 namespace Ostrevo.Tests.Engine;

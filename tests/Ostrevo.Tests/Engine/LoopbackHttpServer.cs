@@ -2,8 +2,6 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Ostrevo.Engine;
-using Ostrevo.Engine.Desktop;
 
 namespace Ostrevo.Tests.Engine;
 

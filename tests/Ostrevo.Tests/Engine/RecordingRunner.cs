@@ -1,7 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
-using Ostrevo.Engine;
 using Ostrevo.Engine.Desktop;
 
 namespace Ostrevo.Tests.Engine;

@@ -1,6 +1,3 @@
-using System.Text.Json.Nodes;
-using static Ostrevo.Tests.Support.TablePlayer;
-
 namespace Ostrevo.Tests.Support;
 
 /// <summary>One game server for the refusal cases; it must outlive all of them.</summary>

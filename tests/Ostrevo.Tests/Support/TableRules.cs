@@ -1,5 +1,3 @@
-using Ostrevo;
-
 namespace Ostrevo.Tests.Support;
 
 /// <summary>

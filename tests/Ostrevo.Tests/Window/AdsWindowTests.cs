@@ -1,7 +1,6 @@
 using Ostrevo.Engine;
 using Ostrevo.Engine.Assets;
 using Ostrevo.Engine.Desktop;
-using Ostrevo.Tests.Support;
 using Run = Ostrevo.Tests.Window.PlatformWindowTests.Run;
 
 namespace Ostrevo.Tests.Window;

@@ -1,5 +1,3 @@
-using Ostrevo.Engine;
-
 namespace Ostrevo.Tests.Window;
 
 public sealed class AppOptionsTests

@@ -4,7 +4,6 @@ using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 using Ostrevo.Engine.Desktop;
 using Ostrevo.Tests.Practice.Screens;
-using Ostrevo.Tests.Support;
 
 namespace Ostrevo.Tests.Window;
 

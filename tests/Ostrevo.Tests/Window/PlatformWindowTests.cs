@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using Ostrevo.Engine;
 using Ostrevo.Engine.Desktop;
-using Ostrevo.Tests.Support;
 
 namespace Ostrevo.Tests.Window;
 

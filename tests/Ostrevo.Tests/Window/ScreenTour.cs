@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 using Raylib_cs;
 using Color = Ostrevo.Engine.Color;

@@ -1,9 +1,7 @@
-using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 using Ostrevo.Engine.Assets;
 using Ostrevo.Engine.Desktop;
-using Ostrevo.Tests.Support;
 using Ostrevo.Tests.Table;
 
 namespace Ostrevo.Tests.Window;

@@ -1,8 +1,6 @@
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 using Ostrevo.Engine.Desktop;
-using Ostrevo.Tests.Support;
-using Raylib_cs;
 using Color = Ostrevo.Engine.Color;
 
 namespace Ostrevo.Tests.Window;

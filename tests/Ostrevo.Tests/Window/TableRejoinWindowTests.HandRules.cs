@@ -1,7 +1,6 @@
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 using Ostrevo.Tests.Core;
-using Ostrevo.Tests.Support;
 
 namespace Ostrevo.Tests.Window;
 

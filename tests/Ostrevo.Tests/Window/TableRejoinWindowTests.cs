@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 using Ostrevo.Tests.Core;
-using Ostrevo.Tests.Support;
 
 namespace Ostrevo.Tests.Window;
 

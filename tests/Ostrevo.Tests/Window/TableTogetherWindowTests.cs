@@ -1,8 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
-using Ostrevo.Engine.Desktop;
-using Ostrevo.Tests.Support;
 using static Ostrevo.Tests.Support.NodeTree;
 
 namespace Ostrevo.Tests.Window;

@@ -1,7 +1,3 @@
-using System.Collections.Concurrent;
-using System.Runtime.ExceptionServices;
-using Ostrevo.Engine;
-
 namespace Ostrevo.Tests.Window;
 
 /// <summary>Every window test shares one window, and they run one at a time.</summary>

@@ -1,7 +1,3 @@
-using System.Collections.Concurrent;
-using System.Runtime.ExceptionServices;
-using Ostrevo.Engine;
-
 namespace Ostrevo.Tests.Window;
 
 /// <summary>Whether window tests can run here, and why not.</summary>

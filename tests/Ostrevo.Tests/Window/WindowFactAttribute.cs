@@ -1,7 +1,3 @@
-using System.Collections.Concurrent;
-using System.Runtime.ExceptionServices;
-using Ostrevo.Engine;
-
 namespace Ostrevo.Tests.Window;
 
 /// <summary>A test that needs the window; skipped with the reason when there is no display.</summary>

@@ -1,6 +1,5 @@
 using Ostrevo.Engine;
 using Ostrevo.Engine.Desktop;
-using Ostrevo.Tests.Support;
 
 namespace Ostrevo.Tests.Window;
 

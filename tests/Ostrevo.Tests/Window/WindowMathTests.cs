@@ -1,6 +1,5 @@
 using System.Numerics;
 using Ostrevo.Engine;
-using Raylib_cs;
 
 namespace Ostrevo.Tests.Window;
 

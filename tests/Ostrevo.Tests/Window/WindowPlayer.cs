@@ -2,8 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
-using Ostrevo.Engine.Desktop;
-using Ostrevo.Tests.Support;
 using static Ostrevo.Tests.Support.NodeTree;
 using Color = Ostrevo.Engine.Color;
 

@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-using System.Runtime.ExceptionServices;
 using Ostrevo.Engine;
 
 namespace Ostrevo.Tests.Window;

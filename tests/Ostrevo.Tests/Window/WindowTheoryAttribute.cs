@@ -1,7 +1,3 @@
-using System.Collections.Concurrent;
-using System.Runtime.ExceptionServices;
-using Ostrevo.Engine;
-
 namespace Ostrevo.Tests.Window;
 
 public sealed class WindowTheoryAttribute : TheoryAttribute

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Ostrevo.Engine;
 using static Ostrevo.Tests.Core.DispatcherKit;
 
 namespace Ostrevo.Tests.Core;

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
-using Ostrevo.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Ostrevo.Tests.Core;

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Ostrevo.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Ostrevo.Tests.Core;

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Ostrevo.Engine;
 
 namespace Ostrevo.Tests.Core;
 

@@ -2,7 +2,6 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
-using Ostrevo.Tests.Support;
 
 namespace Ostrevo.Tests.Core;
 

@@ -1,7 +1,4 @@
-using System.Collections.Concurrent;
-using System.Text.Json.Nodes;
 using Ostrevo.Engine;
-using Ostrevo.Tests.Support;
 
 namespace Ostrevo.Tests.Core;
 

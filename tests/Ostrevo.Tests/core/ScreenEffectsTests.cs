@@ -1,6 +1,5 @@
 using System.Numerics;
 using Ostrevo.Engine;
-using Ostrevo.Engine.Assets;
 
 namespace Ostrevo.Tests.Core;
 

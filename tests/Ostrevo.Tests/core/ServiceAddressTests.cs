@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using Ostrevo.Engine;
-using Ostrevo.Tests.Support;
 
 namespace Ostrevo.Tests.Core;
 

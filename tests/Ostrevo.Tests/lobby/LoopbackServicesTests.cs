@@ -1,7 +1,5 @@
 using System.Text.Json.Nodes;
-using Ostrevo.Engine;
 using Ostrevo.Engine.Desktop;
-using Ostrevo.Tests.Support;
 
 namespace Ostrevo.Tests.Lobby;
 

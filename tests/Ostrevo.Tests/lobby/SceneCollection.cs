@@ -1,6 +1,3 @@
-using System.Text.Json.Nodes;
-using Ostrevo.Engine;
-
 namespace Ostrevo.Tests.Lobby;
 
 /// <summary>

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Ostrevo.Engine;
 using Ostrevo.Tests.Lobby;
 
 namespace Ostrevo.Tests.Platform;

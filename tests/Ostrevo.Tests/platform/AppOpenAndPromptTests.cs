@@ -1,4 +1,3 @@
-using Ostrevo.Engine;
 using Ostrevo.Tests.Lobby;
 
 namespace Ostrevo.Tests.Platform;

@@ -1,5 +1,3 @@
-using static Ostrevo.Tests.Practice.PracticeKit;
-
 namespace Ostrevo.Tests.Practice;
 
 public class PracticeSetupTests

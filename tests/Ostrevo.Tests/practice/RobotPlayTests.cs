@@ -4,7 +4,7 @@ namespace Ostrevo.Tests.Practice;
 
 public class RobotPlayTests
 {
-    /// <summary>Robot seat 1 leads; seats 0, 2 and 3 hold <paramref name="others"/> between them (seat 0's hand).</summary>
+    /// <summary>Robot seat 1 leads, holding <paramref name="hand"/>; seat 0 holds <paramref name="seat0"/>, seats 2 and 3 a low card each.</summary>
     [Theory]
     // robot's bid, robot's hand, seat 0's hand, spades broken → lead
     [InlineData(3, "lA l5 fA f3 k4", "cA", false, "f-14")]

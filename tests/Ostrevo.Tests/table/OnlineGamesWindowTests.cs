@@ -1,9 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 using Ostrevo.Engine.Desktop;
-using Ostrevo.Tests.Support;
 using static Ostrevo.Tests.Support.NodeTree;
 using Ostrevo.Tests.Window;
 

@@ -1,7 +1,6 @@
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 using Ostrevo.Tests.Window;
-using static Ostrevo.Tests.Table.OnlineTableKit;
 
 namespace Ostrevo.Tests.Table;
 

@@ -1,6 +1,4 @@
-using System.Numerics;
 using System.Text.Json.Nodes;
-using Ostrevo.Engine;
 using Ostrevo.Tests.Core;
 using static Ostrevo.Tests.Table.OnlineTableKit;
 

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Ostrevo.Engine;
-
 namespace Ostrevo.Tests.Practice.Screens;
 
 /// <summary>

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Ostrevo.Engine;
 
 namespace Ostrevo.Tests.Practice.Screens;
 
