@@ -62,9 +62,14 @@ async function playUntilTried(p, game, cases, { maxRounds = 60, subGameType = ''
   let i = 0;
   const env = await p.request('selectTableAndJoin', { game, bv: 10, subGameType }, { answer: 'GT' });
   s.si = env.data.pi.find((x) => x._id === p.me._id).si;
-  i = p.answers.length;
+  // the events after the table may have come in with it
+  i = p.answers.indexOf(env) + 1;
+  // what a failure reports: the last events and what the player made of them
+  const seen = () => `last events: ${JSON.stringify(p.answers.slice(-30).map((x) => [x.en, x.status, x.message, x.data]))}; the player's view: ${JSON.stringify(s)}; offers again: ${JSON.stringify(again)}`;
   const next = async () => {
-    const e = await p.wait(() => true, { from: i, timeoutMs: 10000 });
+    const e = await p.wait(() => true, { from: i, timeoutMs: 10000 }).catch((err) => {
+      throw new Error(`the next event: ${err.message}; ${seen()}`);
+    });
     i = p.answers.indexOf(e, i) + 1;
     return e;
   };
@@ -73,7 +78,9 @@ async function playUntilTried(p, game, cases, { maxRounds = 60, subGameType = ''
     const [en, data] = c.send(s);
     const from = p.answers.length;
     p.send(en, data);
-    const answer = await p.wait((e) => e.en === en && e.status === 'error', { from, timeoutMs: 5000 });
+    const answer = await p.wait((e) => e.en === en && e.status === 'error', { from, timeoutMs: 5000 }).catch((err) => {
+      throw new Error(`${c.name}: ${err.message}`);
+    });
     assert.strictEqual(answer.message, c.message(s), c.name);
     tried.add(c.name);
     // a refused ask for the trump does not offer the turn again
@@ -93,7 +100,13 @@ async function playUntilTried(p, game, cases, { maxRounds = 60, subGameType = ''
 
   while (rounds < maxRounds && tried.size < cases.length) {
     const e = await next();
-    if (e.status !== 'success') continue;
+    try { await step(e); } catch (err) {
+      throw new Error(`${err.message}; ${seen()}`);
+    }
+  }
+  return tried;
+  async function step(e) {
+    if (e.status !== 'success') return;
     const d = e.data || {};
     switch (e.en) {
       case 'SDC':
@@ -162,7 +175,9 @@ async function playUntilTried(p, game, cases, { maxRounds = 60, subGameType = ''
         p.send('throwCard', { card: legal()[0] });
         {
           // the turn was offered again once for each refused card, never for a refused ask
-          const played = await p.wait((x) => x.en === 'throwCard' && x.status === 'success' && x.data.si === s.si, { from: start });
+          const played = await p.wait((x) => x.en === 'throwCard' && x.status === 'success' && x.data.si === s.si, { from: start }).catch((err) => {
+            throw new Error(`the card played: ${err.message}`);
+          });
           const offers = p.answers.slice(start, p.answers.indexOf(played)).filter((x) => x.en === 'UTS' && x.data.nt === s.si).length;
           assert.strictEqual(offers, again.UTS - offered, 'the turn offered again');
         }
@@ -181,12 +196,12 @@ async function playUntilTried(p, game, cases, { maxRounds = 60, subGameType = ''
         break;
     }
   }
-  return tried;
 }
 
 for (const [game, subGameType] of [['28Cards', ''], ['29Cards', 'autoDouble']]) {
   test(`every move the rules of ${game} forbid is refused with its reason`, { timeout: 120000 }, async (t) => {
-    const server = await startServer();
+    // the robots play at once, so the player plays dozens of rounds at machine speed: no rate limit
+    const server = await startServer({ args: ['--rate-limit', '0'] });
     t.after(() => server.stop());
     const p = await signedIn(server.url);
     t.after(() => p.close());
