@@ -8,7 +8,7 @@ const fs = require('fs');
 const os = require('os');
 const path = require('path');
 const Database = require('better-sqlite3');
-const { startServer, signedIn, purchase } = require('./support');
+const { startServer, signedIn, purchase, fetchWithin } = require('./support');
 
 const KILLS = 24; // at least 20
 const TIME_LIMIT_MS = 75000; // the loop stops by then, kills or not
@@ -22,10 +22,9 @@ async function buy(p) {
 }
 
 async function postSupport(server, p, message) {
-  const res = await fetch(`${server.url}feedback-Ostrevo`, {
+  const res = await fetchWithin(`${server.url}feedback-Ostrevo`, {
     method: 'POST',
     body: JSON.stringify({ token: p.token, message, me: 'true', uid: p.me._id, userName: p.me.userName }),
-    signal: AbortSignal.timeout(3000),
   });
   return res.status === 200;
 }
@@ -87,7 +86,7 @@ async function check(server, p, partner, l, round) {
     assert.ok(friends === l.friends || friends === maybe.friends, `${where}: friends ${friends}, acknowledged ${l.friends}`);
     l.friends = friends;
   }
-  const res = await fetch(`${server.url}feedback-Ostrevo/${me._id}?token=${p.token}`, { signal: AbortSignal.timeout(3000) });
+  const res = await fetchWithin(`${server.url}feedback-Ostrevo/${me._id}?token=${p.token}`);
   const stored = (await res.json())[0].records.filter((r) => r.me === 'true').map((r) => r.message);
   for (const m of l.messages) assert.ok(stored.includes(m), `${where}: support message "${m}" lost`);
   // a history keeps only its last few hundred messages: what is checked once is not checked again

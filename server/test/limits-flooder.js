@@ -1,19 +1,23 @@
 'use strict';
 // A worker thread for the limits test and for the flood line of server/bench.js: one socket at a
-// time sends requests as fast as it can for `ms`; a socket the server closes is replaced by a new
-// one. Then it reports what it sent and the socket it left open is closed.
+// time sends requests as fast as it can for `ms` (or, without `ms`, until it is sent "stop"); a
+// socket the server closes is replaced by a new one. Then it reports what it sent and the socket it
+// left open is closed.
 const { parentPort, workerData } = require('worker_threads');
 const { io } = require('socket.io-client');
 
 const { url, ms, batch } = workerData;
-const end = Date.now() + ms;
+let end = ms ? Date.now() + ms : Infinity;
 const report = { sent: 0, sockets: 0, refused: 0, closed: 0 };
 
 let current = null;
-setTimeout(() => {
+const finish = () => {
+  end = 0;
   if (current) current.close();
   parentPort.postMessage(report);
-}, ms);
+};
+if (ms) setTimeout(finish, ms);
+else parentPort.once('message', finish);
 
 function flood() {
   if (Date.now() >= end) return;

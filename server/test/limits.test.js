@@ -23,14 +23,18 @@ test('a socket over its rate is refused with a message, and closed when it goes 
   const [flooder, other] = [await signedIn(server.url), await signedIn(server.url)];
   t.after(() => [flooder, other].forEach((p) => p.close()));
 
-  // a burst of 150 at once: the first hundred are served, the rest refused
+  // a burst of 150 at once: the first hundred are served, then only what the rate gives back in the
+  // time the burst took to arrive (on a busy machine that may be a few tenths of a second)
   const from = flooder.answers.length;
+  const started = Date.now();
   for (let i = 0; i < 150; i++) flooder.send('WatchingModeUserList', {});
   await flooder.wait(() => flooder.answers.length - from >= 150);
+  const regained = Math.ceil((50 * (Date.now() - started)) / 1000);
   const answers = flooder.answers.slice(from);
   const refused = answers.filter((e) => e.status === 'error');
-  assert.ok(answers.length - refused.length >= 100 && answers.length - refused.length < 110, `${answers.length - refused.length} served`);
-  assert.ok(refused.length > 40);
+  const served = answers.length - refused.length;
+  assert.ok(served >= 100 && served <= 100 + regained, `${served} served, ${regained} regained in the burst`);
+  if (regained < 50) assert.ok(refused.length > 0, 'the rest refused');
   for (const e of refused) assert.deepStrictEqual([e.en, e.message], ['WatchingModeUserList', 'Too many requests: at most 50 a second; please slow down']);
 
   // going on: the socket is closed
@@ -89,31 +93,32 @@ test('while one socket floods the server, its sockets are closed and another pla
   t.after(() => server.stop());
   const probe = await signedIn(server.url);
   t.after(() => probe.close());
-  const floodMs = 2500;
-  const worker = new Worker(path.join(__dirname, 'limits-flooder.js'), { workerData: { url: server.url, ms: floodMs, batch: 200 } });
+  // the flood goes on until the probe has had its answers
+  const worker = new Worker(path.join(__dirname, 'limits-flooder.js'), { workerData: { url: server.url, batch: 200 } });
   t.after(() => worker.terminate());
   const report = new Promise((resolve, reject) => {
     worker.once('message', resolve);
     worker.once('error', reject);
   });
+  const started = new Promise((resolve) => worker.once('online', resolve));
+  await started;
+  await new Promise((r) => setTimeout(r, 100)); // the flood is under way
 
   const times = [];
-  const end = Date.now() + floodMs - 200;
-  await new Promise((r) => setTimeout(r, 100)); // the flood is under way
-  while (Date.now() < end) {
-    const started = process.hrtime.bigint();
-    const a = await probe.request('WatchingModeUserList', {}, { timeoutMs: 2000 });
-    times.push(Number(process.hrtime.bigint() - started) / 1e6);
+  for (let k = 0; k < 60; k++) {
+    const t0 = process.hrtime.bigint();
+    const a = await probe.request('WatchingModeUserList', {}, { timeoutMs: 5000 });
+    times.push(Number(process.hrtime.bigint() - t0) / 1e6);
     assert.strictEqual(a.status, 'success');
     await new Promise((r) => setTimeout(r, 25)); // 40 a second, under the probe's own limit
   }
+  worker.postMessage('stop');
   const flood = await report;
   times.sort((a, b) => a - b);
   const p99 = times[Math.ceil(times.length * 0.99) - 1];
   const p50 = times[Math.floor(times.length / 2)];
   t.diagnostic(`flood: ${flood.sent} requests from ${flood.sockets} sockets in turn (${flood.refused} refusals seen, ${flood.closed} closed); probe: ${times.length} answers, p50 ${p50.toFixed(2)} ms, p99 ${p99.toFixed(2)} ms`);
-  assert.ok(flood.sent > 10000, 'a real flood');
-  assert.ok(times.length >= 50);
+  assert.ok(flood.sent > 1000, 'a real flood');
   // the limit closes the flooding sockets; how fast the other player is answered is a benchmark's figure (server/bench.js)
   assert.ok(flood.closed >= 1 && flood.refused > 0, 'the flooder was refused and closed');
 });

@@ -12,7 +12,8 @@ async function pacedTable(t) {
   const p = await signedIn(server.url);
   t.after(() => p.close());
   const gt = await p.request('selectTableAndJoin', { game: '28Cards', bv: 10 }, { answer: 'GT' });
-  return { p, tbid: gt.data._id, si: gt.data.pi.find((x) => x._id === p.me._id).si };
+  // `next`: where the events after the table begin (some may have come in with it)
+  return { p, tbid: gt.data._id, si: gt.data.pi.find((x) => x._id === p.me._id).si, next: p.answers.indexOf(gt) + 1 };
 }
 
 test('a rejoin during the double offer gets the four cards dealt so far, and during the single hand all eight', { timeout: 60000 }, async (t) => {
@@ -29,7 +30,8 @@ test('a rejoin during the double offer gets the four cards dealt so far, and dur
     p.send('RJT', { _id: p.me._id, tbid });
     return (await p.wait('GT', { from })).data;
   };
-  let i = p.answers.length;
+  // the events after the table may have come in with it
+  let i = p.answers.indexOf(gt) + 1;
   let hand = [];
   const seen = { double: false, single: false };
   while (!seen.double || !seen.single) {
@@ -66,9 +68,9 @@ test('a rejoin during the double offer gets the four cards dealt so far, and dur
 
 test('a rejoin between the trump choice and the double offer gets the hand dealt so far', { timeout: 60000 }, async (t) => {
   // paced, so that the table rests a moment after the trump is chosen and after a double offer closes
-  const { p, tbid, si } = await pacedTable(t);
+  const { p, tbid, si, next } = await pacedTable(t);
   const rejoin = async () => (await p.request('RJT', { _id: p.me._id, tbid }, { answer: 'GT' })).data;
-  let i = p.answers.length;
+  let i = next;
   let hand = [];
   for (let rounds = 0; rounds < 20; rounds++) {
     const e = await p.wait(() => true, { from: i, timeoutMs: 20000 });
@@ -93,7 +95,7 @@ test('a rejoin between the trump choice and the double offer gets the hand dealt
 
 test('a rejoin between two tricks gets the table once the next turn begins: no card on it, the turn the winner\'s, each trick counted once', { timeout: 90000 }, async (t) => {
   // paced, so that the table rests after each trick is complete and again after it is taken
-  const { p, tbid, si } = await pacedTable(t);
+  const { p, tbid, si, next } = await pacedTable(t);
   const suit = (c) => c.split('-')[0];
   let hand = [];
   let trick = [];
@@ -133,7 +135,7 @@ test('a rejoin between two tricks gets the table once the next turn begins: no c
     }
     checked[moment]++;
   };
-  let i = p.answers.length;
+  let i = next;
   while (checked.complete + checked.taken < 12 || !checked.myTurn || !checked.result) {
     const e = await p.wait(() => true, { from: i, timeoutMs: 20000 });
     i = p.answers.indexOf(e, i) + 1;

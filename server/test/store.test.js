@@ -7,19 +7,19 @@ const fs = require('fs');
 const os = require('os');
 const path = require('path');
 const Database = require('better-sqlite3');
-const { startServer, signedIn, purchase } = require('./support');
+const { startServer, signedIn, purchase, fetchWithin } = require('./support');
 const { Store } = require('../lib/store');
 
 const freshDir = () => fs.mkdtempSync(path.join(os.tmpdir(), 'ostrevo-store-test-'));
 const FORM = { full_name: 'Asha Rao', country: 'India', address: '1 Lake Road', city: 'Pune', state: 'MH', postal_code: '411001', telephone: '12345' };
 
 async function post(server, route, body) {
-  const res = await fetch(server.url + route, { method: 'POST', body: JSON.stringify(body), signal: AbortSignal.timeout(5000) });
+  const res = await fetchWithin(server.url + route, { method: 'POST', body: JSON.stringify(body) }, 5000);
   return { status: res.status, body: await res.json() };
 }
 
 async function history(server, uid, token) {
-  const res = await fetch(`${server.url}feedback-Ostrevo/${encodeURIComponent(uid)}?token=${encodeURIComponent(token)}`, { signal: AbortSignal.timeout(5000) });
+  const res = await fetchWithin(`${server.url}feedback-Ostrevo/${encodeURIComponent(uid)}?token=${encodeURIComponent(token)}`, {}, 5000);
   return (await res.json())[0].records;
 }
 

@@ -158,4 +158,17 @@ function purchase(planId, { order = `order-${crypto.randomBytes(6).toString('hex
   };
 }
 
-module.exports = { startServer, Player, signedIn, purchase, RECEIPT_KEY };
+// A fetch given up after `ms`. AbortSignal.timeout's timer does not keep the process alive, and a
+// fetch that was under way when the server was killed may never settle: with nothing else left to
+// wait for, the test process would end with the test unfinished.
+async function fetchWithin(url, options = {}, ms = 3000) {
+  const abort = new AbortController();
+  const timer = setTimeout(() => abort.abort(new Error(`no answer from ${url} in ${ms} ms`)), ms);
+  try {
+    return await fetch(url, { ...options, signal: abort.signal });
+  } finally {
+    clearTimeout(timer);
+  }
+}
+
+module.exports = { startServer, Player, signedIn, purchase, fetchWithin, RECEIPT_KEY };

@@ -61,8 +61,11 @@ test('support chat: a history keeps its last few hundred messages', async (t) =>
     assert.strictEqual(res.status, 200);
   }
   const records = (await (await fetch(`${server.url}support/feedback-Ostrevo/${me.me._id}?token=${me.token}`)).json())[0].records;
-  assert.ok(records.length <= 300, `${records.length} kept`);
-  assert.strictEqual(records[records.length - 1].message, 'm319');
+  assert.strictEqual(records.length, 300, 'the last 300 kept');
+  // support's replies come a moment after each message, so they may lie among the player's own
+  const mine = records.filter((r) => r.me === 'true').map((r) => r.message);
+  assert.ok(mine.length > 0, 'the player\'s own messages kept');
+  assert.deepStrictEqual(mine, Array.from({ length: mine.length }, (_, k) => `m${320 - mine.length + k}`), 'the last messages, in order');
 });
 
 // A PNG that is all header: its IHDR names the size, its one IDAT row is tiny.
