@@ -68,9 +68,9 @@ public sealed class TableTogetherWindowTests
                 var faces = new List<(string Card, int Light, int All)>();
                 Assert.True(Pump(() =>
                 {
-                    driver.Act();
-                    // once, a trick of three cards standing on the table: each shows its face, light paper along its long edges
-                    if (trick == null && PlayUI.Inst!._4DeckCardlist is { Count: 3 } cards && cards.All(c => !Tweens.IsTweening(c.Node)))
+                    // once, a trick of three or four cards standing on the table: each shows its face, light paper along its long edges
+                    var cards = PlayUI.Inst!._4DeckCardlist;
+                    if (trick == null && cards is { Count: >= 3 } && cards.All(c => !Tweens.IsTweening(c.Node)))
                     {
                         trick = Capture(host, "private-trick.png");
                         foreach (var c in cards)
@@ -79,6 +79,9 @@ public sealed class TableTogetherWindowTests
                             faces.Add((c._card.card_name, light, all));
                         }
                     }
+                    // on a busy machine the robots' cards can come faster than the cards settle: when the
+                    // window's seat plays a trick's last card, it waits for the three before it to stand
+                    if (trick != null || cards is not { Count: 3 } || !PlayUI.Inst.isMyTurn) driver.Act();
                     return guest.Rounds >= 1 && PlayUI.Inst!.normalScore != null;
                 }, 90), "a whole round was played");
                 Assert.NotNull(trick);
