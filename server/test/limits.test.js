@@ -100,8 +100,7 @@ test('while one socket floods the server, its sockets are closed and another pla
     worker.once('message', resolve);
     worker.once('error', reject);
   });
-  const started = new Promise((resolve) => worker.once('online', resolve));
-  await started;
+  await new Promise((resolve) => worker.once('online', resolve));
   await new Promise((r) => setTimeout(r, 100)); // the flood is under way
 
   const times = [];

@@ -68,7 +68,7 @@ async function playUntilTried(p, game, cases, { maxRounds = 60, subGameType = ''
   const seen = () => `last events: ${JSON.stringify(p.answers.slice(-30).map((x) => [x.en, x.status, x.message, x.data]))}; the player's view: ${JSON.stringify(s)}; offers again: ${JSON.stringify(again)}`;
   const next = async () => {
     const e = await p.wait(() => true, { from: i, timeoutMs: 10000 }).catch((err) => {
-      throw new Error(`the next event: ${err.message}; ${seen()}`);
+      throw new Error(`the next event: ${err.message}`);
     });
     i = p.answers.indexOf(e, i) + 1;
     return e;
@@ -98,14 +98,8 @@ async function playUntilTried(p, game, cases, { maxRounds = 60, subGameType = ''
   };
   const open = (kind) => cases.filter((c) => !tried.has(c.name) && c.on === kind && (!c.game || c.game === game) && c.when(s));
 
-  while (rounds < maxRounds && tried.size < cases.length) {
-    const e = await next();
-    try { await step(e); } catch (err) {
-      throw new Error(`${err.message}; ${seen()}`);
-    }
-  }
-  return tried;
-  async function step(e) {
+  // one event: the player's answer to it, if any
+  const step = async (e) => {
     if (e.status !== 'success') return;
     const d = e.data || {};
     switch (e.en) {
@@ -195,7 +189,16 @@ async function playUntilTried(p, game, cases, { maxRounds = 60, subGameType = ''
       default:
         break;
     }
+  };
+
+  while (rounds < maxRounds && tried.size < cases.length) {
+    try {
+      await step(await next());
+    } catch (err) {
+      throw new Error(`${err.message}; ${seen()}`);
+    }
   }
+  return tried;
 }
 
 for (const [game, subGameType] of [['28Cards', ''], ['29Cards', 'autoDouble']]) {

@@ -46,6 +46,7 @@ public sealed class PlatformWindowTests
         public void Click(Node node)
         {
             Assert.True(SceneDump.IsVisible(node), node.Path + " is visible before it is clicked");
+            NodeTree.WaitStill(node, () => Frames(1));
             var centre = node.LocalToWorld(node.LocalRect.Center);
             Mouse.MousePosition = Host.Letterbox.ToWindow(centre);
             Frames(1);

@@ -79,6 +79,7 @@ internal sealed class ScreenTour
     /// <summary>A press and release of the mouse at the middle of a node, as the player clicks it.</summary>
     public void Click(Node n)
     {
+        NodeTree.WaitStill(n, Frame);
         var at = _host.Letterbox.ToWindow(n.LocalToWorld(n.LocalRect.Center));
         _input.MousePosition = at;
         Frame();

@@ -104,9 +104,7 @@ internal sealed class WindowPlayer
     /// <summary>A click of the mouse at the middle of a node, as the window sees it.</summary>
     public void Click(Node node)
     {
-        // a control still moving in (a popup growing, a panel sliding) can leave the pointer between
-        // the press and the release: wait a little for it to stand
-        for (var i = 0; i < 30 && Moving(node); i++) { }
+        WaitStill(node, Frame);
         var world = node.LocalToWorld(node.LocalRect.Center);
         var top = _rt.HitTest(world);
         if (top != null && !Within(top, node) && !Within(node, top))
@@ -119,16 +117,6 @@ internal sealed class WindowPlayer
         Input.MouseReleased = true;
         Frame();
         Settle(2);
-    }
-
-    /// <summary>Runs a frame; true when <paramref name="node"/>'s corners moved in it.</summary>
-    bool Moving(Node node)
-    {
-        var r = node.LocalRect;
-        var (a, b) = (node.LocalToWorld(new Vector2(r.X, r.Y)), node.LocalToWorld(new Vector2(r.Right, r.Bottom)));
-        Frame();
-        r = node.LocalRect;
-        return Vector2.Distance(a, node.LocalToWorld(new Vector2(r.X, r.Y))) > 0.5f || Vector2.Distance(b, node.LocalToWorld(new Vector2(r.Right, r.Bottom))) > 0.5f;
     }
 
     public void Type(string text)
