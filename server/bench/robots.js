@@ -5,6 +5,8 @@
 //   node server/bench/robots.js [--deals N] [--quick: only the lines against random players]
 //     [--all-seeing N: only the line of an all-seeing player with a random partner, N deals a game,
 //      --seed S for another set of deals; slow: seconds a deal]
+//     [--random-model N: only the lines of a player that knows the others play at random, seeing
+//      its own view and seeing every hand, N deals a game, --seed S, --rollouts R (100)]
 const { Table } = require('../lib/table28');
 const Robots = require('../lib/robots');
 const R = require('../lib/rules28');
@@ -16,6 +18,8 @@ const DEALS = argDeals > 0 ? Number(process.argv[argDeals + 1]) : 2000;
 const argSeeing = process.argv.indexOf('--all-seeing');
 const argSeed = process.argv.indexOf('--seed');
 const SEED = argSeed > 0 ? Number(process.argv[argSeed + 1]) : 13;
+const argModel = process.argv.indexOf('--random-model');
+const argRollouts = process.argv.indexOf('--rollouts');
 
 // every run deals the same cards
 const { seeded } = Search;
@@ -130,8 +134,27 @@ async function allSeeingLine(deals) {
   }
 }
 
+// The same line with a player that knows how the others play, over deals drawn from its view and over
+// the real hands (bench/random-model.js).
+async function randomModelLine(deals) {
+  const { randomModel } = require('./random-model');
+  const rollouts = argRollouts > 0 ? Number(process.argv[argRollouts + 1]) : 100;
+  for (const game of ['28Cards', '29Cards']) {
+    for (const who of ['robot', 'its own view', 'seeing every hand']) {
+      const t0 = Date.now();
+      const rnd = seeded(7 + SEED);
+      const mine = seeded(5 + SEED);
+      const brain = (table) => (who === 'robot' ? Robots : randomModel(table, { rollouts, allSeeing: who !== 'its own view', rng: mine }));
+      const b = await play({ game, deals, seed: SEED, brains: (table) => [brain(table), randomPlayer(rnd), randomPlayer(rnd), randomPlayer(rnd)] });
+      const name = who === 'robot' ? 'the robot, on the same deals,' : `a player that knows the others play at random (${who}, ${rollouts} deals played out a card)`;
+      console.log(`${game}: ${name} + random partner vs random (seed ${SEED}): ${b.length} deals, ${cardPoints(b)}, ${((Date.now() - t0) / b.length).toFixed(0)} ms a deal`);
+    }
+  }
+}
+
 async function main() {
   if (argSeeing > 0) return allSeeingLine(Number(process.argv[argSeeing + 1]));
+  if (argModel > 0) return randomModelLine(Number(process.argv[argModel + 1]));
   const started = Date.now();
   const lines = [];
   const say = (s) => {
