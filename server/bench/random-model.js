@@ -87,15 +87,8 @@ function realDeal(table, view) {
 
 // A deal drawn from what the seat may know.
 function drawnDeal(view, rng) {
-  const seen = new Set([...view.hand, ...view.played.map((p) => p.card), ...view.trick.map((p) => p.card)]);
-  if (view.aside) seen.add(view.aside);
-  const unseen = R.deck().filter((c) => !seen.has(c));
-  const voids = [0, 1, 2, 3].map(() => new Set());
+  const { unseen, voids } = Robots.knowledge(view);
   const plays = [...view.played, ...view.trick];
-  for (let i = 0; i < plays.length; i += 4) {
-    const t = plays.slice(i, i + 4);
-    for (const p of t.slice(1)) if (R.suitOf(p.card) !== R.suitOf(t[0].card)) voids[p.si].add(R.suitOf(t[0].card));
-  }
   const count = [0, 1, 2, 3].map((x) => (x === view.si ? 0 : 8 - plays.filter((p) => p.si === x).length));
   const hands = Search.sampleHands({ si: view.si, unseen, count, voids, rng }) || Search.sampleHands({ si: view.si, unseen, count, voids: voids.map(() => new Set()), rng });
   hands[view.si] = view.hand.slice();

@@ -308,4 +308,4 @@ function judged(view, plan) {
   return most(legal, (c) => (2 * chance(c) - 1) * (stake + R.pointsOf(c)) - keep(c));
 }
 
-module.exports = { bid, trump, double, single, ask, card, strength, bestSuit };
+module.exports = { bid, trump, double, single, ask, card, strength, bestSuit, knowledge };
