@@ -7,6 +7,9 @@
 //      --seed S for another set of deals; slow: seconds a deal]
 //     [--random-model N: only the lines of a player that knows the others play at random, seeing
 //      its own view and seeing every hand, N deals a game, --seed S, --rollouts R (100)]
+//     [--bid-margin K,...: only the lines against random players, once for each K, with the robots
+//      bidding as if every hand were worth K points more; the random-partner line with its rounds won
+//      and how often the robot chose the trump]
 const { Table } = require('../lib/table28');
 const Robots = require('../lib/robots');
 const R = require('../lib/rules28');
@@ -20,6 +23,7 @@ const argSeed = process.argv.indexOf('--seed');
 const SEED = argSeed > 0 ? Number(process.argv[argSeed + 1]) : 13;
 const argModel = process.argv.indexOf('--random-model');
 const argRollouts = process.argv.indexOf('--rollouts');
+const argMargin = process.argv.indexOf('--bid-margin');
 
 // every run deals the same cards
 const { seeded } = Search;
@@ -152,9 +156,27 @@ async function randomModelLine(deals) {
   }
 }
 
+// What the card points of the random-partner line cost in rounds: the robots bidding higher, so that
+// the robot chooses the trump more often. The same deals and random players as the main lines.
+async function marginLine(margins) {
+  const won = (rounds) => share(rounds.filter((r) => (R.teamOf(r.bidder) === 0) === r.made).length, rounds.length);
+  for (const game of ['28Cards', '29Cards']) {
+    for (const margin of margins) {
+      const robot = { ...Robots, bid: (v) => Robots.bid(v, margin) };
+      const rnd = seeded(7);
+      const a = await play({ game, deals: DEALS, seed: 11, brains: [robot, randomPlayer(rnd), robot, randomPlayer(rnd)] });
+      await play({ game, deals: DEALS, seed: 11, brains: [0, 1, 2, 3].map(() => randomPlayer(rnd)) });
+      const b = await play({ game, deals: DEALS, seed: 13, brains: [robot, randomPlayer(rnd), randomPlayer(rnd), randomPlayer(rnd)] });
+      const chose = share(b.filter((r) => r.bidder === 0).length, b.length);
+      console.log(`${game}, bid margin ${margin}: robots vs random: rounds won ${won(a)}; robot + random partner vs random: ${cardPoints(b)}, rounds won ${won(b)}, the robot chose the trump in ${chose}`);
+    }
+  }
+}
+
 async function main() {
   if (argSeeing > 0) return allSeeingLine(Number(process.argv[argSeeing + 1]));
   if (argModel > 0) return randomModelLine(Number(process.argv[argModel + 1]));
+  if (argMargin > 0) return marginLine(process.argv[argMargin + 1].split(',').map(Number));
   const started = Date.now();
   const lines = [];
   const say = (s) => {

@@ -54,7 +54,8 @@ function bestSuit(hand, game) {
 
 // ---- bidding, trump, double ---------------------------------------------------------------
 
-function bid(view) {
+// `margin`: points added to what the hand is judged worth (0 at the table; the benchmark tries others).
+function bid(view, margin = 0) {
   const { hand, game, highest, bidder, minBid, maxBid, si } = view;
   if (!highest) return minBid; // the first bid of a deal may not pass
   const theirs = bidder >= 0 && !sameTeam(bidder, si);
@@ -64,6 +65,7 @@ function bid(view) {
   let limit = Math.min(maxBid, Math.floor(bestSuit(hand, game).e - 1 + contest));
   // a high bid of the other side is often lost: each point over it asks one more of the hand
   if (theirs && highest + 1 > minBid + 2) limit -= highest + 1 - minBid - 2;
+  limit = Math.min(maxBid, limit + margin);
   const want = highest + 1;
   if (want > limit) return 0;
   // the partner holds the bid: go over it only with a clearly stronger hand
