@@ -87,10 +87,10 @@ function realDeal(table, view) {
 
 // A deal drawn from what the seat may know.
 function drawnDeal(view, rng) {
-  const { unseen, voids } = Robots.knowledge(view);
+  const { unseen, voids, held } = Robots.knowledge(view);
   const plays = [...view.played, ...view.trick];
   const count = [0, 1, 2, 3].map((x) => (x === view.si ? 0 : 8 - plays.filter((p) => p.si === x).length));
-  const hands = Search.sampleHands({ si: view.si, unseen, count, voids, rng }) || Search.sampleHands({ si: view.si, unseen, count, voids: voids.map(() => new Set()), rng });
+  const hands = Search.sampleHands({ si: view.si, unseen, count, voids, held, rng }) || Search.sampleHands({ si: view.si, unseen, count, voids: voids.map(() => new Set()), held, rng });
   hands[view.si] = view.hand.slice();
   const chooser = view.bidder;
   let { trump, aside } = view;

@@ -275,13 +275,16 @@ function seededFrom(text) {
 }
 
 // Hands for the other seats: the unseen cards dealt at random to the seats that may hold them (`voids`,
-// a set of suits per seat), `count[si]` cards each. Null when no deal keeps every void after a few tries.
-function sampleHands({ si, unseen, count, voids, rng, tries = 20 }) {
-  const seats = [0, 1, 2, 3].filter((x) => x !== si && count[x] > 0);
+// a set of suits per seat), `count[si]` cards each; the unseen cards in `held[si]` (optional) go to that
+// seat whatever its voids. Null when no deal keeps every void after a few tries.
+function sampleHands({ si, unseen, count, voids, held = null, rng, tries = 20 }) {
+  const known = new Set(held ? held.flat() : []);
+  const free = known.size ? unseen.filter((c) => !known.has(c)) : unseen;
+  const seats = [0, 1, 2, 3].filter((x) => x !== si && count[x] > (held ? held[x].length : 0));
   for (let n = 0; n < tries; n++) {
-    const hands = [[], [], [], []];
-    const room = count.slice();
-    const cards = unseen.slice();
+    const hands = held ? held.map((h) => h.slice()) : [[], [], [], []];
+    const room = count.map((m, x) => m - hands[x].length);
+    const cards = free.slice();
     // the cards fewest seats may hold go first
     const takers = (c) => seats.filter((x) => room[x] > 0 && !voids[x].has(R.suitOf(c)));
     let ok = true;

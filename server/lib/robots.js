@@ -7,6 +7,7 @@
 //   bids              [{si, bid}] in order; highest, bidder, target (the bid as it stands)
 //   trump             the trump suit, or null while it is hidden from this seat
 //   trumpOpen         the trump has been shown to everyone
+//   trumpCard         "28": the card its chooser set aside, once shown to everyone (null before)
 //   doubleCount       0, 2 or 4
 //   trick             [{si, card, open}] the trick so far; played: the earlier tricks' plays
 //   players           seats that play this round (three when a single hand sits a partner out)
@@ -105,7 +106,9 @@ function single(view) {
 
 // ---- card play ----------------------------------------------------------------------------
 
-// What this seat knows of the deck: the cards it has not seen, and the suits each seat is out of.
+// What this seat knows of the deck: the cards it has not seen, the suits each seat is out of, and
+// the unseen cards it knows a seat holds (the "28" card shown at the reveal, until its chooser plays
+// it: the chooser may have shown out of the trump suit while that card lay aside).
 function knowledge(view) {
   const seen = new Set([...view.hand, ...view.played.map((p) => p.card), ...view.trick.map((p) => p.card)]);
   if (view.aside) seen.add(view.aside);
@@ -119,7 +122,9 @@ function knowledge(view) {
     const led = R.suitOf(t[0].card);
     for (const p of t.slice(1)) if (R.suitOf(p.card) !== led) voids[p.si].add(led);
   }
-  return { unseen, voids };
+  const held = [[], [], [], []];
+  if (view.trumpCard && unseen.includes(view.trumpCard)) held[view.bidder].push(view.trumpCard);
+  return { unseen, voids, held };
 }
 
 // The seats still to play to the trick after this one.
@@ -154,14 +159,17 @@ function trickPlan(view) {
     let clear = 1;
     for (const o of opponents) {
       const f = Math.min(1, left[o] / pool);
-      const holds = (count, suit) => (k.voids[o].has(suit) ? 0 : 1 - (1 - f) ** count);
+      // whether o holds one of `count` unseen cards of the suit (above the rank given); a card
+      // known to be in its hand settles it
+      const inHand = (suit, above) => k.held[o].some((h) => R.suitOf(h) === suit && R.rankOf(h) > above);
+      const holds = (count, suit, above = -1) => (inHand(suit, above) ? 1 : k.voids[o].has(suit) ? 0 : 1 - (1 - f) ** count);
       const cs = R.suitOf(card);
       let p;
-      if (counting && cs === counting) p = holds(higherUnseen(card), counting);
+      if (counting && cs === counting) p = holds(higherUnseen(card), counting, R.rankOf(card));
       else {
         const ledSuit = led || cs;
-        const higher = holds(higherUnseen(card), ledSuit);
-        const out = k.voids[o].has(ledSuit) ? 1 : (1 - f) ** unseenOf(ledSuit);
+        const higher = holds(higherUnseen(card), ledSuit, R.rankOf(card));
+        const out = inHand(ledSuit, -1) ? 0 : k.voids[o].has(ledSuit) ? 1 : (1 - f) ** unseenOf(ledSuit);
         // out of the suit led: a trump may come (a hidden one once asked for)
         const known = counting || trump;
         const trumps = known ? (known === ledSuit ? 0 : holds(unseenTrumps, known)) : 0.5;
@@ -257,7 +265,7 @@ function searched(view, plan, first) {
   let dealt = 0;
   let nodes = 0;
   for (let n = 0; n < SEARCH_DEALS && nodes < SEARCH_NODES; n++) {
-    const hands = Search.sampleHands({ si: view.si, unseen: plan.k.unseen, count, voids: plan.k.voids, rng });
+    const hands = Search.sampleHands({ si: view.si, unseen: plan.k.unseen, count, voids: plan.k.voids, held: plan.k.held, rng });
     if (!hands) break;
     hands[view.si] = view.hand;
     const pos = Search.position({ view, hands, trump: view.trump, chooser: view.bidder, aside: view.aside });

@@ -668,6 +668,7 @@ class Table {
       hand: seat.hand.slice(), aside: si === r.bidder && r.aside ? r.aside : null,
       bids: r.bids.slice(), highest: r.highest, bidder: r.bidder, target: r.target,
       trump: knows ? r.trump : null, trumpOpen: r.trumpOpen, doubleCount: r.doubleCount,
+      trumpCard: r.trumpOpen && this.game === '28Cards' ? r.trumpCard : null,
       trick: r.trick.map((p) => ({ ...p })), played: r.played.map((p) => ({ ...p })),
       players: r.players || 4, sitsOut: r.sidedSI,
       legal: onTurn ? this.legalFor(si) : [], mayAsk: onTurn && this.mayReveal(si),

@@ -110,16 +110,22 @@ test('sampled hands hold every unseen card once, in the counts asked, keeping th
     { name: 'no voids', unseen: 'l-7 l-8 c-9 c-10 f-11 f-12 k-13 k-14 l-9', count: [0, 3, 3, 3], voids: [[], [], [], []] },
     { name: 'a seat out of two suits', unseen: 'l-7 l-8 c-9 c-10 f-11 f-12', count: [2, 0, 2, 2], voids: [[], [], ['l', 'c'], []] },
     { name: 'only one seat may hold the hearts', unseen: 'l-7 l-8 l-9 c-10 c-11 c-12', count: [0, 3, 3, 0], voids: [[], ['l'], [], []] },
+    // a chooser out of the trump suit before the reveal still holds the card it had set aside
+    { name: 'a card known in a hand of a suit the seat is out of', unseen: 'l-7 l-8 l-9 c-10 c-11 c-12', count: [0, 2, 2, 2], voids: [[], [], ['l'], []], held: [[], [], ['l-9'], []] },
+    { name: 'a card known in a hand, the rest free', unseen: 'l-7 l-8 c-9 c-10 f-11 f-12', count: [2, 2, 0, 2], voids: [[], [], [], []], held: [['f-12'], [], [], []] },
   ];
   for (const c of cases) {
     const voids = c.voids.map((v) => new Set(v));
+    const held = c.held || null;
     for (let n = 0; n < 20; n++) {
-      const hands = Search.sampleHands({ si: c.count.indexOf(0), unseen: cards(c.unseen), count: c.count, voids, rng });
+      const hands = Search.sampleHands({ si: c.count.indexOf(0), unseen: cards(c.unseen), count: c.count, voids, held, rng });
       assert.ok(hands, c.name);
       assert.deepStrictEqual(hands.flat().sort(), cards(c.unseen).sort(), c.name);
       hands.forEach((h, si) => {
         assert.strictEqual(h.length, c.count[si], `${c.name}: seat ${si}`);
-        for (const x of h) assert.ok(!voids[si].has(R.suitOf(x)), `${c.name}: seat ${si} holds ${x} of a suit it is out of`);
+        const known = held ? held[si] : [];
+        for (const x of known) assert.ok(h.includes(x), `${c.name}: seat ${si} holds ${x}`);
+        for (const x of h) if (!known.includes(x)) assert.ok(!voids[si].has(R.suitOf(x)), `${c.name}: seat ${si} holds ${x} of a suit it is out of`);
       });
     }
   }

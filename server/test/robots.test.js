@@ -13,13 +13,13 @@ const cards = (text) => (text ? text.split(' ') : []);
 const plays = (text, open = false) => cards(text).map((w) => ({ si: Number(w[0]), card: w.slice(2), open }));
 
 // The view of seat `si`, as the table gives it, for a position.
-function view({ game = '28Cards', si = 0, hand, trick = '', played = '', trump = null, trumpOpen = false, bidder = 1, target = 16, aside = null, asked = false }) {
+function view({ game = '28Cards', si = 0, hand, trick = '', played = '', trump = null, trumpOpen = false, bidder = 1, target = 16, aside = null, asked = false, trumpCard = null }) {
   const t = plays(trick, trumpOpen);
   const rules = { trump, trumpOpen, chooser: si === bidder, asked };
   const h = cards(hand);
   return {
     game, si, minBid: game === '28Cards' ? 14 : 16, maxBid: game === '28Cards' ? 28 : 29, total: game === '28Cards' ? 28 : 29,
-    hand: h, aside, bids: [], highest: target, bidder, target, trump, trumpOpen, doubleCount: 0,
+    hand: h, aside, bids: [], highest: target, bidder, target, trump, trumpOpen, trumpCard, doubleCount: 0,
     trick: t, played: plays(played, trumpOpen), players: 4, sitsOut: -1,
     legal: R.legalCards(h, t, rules), mayAsk: R.mayAsk(h, t, trumpOpen),
   };
@@ -44,6 +44,9 @@ const POSITIONS = [
   // the suits shown out leave one deal of the three unseen cards: trumping now takes the ten, and the
   // partner's nine still takes the last trick; the trump kept for the last trick takes nothing more
   { name: 'the last tricks by exact search: the trump takes an opponent\'s ten now rather than wait for the last trick', si: 3, hand: 'l-12 c-13', trick: '0:k-10 1:l-13 2:k-7', played: '2:k-11 3:k-9 0:k-12 1:c-14 1:l-11 2:l-14 3:l-10 0:c-7 0:c-9 1:c-12 2:c-10 3:c-8 0:k-8 1:f-13 2:k-13 3:l-7 2:f-7 3:f-11 0:f-12 1:f-8 3:f-9 0:c-11 1:l-8 2:f-10', trump: 'c', trumpOpen: true, bidder: 0, play: 'c-13' },
+  // seat 1 chose the trump and set aside its only trump, so it showed out of the trump suit before
+  // the reveal; once shown, that card is in its hand, and it is out of the hearts led
+  { name: 'the card shown with the trump is its chooser\'s: the ace is not thrown under it', hand: 'l-14 l-7 c-11 c-9 f-13', trick: '3:l-8', played: '2:k-8 3:k-10 0:k-12 1:f-7 3:l-13 0:l-12 1:f-9 2:l-7 3:c-13 0:c-8 1:c-7 2:f-8', trump: 'k', trumpOpen: true, trumpCard: 'k-7', bidder: 1, play: 'l-7' },
   { name: 'the top trump, the nine, waits for a trick that counts', game: '29Cards', hand: 'k-9 c-8 f-12', trick: '1:l-13 2:l-12 3:l-8', played: '1:k-11 2:k-7 3:k-8 0:k-10', trump: 'k', trumpOpen: true, bidder: 1, not: ['k-9'] },
 ];
 
@@ -118,7 +121,7 @@ function robotsTable({ game, subGameType = '', rounds, seed = 1 }) {
     const view = table.view.bind(table);
     table.view = (si) => {
       const v = view(si);
-      views.push({ v, hands: table.seats.map((x) => x.hand.slice()), trump: table.round.trump, bidder: table.round.bidder, aside: table.round.aside });
+      views.push({ v, hands: table.seats.map((x) => x.hand.slice()), trump: table.round.trump, bidder: table.round.bidder, aside: table.round.aside, trumpCard: table.round.trumpCard });
       return v;
     };
     table.start();
@@ -137,9 +140,13 @@ for (const [game, subGameType] of [['28Cards', ''], ['29Cards', ''], ['29Cards',
 
 test('a robot\'s view holds its own cards and what was played, never another hand or the hidden trump', async () => {
   const { views } = await robotsTable({ game: '28Cards', rounds: 20, seed: 5 });
-  for (const { v, hands, trump, bidder, aside } of views) {
+  let shown = 0;
+  for (const { v, hands, trump, bidder, aside, trumpCard } of views) {
     const text = JSON.stringify(v);
-    const seen = new Set([...v.trick, ...v.played].map((p) => p.card));
+    // the card set aside is shown to every seat with the trump
+    assert.strictEqual(v.trumpCard, v.trumpOpen ? trumpCard : null, 'the card shown with the trump');
+    if (v.trumpOpen && v.si !== bidder && hands[bidder].includes(trumpCard)) shown++;
+    const seen = new Set([...v.trick, ...v.played].map((p) => p.card).concat(v.trumpCard ? [v.trumpCard] : []));
     for (let si = 0; si < 4; si++) {
       if (si === v.si) continue;
       for (const c of hands[si]) assert.ok(!text.includes(`"${c}"`) || seen.has(c), `seat ${v.si} sees ${c} of seat ${si}`);
@@ -150,4 +157,5 @@ test('a robot\'s view holds its own cards and what was played, never another han
     }
     if (v.si === bidder && trump) assert.strictEqual(v.trump, trump, 'the chooser knows its trump');
   }
+  assert.ok(shown > 0, 'seats decided knowing the chooser holds the card shown');
 });
