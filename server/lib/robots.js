@@ -121,6 +121,10 @@ function knowledge(view) {
     if (!t.length) continue;
     const led = R.suitOf(t[0].card);
     for (const p of t.slice(1)) if (R.suitOf(p.card) !== led) voids[p.si].add(led);
+    // the first card after the trump was shown within a trick is the asker's, who had to play a
+    // trump if holding one
+    const asker = t.findIndex((p) => p.open);
+    if (asker > 0 && view.trump && R.suitOf(t[asker].card) !== view.trump) voids[t[asker].si].add(view.trump);
   }
   const held = [[], [], [], []];
   if (view.trumpCard && unseen.includes(view.trumpCard)) held[view.bidder].push(view.trumpCard);

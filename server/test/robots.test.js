@@ -60,6 +60,25 @@ test('the card a robot plays in a position', () => {
   }
 });
 
+test('what a robot knows of the other hands: the suits each seat is out of and the cards it is known to hold', () => {
+  const cases = [
+    { name: 'a seat that did not follow is out of the suit led', hand: 'c-7', played: '1:l-7 2:l-8 3:f-9 0:l-9', voids: { 3: ['l'] } },
+    // seat 2 asked (its card the first after the trump was shown) and played no trump: it holds none
+    { name: 'an asker that played no trump has none', hand: 'c-7', played: '3:c-9 0:c-8 1:c-10 2:l-9', trump: 'f', trumpOpen: true, openFrom: 3, voids: { 1: [], 2: ['c', 'f'] } },
+    { name: 'an asker that trumped may hold more', hand: 'c-7', played: '3:c-9 0:c-8 1:c-10 2:f-9', trump: 'f', trumpOpen: true, openFrom: 3, voids: { 1: [], 2: ['c'] } },
+    { name: 'the card shown with the trump is with its chooser until played', hand: 'c-7', played: '2:k-8 3:k-10 0:k-12 1:f-7 3:c-9 0:c-8 1:c-10 2:f-9', trump: 'k', trumpOpen: true, trumpCard: 'k-7', openFrom: 7, voids: { 1: ['k'], 2: ['c', 'k'] }, held: { 1: ['k-7'] } },
+    { name: 'a card shown and played is held by nobody', hand: 'c-7', played: '1:k-7 2:k-8 3:k-10 0:k-12', trump: 'k', trumpOpen: true, trumpCard: 'k-7', held: {} },
+  ];
+  for (const c of cases) {
+    const v = view(c);
+    // the plays from `openFrom` on came after the trump was shown
+    if (c.openFrom !== undefined) v.played.forEach((p, i) => (p.open = i >= c.openFrom));
+    const k = Robots.knowledge(v);
+    for (const [si, suits] of Object.entries(c.voids || {})) assert.deepStrictEqual([...k.voids[si]].sort(), suits, `${c.name}: seat ${si}`);
+    if (c.held) assert.deepStrictEqual(k.held, [0, 1, 2, 3].map((si) => c.held[si] || []), c.name);
+  }
+});
+
 test('a robot asks for the hidden trump when the trick is worth it and not when the partner holds it', () => {
   const cases = [
     { name: 'an opponent wins a jack and a nine', hand: 'c-8 f-12', trick: '1:l-11 2:l-7 3:l-9', ask: true },
