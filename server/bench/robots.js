@@ -156,19 +156,29 @@ async function randomModelLine(deals) {
   }
 }
 
+// The lines against random players: two robots (seats 0 and 2) against two random players, random
+// against random (the baseline), and one robot (seat 0) with a random partner against two random
+// players. `robot` decides for the robots' seats.
+async function randomLines({ game, subGameType = '', robot }) {
+  const rnd = seeded(7);
+  const a = await play({ game, subGameType, deals: DEALS, seed: 11, brains: [robot, randomPlayer(rnd), robot, randomPlayer(rnd)] });
+  const base = await play({ game, subGameType, deals: DEALS, seed: 11, brains: [0, 1, 2, 3].map(() => randomPlayer(rnd)) });
+  const b = await play({ game, subGameType, deals: DEALS, seed: 13, brains: [robot, randomPlayer(rnd), randomPlayer(rnd), randomPlayer(rnd)] });
+  return { a, base, b };
+}
+
+// whether seats 0 and 2 won the round: made their bid, or the other side lost its own
+const wonBy0 = (r) => (R.teamOf(r.bidder) === 0) === r.made;
+const roundsWon = (rounds) => share(rounds.filter(wonBy0).length, rounds.length);
+
 // What the card points of the random-partner line cost in rounds: the robots bidding higher, so that
 // the robot chooses the trump more often. The same deals and random players as the main lines.
 async function marginLine(margins) {
-  const won = (rounds) => share(rounds.filter((r) => (R.teamOf(r.bidder) === 0) === r.made).length, rounds.length);
   for (const game of ['28Cards', '29Cards']) {
     for (const margin of margins) {
-      const robot = { ...Robots, bid: (v) => Robots.bid(v, margin) };
-      const rnd = seeded(7);
-      const a = await play({ game, deals: DEALS, seed: 11, brains: [robot, randomPlayer(rnd), robot, randomPlayer(rnd)] });
-      await play({ game, deals: DEALS, seed: 11, brains: [0, 1, 2, 3].map(() => randomPlayer(rnd)) });
-      const b = await play({ game, deals: DEALS, seed: 13, brains: [robot, randomPlayer(rnd), randomPlayer(rnd), randomPlayer(rnd)] });
+      const { a, b } = await randomLines({ game, robot: { ...Robots, bid: (v) => Robots.bid(v, margin) } });
       const chose = share(b.filter((r) => r.bidder === 0).length, b.length);
-      console.log(`${game}, bid margin ${margin}: robots vs random: rounds won ${won(a)}; robot + random partner vs random: ${cardPoints(b)}, rounds won ${won(b)}, the robot chose the trump in ${chose}`);
+      console.log(`${game}, bid margin ${margin}: robots vs random: rounds won ${roundsWon(a)}; robot + random partner vs random: ${cardPoints(b)}, rounds won ${roundsWon(b)}, the robot chose the trump in ${chose}`);
     }
   }
 }
@@ -185,17 +195,10 @@ async function main() {
   };
   say(`robots benchmark: ${DEALS} deals per line, node ${process.version}`);
   for (const [game, subGameType] of [['28Cards', ''], ['29Cards', '']]) {
-    const rnd = seeded(7);
-    // two robots (seats 0 and 2) against two random players
-    const a = await play({ game, subGameType, deals: DEALS, seed: 11, brains: [timed, randomPlayer(rnd), timed, randomPlayer(rnd)] });
-    const won = a.filter((r) => (R.teamOf(r.bidder) === 0) === r.made).length;
+    const { a, base, b } = await randomLines({ game, subGameType, robot: timed });
     const bidByRobots = a.filter((r) => R.teamOf(r.bidder) === 0);
-    say(`${game}: robots vs random: rounds won ${share(won, a.length)} ${se(a.map((r) => ((R.teamOf(r.bidder) === 0) === r.made ? 1 : 0)))} (robots bid ${bidByRobots.length}, made ${share(bidByRobots.filter((r) => r.made).length, bidByRobots.length)}; random bid ${a.length - bidByRobots.length}, made ${share(a.filter((r) => R.teamOf(r.bidder) === 1 && r.made).length, a.length - bidByRobots.length)})`);
-    // random against random, the baseline
-    const base = await play({ game, subGameType, deals: DEALS, seed: 11, brains: [0, 1, 2, 3].map(() => randomPlayer(rnd)) });
-    say(`${game}: random vs random: rounds won by seats 0 and 2 ${share(base.filter((r) => (R.teamOf(r.bidder) === 0) === r.made).length, base.length)}`);
-    // one robot (seat 0) with a random partner against two random players: the side's card points
-    const b = await play({ game, subGameType, deals: DEALS, seed: 13, brains: [timed, randomPlayer(rnd), randomPlayer(rnd), randomPlayer(rnd)] });
+    say(`${game}: robots vs random: rounds won ${roundsWon(a)} ${se(a.map((r) => (wonBy0(r) ? 1 : 0)))} (robots bid ${bidByRobots.length}, made ${share(bidByRobots.filter((r) => r.made).length, bidByRobots.length)}; random bid ${a.length - bidByRobots.length}, made ${share(a.filter((r) => R.teamOf(r.bidder) === 1 && r.made).length, a.length - bidByRobots.length)})`);
+    say(`${game}: random vs random: rounds won by seats 0 and 2 ${roundsWon(base)}`);
     say(`${game}: robot + random partner vs random: ${cardPoints(b)}`);
   }
   if (process.argv.includes('--quick')) return;
