@@ -73,7 +73,6 @@ public sealed class RoundPicturesTests
         Assert.Equal(7, again.Pixels[(20 * 40 + 20) * 4]);
     }
 
-
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -92,6 +91,7 @@ public sealed class RoundPicturesTests
         Assert.Equal(0, AlphaAt(round, 0, 0));
         Assert.Equal(255, AlphaAt(round, 24, 24));
     }
+
     private sealed class SpriteLog : IRenderer
     {
         public readonly List<Sprite?> Quads = new();
