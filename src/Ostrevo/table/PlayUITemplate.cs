@@ -174,8 +174,9 @@ public static class PlayUITemplate
         ui.privateTableTxt = UiKit.Label(code.Node, "Code", "", 0, 0, 340, 50, 30, UiKit.Gold);
         code.Node.SetActive(false);
 
-        // under the highest bid, left of where the top banner stands
-        var spectator = UiKit.Panel(root, "Spectator", -355, -690, 260, 54, UiKit.ButtonRed, 27);
+        // where INVITE stands for a seated player (the two are never shown together): clear of the bid,
+        // the double level and the totals at the top left, of the top banner and of the felt's rim
+        var spectator = UiKit.Panel(root, "Spectator", 360, 520, 260, 54, UiKit.ButtonRed, 27);
         spectator.Raycast = false;
         UiKit.Label(spectator.Node, "Label", "WATCHING", 0, 0, 250, 50, 32, Color.White);
         spectator.Node.SetActive(false);

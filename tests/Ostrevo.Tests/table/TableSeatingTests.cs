@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Ostrevo.Engine;
 using Ostrevo.Tests.Core;
+using Ostrevo.Tests.Support;
 using static Ostrevo.Tests.Table.OnlineTableKit;
 
 namespace Ostrevo.Tests.Table;
@@ -41,6 +43,29 @@ public class TableSeatingTests
         Assert.Equal(ownSi >= 0, t.inviteBtnObj!.Active);
         Assert.Equal(ownSi >= 0, t.viewerObj!.Active);
         Assert.Equal(UIState.Play, k.F.GS.currentState);
+    }
+
+    [Fact]
+    public void A_watchers_badge_lies_over_no_other_text_with_every_top_panel_shown()
+    {
+        using var k = new OnlineTableKit();
+        k.Seated(-1);
+        k.F.Step(1.1);
+        var t = k.Table;
+        Assert.True(SceneDump.IsVisible(t.spectatorObj!));
+        // the round's panels a watcher may see at once: the highest bid, a doubled round, a private code
+        foreach (var (text, content) in new[] { (t.highestBidTxt!, "Player 1 (16)"), (t.normalRoundTxt!, "x2"), (t.privateTableTxt!, "346545") })
+        {
+            text.Content = content;
+            text.Node.Parent!.SetActive(true);
+        }
+        static RectF Bounds(Node n) => Quad.FromRect(n.LocalRect, n.WorldMatrix).Bounds;
+        var badge = Bounds(t.spectatorObj!);
+        var over = t.Node.Descendants().Select(n => n.Get<Text>()).OfType<Text>()
+            .Where(x => x.PlainText.Trim().Length > 0 && SceneDump.IsVisible(x.Node) && !NodeTree.Within(x.Node, t.spectatorObj!))
+            .Where(x => Bounds(x.Node) is var r && r.X < badge.Right && badge.X < r.Right && r.Y < badge.Bottom && badge.Y < r.Bottom)
+            .Select(x => x.Node.Path + " \"" + x.PlainText + "\"");
+        Assert.Empty(over);
     }
 
     [Fact]
