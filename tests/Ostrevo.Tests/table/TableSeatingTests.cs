@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Ostrevo.Engine;
 using Ostrevo.Tests.Core;
-using Ostrevo.Tests.Support;
 using static Ostrevo.Tests.Table.OnlineTableKit;
 
 namespace Ostrevo.Tests.Table;
